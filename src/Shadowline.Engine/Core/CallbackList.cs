@@ -1,0 +1,58 @@
+namespace Shadowline.Engine;
+
+/// <summary>
+/// An ordered list of components for one callback. Removal leaves a hole so that iteration can
+/// go on safely; holes are closed, in order, by <see cref="Compact"/> between iterations. Each
+/// component remembers its slot, so removal is O(1).
+/// </summary>
+internal sealed class CallbackList
+{
+    internal delegate ref int SlotOf(Component c);
+
+    private Component?[] _items = new Component?[64];
+    private readonly SlotOf _slotOf;
+    private int _holes;
+
+    public CallbackList(SlotOf slotOf) => _slotOf = slotOf;
+
+    public int Count { get; private set; }
+
+    public int LiveCount => Count - _holes;
+
+    public Component? this[int index] => _items[index];
+
+    public void Add(Component c)
+    {
+        ref int slot = ref _slotOf(c);
+        if (slot >= 0) return;
+        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[Count] = c;
+        slot = Count++;
+    }
+
+    public void Remove(Component c)
+    {
+        ref int slot = ref _slotOf(c);
+        if (slot < 0) return;
+        _items[slot] = null;
+        slot = -1;
+        _holes++;
+    }
+
+    public void Compact()
+    {
+        if (_holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < Count; r++)
+        {
+            var c = _items[r];
+            if (c == null) continue;
+            _items[w] = c;
+            _slotOf(c) = w;
+            w++;
+        }
+        Array.Clear(_items, w, Count - w);
+        Count = w;
+        _holes = 0;
+    }
+}

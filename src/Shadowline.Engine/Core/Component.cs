@@ -1,0 +1,116 @@
+namespace Shadowline.Engine;
+
+/// <summary>
+/// A behaviour attached to a <see cref="SceneObject"/>. Callbacks are opt-in: implement
+/// <see cref="ILoad"/>, <see cref="IActivate"/>, <see cref="IDeactivate"/>, <see cref="IFirstFrame"/>,
+/// <see cref="IEveryFrame"/>, <see cref="IPhysicsStep"/> or <see cref="IDestroyed"/> and the engine
+/// calls only what is implemented. See docs/engine.md for the lifecycle.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    // Engine bookkeeping; see GameEngine and SceneObject.
+    internal bool Loaded;
+    internal bool Started;
+    internal bool InStartQueue;
+    internal bool Live;            // OnActivated has run and OnDeactivated has not
+    internal bool PendingDestroy;
+    internal int EveryFrameSlot = -1;
+    internal int PhysicsSlot = -1;
+    internal int RoutineCount;
+
+    /// <summary>The object this component is attached to.</summary>
+    public SceneObject Object { get; internal set; } = null!;
+
+    public Transform Transform => Object.Transform;
+
+    /// <summary>The engine running this component's scene, or null for a template.</summary>
+    public GameEngine? Engine => Object.Engine;
+
+    /// <summary>
+    /// A disabled component keeps its place but gets no first-frame, every-frame or physics-step
+    /// callbacks. Changing it while the object is active runs <see cref="IActivate"/> or
+    /// <see cref="IDeactivate"/>.
+    /// </summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            Object?.Engine?.ComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>True while the object is active in its hierarchy and the component is enabled.</summary>
+    public bool IsActiveAndEnabled => _enabled && Object.ActiveInHierarchy;
+
+    /// <summary>Starts a timed routine owned by this component; it runs up to its first wait now.</summary>
+    public RoutineHandle StartRoutine(IEnumerator<Wait> routine)
+    {
+        var engine = Engine;
+        if (engine == null || !Object.ActiveInHierarchy)
+        {
+            engine?.Log.Error($"{Object.Path}: cannot start a routine on an inactive object");
+            return default;
+        }
+        return engine.Routines.Start(this, routine);
+    }
+
+    public void StopRoutine(RoutineHandle handle) => Engine?.Routines.Stop(handle);
+
+    public void StopAllRoutines() => Engine?.Routines.StopAll(this);
+
+    /// <summary>Removes this component at the end of the frame.</summary>
+    public void Destroy() => Engine?.MarkForDestroy(this);
+
+    public T? GetComponent<T>() where T : class => Object.GetComponent<T>();
+
+    /// <summary>
+    /// Called on a fresh copy made by GameEngine.Spawn, after fields referring to
+    /// objects and components inside the copied tree have been pointed at their copies. Override it
+    /// to deep-copy mutable state that must not be shared with the template.
+    /// </summary>
+    protected internal virtual void OnCloned(CloneMap map) { }
+
+    internal Component CloneRaw()
+    {
+        var c = (Component)MemberwiseClone();
+        c.Object = null!;
+        c.Loaded = c.Started = c.InStartQueue = c.Live = c.PendingDestroy = false;
+        c.EveryFrameSlot = c.PhysicsSlot = -1;
+        c.RoutineCount = 0;
+        return c;
+    }
+
+    public override string ToString() => $"{Object?.Path}:{GetType().Name}";
+}
+
+/// <summary>Runs once, the first time the object is active in its hierarchy in a loaded scene.</summary>
+public interface ILoad { void OnLoad(); }
+
+/// <summary>Runs each time the component becomes active and enabled.</summary>
+public interface IActivate { void OnActivated(); }
+
+/// <summary>Runs each time the component stops being active and enabled, and before it is destroyed.</summary>
+public interface IDeactivate { void OnDeactivated(); }
+
+/// <summary>Runs once, in the frame step after the component was first activated, before any every-frame call.</summary>
+public interface IFirstFrame { void FirstFrame(); }
+
+/// <summary>Runs once per frame while active and enabled.</summary>
+public interface IEveryFrame { void EveryFrame(); }
+
+/// <summary>Runs at the start of every fixed physics step while active and enabled.</summary>
+public interface IPhysicsStep { void PhysicsStep(); }
+
+/// <summary>Runs when the component or its object is removed, if <see cref="ILoad"/> time had come.</summary>
+public interface IDestroyed { void OnDestroyed(); }
+
+/// <summary>
+/// Receives a typed message sent up an object's hierarchy with
+/// <see cref="SceneObject.SendMessageUpwards{T}(in T)"/>. The message type names the message.
+/// </summary>
+public interface IMessageReceiver<T> { void OnMessage(in T message); }

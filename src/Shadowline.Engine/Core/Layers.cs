@@ -1,0 +1,44 @@
+namespace Shadowline.Engine;
+
+/// <summary>The 32 physics layers and their names.</summary>
+public static class Layers
+{
+    public const int Default = 0;
+    /// <summary>Objects on this layer are never hit by ray casts or line tests.</summary>
+    public const int IgnoreRaycast = 2;
+    public const int UI = 5;
+    public const int Player = 11;
+    public const int Enemy = 13;
+
+    /// <summary>A mask with every layer set.</summary>
+    public const int All = ~0;
+
+    private static readonly string[] Names = CreateNames();
+
+    private static string[] CreateNames()
+    {
+        var names = new string[32];
+        for (int i = 0; i < 32; i++) names[i] = "";
+        names[Default] = "Default";
+        names[IgnoreRaycast] = "Ignore Raycast";
+        names[UI] = "UI";
+        names[Player] = "Player";
+        names[Enemy] = "Enemy";
+        return names;
+    }
+
+    public static string NameOf(int layer) => (uint)layer < 32 ? Names[layer] : "";
+
+    /// <summary>The layer with this name, or -1.</summary>
+    public static int FromName(string name) => Array.IndexOf(Names, name) is var i && name.Length > 0 ? i : -1;
+
+    /// <summary>A mask holding the given layers.</summary>
+    public static int Mask(params int[] layers)
+    {
+        int mask = 0;
+        foreach (var l in layers) mask |= 1 << l;
+        return mask;
+    }
+
+    public static bool Contains(int mask, int layer) => (mask & (1 << layer)) != 0;
+}

@@ -1,0 +1,137 @@
+namespace Shadowline.Engine;
+
+/// <summary>
+/// Runs timed routines: iterators yielding <see cref="Wait"/>s, each owned by a component.
+/// A routine runs up to its first wait when started, then resumes in the routine step of later
+/// frames. Slots are reused, so steady running allocates nothing.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    private sealed class Entry
+    {
+        public int Generation;
+        public Component? Owner;
+        public IEnumerator<Wait>? Body;
+        public Wait Wait;
+        public double ResumeAt;
+        public long StartedFrame;
+    }
+
+    private readonly GameEngine _engine;
+    private readonly List<Entry> _slots = new();
+    private readonly Stack<int> _free = new();
+    private int _nextGeneration = 1;
+
+    // Frame lengths are floats summed into doubles; don't lose a frame to rounding.
+    private const double Epsilon = 1e-6;
+
+    internal RoutineScheduler(GameEngine engine) => _engine = engine;
+
+    /// <summary>Routines currently waiting.</summary>
+    public int Count { get; private set; }
+
+    internal RoutineHandle Start(Component owner, IEnumerator<Wait> body)
+    {
+        int slot;
+        if (_free.Count > 0) slot = _free.Pop();
+        else { slot = _slots.Count; _slots.Add(new Entry()); }
+        var e = _slots[slot];
+        e.Generation = _nextGeneration++;
+        if (_nextGeneration == int.MaxValue) _nextGeneration = 1;
+        e.Owner = owner;
+        e.Body = body;
+        e.StartedFrame = _engine.Clock.FrameCount;
+        owner.RoutineCount++;
+        Count++;
+        var handle = new RoutineHandle(slot, e.Generation);
+        Advance(slot, e);
+        return handle;
+    }
+
+    public bool IsRunning(RoutineHandle handle) =>
+        handle.IsValid && (uint)handle.Slot < (uint)_slots.Count && _slots[handle.Slot].Generation == handle.Generation && _slots[handle.Slot].Body != null;
+
+    internal void Stop(RoutineHandle handle)
+    {
+        if (IsRunning(handle)) Release(handle.Slot);
+    }
+
+    internal void StopAll(Component owner)
+    {
+        for (int i = 0; i < _slots.Count; i++)
+            if (_slots[i].Body != null && _slots[i].Owner == owner) Release(i);
+    }
+
+    /// <summary>The routine step of the frame.</summary>
+    internal void Resume()
+    {
+        var clock = _engine.Clock;
+        int n = _slots.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var e = _slots[i];
+            // A routine never resumes in the frame in which it last waited.
+            if (e.Body == null || e.StartedFrame == clock.FrameCount) continue;
+            if (!IsDue(e, clock)) continue;
+            Advance(i, e);
+        }
+    }
+
+    private bool IsDue(Entry e, Clock clock)
+    {
+        switch (e.Wait.Kind)
+        {
+            case WaitKind.NextFrame: return true;
+            case WaitKind.GameSeconds: return clock.GameTime + Epsilon >= e.ResumeAt;
+            case WaitKind.RealSeconds: return clock.RealTime + Epsilon >= e.ResumeAt;
+            case WaitKind.Until:
+                try { return e.Wait.Condition!(); }
+                catch (Exception ex)
+                {
+                    _engine.ReportFailure(e.Owner!, "routine condition", ex);
+                    Release(_slots.IndexOf(e));
+                    return false;
+                }
+            default: return true;
+        }
+    }
+
+    private void Advance(int slot, Entry e)
+    {
+        var owner = e.Owner!;
+        int generation = e.Generation;
+        bool more;
+        try { more = e.Body!.MoveNext(); }
+        catch (Exception ex)
+        {
+            _engine.ReportFailure(owner, "routine", ex);
+            more = false;
+        }
+        // The body may have stopped itself (or its owner's routines) while running.
+        if (e.Generation != generation || e.Body == null) return;
+        if (!more) { Release(slot); return; }
+        e.Wait = e.Body.Current;
+        var clock = _engine.Clock;
+        e.StartedFrame = clock.FrameCount;
+        e.ResumeAt = e.Wait.Kind switch
+        {
+            WaitKind.GameSeconds => clock.GameTime + e.Wait.Seconds_,
+            WaitKind.RealSeconds => clock.RealTime + e.Wait.Seconds_,
+            _ => 0,
+        };
+    }
+
+    private void Release(int slot)
+    {
+        var e = _slots[slot];
+        if (e.Body == null) return;
+        var body = e.Body;
+        e.Body = null;
+        e.Owner!.RoutineCount--;
+        e.Owner = null;
+        e.Generation = 0;
+        Count--;
+        _free.Push(slot);
+        try { body.Dispose(); } catch { /* a finally block that throws cannot stop the release */ }
+    }
+}

@@ -1,0 +1,78 @@
+namespace Shadowline.Engine;
+
+/// <summary>An open scene: a name and its top-level objects in order.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = new();
+
+    internal Scene(GameEngine engine, string name)
+    {
+        Engine = engine;
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    public GameEngine Engine { get; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>True from the end of its build until it is unloaded.</summary>
+    public bool IsLoaded { get; internal set; }
+
+    /// <summary>While true, objects are being created by the scene's builder and their callbacks wait.</summary>
+    public bool IsBuilding { get; internal set; }
+
+    /// <summary>Creates a top-level object in this scene.</summary>
+    public SceneObject CreateObject(string name)
+    {
+        var o = new SceneObject(name);
+        o.Scene = this;
+        _roots.Add(o);
+        Engine.HierarchyActivityChanged(o);
+        return o;
+    }
+
+    /// <summary>The top-level object with this name, active or not.</summary>
+    public SceneObject? FindRoot(string name)
+    {
+        foreach (var r in _roots)
+            if (r.Name == name) return r;
+        return null;
+    }
+
+    internal void AddRoot(SceneObject o)
+    {
+        o.SetSceneRecursive(this);
+        _roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    public override string ToString() => Name;
+}
+
+/// <summary>A background scene load or unload, stepped once per frame.</summary>
+public sealed class SceneOperation
+{
+    internal SceneOperation(string sceneName, bool isUnload)
+    {
+        SceneName = sceneName;
+        IsUnload = isUnload;
+    }
+
+    public string SceneName { get; }
+
+    public bool IsUnload { get; }
+
+    /// <summary>0 to 1. A load climbs over several frames and holds at 0.9 until activation is allowed.</summary>
+    public float Progress { get; internal set; }
+
+    /// <summary>When false, a load that has reached 0.9 waits there; the old scene stays.</summary>
+    public bool AllowActivation { get; set; } = true;
+
+    public bool IsDone { get; internal set; }
+
+    /// <summary>False when the scene name was not registered (loads) or not open (unloads).</summary>
+    public bool Succeeded { get; internal set; } = true;
+}

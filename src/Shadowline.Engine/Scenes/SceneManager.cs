@@ -1,0 +1,232 @@
+namespace Shadowline.Engine;
+
+/// <summary>
+/// Registered scenes and the open ones. Replacing loads take effect at the end of the frame in
+/// which they are asked for (at once when asked outside a frame); additive loads build at once.
+/// Objects made survivors stay across replacing loads.
+/// </summary>
+public sealed class SceneManager
+{
+    /// <summary>Name of the pseudo-scene that holds survivors.</summary>
+    public const string SurvivorSceneName = "(survivors)";
+
+    /// <summary>Frames a background load takes to climb to 0.9.</summary>
+    public const int BackgroundLoadFrames = 4;
+
+    private readonly GameEngine _engine;
+    private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+    private readonly List<Scene> _open = new();
+    private readonly List<SceneOperation> _operations = new();
+    private readonly Scene _survivors;
+    private string? _pendingLoad;
+
+    internal SceneManager(GameEngine engine)
+    {
+        _engine = engine;
+        _survivors = new Scene(engine, SurvivorSceneName) { IsLoaded = true };
+    }
+
+    /// <summary>The scene that spawned objects join and whose name <see cref="ActiveSceneName"/> gives.</summary>
+    public Scene? ActiveScene { get; private set; }
+
+    public string ActiveSceneName => ActiveScene?.Name ?? "";
+
+    /// <summary>Open scenes in load order (survivors not included).</summary>
+    public IReadOnlyList<Scene> OpenScenes => _open;
+
+    public Scene Survivors => _survivors;
+
+    public void Register(string name, Action<Scene> builder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        _builders[name] = builder ?? throw new ArgumentNullException(nameof(builder));
+    }
+
+    public bool IsRegistered(string name) => _builders.ContainsKey(name);
+
+    public IEnumerable<string> RegisteredNames => _builders.Keys;
+
+    public bool IsLoaded(string name)
+    {
+        foreach (var s in _open)
+            if (s.Name == name && s.IsLoaded) return true;
+        return false;
+    }
+
+    public Scene? GetOpenScene(string name)
+    {
+        foreach (var s in _open)
+            if (s.Name == name) return s;
+        return null;
+    }
+
+    /// <summary>Replaces every open scene with <paramref name="name"/>. Returns false for an unknown name.</summary>
+    public bool Load(string name)
+    {
+        if (!CheckRegistered(name)) return false;
+        if (_engine.InFrame) _pendingLoad = name;
+        else ReplaceWith(name);
+        return true;
+    }
+
+    /// <summary>Builds <paramref name="name"/> now and adds it to the open scenes.</summary>
+    public Scene? LoadAdditive(string name)
+    {
+        if (!CheckRegistered(name)) return null;
+        var scene = Build(name);
+        if (ActiveScene == null) ActiveScene = scene;
+        return scene;
+    }
+
+    /// <summary>Starts a background load that replaces the open scenes when it completes.</summary>
+    public SceneOperation LoadInBackground(string name)
+    {
+        var op = new SceneOperation(name, isUnload: false);
+        if (!CheckRegistered(name))
+        {
+            op.Succeeded = false;
+            op.IsDone = true;
+            return op;
+        }
+        _operations.Add(op);
+        return op;
+    }
+
+    /// <summary>Starts a background unload of an open scene; it completes at the end of the next frame.</summary>
+    public SceneOperation UnloadInBackground(string name)
+    {
+        var op = new SceneOperation(name, isUnload: true);
+        if (GetOpenScene(name) == null)
+        {
+            _engine.Log.Error($"cannot unload scene '{name}': it is not open");
+            op.Succeeded = false;
+            op.IsDone = true;
+            return op;
+        }
+        _operations.Add(op);
+        return op;
+    }
+
+    internal void MakeSurvivor(SceneObject o)
+    {
+        if (o.Parent != null) o.SetParent(null);
+        if (o.Scene == _survivors) return;
+        o.Scene?.RemoveRoot(o);
+        _survivors.AddRoot(o);
+    }
+
+    private bool CheckRegistered(string name)
+    {
+        if (_builders.ContainsKey(name)) return true;
+        _engine.Log.Error($"scene '{name}' is not registered");
+        return false;
+    }
+
+    /// <summary>End-of-frame step: background operations advance, a pending replace happens.</summary>
+    internal void EndOfFrame()
+    {
+        for (int i = 0; i < _operations.Count; i++)
+        {
+            var op = _operations[i];
+            if (op.IsUnload)
+            {
+                var scene = GetOpenScene(op.SceneName);
+                if (scene != null) Unload(scene);
+                op.Progress = 1;
+                op.IsDone = true;
+            }
+            else if (op.Progress < 0.9f - 1e-4f)
+            {
+                op.Progress = MathF.Min(0.9f, op.Progress + 0.9f / BackgroundLoadFrames);
+                continue;
+            }
+            else if (op.AllowActivation)
+            {
+                ReplaceWith(op.SceneName);
+                op.Progress = 1;
+                op.IsDone = true;
+            }
+            else continue;
+            _operations.RemoveAt(i--);
+        }
+
+        if (_pendingLoad != null)
+        {
+            var name = _pendingLoad;
+            _pendingLoad = null;
+            ReplaceWith(name);
+        }
+    }
+
+    private void ReplaceWith(string name)
+    {
+        for (int i = _open.Count - 1; i >= 0; i--) Unload(_open[i]);
+        ActiveScene = Build(name);
+    }
+
+    private void Unload(Scene scene)
+    {
+        scene.IsLoaded = false;
+        _open.Remove(scene);
+        for (int i = scene.Roots.Count - 1; i >= 0; i--) _engine.RemoveNow(scene.Roots[i]);
+        if (ActiveScene == scene) ActiveScene = _open.Count > 0 ? _open[0] : null;
+    }
+
+    private Scene Build(string name)
+    {
+        var scene = new Scene(_engine, name);
+        _open.Add(scene);
+        scene.IsBuilding = true;
+        try { _builders[name](scene); }
+        catch (Exception ex) { _engine.Log.Error($"scene '{name}': building failed: {ex}"); }
+        scene.IsBuilding = false;
+        scene.IsLoaded = true;
+        _engine.Log.Info($"scene '{name}' loaded");
+        for (int i = 0; i < scene.Roots.Count; i++) _engine.RunLoadPass(scene.Roots[i]);
+        return scene;
+    }
+
+    /// <summary>Depth-first search of open scenes (then survivors) for an active object with this name.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var s in _open)
+            foreach (var r in s.Roots)
+                if (r.FindInSubtree(name, includeInactive: false) is { } hit) return hit;
+        foreach (var r in _survivors.Roots)
+            if (r.FindInSubtree(name, includeInactive: false) is { } hit) return hit;
+        return null;
+    }
+
+    /// <summary>
+    /// The object at a '/'-separated path of names from a scene's top level, active or not,
+    /// searching open scenes in order, then survivors.
+    /// </summary>
+    public SceneObject? FindByPath(string path)
+    {
+        var span = path.AsSpan().Trim('/');
+        int slash = span.IndexOf('/');
+        var rootName = slash < 0 ? span : span[..slash];
+        var rest = slash < 0 ? ReadOnlySpan<char>.Empty : span[(slash + 1)..];
+        foreach (var s in _open)
+            if (FindUnder(s, rootName, rest) is { } hit) return hit;
+        return FindUnder(_survivors, rootName, rest);
+    }
+
+    private static SceneObject? FindUnder(Scene s, ReadOnlySpan<char> rootName, ReadOnlySpan<char> rest)
+    {
+        foreach (var r in s.Roots)
+        {
+            if (!rootName.SequenceEqual(r.Name)) continue;
+            if (r.FindPath(rest) is { } hit) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Calls <paramref name="visit"/> for every top-level object in open scenes and survivors.</summary>
+    internal void ForEachRoot(Action<SceneObject> visit)
+    {
+        foreach (var s in _open)
+            for (int i = 0; i < s.Roots.Count; i++) visit(s.Roots[i]);
+        for (int i = 0; i < _survivors.Roots.Count; i++) visit(_survivors.Roots[i]);
+    }
+}

@@ -1,0 +1,84 @@
+using System.Globalization;
+
+namespace Shadowline.Engine;
+
+public enum LogLevel { Info, Error }
+
+/// <summary>One written log entry.</summary>
+public readonly record struct LogLine(DateTime Time, long Frame, LogLevel Level, string Message)
+{
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"{Time:yyyy-MM-dd HH:mm:ss.fff} {Frame} {(Level == LogLevel.Info ? "INFO" : "ERROR")} {Message}");
+}
+
+/// <summary>
+/// The log: one line per entry (time, frame, INFO or ERROR, message) to shadowline.log, kept in
+/// memory for scripts and tests, and copied to standard error when verbose. Writing never throws.
+/// </summary>
+public sealed class Log : IDisposable
+{
+    /// <summary>Lines kept in memory; older ones are dropped from memory only.</summary>
+    public const int MemoryLimit = 100_000;
+
+    private readonly Clock? _clock;
+    private readonly bool _verbose;
+    private readonly List<LogLine> _lines = new();
+    private StreamWriter? _file;
+
+    public Log(string? path = null, Clock? clock = null, bool verbose = false)
+    {
+        _clock = clock;
+        _verbose = verbose;
+        Path = path;
+        if (path == null) return;
+        try
+        {
+            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            _file = new StreamWriter(stream) { AutoFlush = true };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{path}: cannot open the log: {ex.Message}");
+        }
+    }
+
+    public string? Path { get; }
+
+    public IReadOnlyList<LogLine> Lines => _lines;
+
+    /// <summary>Raised after each entry is written.</summary>
+    public event Action<LogLine>? Written;
+
+    public void Info(string message) => Write(LogLevel.Info, message);
+
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Write(LogLevel level, string message)
+    {
+        var line = new LogLine(DateTime.Now, _clock?.FrameCount ?? 0, level, message);
+        if (_lines.Count >= MemoryLimit) _lines.RemoveRange(0, MemoryLimit / 10);
+        _lines.Add(line);
+        if (_file != null || _verbose)
+        {
+            var text = line.ToString();
+            try { _file?.WriteLine(text); }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException) { _file = null; }
+            if (_verbose) Console.Error.WriteLine(text);
+        }
+        Written?.Invoke(line);
+    }
+
+    /// <summary>True when a line containing <paramref name="text"/> has been written (and is still in memory).</summary>
+    public bool Contains(string text)
+    {
+        foreach (var l in _lines)
+            if (l.Message.Contains(text, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    public void Dispose()
+    {
+        _file?.Dispose();
+        _file = null;
+    }
+}
