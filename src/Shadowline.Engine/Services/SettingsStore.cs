@@ -16,6 +16,9 @@ public sealed class SettingsStore
     private bool _dirty;
     private bool _writeBlocked; // a corrupt file could not be moved aside: never write over it
 
+    /// <summary>Test seam: runs between writing the temporary file and renaming it over the real one.</summary>
+    internal Action? BeforeReplace;
+
     /// <param name="path">The file; null keeps the store in memory only.</param>
     /// <param name="log">Where problems with the file are reported.</param>
     public SettingsStore(string? path = null, Log? log = null)
@@ -81,6 +84,7 @@ public sealed class SettingsStore
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
+            BeforeReplace?.Invoke();
             File.Move(temp, Path, overwrite: true);
             _dirty = false;
         }

@@ -1,0 +1,99 @@
+using Shadowline.Engine;
+
+namespace Shadowline.Engine.Tests;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("shadowline-store-").FullName;
+    private string FilePath => Path.Combine(_dir, "settings.json");
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Values_round_trip_through_the_file_and_defaults_cover_missing_or_mistyped_keys()
+    {
+        var store = new SettingsStore(FilePath);
+        store.SetInt("LevelCompleteByUser", 3);
+        store.SetString("LevelToPlay", "07");
+        store.SetString("Odd \"key\" ü", "line\nbreak");
+        store.SetInt("Negative", int.MinValue);
+        store.Flush();
+
+        var again = new SettingsStore(FilePath);
+        Assert.Equal(3, again.GetInt("LevelCompleteByUser"));
+        Assert.Equal("07", again.GetString("LevelToPlay"));
+        Assert.Equal("line\nbreak", again.GetString("Odd \"key\" ü"));
+        Assert.Equal(int.MinValue, again.GetInt("Negative"));
+        Assert.True(again.HasKey("LevelToPlay"));
+        Assert.False(again.HasKey("RateOurGame"));
+        Assert.Equal(0, again.GetInt("RateOurGame"));
+        Assert.Equal(1, again.GetInt("LastLevelSelected", 1));
+        Assert.Equal("", again.GetString("Missing"));
+        Assert.Equal("01", again.GetString("Missing", "01"));
+        // A key read as the other type yields the default.
+        Assert.Equal(5, again.GetInt("LevelToPlay", 5));
+        Assert.Equal("x", again.GetString("LevelCompleteByUser", "x"));
+    }
+
+    [Fact]
+    public void The_engine_writes_changes_within_the_frame_they_happen()
+    {
+        using (var engine = new GameEngine(new EngineOptions { DataDirectory = _dir }))
+        {
+            engine.Store.SetInt("GameRunCount", 1);
+            Assert.False(File.Exists(FilePath));
+            engine.RunFrame(1f / 60);
+            Assert.Equal(1, new SettingsStore(FilePath).GetInt("GameRunCount"));
+            engine.Store.SetInt("GameRunCount", 2);
+        }
+        Assert.Equal(2, new SettingsStore(FilePath).GetInt("GameRunCount")); // and on exit
+    }
+
+    [Theory]
+    [InlineData("{\"a\": 1,", "line 1")]
+    [InlineData("[1, 2]", "expected a JSON object")]
+    [InlineData("{\"a\": 1.5}", "\"a\" is neither")]
+    [InlineData("{\"a\": true}", "\"a\" is neither")]
+    [InlineData("{\"a\": 99999999999}", "\"a\" is neither")]
+    [InlineData("{\n\"a\": 1,\n\"b\": {}\n}", "line 3")]
+    [InlineData("{} {}", "line 1")]
+    [InlineData("\u0000\u0001garbage", "line 1")]
+    public void A_corrupt_file_is_moved_aside_with_an_error_and_the_store_starts_empty(string content, string problem)
+    {
+        File.WriteAllText(FilePath, content);
+        var log = new Log();
+        var store = new SettingsStore(FilePath, log);
+        Assert.Equal(0, store.Count);
+        Assert.NotNull(store.QuarantinedPath);
+        Assert.Equal(content, File.ReadAllText(store.QuarantinedPath!)); // nothing saved is lost
+        Assert.False(File.Exists(FilePath));
+        var error = Assert.Single(log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains(FilePath, error.Message);
+        Assert.Contains(problem, error.Message);
+
+        store.SetInt("FirstRun", 1);
+        store.Flush();
+        Assert.Equal(1, new SettingsStore(FilePath).GetInt("FirstRun"));
+    }
+
+    [Fact]
+    public void A_crash_between_writing_and_replacing_leaves_the_old_file_whole()
+    {
+        var store = new SettingsStore(FilePath);
+        store.SetInt("LevelCompleteByUser", 4);
+        store.Flush();
+        var before = File.ReadAllBytes(FilePath);
+
+        store.SetInt("LevelCompleteByUser", 5);
+        store.BeforeReplace = () => throw new IOException("power cut");
+        store.Flush();
+        Assert.Equal(before, File.ReadAllBytes(FilePath));
+
+        // What a crash mid-write leaves behind: a truncated temporary file. It is ignored and cleared.
+        File.WriteAllText(FilePath + ".tmp", "{\"LevelCompleteByUser\": 5");
+        var reopened = new SettingsStore(FilePath);
+        Assert.Equal(4, reopened.GetInt("LevelCompleteByUser"));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+        Assert.Null(reopened.QuarantinedPath);
+    }
+}
