@@ -39,8 +39,8 @@ public sealed class GameEngine : IDisposable
     /// <summary>More steps than this in one frame are dropped rather than spiral.</summary>
     public const int MaxPhysicsStepsPerFrame = 50;
 
-    private readonly CallbackList _everyFrame = new(static c => ref c.EveryFrameSlot);
-    private readonly CallbackList _physicsStep = new(static c => ref c.PhysicsSlot);
+    private readonly CallbackList<IEveryFrame> _everyFrame = new(static c => ref c.EveryFrameSlot);
+    private readonly CallbackList<IPhysicsStep> _physicsStep = new(static c => ref c.PhysicsSlot);
     private readonly List<Component> _startQueue = new();
     private readonly List<SceneObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
@@ -148,8 +148,8 @@ public sealed class GameEngine : IDisposable
             {
                 var c = _physicsStep[i];
                 if (c == null) continue;
-                try { ((IPhysicsStep)c).PhysicsStep(); }
-                catch (Exception ex) { ReportFailure(c, nameof(IPhysicsStep.PhysicsStep), ex); }
+                try { c.PhysicsStep(); }
+                catch (Exception ex) { ReportFailure(_physicsStep.OwnerAt(i)!, nameof(IPhysicsStep.PhysicsStep), ex); }
             }
             _physicsStep.Compact();
             Physics.Step(Clock.PhysicsStepLength);
@@ -182,12 +182,19 @@ public sealed class GameEngine : IDisposable
     private void RunEveryFrame()
     {
         int n = _everyFrame.Count;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        // One protected region for the whole run; a failure is reported and the run goes on after it.
+        while (i < n)
         {
-            var c = _everyFrame[i];
-            if (c == null) continue;
-            try { ((IEveryFrame)c).EveryFrame(); }
-            catch (Exception ex) { ReportFailure(c, nameof(IEveryFrame.EveryFrame), ex); }
+            try
+            {
+                for (; i < n; i++) _everyFrame[i]?.EveryFrame();
+            }
+            catch (Exception ex)
+            {
+                ReportFailure(_everyFrame.OwnerAt(i)!, nameof(IEveryFrame.EveryFrame), ex);
+                i++;
+            }
         }
         _everyFrame.Compact();
     }

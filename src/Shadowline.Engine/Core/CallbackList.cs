@@ -1,15 +1,17 @@
 namespace Shadowline.Engine;
 
 /// <summary>
-/// An ordered list of components for one callback. Removal leaves a hole so that iteration can
-/// go on safely; holes are closed, in order, by <see cref="Compact"/> between iterations. Each
-/// component remembers its slot, so removal is O(1).
+/// An ordered list of components for one callback, holding each as its callback interface so
+/// that dispatch needs no cast. Removal leaves a hole so that iteration can go on safely; holes
+/// are closed, in order, by <see cref="Compact"/> between iterations. Each component remembers its
+/// slot, so removal is O(1).
 /// </summary>
-internal sealed class CallbackList
+internal sealed class CallbackList<T> where T : class
 {
     internal delegate ref int SlotOf(Component c);
 
-    private Component?[] _items = new Component?[64];
+    private Component?[] _owners = new Component?[64];
+    private T?[] _items = new T?[64];
     private readonly SlotOf _slotOf;
     private int _holes;
 
@@ -19,14 +21,22 @@ internal sealed class CallbackList
 
     public int LiveCount => Count - _holes;
 
-    public Component? this[int index] => _items[index];
+    /// <summary>The callback at <paramref name="index"/>, null for a hole.</summary>
+    public T? this[int index] => _items[index];
+
+    public Component? OwnerAt(int index) => _owners[index];
 
     public void Add(Component c)
     {
         ref int slot = ref _slotOf(c);
         if (slot >= 0) return;
-        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[Count] = c;
+        if (Count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+            Array.Resize(ref _owners, _owners.Length * 2);
+        }
+        _items[Count] = (T)(object)c;
+        _owners[Count] = c;
         slot = Count++;
     }
 
@@ -35,6 +45,7 @@ internal sealed class CallbackList
         ref int slot = ref _slotOf(c);
         if (slot < 0) return;
         _items[slot] = null;
+        _owners[slot] = null;
         slot = -1;
         _holes++;
     }
@@ -45,13 +56,15 @@ internal sealed class CallbackList
         int w = 0;
         for (int r = 0; r < Count; r++)
         {
-            var c = _items[r];
+            var c = _owners[r];
             if (c == null) continue;
-            _items[w] = c;
+            _owners[w] = c;
+            _items[w] = _items[r];
             _slotOf(c) = w;
             w++;
         }
         Array.Clear(_items, w, Count - w);
+        Array.Clear(_owners, w, Count - w);
         Count = w;
         _holes = 0;
     }
