@@ -177,3 +177,32 @@ public class SceneGraphTests
     internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 }
+
+public class RenderWorldTests
+{
+    [Fact]
+    public void Shapes_are_drawn_while_active_and_enabled_and_copies_of_live_objects_join_them()
+    {
+        ShapeRenderer? crate = null;
+        var (engine, host) = TestWorld.Create(s =>
+        {
+            crate = s.CreateObject("Crate").AddComponent(new ShapeRenderer { Shape = Shape.Box });
+            s.CreateObject("Cam").AddComponent<Camera>();
+        });
+        Assert.Equal(1, engine.Rendering.Shapes.Count);
+        var copy = engine.Spawn(crate!.Object);
+        Assert.Equal(2, engine.Rendering.Shapes.Count);
+        crate.Enabled = false;
+        Assert.Equal(1, engine.Rendering.Shapes.Count);
+        Assert.Same(copy.GetComponent<ShapeRenderer>(), engine.Rendering.Shapes[0]);
+        copy.SetActive(false);
+        Assert.Equal(0, engine.Rendering.Shapes.Count);
+        crate.Enabled = true;
+        copy.SetActive(true);
+        Assert.Equal(2, engine.Rendering.Shapes.Count);
+        copy.Destroy();
+        host.RunFrames(1);
+        Assert.Equal(1, engine.Rendering.Shapes.Count);
+        Assert.Equal("Cam", engine.Rendering.MainCamera!.Object.Name);
+    }
+}

@@ -46,6 +46,8 @@ public sealed class ShapeRenderer : Component, IActivate, IDeactivate
 
     public void OnActivated() => Engine!.Rendering.Shapes.Add(this);
 
+    protected internal override void OnCloned(CloneMap map) => RenderSlot = -1;
+
     public void OnDeactivated() => Engine?.Rendering.Shapes.Remove(this);
 }
 
@@ -64,6 +66,8 @@ public sealed class Camera : Component, IActivate, IDeactivate
     public Color Background { get; set; } = new(30, 34, 44);
 
     public void OnActivated() => Engine!.Rendering.Cameras.Add(this);
+
+    protected internal override void OnCloned(CloneMap map) => RenderSlot = -1;
 
     public void OnDeactivated() => Engine?.Rendering.Cameras.Remove(this);
 }
@@ -85,6 +89,8 @@ public sealed class Light : Component, IActivate, IDeactivate
     public float Range { get; set; } = 10f;
 
     public void OnActivated() => Engine!.Rendering.Lights.Add(this);
+
+    protected internal override void OnCloned(CloneMap map) => RenderSlot = -1;
 
     public void OnDeactivated() => Engine?.Rendering.Lights.Remove(this);
 }
