@@ -67,6 +67,29 @@ public sealed class LayoutRect : Component, IActivate, IDeactivate
     /// <summary>Degrees about the depth axis, counter-clockwise on screen, about the pivot.</summary>
     public float Rotation { get => _rotation; set { _rotation = value; Changed(); } }
 
+    /// <summary>
+    /// Creates a child of <paramref name="parent"/> with a rectangle anchored at one point of the
+    /// parent (0,0 top left, 1,1 bottom right), its pivot (the centre unless given) placed
+    /// <paramref name="position"/> away from that point.
+    /// </summary>
+    public static LayoutRect Create(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var rect = parent.CreateChild(name).AddComponent<LayoutRect>();
+        rect._anchorMin = rect._anchorMax = anchor;
+        rect._pivot = pivot ?? new Vector2(0.5f);
+        rect._anchoredPosition = position;
+        rect._size = size;
+        return rect;
+    }
+
+    /// <summary>Creates a child of <paramref name="parent"/> whose rectangle fills it less <paramref name="margin"/>.</summary>
+    public static LayoutRect CreateFilling(SceneObject parent, string name, float margin = 0)
+    {
+        var rect = parent.CreateChild(name).AddComponent<LayoutRect>();
+        rect.Fill(margin);
+        return rect;
+    }
+
     /// <summary>Turns the element by <paramref name="degrees"/>, counter-clockwise for positive values.</summary>
     public void Rotate(float degrees) => Rotation = Euler.Wrap(_rotation + degrees);
 
