@@ -148,3 +148,58 @@ public class UiWindowTests
         return n;
     }
 }
+
+/// <summary>The demo canvas's behaviour, headless.</summary>
+public class DemoCanvasTests
+{
+    private static (GameEngine Engine, HeadlessHost Host, DemoCanvasController Demo) Build()
+    {
+        var engine = new GameEngine(new EngineOptions { Seed = 3 });
+        DemoCanvasController demo = null!;
+        engine.Scenes.Register("UiDemo", scene => demo = DemoCanvas.Build(scene));
+        engine.Scenes.Load("UiDemo");
+        var host = new HeadlessHost(engine);
+        host.RunFrames(1);
+        return (engine, host, demo);
+    }
+
+    [Fact]
+    public void The_button_plays_the_click_through_its_hook()
+    {
+        var (engine, _, demo) = Build();
+        int sounds = 0;
+        demo.ClickSound = () => sounds++;
+        Assert.True(engine.UI.Click(demo.Button.Object));
+        Assert.Equal(1, sounds);
+        Assert.True(engine.Log.Contains("demo: button clicked (1)"));
+    }
+
+    [Fact]
+    public void The_light_blinks_while_the_toggle_is_on_at_the_slider_s_brightness_and_the_bar_fills()
+    {
+        var (engine, host, demo) = Build();
+        var seen = new HashSet<float>();
+        float lastFill = demo.Bar.FillAmount;
+        bool filled = false;
+        for (int i = 0; i < 60; i++)
+        {
+            host.RunFrames(1);
+            seen.Add(demo.Light.Intensity);
+            filled |= demo.Bar.FillAmount > lastFill;
+            lastFill = demo.Bar.FillAmount;
+        }
+        Assert.Contains(0f, seen);
+        Assert.Contains(0.6f * demo.MaxIntensity, seen);
+        Assert.True(filled);
+
+        Assert.True(engine.UI.SetToggle(demo.Toggle.Object, false));
+        demo.Slider.Value = 0.25f;
+        seen.Clear();
+        for (int i = 0; i < 60; i++)
+        {
+            host.RunFrames(1);
+            seen.Add(demo.Light.Intensity);
+        }
+        Assert.Equal(new[] { 0.25f * demo.MaxIntensity }, seen);
+    }
+}

@@ -119,6 +119,11 @@ public class LayoutTests
         moving.Object.SetParent(b.Object, keepWorldPose: false);
         w.Ui.ForceLayoutUpdate();
         Assert.Equal(new Vector2(660, 420), moving.ScreenCenter);
+
+        // The start of a frame notices a new parent by itself.
+        moving.Object.SetParent(a.Object, keepWorldPose: false);
+        w.Host.RunFrames(1);
+        Assert.Equal(new Vector2(60, 20), moving.ScreenCenter);
     }
 
     [Fact]
