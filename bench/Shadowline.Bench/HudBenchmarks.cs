@@ -125,6 +125,18 @@ public unsafe class HudBenchmarks
         Raylib.EndTextureMode();
     }
 
+    /// <summary>As <see cref="Renderer"/>, with one element moving every frame, so all 200 are laid out again.</summary>
+    [Benchmark]
+    public void RendererRelayoutEveryFrame()
+    {
+        var rect = _counter.Object.GetComponent<LayoutRect>()!;
+        rect.AnchoredPosition = new Vector2(10 + (_tick++ & 7), rect.AnchoredPosition.Y);
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(RColor.Black);
+        _renderer.Draw(_engine);
+        Raylib.EndTextureMode();
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
