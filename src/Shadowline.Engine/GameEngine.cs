@@ -1,4 +1,5 @@
 using System.Numerics;
+using Shadowline.Engine.UI;
 
 namespace Shadowline.Engine;
 
@@ -21,7 +22,7 @@ public sealed record EngineOptions
 /// The engine: owns the scenes, the clock, routines, physics, audio, input and the services, and
 /// runs one frame at a time on the game thread. A frame, in order:
 /// <list type="number">
-/// <item>input is sampled once;</item>
+/// <item>input is sampled once, and the user interface takes pointer presses;</item>
 /// <item>physics steps: while the frame's game time leaves a fixed step to run, physics-step
 /// callbacks run, the simulation advances, then trigger and collision events are delivered;</item>
 /// <item>components not yet started get their first-frame callback, then every started component
@@ -62,6 +63,7 @@ public sealed class GameEngine : IDisposable
         Rendering = new RenderWorld();
         Physics = new PhysicsWorld(this);
         Audio = new AudioSystem(this);
+        UI = new UiSystem(this);
     }
 
     public EngineOptions Options { get; }
@@ -77,6 +79,7 @@ public sealed class GameEngine : IDisposable
     public RenderWorld Rendering { get; }
     public PhysicsWorld Physics { get; }
     public AudioSystem Audio { get; }
+    public UiSystem UI { get; }
 
     /// <summary>True while <see cref="RunFrame"/> is running.</summary>
     public bool InFrame { get; private set; }
@@ -103,6 +106,7 @@ public sealed class GameEngine : IDisposable
 
             // 1. input
             Input.BeginFrame();
+            UI.ProcessPointer();
 
             // 2. physics
             clock.PhysicsAccumulator += game;

@@ -19,8 +19,23 @@ public enum Key
 
 public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
 
+/// <summary>Gamepad buttons by position; the values match the desktop's gamepad codes.</summary>
+public enum GamepadButton
+{
+    None = 0,
+    DPadUp = 1, DPadRight, DPadDown, DPadLeft,
+    /// <summary>The top, right, bottom and left buttons of the right-hand diamond.</summary>
+    FaceUp = 5, FaceRight, FaceDown, FaceLeft,
+    LeftBumper = 9, LeftTriggerClick, RightBumper, RightTriggerClick,
+    Select = 13, Home, Start,
+    LeftStickClick = 16, RightStickClick = 17,
+}
+
+/// <summary>Gamepad axes. Sticks run -1 to 1 (right and down positive), triggers 0 (released) to 1.</summary>
+public enum GamepadAxis { LeftStickX = 0, LeftStickY, RightStickX, RightStickY, LeftTrigger, RightTrigger }
+
 /// <summary>
-/// Keyboard and mouse state. Hosts and scripts feed events at any time; the engine samples them
+/// Keyboard, mouse and gamepad state. Hosts and scripts feed events at any time; the engine samples them
 /// once at the start of each frame, so a press and release between two frames still counts as a
 /// press in the next one.
 /// </summary>
@@ -42,6 +57,18 @@ public sealed class InputState
     private readonly bool[] _button = new bool[ButtonCount];
     private readonly bool[] _buttonPressed = new bool[ButtonCount];
     private readonly bool[] _buttonReleased = new bool[ButtonCount];
+
+    public const int GamepadButtonCount = 18;
+    public const int GamepadAxisCount = 6;
+    private readonly bool[] _pendingPad = new bool[GamepadButtonCount];
+    private readonly bool[] _pendingPadPressed = new bool[GamepadButtonCount];
+    private readonly bool[] _pendingPadReleased = new bool[GamepadButtonCount];
+    private readonly bool[] _pad = new bool[GamepadButtonCount];
+    private readonly bool[] _padPressed = new bool[GamepadButtonCount];
+    private readonly bool[] _padReleased = new bool[GamepadButtonCount];
+    private readonly float[] _pendingAxes = new float[GamepadAxisCount];
+    private readonly float[] _axes = new float[GamepadAxisCount];
+    private readonly float[] _previousAxes = new float[GamepadAxisCount];
 
     private Vector2 _pendingDelta;
     private float _pendingWheel;
@@ -88,6 +115,38 @@ public sealed class InputState
 
     public void AddWheel(float notches) => _pendingWheel += notches;
 
+    public void SetGamepadButton(GamepadButton button, bool down)
+    {
+        int b = (int)button;
+        if ((uint)b >= GamepadButtonCount) return;
+        if (down && !_pendingPad[b]) _pendingPadPressed[b] = true;
+        if (!down && _pendingPad[b]) _pendingPadReleased[b] = true;
+        _pendingPad[b] = down;
+    }
+
+    public void SetGamepadAxis(GamepadAxis axis, float value)
+    {
+        int a = (int)axis;
+        if ((uint)a >= GamepadAxisCount) return;
+        _pendingAxes[a] = float.IsNaN(value) ? 0 : Math.Clamp(value, -1f, 1f);
+    }
+
+    /// <summary>Set by the host when a gamepad comes or goes; a lost pad releases everything.</summary>
+    public void SetGamepadConnected(bool connected)
+    {
+        _pendingConnected = connected;
+        if (connected) return;
+        for (int b = 0; b < GamepadButtonCount; b++) SetGamepadButton((GamepadButton)b, false);
+        Array.Clear(_pendingAxes);
+    }
+
+    private bool _pendingConnected;
+
+    /// <summary>The input actions read from this state; their binding table can be changed at any time.</summary>
+    public InputActions Actions => _actions ??= new InputActions(this);
+
+    private InputActions? _actions;
+
     // ---- sampling ----------------------------------------------------------------------------
 
     internal void BeginFrame()
@@ -107,6 +166,14 @@ public sealed class InputState
         Wheel = _pendingWheel;
         _pendingWheel = 0;
         MousePosition = _pendingPosition;
+        Array.Copy(_pendingPad, _pad, GamepadButtonCount);
+        Array.Copy(_pendingPadPressed, _padPressed, GamepadButtonCount);
+        Array.Copy(_pendingPadReleased, _padReleased, GamepadButtonCount);
+        Array.Clear(_pendingPadPressed);
+        Array.Clear(_pendingPadReleased);
+        Array.Copy(_axes, _previousAxes, GamepadAxisCount);
+        Array.Copy(_pendingAxes, _axes, GamepadAxisCount);
+        GamepadConnected = _pendingConnected;
     }
 
     // ---- reading (this frame) ----------------------------------------------------------------
@@ -129,4 +196,17 @@ public sealed class InputState
     public Vector2 MousePosition { get; private set; }
 
     public float Wheel { get; private set; }
+
+    public bool GamepadConnected { get; private set; }
+
+    public bool IsDown(GamepadButton b) => (uint)b < GamepadButtonCount && _pad[(int)b];
+
+    public bool WasPressed(GamepadButton b) => (uint)b < GamepadButtonCount && _padPressed[(int)b];
+
+    public bool WasReleased(GamepadButton b) => (uint)b < GamepadButtonCount && _padReleased[(int)b];
+
+    public float Axis(GamepadAxis a) => (uint)a < GamepadAxisCount ? _axes[(int)a] : 0;
+
+    /// <summary>The axis as it was in the previous frame, for treating axes as buttons.</summary>
+    public float PreviousAxis(GamepadAxis a) => (uint)a < GamepadAxisCount ? _previousAxes[(int)a] : 0;
 }

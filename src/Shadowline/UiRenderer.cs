@@ -1,0 +1,216 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Shadowline.Engine;
+using Shadowline.Engine.UI;
+using EColor = Shadowline.Engine.Color;
+using RColor = Raylib_cs.Color;
+using UiImage = Shadowline.Engine.UI.Image;
+
+namespace Shadowline;
+
+/// <summary>
+/// Draws every canvas of an engine through Raylib, after the 3D pass: images as solid (possibly
+/// partly filled, possibly turned) rectangles, texts in a system font where one is found, Raylib's
+/// built-in font otherwise. Create it once the window is open; drawing allocates nothing.
+/// </summary>
+public sealed unsafe class UiRenderer : IDisposable
+{
+    /// <summary>Pixel height the font's glyphs are rasterised at; other sizes are scaled from it.</summary>
+    public const int FontBasePixels = 64;
+
+    private static readonly string[] KnownFonts =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        @"C:\Windows\Fonts\segoeui.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "/Library/Fonts/Arial.ttf",
+    };
+
+    private readonly Font _font;
+    private readonly bool _ownsFont;
+    private readonly float _spacingPerPixel;
+    private int _fontStamp;
+
+    /// <summary>Opens the font; <paramref name="log"/> hears which one.</summary>
+    public UiRenderer(Log? log = null)
+    {
+        var path = FindSystemFont();
+        var fallback = Raylib.GetFontDefault();
+        if (path != null)
+        {
+            var codepoints = new int[256 - 32];
+            for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
+            var font = Raylib.LoadFontEx(path, FontBasePixels, codepoints, codepoints.Length);
+            if (font.Texture.Id != 0 && font.Texture.Id != fallback.Texture.Id && font.GlyphCount > 0)
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                _font = font;
+                _ownsFont = true;
+                FontPath = path;
+            }
+        }
+        if (!_ownsFont)
+        {
+            _font = fallback;
+            // The built-in font is a small bitmap font that wants a gap between letters.
+            _spacingPerPixel = 0.1f;
+        }
+        _fontStamp = _ownsFont ? 1 : 2;
+        log?.Info(FontPath != null ? $"ui font: {FontPath}" : "ui font: no system font found, using the built-in one");
+    }
+
+    /// <summary>The system font file in use, or null for Raylib's built-in font.</summary>
+    public string? FontPath { get; }
+
+    /// <summary>A sans-serif system font file: SHADOWLINE_FONT, a few well-known places, then fontconfig.</summary>
+    public static string? FindSystemFont()
+    {
+        var forced = Environment.GetEnvironmentVariable("SHADOWLINE_FONT");
+        if (!string.IsNullOrEmpty(forced)) return File.Exists(forced) ? forced : null;
+        foreach (var p in KnownFonts)
+            if (File.Exists(p)) return p;
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", "-f %{file} sans-serif:style=Regular")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEnd().Trim();
+            if (!p.WaitForExit(3000)) { p.Kill(); return null; }
+            return output.Length > 0 && File.Exists(output) ? output : null;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Lays the canvases out for the current window size and draws them.</summary>
+    public void Draw(GameEngine engine)
+    {
+        var ui = engine.UI;
+        ui.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        ui.FrameLayout();
+        var order = ui.Order;
+        ScrollView? clip = null;
+        bool scissor = false;
+        for (int i = 0; i < order.Length; i++)
+        {
+            var rect = order[i];
+            var graphic = rect.Graphic;
+            if (graphic == null) continue;
+            if (rect.Clip != clip)
+            {
+                if (scissor) { Raylib.EndScissorMode(); scissor = false; }
+                clip = rect.Clip;
+                if (clip?.Rect is { } view)
+                {
+                    var b = view.ScreenBounds;
+                    Raylib.BeginScissorMode((int)MathF.Floor(b.X), (int)MathF.Floor(b.Y), (int)MathF.Ceiling(b.Width), (int)MathF.Ceiling(b.Height));
+                    scissor = true;
+                }
+            }
+            var color = graphic.DrawColor;
+            if (color.A == 0) continue;
+            if (graphic is UiImage image) DrawImage(rect, image, ToRaylib(color));
+            else if (graphic is Text text) DrawText(rect, text, ToRaylib(color));
+        }
+        if (scissor) Raylib.EndScissorMode();
+    }
+
+    private static void DrawImage(LayoutRect rect, UiImage image, RColor color)
+    {
+        float f = image.FillAmount;
+        if (f <= 0) return;
+        float s = rect.Scale;
+        var size = rect.ComputedSize * s;
+        // The drawn part in the rectangle's own frame, pixels from its top-left corner.
+        var part = image.FillOrigin switch
+        {
+            FillOrigin.Right => new Vector4(size.X * (1 - f), 0, size.X * f, size.Y),
+            FillOrigin.Top => new Vector4(0, 0, size.X, size.Y * f),
+            FillOrigin.Bottom => new Vector4(0, size.Y * (1 - f), size.X, size.Y * f),
+            _ => new Vector4(0, 0, size.X * f, size.Y),
+        };
+        if (rect.TotalRotation == 0)
+        {
+            var corner = Vector2.Transform(Vector2.Zero, rect.ToCanvas) * s;
+            Raylib.DrawRectangleRec(new Rectangle(corner.X + part.X, corner.Y + part.Y, part.Z, part.W), color);
+        }
+        else
+        {
+            var pivotLocal = rect.Pivot * rect.ComputedSize;
+            var pivot = Vector2.Transform(pivotLocal, rect.ToCanvas) * s;
+            var origin = pivotLocal * s - new Vector2(part.X, part.Y);
+            // Raylib turns clockwise on screen; ours is counter-clockwise.
+            Raylib.DrawRectanglePro(new Rectangle(pivot.X, pivot.Y, part.Z, part.W), origin, -rect.TotalRotation, color);
+        }
+    }
+
+    private void DrawText(LayoutRect rect, Text text, RColor color)
+    {
+        var content = text.Content;
+        if (content.Length == 0) return;
+        float s = rect.Scale;
+        float px = text.FontSize * s;
+        if (px < 1) return;
+        float spacing = px * _spacingPerPixel;
+        text.RefreshUtf8();
+        fixed (byte* utf8 = text.Utf8)
+        {
+            int stamp = text.Version * 4 + _fontStamp;
+            if (text.MeasuredVersion != stamp || text.MeasuredPixels != px)
+            {
+                text.MeasuredSize = Raylib.MeasureTextEx(_font, (sbyte*)utf8, px, spacing);
+                text.MeasuredVersion = stamp;
+                text.MeasuredPixels = px;
+            }
+            var size = rect.ComputedSize * s;
+            var m = text.MeasuredSize;
+            float ox = text.Alignment switch
+            {
+                HorizontalAlign.Center => (size.X - m.X) * 0.5f,
+                HorizontalAlign.Right => size.X - m.X,
+                _ => 0,
+            };
+            float oy = text.VerticalAlignment switch
+            {
+                VerticalAlign.Middle => (size.Y - m.Y) * 0.5f,
+                VerticalAlign.Bottom => size.Y - m.Y,
+                _ => 0,
+            };
+            if (rect.TotalRotation == 0)
+            {
+                var corner = Vector2.Transform(Vector2.Zero, rect.ToCanvas) * s;
+                // Whole pixels keep small text sharp.
+                var at = new Vector2(MathF.Round(corner.X + ox), MathF.Round(corner.Y + oy));
+                Raylib.DrawTextEx(_font, (sbyte*)utf8, at, px, spacing, color);
+            }
+            else
+            {
+                var pivotLocal = rect.Pivot * rect.ComputedSize;
+                var pivot = Vector2.Transform(pivotLocal, rect.ToCanvas) * s;
+                var origin = pivotLocal * s - new Vector2(ox, oy);
+                Raylib.DrawTextPro(_font, (sbyte*)utf8, pivot, origin, -rect.TotalRotation, px, spacing, color);
+            }
+        }
+    }
+
+    private static RColor ToRaylib(EColor c) => new(c.R, c.G, c.B, c.A);
+
+    public void Dispose()
+    {
+        if (_ownsFont) Raylib.UnloadFont(_font);
+    }
+}

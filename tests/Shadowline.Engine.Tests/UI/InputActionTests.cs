@@ -1,0 +1,94 @@
+using System.Numerics;
+
+namespace Shadowline.Engine.Tests.UI;
+
+public class InputActionTests
+{
+    private static (InputState Input, InputActions Actions) Fresh()
+    {
+        var input = new InputState();
+        return (input, input.Actions);
+    }
+
+    [Fact]
+    public void Keys_and_stick_give_one_move_direction_no_longer_than_one()
+    {
+        var (input, actions) = Fresh();
+        input.SetKey(Key.W, true);
+        input.SetKey(Key.D, true);
+        input.BeginFrame();
+        var diagonal = actions.Move;
+        Assert.Equal(1f, diagonal.Length(), 4);
+        Assert.True(diagonal.X > 0 && diagonal.Y > 0);
+
+        input.SetKey(Key.W, false);
+        input.SetKey(Key.D, false);
+        input.SetGamepadConnected(true);
+        input.SetGamepadAxis(GamepadAxis.LeftStickY, -1f); // stick pushed up: forwards
+        input.SetGamepadAxis(GamepadAxis.LeftStickX, 0.1f); // inside the dead zone
+        input.BeginFrame();
+        Assert.Equal(new Vector2(0, 1), actions.Move);
+    }
+
+    [Fact]
+    public void Look_takes_mouse_motion_as_it_came_and_the_stick_as_a_rate()
+    {
+        var (input, actions) = Fresh();
+        input.MoveMouse(10, 5); // right and down
+        input.SetGamepadAxis(GamepadAxis.RightStickX, 1f);
+        input.BeginFrame();
+        var look = actions.Look(0.5f);
+        Assert.Equal(10 * 0.12f + 180f * 0.5f, look.X, 3);
+        Assert.Equal(-5 * 0.12f, look.Y, 3);
+    }
+
+    [Fact]
+    public void Buttons_keys_and_trigger_axes_press_once_and_release_once()
+    {
+        var (input, actions) = Fresh();
+        input.SetGamepadAxis(GamepadAxis.RightTrigger, 0.9f);
+        input.BeginFrame();
+        Assert.True(actions.WasPressed(GameAction.Fire));
+        input.BeginFrame();
+        Assert.True(actions.IsDown(GameAction.Fire));
+        Assert.False(actions.WasPressed(GameAction.Fire));
+        input.SetGamepadAxis(GamepadAxis.RightTrigger, 0f);
+        input.BeginFrame();
+        Assert.True(actions.WasReleased(GameAction.Fire));
+        Assert.False(actions.IsDown(GameAction.Fire));
+
+        input.TapKey(Key.R);
+        input.TapMouseButton(MouseButton.Right);
+        input.AddWheel(-1);
+        input.SetGamepadButton(GamepadButton.Start, true);
+        input.BeginFrame();
+        Assert.True(actions.WasPressed(GameAction.Reload));
+        Assert.True(actions.WasPressed(GameAction.Aim));
+        Assert.True(actions.WasPressed(GameAction.SwitchWeapon));
+        Assert.True(actions.WasPressed(GameAction.Pause));
+        Assert.False(actions.WasPressed(GameAction.Jump));
+    }
+
+    [Fact]
+    public void Rebinding_changes_what_presses_an_action_and_the_table_survives_a_text_round_trip()
+    {
+        var (input, actions) = Fresh();
+        actions.Rebind(GameAction.Jump, InputSource.Key, InputBinding.Button(GameAction.Jump, Key.J));
+        input.TapKey(Key.Space);
+        input.BeginFrame();
+        Assert.False(actions.WasPressed(GameAction.Jump));
+        input.TapKey(Key.J);
+        input.BeginFrame();
+        Assert.True(actions.WasPressed(GameAction.Jump));
+
+        var text = actions.ToText();
+        var other = new InputState().Actions;
+        Assert.True(other.TryLoad(text));
+        Assert.Equal(actions.Bindings, other.Bindings);
+
+        var log = new Log();
+        Assert.False(other.TryLoad("Jump Key 74 1 0 1\nJump Sideways 3 1 0 1\n", log));
+        Assert.Equal(actions.Bindings, other.Bindings);
+        Assert.True(log.Contains("input bindings, line 2"));
+    }
+}
