@@ -46,7 +46,6 @@ public sealed class ShapeRenderer : Component, IActivate, IDeactivate
 
     public void OnActivated() => Engine!.Rendering.Shapes.Add(this);
 
-    protected internal override void OnCloned(CloneMap map) => RenderSlot = -1;
 
     public void OnDeactivated() => Engine?.Rendering.Shapes.Remove(this);
 }
@@ -67,7 +66,6 @@ public sealed class Camera : Component, IActivate, IDeactivate
 
     public void OnActivated() => Engine!.Rendering.Cameras.Add(this);
 
-    protected internal override void OnCloned(CloneMap map) => RenderSlot = -1;
 
     public void OnDeactivated() => Engine?.Rendering.Cameras.Remove(this);
 }
@@ -90,7 +88,6 @@ public sealed class Light : Component, IActivate, IDeactivate
 
     public void OnActivated() => Engine!.Rendering.Lights.Add(this);
 
-    protected internal override void OnCloned(CloneMap map) => RenderSlot = -1;
 
     public void OnDeactivated() => Engine?.Rendering.Lights.Remove(this);
 }
@@ -109,7 +106,7 @@ public sealed class RenderWorld
     public Camera? MainCamera => Cameras.Count > 0 ? Cameras[0] : null;
 }
 
-/// <summary>A list with O(1) removal that keeps the order of insertion.</summary>
+/// <summary>A list with O(1) removal that keeps the order of insertion; each item keeps its own slot number.</summary>
 public sealed class RenderList<T> where T : Component
 {
     public delegate ref int SlotOf(T item);
@@ -128,9 +125,9 @@ public sealed class RenderList<T> where T : Component
 
     internal void Add(T item)
     {
-        ref int slot = ref _slotOf(item);
-        if (slot >= 0) return;
+        if (Holds(item)) return;
         Compact();
+        ref int slot = ref _slotOf(item);
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         _items[_count] = item;
         slot = _count++;
@@ -138,11 +135,18 @@ public sealed class RenderList<T> where T : Component
 
     internal void Remove(T item)
     {
+        if (!Holds(item)) return;
         ref int slot = ref _slotOf(item);
-        if (slot < 0) return;
         _items[slot] = null;
         slot = -1;
         _holes++;
+    }
+
+    // A spawned copy carries its original's slot number, so a slot alone proves nothing.
+    private bool Holds(T item)
+    {
+        int slot = _slotOf(item);
+        return (uint)slot < (uint)_count && ReferenceEquals(_items[slot], item);
     }
 
     private void Compact()

@@ -31,7 +31,6 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
 /// </summary>
 public sealed class LayoutRect : Component, IActivate, IDeactivate
 {
-    internal int UiSlot = -1;
     private Vector2 _anchorMin = new(0.5f), _anchorMax = new(0.5f), _pivot = new(0.5f);
     private Vector2 _anchoredPosition;
     private Vector2 _size = new(100, 100);

@@ -190,3 +190,23 @@ public class PointerTests
         LayoutTests.AssertRect(new RectF(100, 100, 200, 20), fill.ScreenBounds);
     }
 }
+
+public class SpawnedUiTests
+{
+    [Fact]
+    public void A_copy_of_a_live_canvas_draws_and_takes_clicks_beside_its_original()
+    {
+        Button? original = null;
+        var w = UiWorld.Create(w => original = UiWorld.AddButton(w.Root, "Ok", 10, 10).Button);
+        int before = w.Ui.DrawCount;
+        var copy = w.Engine.Spawn(w.Root);
+        Assert.Equal(2 * before, w.Ui.DrawCount);
+
+        int clicks = 0;
+        copy.FindChild("Ok")!.GetComponent<Button>()!.Clicked += () => clicks++;
+        w.Root.SetActive(false); // the original no longer covers the copy
+        Assert.True(w.Ui.Click(copy.FindChild("Ok")!));
+        Assert.Equal(1, clicks);
+        Assert.Equal(before, w.Ui.DrawCount);
+    }
+}
