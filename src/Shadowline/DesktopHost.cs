@@ -1,65 +1,183 @@
-using System.Numerics;
+using System.Globalization;
 using Raylib_cs;
 using Shadowline.Engine;
-using EColor = Shadowline.Engine.Color;
-using RColor = Raylib_cs.Color;
+using Shadowline.Engine.Scripting;
+using Shadowline.Rendering;
+using EKey = Shadowline.Engine.Key;
+using EMouseButton = Shadowline.Engine.MouseButton;
+using RMouseButton = Raylib_cs.MouseButton;
 
 namespace Shadowline;
 
-/// <summary>Runs the engine in a Raylib window and draws what it holds.</summary>
-public sealed class DesktopHost : IDisposable
+/// <summary>
+/// Runs an engine in a Raylib window: each frame it passes the keyboard and mouse to the
+/// engine's input, runs the engine's frame with the real frame time, updates audio and draws.
+/// F11 toggles fullscreen and F12 saves a picture to the data folder's screenshots/.
+/// </summary>
+public sealed class DesktopHost : IScriptScreen, IDisposable
 {
-    private readonly GameEngine _engine;
+    public const int Width = 1280;
+    public const int Height = 720;
+    public const string Title = "Shadowline";
 
-    public DesktopHost(GameEngine engine)
+    // Our key codes are the window's, so every named key is passed through by value.
+    private static readonly int[] KeyCodes = Enum.GetValues<EKey>().Where(k => k != EKey.None).Select(k => (int)k).ToArray();
+    private static readonly EMouseButton[] Buttons = { EMouseButton.Left, EMouseButton.Right, EMouseButton.Middle };
+
+    private readonly SceneRenderer _renderer;
+    private readonly List<ScreenshotRequest> _pending = new();
+    private GameEngine? _engine;
+    private string _screenshotFolder = "";
+    private ScreenshotRequest? _keyShot;
+
+    private DesktopHost()
     {
-        _engine = engine;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(1280, 720, "Shadowline");
-        Raylib.SetExitKey(KeyboardKey.Null);
+        _renderer = new SceneRenderer();
     }
 
-    public void Run()
+    /// <summary>Opens the window; null, with <paramref name="problem"/> saying why, when there is no display.</summary>
+    public static DesktopHost? TryOpen(bool verbose, out string problem)
     {
-        while (!Raylib.WindowShouldClose() && !_engine.App.QuitRequested)
+        Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Width, Height, Title);
+        if (!Raylib.IsWindowReady())
         {
-            _engine.RunFrame(Raylib.GetFrameTime());
+            problem = "cannot open a window (is there a display?)";
+            return null;
+        }
+        // Escape belongs to the game, not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        problem = "";
+        return new DesktopHost();
+    }
+
+    /// <summary>Drawn inside the 3D pass after the shapes, with the same camera (debug lines, markers).</summary>
+    public Action? WorldPass { get; set; }
+
+    /// <summary>Drawn in window pixels after the 3D pass (the user interface).</summary>
+    public Action? OverlayPass { get; set; }
+
+    /// <summary>Called once a frame after the engine's frame, before drawing (sound output).</summary>
+    public Action? AudioUpdate { get; set; }
+
+    /// <summary>Runs frames until <paramref name="loop"/> ends the run or the window is closed; returns why it ended.</summary>
+    public string Run(GameEngine engine, RunLoop loop, string dataDirectory)
+    {
+        _engine = engine;
+        _screenshotFolder = Path.Combine(dataDirectory, "screenshots");
+        engine.App.UrlOpener = AppServices.OpenWithSystem;
+        engine.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open{(_renderer.ShaderReady ? "" : ", lit shader unavailable")}");
+        while (true)
+        {
+            if (Raylib.WindowShouldClose()) return "window closed";
+            var reason = loop.BeforeFrame();
+            if (reason != null) return reason;
+            FeedInput(engine.Input);
+            HandleWindowKeys();
+            engine.RunFrame(Raylib.GetFrameTime());
+            AudioUpdate?.Invoke();
             Draw();
         }
+    }
+
+    /// <summary>Draws the engine's current state once more and saves it; returns the problem, or null.</summary>
+    public string? SaveCurrentFrame(string path)
+    {
+        var request = RequestScreenshot(path);
+        Draw();
+        return request.Error;
+    }
+
+    public ScreenshotRequest RequestScreenshot(string path)
+    {
+        var request = new ScreenshotRequest(path);
+        _pending.Add(request);
+        return request;
     }
 
     private void Draw()
     {
         Raylib.BeginDrawing();
-        var cam = _engine.Rendering.MainCamera;
-        Raylib.ClearBackground(cam == null ? RColor.Black : ToRaylib(cam.Background));
-        if (cam != null)
-        {
-            var t = cam.Transform;
-            var camera = new Camera3D(t.Position, t.Position + t.Forward, t.Up, cam.FieldOfView, CameraProjection.Perspective);
-            Raylib.BeginMode3D(camera);
-            var shapes = _engine.Rendering.Shapes;
-            for (int i = 0; i < shapes.Count; i++)
-            {
-                var s = shapes[i];
-                var tr = s.Transform;
-                var scale = tr.LossyScale;
-                var color = ToRaylib(s.Color);
-                switch (s.Shape)
-                {
-                    case Shape.Box: Raylib.DrawCubeV(tr.Position, scale, color); break;
-                    case Shape.Sphere: Raylib.DrawSphere(tr.Position, 0.5f * scale.X, color); break;
-                    case Shape.Cylinder: Raylib.DrawCylinder(tr.Position - new Vector3(0, 0.5f * scale.Y, 0), 0.5f * scale.X, 0.5f * scale.X, scale.Y, 16, color); break;
-                    case Shape.Capsule: Raylib.DrawCapsule(tr.Position - new Vector3(0, 0.5f * scale.Y, 0), tr.Position + new Vector3(0, 0.5f * scale.Y, 0), 0.5f * scale.X, 8, 8, color); break;
-                    case Shape.Plane: Raylib.DrawPlane(tr.Position, new Vector2(scale.X, scale.Z), color); break;
-                }
-            }
-            Raylib.EndMode3D();
-        }
+        if (_engine != null) _renderer.Draw(_engine.Rendering, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WorldPass);
+        else Raylib.ClearBackground(Raylib_cs.Color.Black);
+        OverlayPass?.Invoke();
+        if (_pending.Count > 0) CapturePending();
         Raylib.EndDrawing();
     }
 
-    private static RColor ToRaylib(EColor c) => new(c.R, c.G, c.B, c.A);
+    /// <summary>Saves the frame just drawn, before it is shown, while the back buffer still holds it.</summary>
+    private void CapturePending()
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        foreach (var request in _pending)
+        {
+            string? error = null;
+            try
+            {
+                var folder = Path.GetDirectoryName(request.Path);
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                if (!Raylib.ExportImage(image, request.Path)) error = "the picture could not be written";
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                error = ex.Message;
+            }
+            request.Complete(error);
+            if (request == _keyShot)
+            {
+                if (error == null) _engine?.Log.Info($"screenshot saved to {request.Path}");
+                else _engine?.Log.Error($"screenshot {request.Path} failed: {error}");
+                _keyShot = null;
+            }
+        }
+        _pending.Clear();
+        Raylib.UnloadImage(image);
+    }
 
-    public void Dispose() => Raylib.CloseWindow();
+    private void HandleWindowKeys()
+    {
+        // Borderless fills the screen at the desktop's resolution, without a mode switch.
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12) && _keyShot == null)
+        {
+            var name = string.Create(CultureInfo.InvariantCulture, $"shadowline-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
+            _keyShot = RequestScreenshot(Path.Combine(_screenshotFolder, name));
+        }
+    }
+
+    /// <summary>
+    /// Passes changes only, so that keys a script holds down stay down until the real keyboard
+    /// says otherwise. A press and release between two frames both arrive, as a tap.
+    /// </summary>
+    private static void FeedInput(InputState input)
+    {
+        int pressed;
+        while ((pressed = Raylib.GetKeyPressed()) != 0)
+        {
+            input.SetKey((EKey)pressed, true);
+            if (!Raylib.IsKeyDown((KeyboardKey)pressed)) input.SetKey((EKey)pressed, false);
+        }
+        foreach (var code in KeyCodes)
+            if (Raylib.IsKeyReleased((KeyboardKey)code)) input.SetKey((EKey)code, false);
+        foreach (var b in Buttons)
+        {
+            var rb = (RMouseButton)(int)b;
+            if (Raylib.IsMouseButtonPressed(rb)) input.SetMouseButton(b, true);
+            if (Raylib.IsMouseButtonReleased(rb)) input.SetMouseButton(b, false);
+        }
+        var delta = Raylib.GetMouseDelta();
+        if (delta.X != 0 || delta.Y != 0) input.MoveMouse(delta.X, delta.Y);
+        var position = Raylib.GetMousePosition();
+        input.SetMousePosition(position.X, position.Y);
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.AddWheel(wheel);
+    }
+
+    public void Dispose()
+    {
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+    }
 }
