@@ -38,9 +38,9 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
     /// <summary>Opens the window; null, with <paramref name="problem"/> saying why, when there is no display.</summary>
     public static DesktopHost? TryOpen(bool verbose, out string problem)
     {
-        Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Width, Height, Title);
+        InitWindowAwayFromWorkingDirectory();
         if (!Raylib.IsWindowReady())
         {
             problem = "cannot open a window (is there a display?)";
@@ -50,6 +50,39 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         problem = "";
         return new DesktopHost();
+    }
+
+    /// <summary>
+    /// Raylib saves its own picture on F12 into the folder that was current when the window
+    /// opened. Opening the window from a scratch folder that is then removed sends that copy
+    /// nowhere, so F12 writes only our picture, into the data folder.
+    /// </summary>
+    private static void InitWindowAwayFromWorkingDirectory()
+    {
+        var current = Directory.GetCurrentDirectory();
+        var scratch = Path.Combine(Path.GetTempPath(), $"shadowline-window-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            Directory.CreateDirectory(scratch);
+            Directory.SetCurrentDirectory(scratch);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            scratch = "";
+        }
+        try
+        {
+            Raylib.InitWindow(Width, Height, Title);
+        }
+        finally
+        {
+            if (scratch.Length > 0)
+            {
+                Directory.SetCurrentDirectory(current);
+                try { Directory.Delete(scratch, recursive: true); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+            }
+        }
     }
 
     /// <summary>Drawn inside the 3D pass after the shapes, with the same camera (debug lines, markers).</summary>
