@@ -124,11 +124,12 @@ public static class CommandLine
     }
 
     /// <summary>$XDG_DATA_HOME/shadowline, else ~/.local/share/shadowline; %APPDATA%\Shadowline on Windows.</summary>
-    public static string DefaultDataDirectory()
+    /// <param name="environment">Reads a variable; the process environment when null.</param>
+    public static string DefaultDataDirectory(Func<string, string?>? environment = null)
     {
         if (OperatingSystem.IsWindows())
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Shadowline");
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var xdg = (environment ?? Environment.GetEnvironmentVariable)("XDG_DATA_HOME");
         // A relative XDG_DATA_HOME is invalid and is to be ignored.
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "shadowline");
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "shadowline");
