@@ -34,6 +34,9 @@ public static class CommandLine
           --verbose          copy log lines to standard error
           --help             show this text
 
+        The run ends at the first of: the game quitting, --frames, --seconds, the end of the
+        script, the window closing. A headless run with none of these goes on until the game quits.
+
         Exit codes: 0 done, 1 a script expectation failed, 2 bad arguments or a bad file.
         """;
 

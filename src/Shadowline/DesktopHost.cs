@@ -38,14 +38,20 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
     /// <summary>Opens the window; null, with <paramref name="problem"/> saying why, when there is no display.</summary>
     public static DesktopHost? TryOpen(bool verbose, out string problem)
     {
+        if (DisplayCheck.Problem() is { } missing)
+        {
+            problem = $"cannot open a window: {missing}";
+            return null;
+        }
         Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         InitWindowAwayFromWorkingDirectory();
         if (!Raylib.IsWindowReady())
         {
-            problem = "cannot open a window (is there a display?)";
+            problem = "cannot open a window";
             return null;
         }
+        Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         problem = "";

@@ -31,7 +31,7 @@ public static class Program
         Script? script = null;
         if (options.ScriptPath != null)
         {
-            var parsed = ScriptParser.ParseFile(options.ScriptPath);
+            var parsed = ScriptParser.ParseFile(options.ScriptPath, ScriptCommands.Create());
             if (!parsed.Ok)
             {
                 foreach (var e in parsed.Errors) stderr.WriteLine(e);

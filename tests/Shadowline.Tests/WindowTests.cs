@@ -51,6 +51,25 @@ public sealed class WindowTests : IDisposable
         return p;
     }
 
+    [Theory]
+    [InlineData(null, "no display: DISPLAY is not set")]
+    [InlineData(":4999", "no X display answers at :4999")]
+    public void Without_a_display_the_game_says_so_and_runs_nothing(string? display, string message)
+    {
+        var psi = new ProcessStartInfo(Executable) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "--frames", "3", "--data-dir", _data }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        var (code, err) = Finish(p);
+        Assert.Equal(2, code);
+        Assert.Contains($"cannot open a window: {message}", err);
+        Assert.False(Directory.Exists(_data));
+    }
+
     private static (int Code, string Err) Finish(Process p, int timeoutMs = 60_000)
     {
         var err = p.StandardError.ReadToEndAsync();
