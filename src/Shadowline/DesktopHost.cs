@@ -3,7 +3,6 @@ using Raylib_cs;
 using Shadowline.Engine;
 using Shadowline.Engine.Scripting;
 using Shadowline.Rendering;
-using EKey = Shadowline.Engine.Key;
 using EMouseButton = Shadowline.Engine.MouseButton;
 using RMouseButton = Raylib_cs.MouseButton;
 
@@ -20,11 +19,8 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
     public const int Height = 720;
     public const string Title = "Shadowline";
 
-    // Our key codes are the window's, so every named key is passed through by value.
-    private static readonly int[] KeyCodes = Enum.GetValues<EKey>().Where(k => k != EKey.None).Select(k => (int)k).ToArray();
-    private static readonly EMouseButton[] Buttons = { EMouseButton.Left, EMouseButton.Right, EMouseButton.Middle };
-
     private readonly SceneRenderer _renderer;
+    private readonly RaylibInput _input = new();
     private readonly List<ScreenshotRequest> _pending = new();
     private GameEngine? _engine;
     private string _screenshotFolder = "";
@@ -105,6 +101,7 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
     {
         _engine = engine;
         _screenshotFolder = Path.Combine(dataDirectory, "screenshots");
+        _renderer.Log = engine.Log;
         engine.App.UrlOpener = AppServices.OpenWithSystem;
         engine.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open{(_renderer.ShaderReady ? "" : ", lit shader unavailable")}");
         while (true)
@@ -112,7 +109,7 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
             if (Raylib.WindowShouldClose()) return "window closed";
             var reason = loop.BeforeFrame();
             if (reason != null) return reason;
-            FeedInput(engine.Input);
+            InputFeed.Feed(_input, engine.Input);
             HandleWindowKeys();
             engine.RunFrame(Raylib.GetFrameTime());
             AudioUpdate?.Invoke();
@@ -186,32 +183,24 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
         }
     }
 
-    /// <summary>
-    /// Passes changes only, so that keys a script holds down stay down until the real keyboard
-    /// says otherwise. A press and release between two frames both arrive, as a tap.
-    /// </summary>
-    private static void FeedInput(InputState input)
+    /// <summary>Raylib's keyboard and mouse, as the input feed reads them.</summary>
+    private sealed class RaylibInput : IDeviceInput
     {
-        int pressed;
-        while ((pressed = Raylib.GetKeyPressed()) != 0)
-        {
-            input.SetKey((EKey)pressed, true);
-            if (!Raylib.IsKeyDown((KeyboardKey)pressed)) input.SetKey((EKey)pressed, false);
-        }
-        foreach (var code in KeyCodes)
-            if (Raylib.IsKeyReleased((KeyboardKey)code)) input.SetKey((EKey)code, false);
-        foreach (var b in Buttons)
-        {
-            var rb = (RMouseButton)(int)b;
-            if (Raylib.IsMouseButtonPressed(rb)) input.SetMouseButton(b, true);
-            if (Raylib.IsMouseButtonReleased(rb)) input.SetMouseButton(b, false);
-        }
-        var delta = Raylib.GetMouseDelta();
-        if (delta.X != 0 || delta.Y != 0) input.MoveMouse(delta.X, delta.Y);
-        var position = Raylib.GetMousePosition();
-        input.SetMousePosition(position.X, position.Y);
-        var wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) input.AddWheel(wheel);
+        public int NextPressedKey() => Raylib.GetKeyPressed();
+
+        public bool IsKeyDown(int key) => Raylib.IsKeyDown((KeyboardKey)key);
+
+        public bool WasKeyReleased(int key) => Raylib.IsKeyReleased((KeyboardKey)key);
+
+        public bool WasButtonPressed(EMouseButton button) => Raylib.IsMouseButtonPressed((RMouseButton)(int)button);
+
+        public bool WasButtonReleased(EMouseButton button) => Raylib.IsMouseButtonReleased((RMouseButton)(int)button);
+
+        public System.Numerics.Vector2 MouseDelta => Raylib.GetMouseDelta();
+
+        public System.Numerics.Vector2 MousePosition => Raylib.GetMousePosition();
+
+        public float Wheel => Raylib.GetMouseWheelMove();
     }
 
     public void Dispose()

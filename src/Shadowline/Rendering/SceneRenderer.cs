@@ -78,6 +78,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector3[] _pointPosition = new Vector3[MaxPointLights];
     private readonly Vector3[] _pointColor = new Vector3[MaxPointLights];
     private readonly float[] _pointRange = new float[MaxPointLights];
+    private bool _toldTooManyLights;
 
     public SceneRenderer()
     {
@@ -93,6 +94,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
     }
+
+    /// <summary>Where the renderer reports what it cannot draw.</summary>
+    public Log? Log { get; set; }
 
     /// <summary>True when the shader compiled; without it shapes draw unlit in raylib's default shader.</summary>
     public bool ShaderReady => Raylib.IsShaderValid(_shader);
@@ -136,6 +140,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SetLights(RenderWorld world)
     {
         int dirCount = 0, pointCount = 0;
+        bool dropped = false;
         var lights = world.Lights;
         int n = lights.Count;
         for (int i = 0; i < n; i++)
@@ -145,17 +150,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var colour = new Vector3(c.R, c.G, c.B) * (light.Intensity / 255f);
             if (light.Kind == LightKind.Directional)
             {
-                if (dirCount == MaxDirectionalLights) continue;
+                if (dirCount == MaxDirectionalLights) { dropped = true; continue; }
                 _dirToLight[dirCount] = -Vector3.Normalize(light.Transform.Forward);
                 _dirColor[dirCount++] = colour;
             }
             else
             {
-                if (pointCount == MaxPointLights || !(light.Range > 0)) continue;
+                if (!(light.Range > 0)) continue;
+                if (pointCount == MaxPointLights) { dropped = true; continue; }
                 _pointPosition[pointCount] = light.Transform.Position;
                 _pointColor[pointCount] = colour;
                 _pointRange[pointCount++] = light.Range;
             }
+        }
+        if (dropped && !_toldTooManyLights)
+        {
+            _toldTooManyLights = true;
+            Log?.Info($"renderer: more than {MaxDirectionalLights} directional or {MaxPointLights} point lights are active; the later ones are not drawn");
         }
         var ambient = Ambient;
         Raylib.SetShaderValue(_shader, _locAmbient, &ambient, ShaderUniformDataType.Vec3);
