@@ -35,6 +35,16 @@ public class InputFeedTests
     }
 
     [Fact]
+    public void Every_key_has_the_windows_code_for_the_same_key()
+    {
+        foreach (var key in Enum.GetValues<Key>().Where(k => k != Key.None))
+        {
+            Assert.True(Enum.TryParse<Raylib_cs.KeyboardKey>(key.ToString(), out var windowKey), $"{key} has no window key of that name");
+            Assert.Equal((int)windowKey, (int)key);
+        }
+    }
+
+    [Fact]
     public void A_press_and_release_between_two_polls_arrives_as_a_tap()
     {
         using var engine = new GameEngine();
