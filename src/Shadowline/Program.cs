@@ -1,24 +1,104 @@
 using Shadowline.Engine;
-using Shadowline.Game.Content;
+using Shadowline.Engine.Scripting;
 
 namespace Shadowline;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public const int ExitDone = 0;
+    public const int ExitExpectationFailed = 1;
+    public const int ExitBadInput = 2;
+
+    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    /// <summary>
+    /// One run of the game. Every argument and the script are checked before anything is
+    /// created, so a mistake costs nothing: no engine, no window, no file in the data folder.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        bool headless = args.Contains("--headless");
-        var dataDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "shadowline");
-        using var engine = new GameEngine(new EngineOptions { DataDirectory = dataDir });
-        DemoScene.Register(engine);
-        engine.Scenes.Load(DemoScene.Name);
-        if (headless)
+        if (!CommandLine.TryParse(args, out var options, out var error))
         {
-            new HeadlessHost(engine).RunFrames(60);
-            return 0;
+            stderr.WriteLine($"shadowline: {error}");
+            stderr.WriteLine("shadowline: see --help");
+            return ExitBadInput;
         }
-        using var host = new DesktopHost(engine);
-        host.Run();
-        return 0;
+        if (options.Help)
+        {
+            stdout.WriteLine(CommandLine.Usage);
+            return ExitDone;
+        }
+        Script? script = null;
+        if (options.ScriptPath != null)
+        {
+            var parsed = ScriptParser.ParseFile(options.ScriptPath, ScriptCommands.Create());
+            if (!parsed.Ok)
+            {
+                foreach (var e in parsed.Errors) stderr.WriteLine(e);
+                return ExitBadInput;
+            }
+            script = parsed.Script;
+        }
+
+        DesktopHost? window = null;
+        if (!options.Headless)
+        {
+            window = DesktopHost.TryOpen(options.Verbose, out var problem);
+            if (window == null)
+            {
+                stderr.WriteLine($"shadowline: {problem}; --headless runs without one");
+                return ExitBadInput;
+            }
+        }
+        try
+        {
+            return RunEngine(options, script, window, stderr);
+        }
+        finally
+        {
+            window?.Dispose();
+        }
+    }
+
+    private static int RunEngine(RunOptions options, Script? script, DesktopHost? window, TextWriter stderr)
+    {
+        int seed = options.Seed ?? Environment.TickCount;
+        GameEngine engine;
+        try
+        {
+            engine = new GameEngine(new EngineOptions { DataDirectory = options.DataDirectory, Seed = seed, Verbose = options.Verbose });
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            stderr.WriteLine($"{options.DataDirectory}: cannot use the data folder: {ex.Message}");
+            return ExitBadInput;
+        }
+        using (engine)
+        {
+            var log = engine.Log;
+            log.Info($"run: scene {options.Scene}, {(window == null ? "headless" : "window")}, seed {seed}, data {options.DataDirectory}");
+            SceneCatalog.RegisterAll(engine);
+            engine.Scenes.Load(options.Scene);
+            var runner = script == null ? null : new ScriptRunner(engine, script, window);
+            var loop = new RunLoop(engine, options.Frames, options.Seconds, runner);
+
+            string reason = window == null ? loop.RunHeadless() : window.Run(engine, loop, options.DataDirectory);
+            log.Info($"run ended: {reason} after {engine.Clock.FrameCount} frames");
+
+            if (options.ScreenshotPath is { } shot)
+            {
+                if (window == null) log.Info($"screenshot {shot} skipped: no window in a headless run");
+                else if (reason == "window closed") log.Info($"screenshot {shot} skipped: the window was closed");
+                else if (window.SaveCurrentFrame(shot) is { } problem) log.Error($"screenshot {shot} failed: {problem}");
+                else log.Info($"screenshot saved to {shot}");
+            }
+
+            if (runner is { Failures.Count: > 0 })
+            {
+                foreach (var failure in runner.Failures) stderr.WriteLine(failure);
+                return ExitExpectationFailed;
+            }
+            return ExitDone;
+        }
     }
 }

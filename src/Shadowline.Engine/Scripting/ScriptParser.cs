@@ -1,0 +1,213 @@
+using System.Globalization;
+
+namespace Shadowline.Engine.Scripting;
+
+/// <summary>Thrown by an argument check while a line is parsed; becomes "file:line: message".</summary>
+public sealed class ScriptSyntaxException : Exception
+{
+    public ScriptSyntaxException(string message) : base(message) { }
+}
+
+/// <summary>Builds a command from one line's arguments, or throws <see cref="ScriptSyntaxException"/>.</summary>
+public delegate ScriptCommand ScriptCommandParser(ScriptArgs args);
+
+/// <summary>
+/// The commands a script may use, by name. New commands are added with <see cref="Add"/>; the
+/// parser itself never changes.
+/// </summary>
+public sealed class ScriptCommandTable
+{
+    private readonly Dictionary<string, (string Usage, ScriptCommandParser Parse)> _commands = new(StringComparer.Ordinal);
+
+    /// <summary>A table with the built-in commands.</summary>
+    public static ScriptCommandTable CreateDefault()
+    {
+        var table = new ScriptCommandTable();
+        BuiltInCommands.AddTo(table);
+        return table;
+    }
+
+    /// <param name="name">The first word of the line.</param>
+    /// <param name="usage">Shown when the line is wrong, e.g. "key NAME down|up|tap".</param>
+    /// <param name="parser">Checks the arguments and builds the command.</param>
+    public void Add(string name, string usage, ScriptCommandParser parser)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        ArgumentNullException.ThrowIfNull(parser);
+        if (!_commands.TryAdd(name, (usage, parser)))
+            throw new ArgumentException($"script command '{name}' is already defined", nameof(name));
+    }
+
+    public bool Contains(string name) => _commands.ContainsKey(name);
+
+    public IEnumerable<string> Names => _commands.Keys;
+
+    internal bool TryGet(string name, out string usage, out ScriptCommandParser parser)
+    {
+        if (_commands.TryGetValue(name, out var entry))
+        {
+            usage = entry.Usage;
+            parser = entry.Parse;
+            return true;
+        }
+        usage = "";
+        parser = null!;
+        return false;
+    }
+}
+
+/// <summary>The words of one script line after the command name, with checked conversions.</summary>
+public sealed class ScriptArgs
+{
+    private readonly string _line;
+    private readonly List<(int Start, string Word)> _words;
+
+    internal ScriptArgs(string command, string usage, string line, List<(int Start, string Word)> words)
+    {
+        Command = command;
+        Usage = usage;
+        _line = line;
+        _words = words;
+    }
+
+    public string Command { get; }
+
+    public string Usage { get; }
+
+    public int Count => _words.Count;
+
+    public string this[int index] => _words[index].Word;
+
+    public ScriptSyntaxException Error(string message) => new($"{message} (usage: {Usage})");
+
+    /// <summary>Requires exactly <paramref name="count"/> words.</summary>
+    public void ExpectCount(int count)
+    {
+        if (_words.Count < count) throw Error(count - _words.Count == 1 ? "an argument is missing" : "arguments are missing");
+        if (_words.Count > count) throw Error($"unexpected '{_words[count].Word}'");
+    }
+
+    /// <summary>The text from word <paramref name="index"/> to the end of the line, as written.</summary>
+    public string Rest(int index)
+    {
+        if (index >= _words.Count) throw Error("an argument is missing");
+        return _line[_words[index].Start..].TrimEnd();
+    }
+
+    public int Int(int index, string what, int min = int.MinValue)
+    {
+        var w = this[index];
+        if (!int.TryParse(w, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
+            throw Error($"{what} must be a whole number, not '{w}'");
+        if (v < min) throw Error($"{what} must be at least {min}, not {v}");
+        return v;
+    }
+
+    public float Number(int index, string what)
+    {
+        var w = this[index];
+        if (!float.TryParse(w, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
+            throw Error($"{what} must be a number, not '{w}'");
+        return v;
+    }
+
+    public float Positive(int index, string what)
+    {
+        var v = Number(index, what);
+        if (!(v > 0)) throw Error($"{what} must be greater than 0, not {this[index]}");
+        return v;
+    }
+
+    /// <summary>One of <paramref name="choices"/>, exactly as written.</summary>
+    public string Choice(int index, params string[] choices)
+    {
+        var w = this[index];
+        if (Array.IndexOf(choices, w) < 0) throw Error($"expected {string.Join(" or ", choices)}, not '{w}'");
+        return w;
+    }
+}
+
+/// <summary>The outcome of parsing: a script, or every bad line as "file:line: message".</summary>
+public sealed class ScriptParseResult
+{
+    internal ScriptParseResult(Script? script, IReadOnlyList<string> errors)
+    {
+        Script = script;
+        Errors = errors;
+    }
+
+    /// <summary>Null when any line was bad.</summary>
+    public Script? Script { get; }
+
+    public IReadOnlyList<string> Errors { get; }
+
+    public bool Ok => Script != null;
+}
+
+/// <summary>
+/// Parses a whole script before any of it runs. Blank lines and lines starting with '#' are
+/// skipped; every other line is a command name and its words, separated by blanks.
+/// </summary>
+public static class ScriptParser
+{
+    public static ScriptParseResult ParseFile(string path, ScriptCommandTable? commands = null)
+    {
+        string text;
+        try { text = File.ReadAllText(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return new ScriptParseResult(null, new[] { $"{path}:0: cannot read the script: {ex.Message}" });
+        }
+        return Parse(path, text, commands);
+    }
+
+    public static ScriptParseResult Parse(string file, string text, ScriptCommandTable? commands = null)
+    {
+        commands ??= ScriptCommandTable.CreateDefault();
+        var parsed = new List<ScriptCommand>();
+        var errors = new List<string>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int lineNumber = i + 1;
+            var line = lines[i].TrimEnd('\r');
+            var words = Split(line);
+            if (words.Count == 0 || words[0].Word.StartsWith('#')) continue;
+            var name = words[0].Word;
+            words.RemoveAt(0);
+            if (!commands.TryGet(name, out var usage, out var parse))
+            {
+                errors.Add($"{file}:{lineNumber}: unknown command '{name}' (known: {string.Join(", ", commands.Names)})");
+                continue;
+            }
+            try
+            {
+                var command = parse(new ScriptArgs(name, usage, line, words));
+                command.File = file;
+                command.Line = lineNumber;
+                command.Text = line.Trim();
+                parsed.Add(command);
+            }
+            catch (ScriptSyntaxException ex)
+            {
+                errors.Add($"{file}:{lineNumber}: {ex.Message}");
+            }
+        }
+        return errors.Count > 0 ? new ScriptParseResult(null, errors) : new ScriptParseResult(new Script(file, parsed), errors);
+    }
+
+    private static List<(int Start, string Word)> Split(string line)
+    {
+        var words = new List<(int, string)>();
+        int i = 0;
+        while (i < line.Length)
+        {
+            while (i < line.Length && char.IsWhiteSpace(line[i])) i++;
+            if (i >= line.Length) break;
+            int start = i;
+            while (i < line.Length && !char.IsWhiteSpace(line[i])) i++;
+            words.Add((start, line[start..i]));
+        }
+        return words;
+    }
+}

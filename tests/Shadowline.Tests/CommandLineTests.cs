@@ -1,0 +1,108 @@
+namespace Shadowline.Tests;
+
+/// <summary>Mistakes on the command line or in a script stop the run before anything is created.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), $"shadowline-cli-{Guid.NewGuid():N}");
+    private readonly string _data;
+
+    public CommandLineTests()
+    {
+        Directory.CreateDirectory(_root);
+        _data = Path.Combine(_root, "data");
+    }
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private (int Code, string Out, string Err) Run(string args)
+    {
+        var list = args.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(a => a.Replace("{data}", _data).Replace("{root}", _root).Replace("{empty}", "")).ToList();
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Program.Run(list, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    [Theory]
+    [InlineData("--data-dir {data} --headless --frames 1 --frame 3", "unknown option '--frame'")]
+    [InlineData("--data-dir {data} --headless --frames 1 run", "unexpected argument 'run'")]
+    [InlineData("--data-dir {data} --headless --frames", "--frames needs a value")]
+    [InlineData("--data-dir {data} --frames --headless", "--frames needs a value")]
+    [InlineData("--data-dir {data} --headless --frames 0", "--frames must be a whole number of at least 1, not '0'")]
+    [InlineData("--data-dir {data} --headless --frames -3", "--frames must be a whole number of at least 1, not '-3'")]
+    [InlineData("--data-dir {data} --headless --frames 2.5", "--frames must be a whole number")]
+    [InlineData("--data-dir {data} --headless --seconds 0", "--seconds must be a number of seconds greater than 0, not '0'")]
+    [InlineData("--data-dir {data} --headless --seconds soon", "--seconds must be a number of seconds")]
+    [InlineData("--data-dir {data} --headless --frames 1 --seed seven", "--seed must be a whole number, not 'seven'")]
+    [InlineData("--data-dir {data} --headless --frames 1 --scene Nowhere", "unknown scene 'Nowhere' (known: Demo)")]
+    [InlineData("--data-dir {data} --headless --frames 1 --headless", "--headless is given more than once")]
+    [InlineData("--data-dir {data} --headless --frames 1 --script", "--script needs a value")]
+    [InlineData("--headless --frames 1 --data-dir {empty}", "--data-dir needs a folder")]
+    public void Bad_options_exit_2_and_run_nothing(string args, string message)
+    {
+        var (code, output, error) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains($"shadowline: {message}", error);
+        Assert.Equal("", output);
+        Assert.False(Directory.Exists(_data), "the data folder was created");
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_is_refused()
+    {
+        var file = Path.Combine(_root, "plain-file");
+        File.WriteAllText(file, "x");
+        var (code, _, error) = Run($"--data-dir {file} --headless --frames 1");
+        Assert.Equal(2, code);
+        Assert.Contains("the data folder is a file", error);
+        Assert.Equal("x", File.ReadAllText(file));
+    }
+
+    [Fact]
+    public void Every_bad_script_line_is_reported_and_nothing_runs()
+    {
+        var script = Path.Combine(_root, "bad.txt");
+        File.WriteAllText(script, "# setup\nframes 2\nkey Hyper tap\nstore-set Level int 1\nwait\n");
+        var (code, _, error) = Run($"--data-dir {{data}} --headless --script {script}");
+        Assert.Equal(2, code);
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith($"{script}:3: unknown key 'Hyper'", lines[0]);
+        Assert.StartsWith($"{script}:5: an argument is missing", lines[1]);
+        Assert.False(Directory.Exists(_data));
+    }
+
+    [Fact]
+    public void A_missing_script_is_a_bad_file()
+    {
+        var (code, _, error) = Run("--data-dir {data} --headless --script {root}/none.txt");
+        Assert.Equal(2, code);
+        Assert.Contains("none.txt:0: cannot read the script", error);
+        Assert.False(Directory.Exists(_data));
+    }
+
+    [Fact]
+    public void Help_prints_the_options_and_runs_nothing()
+    {
+        var (code, output, error) = Run("--data-dir {data} --help");
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        foreach (var option in new[] { "--data-dir", "--headless", "--frames", "--seconds", "--script", "--screenshot", "--seed", "--scene", "--verbose", "--help" })
+            Assert.Contains(option, output);
+        Assert.False(Directory.Exists(_data));
+    }
+
+    [Theory]
+    [InlineData("/srv/xdg", "/srv/xdg/shadowline")]
+    [InlineData("relative/xdg", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void The_default_data_folder_follows_XDG_DATA_HOME_when_it_is_absolute(string? xdg, string? expected)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var dir = CommandLine.DefaultDataDirectory(name => name == "XDG_DATA_HOME" ? xdg : null);
+        Assert.Equal(expected ?? Path.Combine(home, ".local", "share", "shadowline"), dir);
+    }
+}

@@ -1,0 +1,207 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Shadowline.Engine;
+using Shadowline.Game.Content;
+using Shadowline.Tests.Support;
+
+namespace Shadowline.Tests;
+
+/// <summary>The real executable in a real window on a virtual display.</summary>
+[Collection(DesktopCollection.Name)]
+public sealed class WindowTests : IDisposable
+{
+    private readonly VirtualDisplay _display;
+    private readonly string _root = Path.Combine(Path.GetTempPath(), $"shadowline-window-test-{Guid.NewGuid():N}");
+    private readonly string _data;
+
+    public WindowTests(VirtualDisplay display)
+    {
+        _display = display;
+        Directory.CreateDirectory(_root);
+        _data = Path.Combine(_root, "data");
+    }
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private static string Executable => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Shadowline.exe" : "Shadowline");
+
+    private string Display
+    {
+        get
+        {
+            if (_display.Display == null) Devices.SkipOrFail(_display.Problem ?? "no display");
+            return _display.Display!;
+        }
+    }
+
+    private Process Start(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo(Executable)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = _root,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        return p;
+    }
+
+    [Theory]
+    [InlineData(null, "no display: DISPLAY is not set")]
+    [InlineData(":4999", "no X display answers at :4999")]
+    public void Without_a_display_the_game_says_so_and_runs_nothing(string? display, string message)
+    {
+        var psi = new ProcessStartInfo(Executable) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "--frames", "3", "--data-dir", _data }) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display != null) psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        var (code, err) = Finish(p);
+        Assert.Equal(2, code);
+        Assert.Contains($"cannot open a window: {message}", err);
+        Assert.False(Directory.Exists(_data));
+    }
+
+    private static (int Code, string Err) Finish(Process p, int timeoutMs = 60_000)
+    {
+        var err = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not end in time");
+        }
+        return (p.ExitCode, err.Result);
+    }
+
+    private string LogText => File.Exists(Path.Combine(_data, "shadowline.log")) ? File.ReadAllText(Path.Combine(_data, "shadowline.log")) : "";
+
+    private static unsafe Raylib_cs.Color[] ReadPixels(string png, out int width, out int height)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            width = image.Width;
+            height = image.Height;
+            var colors = Raylib.LoadImageColors(image);
+            var pixels = new Span<Raylib_cs.Color>(colors, width * height).ToArray();
+            Raylib.UnloadImageColors(colors);
+            return pixels;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>The demo scene's shape colours, read from the scene itself.</summary>
+    private static List<(string Name, Engine.Color Color)> DemoShapeColours()
+    {
+        using var engine = new GameEngine();
+        DemoScene.Register(engine);
+        engine.Scenes.Load(DemoScene.Name);
+        var list = new List<(string, Engine.Color)>();
+        for (int i = 0; i < engine.Rendering.Shapes.Count; i++)
+        {
+            var s = engine.Rendering.Shapes[i];
+            list.Add((s.Object.Name, s.Color));
+        }
+        return list;
+    }
+
+    /// <summary>Pixels of the same hue and saturation as <paramref name="c"/>, whatever the light did to their brightness.</summary>
+    private static int CountLike(Raylib_cs.Color[] pixels, Engine.Color c)
+    {
+        float sum = c.R + c.G + c.B;
+        float r = c.R / sum, g = c.G / sum;
+        int n = 0;
+        foreach (var p in pixels)
+        {
+            float ps = p.R + p.G + p.B;
+            if (ps < 60) continue;
+            if (MathF.Abs(p.R / ps - r) < 0.025f && MathF.Abs(p.G / ps - g) < 0.025f) n++;
+        }
+        return n;
+    }
+
+    [SkippableFact]
+    public void The_window_draws_the_lit_demo_scene()
+    {
+        var display = Display;
+        var shot = Path.Combine(_root, "last.png");
+        var (code, err) = Finish(Start(display, "--frames", "30", "--screenshot", shot, "--data-dir", _data));
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.Contains($"screenshot saved to {shot}", LogText);
+
+        var pixels = ReadPixels(shot, out int width, out int height);
+        Assert.Equal((DesktopHost.Width, DesktopHost.Height), (width, height));
+        int distinct = pixels.Select(p => (p.R << 16) | (p.G << 8) | p.B).Distinct().Count();
+        Assert.True(distinct > 1000, $"only {distinct} distinct colours: the shading is missing");
+        foreach (var (name, colour) in DemoShapeColours())
+        {
+            int like = CountLike(pixels, colour);
+            Assert.True(like > 300, $"{name}'s colour {colour} covers only {like} pixels");
+        }
+        Assert.Equal(new[] { shot }, Directory.GetFiles(_root)); // nothing but what was asked for
+    }
+
+    [SkippableFact]
+    public void A_windowed_script_takes_pictures_of_drawn_frames()
+    {
+        var display = Display;
+        var script = Path.Combine(_root, "shots.txt");
+        var first = Path.Combine(_root, "pics", "first.png");
+        File.WriteAllText(script, $"frames 5\nscreenshot {first}\nexpect-log window 1280x720 open\nframes 2\n");
+        var (code, err) = Finish(Start(display, "--script", script, "--data-dir", _data));
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.True(File.Exists(first));
+        Assert.Contains($"screenshot saved to {first}", LogText);
+        Assert.Contains("run ended: script ended after 8 frames", LogText); // the picture took one frame
+    }
+
+    [SkippableFact]
+    public void A_real_F12_key_press_saves_a_picture_in_the_data_folder()
+    {
+        var display = Display;
+        var xdotool = Devices.FindOnPath("xdotool");
+        if (xdotool == null) Devices.SkipOrFail("xdotool is not installed (apt-get install xdotool)");
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display };
+
+        using var game = Start(display, "--seconds", "12", "--data-dir", _data);
+        string? window = null;
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline && !game.HasExited)
+        {
+            var (_, found) = Devices.Run(xdotool!, new[] { "search", "--all", "--pid", game.Id.ToString(), "--name", "^Shadowline$" }, env);
+            window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(l => l.All(char.IsDigit));
+            if (window != null && LogText.Contains("window 1280x720 open")) break;
+            window = null;
+            Thread.Sleep(100);
+        }
+        Assert.True(window != null, "the window did not appear");
+        // A window just mapped on a bare X server may miss the first key; press again if so.
+        var folder = Path.Combine(_data, "screenshots");
+        bool Saved() => Directory.Exists(folder) && Directory.GetFiles(folder, "*.png").Length > 0;
+        for (int attempt = 0; attempt < 3 && !Saved() && !game.HasExited; attempt++)
+        {
+            Devices.Run(xdotool!, new[] { "windowfocus", "--sync", window! }, env);
+            var (keyCode, keyOut) = Devices.Run(xdotool!, new[] { "key", "F12" }, env);
+            Assert.True(keyCode == 0, keyOut);
+            deadline = DateTime.UtcNow.AddSeconds(3);
+            while (DateTime.UtcNow < deadline && !Saved()) Thread.Sleep(100);
+        }
+        var (code, err) = Finish(game);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.True(Saved(), "F12 saved no picture");
+        var saved = Directory.GetFiles(folder, "*.png")[0];
+        Assert.Contains($"screenshot saved to {saved}", LogText);
+        ReadPixels(saved, out int w, out int h);
+        Assert.Equal((DesktopHost.Width, DesktopHost.Height), (w, h));
+        // Raylib's own F12 copy would land in the working folder.
+        Assert.Empty(Directory.GetFiles(_root));
+    }
+}
