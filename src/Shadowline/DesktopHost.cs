@@ -20,6 +20,7 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
     public const string Title = "Shadowline";
 
     private readonly SceneRenderer _renderer;
+    private UiRenderer? _ui;
     private readonly RaylibInput _input = new();
     private readonly List<ScreenshotRequest> _pending = new();
     private GameEngine? _engine;
@@ -90,7 +91,7 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
     /// <summary>Drawn inside the 3D pass after the shapes, with the same camera (debug lines, markers).</summary>
     public Action? WorldPass { get; set; }
 
-    /// <summary>Drawn in window pixels after the 3D pass (the user interface).</summary>
+    /// <summary>Drawn in window pixels after the 3D pass and the user interface.</summary>
     public Action? OverlayPass { get; set; }
 
     /// <summary>Called once a frame after the engine's frame, before drawing (sound output).</summary>
@@ -102,6 +103,7 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
         _engine = engine;
         _screenshotFolder = Path.Combine(dataDirectory, "screenshots");
         _renderer.Log = engine.Log;
+        _ui ??= new UiRenderer(engine.Log);
         engine.App.UrlOpener = AppServices.OpenWithSystem;
         engine.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open{(_renderer.ShaderReady ? "" : ", lit shader unavailable")}");
         while (true)
@@ -110,6 +112,8 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
             var reason = loop.BeforeFrame();
             if (reason != null) return reason;
             InputFeed.Feed(_input, engine.Input);
+            GamepadInput.Poll(engine.Input);
+            engine.UI.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             HandleWindowKeys();
             engine.RunFrame(Raylib.GetFrameTime());
             AudioUpdate?.Invoke();
@@ -137,6 +141,7 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
         Raylib.BeginDrawing();
         if (_engine != null) _renderer.Draw(_engine.Rendering, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WorldPass);
         else Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (_engine != null) _ui?.Draw(_engine);
         OverlayPass?.Invoke();
         if (_pending.Count > 0) CapturePending();
         Raylib.EndDrawing();
@@ -206,6 +211,7 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
     public void Dispose()
     {
         _renderer.Dispose();
+        _ui?.Dispose();
         Raylib.CloseWindow();
     }
 }

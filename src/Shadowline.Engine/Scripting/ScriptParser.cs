@@ -24,6 +24,7 @@ public sealed class ScriptCommandTable
     {
         var table = new ScriptCommandTable();
         BuiltInCommands.AddTo(table);
+        UiCommands.AddTo(table);
         return table;
     }
 

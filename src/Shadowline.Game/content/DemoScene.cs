@@ -3,7 +3,7 @@ using Shadowline.Engine;
 
 namespace Shadowline.Game.Content;
 
-/// <summary>The start scene until the boot scene exists: a floor, a few boxes, a light and a camera.</summary>
+/// <summary>The start scene until the boot scene exists: a floor, a few shapes, lights, a camera and the demo canvas.</summary>
 public static class DemoScene
 {
     public const string Name = "Demo";
@@ -35,6 +35,8 @@ public static class DemoScene
         AddShape(scene, "Pillar", Shape.Cylinder, new Color(200, 200, 200), new Vector3(3, 1, -0.5f), new Vector3(0.8f, 2, 0.8f));
         AddShape(scene, "Ball", Shape.Sphere, new Color(200, 60, 60), new Vector3(2, 0.5f, 2), Vector3.One);
         AddShape(scene, "Guard", Shape.Capsule, new Color(70, 160, 80), new Vector3(-0.5f, 1, 2.5f), Vector3.One);
+
+        DemoCanvas.Build(scene);
     }
 
     private static void AddShape(Scene scene, string name, Shape shape, Color color, Vector3 position, Vector3 scale)

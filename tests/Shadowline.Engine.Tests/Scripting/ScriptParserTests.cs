@@ -80,14 +80,14 @@ public class ScriptParserTests
     public void New_commands_join_through_the_table()
     {
         var table = ScriptCommandTable.CreateDefault();
-        table.Add("click", "click PATH", a => new Marker(a.Rest(0)));
-        var result = ScriptParser.Parse("s", "click Canvas/Menu/Play Button\nclick\n", table);
+        table.Add("wave", "wave PATH", a => new Marker(a.Rest(0)));
+        var result = ScriptParser.Parse("s", "wave Canvas/Menu/Play Button\nwave\n", table);
         var error = Assert.Single(result.Errors);
-        Assert.Equal("s:2: an argument is missing (usage: click PATH)", error);
+        Assert.Equal("s:2: an argument is missing (usage: wave PATH)", error);
 
-        var ok = ScriptParser.Parse("s", "click Canvas/Menu/Play Button\n", table);
+        var ok = ScriptParser.Parse("s", "wave Canvas/Menu/Play Button\n", table);
         Assert.Equal("Canvas/Menu/Play Button", Assert.IsType<Marker>(Assert.Single(ok.Script!.Commands)).Path);
-        Assert.Throws<ArgumentException>(() => table.Add("click", "click PATH", a => new Marker("")));
-        Assert.False(ScriptParser.Parse("s", "click X\n").Ok); // the default table is untouched
+        Assert.Throws<ArgumentException>(() => table.Add("wave", "wave PATH", a => new Marker("")));
+        Assert.False(ScriptParser.Parse("s", "wave X\n").Ok); // the default table is untouched
     }
 }
