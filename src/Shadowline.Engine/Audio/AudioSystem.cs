@@ -340,7 +340,24 @@ public sealed class AudioSystem : IDisposable
         float dl = (v.TargetLeft - gl) / frames, dr = (v.TargetRight - gr) / frames;
         // Positions are computed from the block's start, never summed, so mixing and skipping
         // agree on exactly when a clip runs out.
-        for (int i = 0; i < frames; i++)
+        // First the frames that cannot reach the clip's last sample (kept one short of it
+        // against rounding), with no end checks; then the rest, which may end or wrap.
+        int safe = frames;
+        if (step > 0)
+        {
+            double room = (count - 1 - start) / step - 1;
+            if (room < frames) safe = room > 0 ? (int)room : 0;
+        }
+        for (int i = 0; i < safe; i++)
+        {
+            double p = start + i * step;
+            int i0 = (int)p;
+            float s0 = data[i0];
+            float s = s0 + (data[i0 + 1] - s0) * (float)(p - i0);
+            mix[2 * i] += s * (gl + dl * i);
+            mix[2 * i + 1] += s * (gr + dr * i);
+        }
+        for (int i = safe; i < frames; i++)
         {
             double p = start + i * step;
             if (p >= count)

@@ -233,6 +233,46 @@ public class SoundPlayerPlayOnceTests
     }
 
     [Fact]
+    public void A_surviving_player_plays_on_across_a_scene_load_and_the_old_scenes_players_stop()
+    {
+        var engine = new GameEngine(new EngineOptions { Seed = 7 });
+        var host = new HeadlessHost(engine);
+        SoundPlayer music = null!, local = null!;
+        engine.Scenes.Register("First", scene =>
+        {
+            music = scene.CreateObject("Controller").AddComponent(new SoundPlayer { Clip = SoundRig.Constant(44100 * 10), Loop = true });
+            local = scene.CreateObject("Prop").AddComponent(new SoundPlayer { Clip = SoundRig.Constant(44100 * 10) });
+        });
+        engine.Scenes.Register("Second", _ => { });
+        engine.Scenes.Load("First");
+        music.Object.SurviveSceneChanges();
+        music.Play();
+        local.Play();
+        host.RunFrames(30);
+
+        engine.Scenes.Load("Second");
+        host.RunFrames(1);
+        Assert.True(music.IsPlaying);
+        Assert.Equal(0.5 + 1 / 60.0, music.Time, 3); // not restarted by the load
+        Assert.False(local.IsPlaying);
+    }
+
+    [Fact]
+    public void A_spawned_copy_of_a_playing_object_starts_silent()
+    {
+        var rig = new SoundRig(mixing: false);
+        rig.Player.Clip = SoundRig.Constant(44100);
+        rig.Player.Play();
+        var copy = rig.Engine.Spawn(rig.Speaker).GetComponent<SoundPlayer>()!;
+        Assert.False(copy.IsPlaying);
+        Assert.Same(rig.Player.Clip, copy.Clip);
+        copy.Stop();
+        Assert.True(rig.Player.IsPlaying);
+        copy.Play();
+        Assert.Equal(2, rig.Audio.VoiceCount);
+    }
+
+    [Fact]
     public void Playing_on_a_switched_off_player_or_without_a_clip_is_logged_and_plays_nothing()
     {
         var rig = new SoundRig(mixing: false);
