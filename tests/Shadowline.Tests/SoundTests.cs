@@ -48,6 +48,33 @@ public class SoundTests
         Assert.True(clickPeak > 0.2f, $"the click peaked at {clickPeak:0.000}");
     }
 
+    [Fact]
+    public void Without_a_sound_device_the_host_goes_on_silent_with_one_info_line()
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? Devices.FindOnPath("dotnet")!;
+        var empty = Directory.CreateTempSubdirectory("shadowline-nosound-");
+        try
+        {
+            var env = new Dictionary<string, string>
+            {
+                ["XDG_RUNTIME_DIR"] = empty.FullName,             // no sound server to find
+                ["PULSE_SERVER"] = "unix:" + Path.Combine(empty.FullName, "none"),
+                ["ALSA_CONFIG_PATH"] = Path.Combine(empty.FullName, "none.conf"),
+            };
+            File.WriteAllText(env["ALSA_CONFIG_PATH"], "");
+            var (code, output) = Devices.Run(dotnet, new[] { typeof(SoundTests).Assembly.Location, SoundHost.Command }, env, 60_000);
+            Assert.True(code == 0, $"sound host exited with {code}:\n{output}");
+            Assert.Single(output.Split('\n'), l => l.Contains("INFO audio:"));
+            Assert.Contains("INFO audio: no sound device could be opened; playing silent", output);
+            Assert.Contains("click started: True", output);
+            Assert.Contains("click playing at the end: False", output);
+        }
+        finally
+        {
+            empty.Delete(recursive: true);
+        }
+    }
+
     /// <summary>RMS of each 10 ms window of the mono sum, full scale 1.</summary>
     private static float[] WindowLevels(short[] stereo)
     {
@@ -183,8 +210,8 @@ internal static class SoundHost
         }
 
         // A fresh sound server takes a while to start pulling; what is mixed before is dropped.
-        while (!output.DeviceStarted && clock.Elapsed.TotalSeconds < 10) Frame();
-        if (!output.DeviceStarted) Console.WriteLine("the sound device never started playing");
+        while (output.IsPlaying && !output.DeviceStarted && clock.Elapsed.TotalSeconds < 10) Frame();
+        if (output.IsPlaying && !output.DeviceStarted) Console.WriteLine("the sound device never started playing");
         double start = engine.Clock.RealTime;
         bool musicStarted = false, musicStopped = false, clicked = false;
         while (engine.Clock.RealTime - start < 4.0)
@@ -193,9 +220,11 @@ internal static class SoundHost
             double t = engine.Clock.RealTime - start;
             if (!musicStarted) { music.Play(); musicStarted = true; }
             if (t >= 2.5 && !musicStopped) { music.Stop(); musicStopped = true; }
-            if (t >= 3.2 && !clicked) { click.Play(); clicked = true; }
+            if (t >= 3.2 && !clicked) { click.Play(); clicked = true; Console.WriteLine($"click started: {click.IsPlaying}"); }
         }
-        return engine.Log.Contains("audio: playing on the sound device") && output.DeviceStarted ? 0 : 3;
+        // The audio clocks run with or without a device: the click is long over.
+        Console.WriteLine($"click playing at the end: {click.IsPlaying}");
+        return 0;
     }
 }
 
