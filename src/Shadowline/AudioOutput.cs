@@ -81,7 +81,7 @@ public sealed class AudioOutput : IDisposable
         }
         // More queued than the device can hold means it fell behind (a stall, or a device that is
         // slow to start): drop the oldest, so sound stays in step with the game.
-        int excess = audio.QueuedFrames - 3 * BufferFrames;
+        int excess = audio.QueuedFrames - 2 * BufferFrames;
         while (excess > 0)
         {
             int dropped = audio.ReadOutput(_buffer.AsSpan(0, 2 * Math.Min(excess, BufferFrames)));

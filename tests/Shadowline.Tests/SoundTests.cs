@@ -34,6 +34,10 @@ public class SoundTests
         double musicSeconds = musicLength / 100.0;
         Assert.True(musicSeconds is > 2.0 and < 3.2, $"music lasted {musicSeconds:0.00} s in the recording, expected about 2.5 s\n{Describe(level)}");
 
+        // An underrun shows as digital silence inside the music (its first and last windows hold its edges).
+        int longestZeros = LongestZeroStretch(pcm, (musicStart + 1) * Window, (musicStart + musicLength - 1) * Window);
+        Assert.True(longestZeros < 64, $"the music has a gap of {longestZeros} silent frames");
+
         // The click: after a silence, one short loud burst, then silence again.
         int afterMusic = musicStart + musicLength;
         int clickStart = Array.FindIndex(level, afterMusic, l => l > 0.01);
@@ -110,6 +114,17 @@ public class SoundTests
         int j = start;
         while (j < level.Length && loud(level[j])) j++;
         return j - start;
+    }
+
+    private static int LongestZeroStretch(short[] stereo, int fromFrame, int toFrame)
+    {
+        int longest = 0, run = 0;
+        for (int i = fromFrame; i < Math.Min(stereo.Length / 2, toFrame); i++)
+        {
+            run = stereo[2 * i] == 0 && stereo[2 * i + 1] == 0 ? run + 1 : 0;
+            longest = Math.Max(longest, run);
+        }
+        return longest;
     }
 
     private static float Peak(short[] stereo, int fromFrame, int toFrame)
@@ -206,7 +221,9 @@ internal static class SoundHost
             engine.RunFrame((float)(now - last));
             last = now;
             output.Update();
-            Thread.Sleep(5);
+            // Paced like a game held to 60 frames a second by vertical sync.
+            double next = now + 1 / 60.0, wait = next - clock.Elapsed.TotalSeconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
 
         // A fresh sound server takes a while to start pulling; what is mixed before is dropped.
