@@ -342,12 +342,13 @@ public sealed class AudioSystem : IDisposable
         // agree on exactly when a clip runs out.
         // First the frames that cannot reach the clip's last sample (kept one short of it
         // against rounding), with no end checks; then the rest, which may end or wrap.
-        int safe = frames;
+        int safe;
         if (step > 0)
         {
             double room = (count - 1 - start) / step - 1;
-            if (room < frames) safe = room > 0 ? (int)room : 0;
+            safe = room >= frames ? frames : room > 0 ? (int)room : 0;
         }
+        else safe = start < count - 1 ? frames : 0; // held still by pitch 0
         for (int i = 0; i < safe; i++)
         {
             double p = start + i * step;

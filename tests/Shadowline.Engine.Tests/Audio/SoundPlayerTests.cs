@@ -328,6 +328,20 @@ public class MixerTests
     }
 
     [Fact]
+    public void A_clip_held_by_pitch_zero_on_its_last_sample_keeps_sounding_it()
+    {
+        var rig = new SoundRig(mixing: true);
+        rig.Player.Clip = SoundRig.Constant(SoundRig.FramesPerFrame + 1, 0.5f);
+        rig.Player.Play();
+        rig.Host.RunFrames(1);                // now on the last sample
+        rig.Player.Pitch = 0f;
+        rig.Host.RunFrames(3);
+        Assert.True(rig.Player.IsPlaying);
+        var (left, _) = rig.Drain();
+        Assert.Equal(0.5f, left[^1], 3);
+    }
+
+    [Fact]
     public void A_looping_clip_has_no_gap_at_the_seam()
     {
         var rig = new SoundRig(mixing: true);
