@@ -225,6 +225,17 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Advances every voice by <paramref name="realSeconds"/> times its pitch, mixing it when output is on.</summary>
     internal void Advance(float realSeconds)
     {
+        try { Step(realSeconds); }
+        catch (Exception ex)
+        {
+            // Never into the game's frame: silence is the safe way on.
+            Log.Error($"audio: mixing failed, all sounds stopped: {ex.GetType().Name}: {ex.Message}");
+            StopEverything();
+        }
+    }
+
+    private void Step(float realSeconds)
+    {
         if (!(realSeconds > 0)) return;
         double exact = realSeconds * (double)SampleRate + _frameCarry;
         int frames = (int)exact;
