@@ -19,24 +19,54 @@ public sealed class SoundBank
 
     public SoundBank()
     {
-        ButtonClick = Add("button click", MakeButtonClick());
-        TypingTick = Add("typing tick", MakeTypingTick());
-        TaskComplete = Add("task complete", MakeTaskComplete());
-        Alarm = Add("alarm", MakeAlarm());
-        AlertSiren = Add("alert siren", MakeSiren(), loops: true);
-        MineBeep = Add("mine beep", MakeMineBeep());
-        Explosion = Add("explosion", MakeExplosion());
-        Keypad = Add("keypad", MakeKeypad());
-        WorkingHum = Add("working hum", MakeWorkingHum(), loops: true);
-        DoorSwing = Add("door swing", MakeDoorSwing());
-        Pickup = Add("pickup", MakePickup());
-        Gunshot = Add("gunshot", MakeGunshot());
-        GunshotSilenced = Add("gunshot silenced", MakeSilencedShot());
-        var steps = new SoundClip[4];
-        for (int i = 0; i < steps.Length; i++) steps[i] = Add($"footstep {i + 1}", MakeFootstep(i));
-        Footsteps = steps;
-        MenuMusic = Add("menu music", MakeMenuMusic(), loops: true);
-        GameplayMusic = Add("gameplay music", MakeGameplayMusic(), loops: true);
+        // The makers share nothing, so they run side by side; the music takes longest.
+        (string Name, Func<float[]> Make, bool Loops)[] makers =
+        {
+            ("button click", MakeButtonClick, false),
+            ("typing tick", MakeTypingTick, false),
+            ("task complete", MakeTaskComplete, false),
+            ("alarm", MakeAlarm, false),
+            ("alert siren", MakeSiren, true),
+            ("mine beep", MakeMineBeep, false),
+            ("explosion", MakeExplosion, false),
+            ("keypad", MakeKeypad, false),
+            ("working hum", MakeWorkingHum, true),
+            ("door swing", MakeDoorSwing, false),
+            ("pickup", MakePickup, false),
+            ("gunshot", MakeGunshot, false),
+            ("gunshot silenced", MakeSilencedShot, false),
+            ("footstep 1", () => MakeFootstep(0), false),
+            ("footstep 2", () => MakeFootstep(1), false),
+            ("footstep 3", () => MakeFootstep(2), false),
+            ("footstep 4", () => MakeFootstep(3), false),
+            ("menu music", MakeMenuMusic, true),
+            ("gameplay music", MakeGameplayMusic, true),
+        };
+        var samples = new float[makers.Length][];
+        Parallel.For(0, makers.Length, i => samples[i] = makers[i].Make());
+        for (int i = 0; i < makers.Length; i++)
+        {
+            var clip = new SoundClip(makers[i].Name, samples[i], Rate, makers[i].Loops);
+            _byName.Add(clip.Name, clip);
+            _all.Add(clip);
+        }
+
+        ButtonClick = Get("button click");
+        TypingTick = Get("typing tick");
+        TaskComplete = Get("task complete");
+        Alarm = Get("alarm");
+        AlertSiren = Get("alert siren");
+        MineBeep = Get("mine beep");
+        Explosion = Get("explosion");
+        Keypad = Get("keypad");
+        WorkingHum = Get("working hum");
+        DoorSwing = Get("door swing");
+        Pickup = Get("pickup");
+        Gunshot = Get("gunshot");
+        GunshotSilenced = Get("gunshot silenced");
+        Footsteps = new[] { Get("footstep 1"), Get("footstep 2"), Get("footstep 3"), Get("footstep 4") };
+        MenuMusic = Get("menu music");
+        GameplayMusic = Get("gameplay music");
     }
 
     public SoundClip ButtonClick { get; }
@@ -63,13 +93,7 @@ public sealed class SoundBank
     /// <summary>The clip with this name ("button click", "footstep 2", "menu music", ...), or null.</summary>
     public SoundClip? Find(string name) => _byName.GetValueOrDefault(name);
 
-    private SoundClip Add(string name, float[] samples, bool loops = false)
-    {
-        var clip = new SoundClip(name, samples, Rate, loops);
-        _byName.Add(name, clip);
-        _all.Add(clip);
-        return clip;
-    }
+    private SoundClip Get(string name) => _byName[name];
 
     // ---- interface -----------------------------------------------------------------------------
 
