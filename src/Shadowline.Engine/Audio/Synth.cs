@@ -1,0 +1,142 @@
+namespace Shadowline.Engine;
+
+/// <summary>Small building blocks for making sounds in code: oscillators, noise, envelopes, filters.</summary>
+internal static class Synth
+{
+    public const int Rate = AudioSystem.SampleRate;
+    public const double TwoPi = Math.PI * 2;
+
+    public static float[] Seconds(double seconds) => new float[(int)Math.Round(seconds * Rate)];
+
+    public static double Time(int i) => i / (double)Rate;
+
+    /// <summary>Notes by semitones from A4 (440 Hz).</summary>
+    public static double Note(int semitonesFromA4) => 440.0 * Math.Pow(2, semitonesFromA4 / 12.0);
+
+    /// <summary>A soft square: odd harmonics up to the fifth.</summary>
+    public static double SoftSquare(double phase) =>
+        Math.Sin(phase) + Math.Sin(3 * phase) / 3 + Math.Sin(5 * phase) / 5;
+
+    /// <summary>Attack in a straight line, then exponential decay with time constant <paramref name="decay"/>.</summary>
+    public static double Hit(double t, double attack, double decay) =>
+        t < 0 ? 0 : t < attack ? t / attack : Math.Exp(-(t - attack) / decay);
+
+    /// <summary>1 inside [0, length] with linear ramps of <paramref name="ramp"/> at both ends.</summary>
+    public static double Gate(double t, double length, double ramp)
+    {
+        if (t < 0 || t > length) return 0;
+        return Math.Min(1, Math.Min(t / ramp, (length - t) / ramp));
+    }
+
+    /// <summary>Scales so the loudest sample has magnitude <paramref name="peak"/>.</summary>
+    public static float[] Normalize(float[] s, float peak)
+    {
+        float max = 0;
+        foreach (var x in s) max = Math.Max(max, Math.Abs(x));
+        if (max > 0)
+        {
+            float k = peak / max;
+            for (int i = 0; i < s.Length; i++) s[i] *= k;
+        }
+        return s;
+    }
+
+    /// <summary>Short fades at both ends so a one-shot starts and stops without a click.</summary>
+    public static float[] FadeEnds(float[] s, double inSeconds, double outSeconds)
+    {
+        int a = Math.Min(s.Length, (int)(inSeconds * Rate));
+        int b = Math.Min(s.Length, (int)(outSeconds * Rate));
+        for (int i = 0; i < a; i++) s[i] *= i / (float)a;
+        for (int i = 0; i < b; i++) s[s.Length - 1 - i] *= i / (float)b;
+        return s;
+    }
+
+    /// <summary>Adds <paramref name="src"/> into <paramref name="dst"/> at <paramref name="at"/>, wrapping past the end (for loops).</summary>
+    public static void AddWrapped(float[] dst, float[] src, int at, float gain = 1f)
+    {
+        int n = dst.Length;
+        for (int i = 0; i < src.Length; i++) dst[((at + i) % n + n) % n] += src[i] * gain;
+    }
+
+    /// <summary>One cycle of a band-limited sawtooth, for cheap table look-up.</summary>
+    public static float[] SawTable(int harmonics, int size = 4096)
+    {
+        var table = new float[size];
+        for (int i = 0; i < size; i++)
+        {
+            double ph = TwoPi * i / size, v = 0;
+            for (int k = 1; k <= harmonics; k++) v += Math.Sin(k * ph) / k;
+            table[i] = (float)(v * 0.55);
+        }
+        return table;
+    }
+
+    public static float Lookup(float[] table, double cycles)
+    {
+        double frac = cycles - Math.Floor(cycles);
+        double p = frac * table.Length;
+        int i0 = (int)p;
+        if (i0 >= table.Length) i0 = 0;
+        int i1 = i0 + 1 == table.Length ? 0 : i0 + 1;
+        float f = (float)(p - i0);
+        return table[i0] + (table[i1] - table[i0]) * f;
+    }
+}
+
+/// <summary>Repeatable white noise, -1 to 1.</summary>
+internal struct Noise
+{
+    private uint _state;
+
+    public Noise(uint seed) => _state = seed == 0 ? 0x9E3779B9u : seed;
+
+    public float Next()
+    {
+        uint x = _state;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        _state = x;
+        return (x >> 8) * (2f / (1 << 24)) - 1f;
+    }
+}
+
+/// <summary>A one-pole low-pass filter; its cut-off may change sample by sample.</summary>
+internal struct LowPass
+{
+    private double _y;
+
+    public float Run(double x, double cutoffHz)
+    {
+        double a = 1 - Math.Exp(-Synth.TwoPi * cutoffHz / Synth.Rate);
+        _y += a * (x - _y);
+        return (float)_y;
+    }
+}
+
+/// <summary>A two-pole resonant band-pass filter with constant peak gain.</summary>
+internal struct BandPass
+{
+    private readonly double _b0, _b2, _a1, _a2;
+    private double _x1, _x2, _y1, _y2;
+
+    public BandPass(double centreHz, double q)
+    {
+        double w = Synth.TwoPi * centreHz / Synth.Rate;
+        double alpha = Math.Sin(w) / (2 * q);
+        double a0 = 1 + alpha;
+        _b0 = alpha / a0;
+        _b2 = -alpha / a0;
+        _a1 = -2 * Math.Cos(w) / a0;
+        _a2 = (1 - alpha) / a0;
+        _x1 = _x2 = _y1 = _y2 = 0;
+    }
+
+    public float Run(double x)
+    {
+        double y = _b0 * x + _b2 * _x2 - _a1 * _y1 - _a2 * _y2;
+        _x2 = _x1; _x1 = x;
+        _y2 = _y1; _y1 = y;
+        return (float)y;
+    }
+}
