@@ -21,6 +21,7 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
 
     private readonly SceneRenderer _renderer;
     private UiRenderer? _ui;
+    private AudioOutput? _audio;
     private readonly RaylibInput _input = new();
     private readonly List<ScreenshotRequest> _pending = new();
     private GameEngine? _engine;
@@ -91,12 +92,6 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
     /// <summary>Drawn inside the 3D pass after the shapes, with the same camera (debug lines, markers).</summary>
     public Action? WorldPass { get; set; }
 
-    /// <summary>Drawn in window pixels after the 3D pass and the user interface.</summary>
-    public Action? OverlayPass { get; set; }
-
-    /// <summary>Called once a frame after the engine's frame, before drawing (sound output).</summary>
-    public Action? AudioUpdate { get; set; }
-
     /// <summary>Runs frames until <paramref name="loop"/> ends the run or the window is closed; returns why it ended.</summary>
     public string Run(GameEngine engine, RunLoop loop, string dataDirectory)
     {
@@ -104,6 +99,7 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
         _screenshotFolder = Path.Combine(dataDirectory, "screenshots");
         _renderer.Log = engine.Log;
         _ui ??= new UiRenderer(engine.Log);
+        _audio ??= new AudioOutput(engine);
         engine.App.UrlOpener = AppServices.OpenWithSystem;
         engine.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open{(_renderer.ShaderReady ? "" : ", lit shader unavailable")}");
         while (true)
@@ -116,7 +112,7 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
             engine.UI.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             HandleWindowKeys();
             engine.RunFrame(Raylib.GetFrameTime());
-            AudioUpdate?.Invoke();
+            _audio?.Update();
             Draw();
         }
     }
@@ -142,7 +138,6 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
         if (_engine != null) _renderer.Draw(_engine.Rendering, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WorldPass);
         else Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (_engine != null) _ui?.Draw(_engine);
-        OverlayPass?.Invoke();
         if (_pending.Count > 0) CapturePending();
         Raylib.EndDrawing();
     }
@@ -212,6 +207,7 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
     {
         _renderer.Dispose();
         _ui?.Dispose();
+        _audio?.Dispose();
         Raylib.CloseWindow();
     }
 }

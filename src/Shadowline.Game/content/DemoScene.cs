@@ -36,7 +36,21 @@ public static class DemoScene
         AddShape(scene, "Ball", Shape.Sphere, new Color(200, 60, 60), new Vector3(2, 0.5f, 2), Vector3.One);
         AddShape(scene, "Guard", Shape.Capsule, new Color(70, 160, 80), new Vector3(-0.5f, 1, 2.5f), Vector3.One);
 
-        DemoCanvas.Build(scene);
+        var canvas = DemoCanvas.Build(scene);
+        var bank = SoundBank.Shared;
+        var sound = scene.CreateObject("Sound");
+        var music = sound.AddComponent(new SoundPlayer { Clip = bank.MenuMusic, Loop = true, Volume = 0.6f });
+        var clicks = sound.AddComponent(new SoundPlayer());
+        sound.AddComponent(new PlayOnFirstFrame { Player = music });
+        canvas.ClickSound = () => clicks.PlayOnce(bank.ButtonClick);
+    }
+
+    /// <summary>Starts its player when the scene's first frame comes.</summary>
+    private sealed class PlayOnFirstFrame : Component, IFirstFrame
+    {
+        public SoundPlayer? Player;
+
+        public void FirstFrame() => Player?.Play();
     }
 
     private static void AddShape(Scene scene, string name, Shape shape, Color color, Vector3 position, Vector3 scale)
