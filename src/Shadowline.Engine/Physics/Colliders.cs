@@ -66,7 +66,7 @@ public abstract class Collider : Component, IActivate, IDeactivate, IDestroyed
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
-            if (Body != null) Engine?.Physics.Readd(this);
+            if (Body != null) Object?.Engine?.Physics.Readd(this);
         }
     }
 

@@ -28,7 +28,7 @@ public sealed class PhysicsBody : Component, IActivate, IDeactivate
         set
         {
             _mass = float.IsFinite(value) ? MathF.Max(value, 1e-3f) : 1f;
-            Engine?.Physics.Configure(Collider);
+            Object?.Engine?.Physics.Configure(Collider);
         }
     }
 
@@ -40,7 +40,7 @@ public sealed class PhysicsBody : Component, IActivate, IDeactivate
         {
             if (_kinematic == value) return;
             _kinematic = value;
-            Engine?.Physics.Configure(Collider);
+            Object?.Engine?.Physics.Configure(Collider);
         }
     }
 
@@ -50,7 +50,7 @@ public sealed class PhysicsBody : Component, IActivate, IDeactivate
         set
         {
             _useGravity = value;
-            Engine?.Physics.Configure(Collider);
+            Object?.Engine?.Physics.Configure(Collider);
         }
     }
 
