@@ -105,49 +105,56 @@ public sealed class CharacterMover : Component, IActivate, IDeactivate
     /// <summary>Moves by a displacement, colliding as described on the class.</summary>
     public MoveContacts Move(Vector3 displacement) => Move(displacement, Engine?.Clock.DeltaTime ?? 0);
 
+    // Per-move state shared by the helpers below.
+    private PhysicsWorld _physics = null!;
+    private CapsuleCollider _capsule = null!;
+    private float _radius, _half, _skin, _minNormalY, _dt;
+    private Quaternion _rot;
+
     private MoveContacts Move(Vector3 displacement, float dt)
     {
         var engine = Engine;
         var capsule = Capsule;
         if (engine == null || capsule?.Body == null || !Live || !PhysicsBody.IsFinite(displacement)) return MoveContacts.None;
-        var physics = engine.Physics;
-        if (_touchStep != physics.StepCount)
+        _physics = engine.Physics;
+        _capsule = capsule;
+        if (_touchStep != _physics.StepCount)
         {
             Touches.Clear();
-            _touchStep = physics.StepCount;
+            _touchStep = _physics.StepCount;
         }
 
-        var (radius, half) = capsule.Dimensions(capsule.Transform.LossyScale);
-        var rot = capsule.Transform.Rotation;
+        (_radius, _half) = capsule.Dimensions(capsule.Transform.LossyScale);
+        _rot = capsule.Transform.Rotation;
+        _skin = MathF.Max(SkinWidth, 1e-3f);
+        _minNormalY = MathF.Cos(Math.Clamp(SlopeLimit, 0f, 89.9f) * Euler.Deg2Rad);
+        _dt = dt;
         var start = capsule.WorldCenter;
         var pos = start;
-        float skin = MathF.Max(SkinWidth, 1e-3f);
-        float minNormalY = MathF.Cos(Math.Clamp(SlopeLimit, 0f, 89.9f) * Euler.Deg2Rad);
         var flags = MoveContacts.None;
         bool wasGrounded = IsGrounded;
 
-        physics.Depenetrate(capsule, radius, half, rot, ref pos);
+        _physics.Depenetrate(capsule, _radius, _half, _rot, ref pos);
+        var origin = pos;
 
         var horizontal = new Vector3(displacement.X, 0, displacement.Z);
         float vertical = displacement.Y;
 
         if (horizontal.LengthSquared() > 1e-12f)
         {
-            var plain = Slide(physics, capsule, radius, half, rot, pos, horizontal, skin, minNormalY, true, ref flags, out bool blocked);
+            var plain = Slide(origin, horizontal, horizontalPass: true, ref flags, out bool blocked);
             pos = plain;
             if (blocked && wasGrounded && StepHeight > 0 && vertical <= 1e-4f)
             {
                 // Try the move again from a step higher, then settle back down onto what is there.
-                var upFlags = MoveContacts.None;
-                var raised = Slide(physics, capsule, radius, half, rot, start, Vector3.UnitY * StepHeight, skin, minNormalY, false, ref upFlags, out _);
-                var stepFlags = MoveContacts.None;
-                var across = Slide(physics, capsule, radius, half, rot, raised, horizontal, skin, minNormalY, true, ref stepFlags, out _);
-                float drop = raised.Y - start.Y + skin * 2;
-                if (physics.SweepCapsule(capsule, radius, half, rot, across, -Vector3.UnitY, drop, out var ground)
-                    && ground.Normal.Y >= minNormalY)
+                var ignored = MoveContacts.None;
+                var raised = Slide(origin, Vector3.UnitY * StepHeight, horizontalPass: false, ref ignored, out _);
+                var across = Slide(raised, horizontal, horizontalPass: true, ref ignored, out _);
+                float drop = raised.Y - origin.Y + _skin * 2;
+                if (Sweep(across, -Vector3.UnitY, drop, out var ground) && IsGround(ground, across))
                 {
-                    var landed = across - Vector3.UnitY * MathF.Max(0, ground.Distance - skin);
-                    if (Horizontal(landed - start).LengthSquared() > Horizontal(plain - start).LengthSquared() + 1e-8f)
+                    var landed = across - Vector3.UnitY * MathF.Max(0, ground.Distance - _skin);
+                    if (Horizontal(landed - origin).LengthSquared() > Horizontal(plain - origin).LengthSquared() + 1e-8f)
                     {
                         pos = landed;
                         Record(ground);
@@ -158,24 +165,21 @@ public sealed class CharacterMover : Component, IActivate, IDeactivate
 
         if (MathF.Abs(vertical) > 1e-7f)
         {
-            pos = Slide(physics, capsule, radius, half, rot, pos, Vector3.UnitY * vertical, skin, minNormalY, false, ref flags, out _);
+            pos = Slide(pos, Vector3.UnitY * vertical, horizontalPass: false, ref flags, out _);
         }
         else if (wasGrounded)
         {
             // Stay on the ground walking down slopes and off small ledges.
-            if (physics.SweepCapsule(capsule, radius, half, rot, pos, -Vector3.UnitY, StepHeight + skin, out var below)
-                && below.Normal.Y >= minNormalY)
-                pos -= Vector3.UnitY * MathF.Max(0, below.Distance - skin);
+            if (Sweep(pos, -Vector3.UnitY, StepHeight + _skin, out var below) && IsGround(below, pos))
+                pos -= Vector3.UnitY * MathF.Max(0, below.Distance - _skin);
         }
 
         // Ground probe.
         IsGrounded = false;
-        if (vertical <= 1e-4f &&
-            physics.SweepCapsule(capsule, radius, half, rot, pos, -Vector3.UnitY, skin * 3 + 0.01f, out var floor)
-            && floor.Normal.Y >= minNormalY)
+        if (vertical <= 1e-4f && Sweep(pos, -Vector3.UnitY, _skin * 3 + 0.01f, out var floor) && IsGround(floor, pos))
         {
             IsGrounded = true;
-            GroundNormal = floor.Normal;
+            GroundNormal = floor.Normal.Y >= _minNormalY ? floor.Normal : Vector3.UnitY;
             flags |= MoveContacts.Below;
             Record(floor);
         }
@@ -186,15 +190,33 @@ public sealed class CharacterMover : Component, IActivate, IDeactivate
         Velocity = dt > 0 ? moved / dt : Vector3.Zero;
         if (moved != Vector3.Zero)
         {
-            var t = capsule.Transform;
-            t.Position += moved;
-            physics.Sync(capsule);
+            capsule.Transform.Position += moved;
+            _physics.Sync(capsule);
         }
+        _physics = null!;
+        _capsule = null!;
         return flags;
     }
 
-    private Vector3 Slide(PhysicsWorld physics, Collider capsule, float radius, float half, Quaternion rot, Vector3 pos,
-        Vector3 move, float skin, float minNormalY, bool horizontalPass, ref MoveContacts flags, out bool blocked)
+    private bool Sweep(Vector3 pos, Vector3 dir, float distance, out PhysicsWorld.SweepHit hit) =>
+        _physics.SweepCapsule(_capsule, _radius, _half, _rot, pos, dir, distance, out hit);
+
+    /// <summary>
+    /// Whether a contact below the capsule can be stood on: a walkable surface, or the edge of one
+    /// (an edge gives a slanted normal, so feel for the surface just past the contact point).
+    /// </summary>
+    private bool IsGround(in PhysicsWorld.SweepHit hit, Vector3 centre)
+    {
+        if (hit.Normal.Y >= _minNormalY) return true;
+        if (hit.Normal.Y <= 0.01f) return false;
+        var away = Horizontal(hit.Point - centre);
+        float len = away.Length();
+        if (len < 1e-5f) return false;
+        var from = hit.Point + away / len * 0.02f + Vector3.UnitY * 0.05f;
+        return _physics.SolidRay(_capsule, from, -Vector3.UnitY, 0.1f, out var n, out _) && n.Y >= _minNormalY;
+    }
+
+    private Vector3 Slide(Vector3 pos, Vector3 move, bool horizontalPass, ref MoveContacts flags, out bool blocked)
     {
         blocked = false;
         var remaining = move;
@@ -204,37 +226,38 @@ public sealed class CharacterMover : Component, IActivate, IDeactivate
             float dist = remaining.Length();
             if (dist < 1e-6f) break;
             var dir = remaining / dist;
-            if (!physics.SweepCapsule(capsule, radius, half, rot, pos, dir, dist + skin, out var hit))
+            if (!Sweep(pos, dir, dist + _skin, out var hit))
             {
                 pos += remaining;
                 break;
             }
-            float travel = MathF.Max(0, hit.Distance - skin);
-            travel = MathF.Min(travel, dist);
+            float travel = Math.Clamp(hit.Distance - _skin, 0, dist);
             pos += dir * travel;
             Record(hit);
+            Push(hit, dir, dist);
 
             var n = hit.Normal;
-            bool walkable = n.Y >= minNormalY;
             if (n.Y < -0.3f) flags |= MoveContacts.Above;
-            else if (walkable && !horizontalPass) flags |= MoveContacts.Below;
+            else if (!horizontalPass && dir.Y < 0 && IsGround(hit, pos))
+            {
+                // Landed on something to stand on: stop here rather than slide off an edge.
+                flags |= MoveContacts.Below;
+                break;
+            }
             else flags |= MoveContacts.Sides;
 
-            if (horizontalPass)
+            if (horizontalPass && n.Y < _minNormalY)
             {
-                if (!walkable)
-                {
-                    // Too steep to climb: block like a wall, never ride up it.
-                    blocked = true;
-                    var flat = new Vector3(n.X, 0, n.Z);
-                    n = flat.LengthSquared() > 1e-8f ? Vector3.Normalize(flat) : n;
-                }
+                // Too steep to climb: block like a wall, never ride up it.
+                blocked = true;
+                var flat = new Vector3(n.X, 0, n.Z);
+                if (flat.LengthSquared() > 1e-8f) n = Vector3.Normalize(flat);
             }
 
-            remaining = (remaining - dir * travel);
+            remaining -= dir * travel;
             remaining -= n * Vector3.Dot(remaining, n);
             // In a corner between two planes, move along their crease or stop.
-            if (i > 0 && firstPlane != Vector3.Zero && Vector3.Dot(remaining, firstPlane) < 0)
+            if (i > 0 && Vector3.Dot(remaining, firstPlane) < 0)
             {
                 var crease = Vector3.Cross(firstPlane, n);
                 remaining = crease.LengthSquared() > 1e-8f ? crease * Vector3.Dot(remaining, crease) / crease.LengthSquared() : Vector3.Zero;
@@ -243,6 +266,18 @@ public sealed class CharacterMover : Component, IActivate, IDeactivate
             if (Vector3.Dot(remaining, move) <= 0) break;
         }
         return pos;
+    }
+
+    /// <summary>Walking into a dynamic body shoves it along at the walking speed.</summary>
+    private void Push(in PhysicsWorld.SweepHit hit, Vector3 dir, float dist)
+    {
+        if (hit.Collider.Kind != ColliderMotion.Dynamic || hit.Collider.Driver is not { } body || !(_dt > 0)) return;
+        var push = Horizontal(dir);
+        if (push.LengthSquared() < 1e-8f) return;
+        push = Vector3.Normalize(push);
+        float speed = dist / _dt * push.Length();
+        float current = Vector3.Dot(body.Velocity, push);
+        if (current < speed) body.AddImpulse(push * ((speed - current) * body.Mass));
     }
 
     private static Vector3 Horizontal(Vector3 v) => new(v.X, 0, v.Z);

@@ -20,6 +20,7 @@ public sealed class PhysicsBody : Component, IActivate, IDeactivate
 
     internal Collider? Collider;
     internal int BodySlot = -1;
+    internal Vector3 PendingForce;
 
     /// <summary>Mass in kilograms; at least 0.001.</summary>
     public float Mass
@@ -82,12 +83,14 @@ public sealed class PhysicsBody : Component, IActivate, IDeactivate
     /// <summary>True while a dynamic body is awake.</summary>
     public bool IsAwake => IsSimulated && Collider!.Body!.IsActive;
 
-    /// <summary>Adds a force in newtons, acting through the centre of mass over the next physics step.</summary>
+    /// <summary>
+    /// Adds a force in newtons, acting through the centre of mass during the next physics step
+    /// (so a force added in every physics-step callback acts all the time).
+    /// </summary>
     public void AddForce(Vector3 force)
     {
         if (!IsSimulated || !IsFinite(force)) return;
-        Jitter2.LinearMath.JVector f = force;
-        Collider!.Body!.AddForce(f, true);
+        PendingForce += force;
     }
 
     /// <summary>Adds an impulse in newton-seconds through the centre of mass: the velocity changes by impulse / mass at once.</summary>
@@ -163,6 +166,7 @@ public sealed class PhysicsBody : Component, IActivate, IDeactivate
 
     internal void KeepVelocity(RigidBody body)
     {
+        PendingForce = Vector3.Zero;
         _velocity = body.Velocity;
         _angularVelocity = body.AngularVelocity;
     }

@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly DynamicTree.SweepCastFilterPost _sweepPost;
+    private readonly DynamicTree.RayCastFilterPre _solidRayPre;
     private int _queryMask;
     private bool _queryTriggers;
     private bool _queryIsRay;
@@ -180,6 +181,22 @@ public sealed partial class PhysicsWorld
         ColliderOf(proxy) is { } c && c != _sweepSelf && !c.IsTrigger && Interacts(_sweepSelf!, c);
 
     private bool SweepPost(DynamicTree.SweepCastResult result) => true;
+
+    private bool SolidRayPre(IDynamicTreeProxy proxy) => SweepPre(proxy);
+
+    /// <summary>A ray against what <paramref name="self"/> collides with (for characters feeling for ground).</summary>
+    internal bool SolidRay(Collider self, Vector3 origin, Vector3 direction, float maxDistance, out Vector3 normal, out float distance)
+    {
+        normal = default;
+        distance = 0;
+        if (_world == null) return false;
+        _sweepSelf = self;
+        JVector o = origin, d = direction;
+        bool found = _world.DynamicTree.RayCast(o, d, maxDistance, _solidRayPre, _rayPost, out _, out var n, out distance);
+        _sweepSelf = null;
+        normal = n;
+        return found;
+    }
 
     internal struct SweepHit
     {

@@ -105,6 +105,7 @@ public sealed partial class PhysicsWorld
         _rayPost = RayPost;
         _sweepPre = SweepPre;
         _sweepPost = SweepPost;
+        _solidRayPre = SolidRayPre;
     }
 
     /// <summary>The simulation, made when the first collider enters so that engines without physics pay nothing.</summary>
@@ -343,6 +344,7 @@ public sealed partial class PhysicsWorld
         try
         {
             SyncMoved();
+            ApplyForces(seconds);
             _world.Step(seconds, false);
             WriteBack();
             FindTriggerPairs();
@@ -384,6 +386,18 @@ public sealed partial class PhysicsWorld
         }
         body.Position = c.WorldCenter;
         body.Orientation = t.Rotation;
+    }
+
+    private void ApplyForces(float seconds)
+    {
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            var b = _dynamic[i];
+            if (b.PendingForce == Vector3.Zero) continue;
+            JVector impulse = b.PendingForce * seconds;
+            b.PendingForce = Vector3.Zero;
+            b.Collider!.Body!.ApplyImpulse(impulse, true);
+        }
     }
 
     private void WriteBack()
