@@ -54,6 +54,7 @@ public sealed class DesktopHost : IDisposable
                     case Shape.Plane: Raylib.DrawPlane(tr.Position, new Vector2(scale.X, scale.Z), color); break;
                 }
             }
+            PhysicsDebugDraw.Draw(_engine);
             Raylib.EndMode3D();
         }
         Raylib.EndDrawing();
