@@ -38,6 +38,7 @@ public abstract class Collider : Component, IActivate, IDeactivate, IDestroyed
     // Physics bookkeeping, owned by PhysicsWorld.
     internal int Id;                 // registration order, kept for life; orders events and overlaps
     internal JBody? Body;
+    internal Transform? Watched;     // the object's transform, kept to check its stamp cheaply
     internal RigidBodyShape? JShape;
     internal int SyncedStamp = -1;
     internal Vector3 SyncedScale;
@@ -107,6 +108,7 @@ public abstract class Collider : Component, IActivate, IDeactivate, IDestroyed
     {
         Id = 0;
         Body = null;
+        Watched = null;
         JShape = null;
         SyncedStamp = -1;
         ShapeDirty = true;

@@ -80,9 +80,25 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Holds the simulation's unmanaged memory; hosts and tests drop engines without disposing
+    /// them, so the memory goes back when the engine is collected.
+    /// </summary>
+    private sealed class WorldOwner
+    {
+        public readonly World World = new();
+
+        ~WorldOwner()
+        {
+            try { World.Dispose(); } catch { /* nothing to tell at finalization */ }
+        }
+    }
+
     private readonly GameEngine _engine;
+    private WorldOwner? _owner;
     private World? _world;
     private Vector3 _gravity = new(0, -9.81f, 0);
+    private bool _allowSleep = true;
     private readonly SlotList<Collider> _colliders = new(static c => ref c.ListSlot);
     private readonly SlotList<Collider> _triggers = new(static c => ref c.TriggerSlot);
     private readonly SlotList<PhysicsBody> _dynamic = new(static b => ref b.BodySlot);
@@ -114,7 +130,11 @@ public sealed partial class PhysicsWorld
         get
         {
             if (_world != null) return _world;
-            var w = new World { Gravity = _gravity, BroadPhaseFilter = new PairFilter(this) };
+            _owner = new WorldOwner();
+            var w = _owner.World;
+            w.Gravity = _gravity;
+            w.AllowDeactivation = _allowSleep;
+            w.BroadPhaseFilter = new PairFilter(this);
             _world = w;
             return w;
         }
@@ -128,6 +148,17 @@ public sealed partial class PhysicsWorld
         {
             _gravity = value;
             if (_world != null) _world.Gravity = value;
+        }
+    }
+
+    /// <summary>Whether dynamic bodies that come to rest fall asleep (and cost nothing) until something wakes them.</summary>
+    public bool AllowSleep
+    {
+        get => _allowSleep;
+        set
+        {
+            _allowSleep = value;
+            if (_world != null) _world.AllowDeactivation = value;
         }
     }
 
@@ -226,6 +257,7 @@ public sealed partial class PhysicsWorld
             body.Orientation = t.Rotation;
             body.MotionType = MotionType.Static;
             c.Body = body;
+            c.Watched = t;
             c.JShape = shape;
             c.SyncedScale = scale;
             c.ShapeDirty = false;
@@ -359,10 +391,11 @@ public sealed partial class PhysicsWorld
 
     private void SyncMoved()
     {
+        // The one per-step cost of a static collider: comparing its transform's change stamp.
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c.Transform.ChangeStamp != c.SyncedStamp || c.ShapeDirty) Sync(c);
+            if (c.Watched!.ChangeStamp != c.SyncedStamp || c.ShapeDirty) Sync(c);
         }
     }
 
