@@ -109,6 +109,7 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<long, Pair> _touching = new();
     private readonly List<PendingEvent> _events = new();
     private readonly List<long> _keyScratch = new();
+    private readonly List<Arbiter> _arbiterScratch = new();
     private readonly Stack<List<Pair>> _pairLists = new();
     private int _nextId = 1;
     private int _step;
@@ -177,7 +178,7 @@ public sealed partial class PhysicsWorld
     public bool GetLayersCollide(int a, int b) =>
         (uint)a < 32 && (uint)b < 32 && (_layerCollides[a] & (1u << b)) != 0;
 
-    /// <summary>Sets one cell of the layer matrix (it is symmetric). Existing contacts end as the bodies move apart.</summary>
+    /// <summary>Sets one cell of the layer matrix (it is symmetric); contacts it forbids end at once.</summary>
     public void SetLayersCollide(int a, int b, bool collide)
     {
         if ((uint)a >= 32 || (uint)b >= 32)
@@ -194,6 +195,7 @@ public sealed partial class PhysicsWorld
         {
             _layerCollides[a] &= ~(1u << b);
             _layerCollides[b] &= ~(1u << a);
+            DropDisallowedContacts();
         }
     }
 
@@ -209,13 +211,33 @@ public sealed partial class PhysicsWorld
         long key = Key(a, b);
         if (ignore) _ignored.Add(key);
         else _ignored.Remove(key);
-        // Let the broad phase look at the pair again.
         if (a.Body != null && b.Body != null && _world != null)
         {
             _touching.Remove(key);
-            _world.DynamicTree.Update(a.JShape!);
-            _world.DynamicTree.Update(b.JShape!);
+            DropContact(a, b);
         }
+    }
+
+    /// <summary>Ends a contact the filters no longer allow.</summary>
+    private void DropContact(Collider a, Collider b)
+    {
+        ulong x = a.JShape!.ShapeId, y = b.JShape!.ShapeId;
+        if (x > y) (x, y) = (y, x);
+        if (_world!.GetArbiter(x, y, out var arbiter)) _world.Remove(arbiter);
+    }
+
+    /// <summary>Ends every contact of a dynamic body that the layer matrix no longer allows.</summary>
+    private void DropDisallowedContacts()
+    {
+        if (_world == null) return;
+        _arbiterScratch.Clear();
+        for (int i = 0; i < _dynamic.Count; i++)
+            foreach (var arbiter in _dynamic[i].Collider!.Body!.Contacts)
+                if (arbiter.Body1.Tag is Collider a && arbiter.Body2.Tag is Collider b && !Interacts(a, b))
+                    _arbiterScratch.Add(arbiter);
+        foreach (var arbiter in _arbiterScratch)
+            if (arbiter.Body1 != null) _world.Remove(arbiter);
+        _arbiterScratch.Clear();
     }
 
     public bool IsIgnoring(Collider a, Collider b) => a.Id != 0 && b.Id != 0 && _ignored.Contains(Key(a, b));

@@ -47,6 +47,45 @@ public class BodyTests
         Assert.True(ball!.Transform.Position.Y < -2f);
     }
 
+    [Theory]
+    [InlineData("ignored pair")]
+    [InlineData("layer matrix")]
+    public void Separating_a_pair_already_in_contact_lets_the_body_fall_through(string how)
+    {
+        BoxCollider? floor = null;
+        PhysicsBody? ball = null;
+        var (engine, _) = TestWorld.Create(scene =>
+        {
+            floor = Build.Floor(scene);
+            ball = Build.Ball(scene, "Ball", new Vector3(0, 0.3f, 0));
+            ball.Object.Layer = Layers.Enemy;
+        });
+        Steps.Run(engine, 30);
+        Assert.Equal(0.25f, ball!.Transform.Position.Y, 1);
+        if (how == "ignored pair") engine.Physics.IgnoreCollision(floor!, ball.Object.GetComponent<Collider>()!);
+        else engine.Physics.SetLayersCollide(Layers.Default, Layers.Enemy, false);
+        Steps.Run(engine, 60);
+        Assert.True(ball.Transform.Position.Y < -2f, $"y = {ball.Transform.Position.Y}");
+    }
+
+    [Fact]
+    public void A_body_whose_collider_is_off_centre_carries_its_object_at_that_offset()
+    {
+        PhysicsBody? ball = null;
+        var (engine, _) = TestWorld.Create(scene =>
+        {
+            Build.Floor(scene);
+            var s = Build.Sphere(scene, "Ball", new Vector3(0, 3, 0), 0.5f);
+            s.Center = new Vector3(0, -1, 0);
+            s.Transform.LocalScale = new Vector3(2, 2, 2); // radius 1, centre 2 below the pivot
+            ball = s.Object.AddComponent(new PhysicsBody());
+        });
+        Steps.Run(engine, 150);
+        Assert.Equal(new Vector3(0, 3, 0), ball!.Transform.Position, new Vec3Tolerance(0.05f));
+        Assert.True(engine.Physics.Raycast(new Vector3(0, 1, 5), -Vector3.UnitZ, out var hit));
+        Assert.Equal(4f, hit.Distance, 1);
+    }
+
     [Fact]
     public void A_kinematic_body_stays_where_code_puts_it_and_pushes_a_dynamic_body()
     {

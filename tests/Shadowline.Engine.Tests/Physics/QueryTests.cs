@@ -100,6 +100,11 @@ public class QueryTests
         Steps.Run(engine);
         Assert.True(engine.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var hit));
         Assert.Equal("Enemy", hit.Object.Name);
+        // Scaling the object scales its collider: the wall now reaches down to the ray.
+        wall.Transform.LocalScale = new Vector3(1, 6, 1);
+        Steps.Run(engine);
+        Assert.True(engine.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out hit));
+        Assert.Equal("Wall", hit.Object.Name);
         wall.SetActive(false);
         Assert.False(engine.Physics.Raycast(new Vector3(0, 10, 0), Vector3.UnitX, out _));
     }
