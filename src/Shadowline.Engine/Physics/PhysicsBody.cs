@@ -17,6 +17,8 @@ public sealed class PhysicsBody : Component, IActivate, IDeactivate
     private bool _useGravity = true;
     private Vector3 _velocity;
     private Vector3 _angularVelocity;
+    private float _linearDamping;
+    private float _angularDamping = 0.005f;
 
     internal Collider? Collider;
     internal int BodySlot = -1;
@@ -51,6 +53,28 @@ public sealed class PhysicsBody : Component, IActivate, IDeactivate
         set
         {
             _useGravity = value;
+            Object?.Engine?.Physics.Configure(Collider);
+        }
+    }
+
+    /// <summary>Fraction of the linear velocity lost each physics step, 0 (none, the default) to 1.</summary>
+    public float LinearDamping
+    {
+        get => _linearDamping;
+        set
+        {
+            _linearDamping = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+            Object?.Engine?.Physics.Configure(Collider);
+        }
+    }
+
+    /// <summary>Fraction of the angular velocity lost each physics step, 0 to 1; 0.005 by default.</summary>
+    public float AngularDamping
+    {
+        get => _angularDamping;
+        set
+        {
+            _angularDamping = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
             Object?.Engine?.Physics.Configure(Collider);
         }
     }
@@ -155,6 +179,7 @@ public sealed class PhysicsBody : Component, IActivate, IDeactivate
         {
             body.SetMassInertia(_mass);
             body.AffectedByGravity = _useGravity;
+            body.Damping = (_linearDamping, _angularDamping);
         }
     }
 

@@ -353,8 +353,15 @@ public sealed partial class PhysicsWorld
     {
         if (c == null) return;
         var mover = c.Object.GetComponent<CharacterMover>();
+        // A body or mover that came first binds to a collider added after it.
+        if (mover is { Live: true, Capsule: null } && c is CapsuleCollider cap && c.Object.GetComponent<CapsuleCollider>() == cap)
+        {
+            mover.Capsule = cap;
+            _movers.Add(mover);
+        }
         c.Mover = mover != null && mover.Live && mover.Capsule == c ? mover : null;
         var driver = c.Object.GetComponent<PhysicsBody>();
+        if (driver is { Collider: null } && c.Object.GetComponent<Collider>() == c) driver.Collider = c;
         c.Driver = driver != null && driver.Collider == c ? driver : null;
         var body = c.Body;
         if (body == null) return;

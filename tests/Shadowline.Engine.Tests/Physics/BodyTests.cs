@@ -87,6 +87,23 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_body_added_before_its_collider_still_drives_it()
+    {
+        SceneObject? o = null;
+        var (engine, _) = TestWorld.Create(scene =>
+        {
+            o = scene.CreateObject("Late");
+            o.Transform.Position = new Vector3(0, 5, 0);
+        });
+        var body = o!.AddComponent(new PhysicsBody { UseGravity = false });
+        o.AddComponent(new SphereCollider());
+        body.Velocity = new Vector3(0, 0, 2);
+        Steps.Run(engine, 50);
+        Assert.Equal(2f, o.Transform.Position.Z, 1);
+        Assert.Equal(ColliderMotion.Dynamic, o.GetComponent<Collider>()!.Motion);
+    }
+
+    [Fact]
     public void A_kinematic_body_stays_where_code_puts_it_and_pushes_a_dynamic_body()
     {
         PhysicsBody? pusher = null, ball = null;
