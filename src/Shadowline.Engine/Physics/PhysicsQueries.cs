@@ -37,12 +37,8 @@ public sealed partial class PhysicsWorld
         public void Add(in IDynamicTreeProxy item) => _list.Add(item);
     }
 
-    private sealed class IdOrder : IComparer<Collider>
-    {
-        public static readonly IdOrder Instance = new();
-
-        public int Compare(Collider? x, Collider? y) => x!.Id.CompareTo(y!.Id);
-    }
+    // A Comparison, not an IComparer: sorting with the latter allocates a delegate every call.
+    private static readonly Comparison<Collider> ById = static (x, y) => x.Id.CompareTo(y.Id);
 
     private bool Accepts(Collider c)
     {
@@ -158,7 +154,7 @@ public sealed partial class PhysicsWorld
             JVector p = c.Body.Position;
             if (NarrowPhase.Overlap(in sphere, in shape, in identity, in q, in at, in p)) _overlapScratch.Add(c);
         }
-        _overlapScratch.Sort(IdOrder.Instance);
+        _overlapScratch.Sort(ById);
         int n = Math.Min(_overlapScratch.Count, results.Length);
         for (int i = 0; i < n; i++) results[i] = _overlapScratch[i];
         _overlapScratch.Clear();

@@ -54,18 +54,13 @@ public sealed partial class PhysicsWorld
         public Vector3 Normal; // towards A
     }
 
-    private sealed class EventOrder : IComparer<PendingEvent>
+    private static readonly Comparison<PendingEvent> EventOrder = static (x, y) =>
     {
-        public static readonly EventOrder Instance = new();
-
-        public int Compare(PendingEvent x, PendingEvent y)
-        {
-            int c = x.Kind.CompareTo(y.Kind);
-            if (c != 0) return c;
-            c = x.A.Id.CompareTo(y.A.Id);
-            return c != 0 ? c : x.B.Id.CompareTo(y.B.Id);
-        }
-    }
+        int c = x.Kind.CompareTo(y.Kind);
+        if (c != 0) return c;
+        c = x.A.Id.CompareTo(y.A.Id);
+        return c != 0 ? c : x.B.Id.CompareTo(y.B.Id);
+    };
 
     private sealed class PairFilter : IBroadPhaseFilter
     {
@@ -619,7 +614,7 @@ public sealed partial class PhysicsWorld
     private void Deliver()
     {
         if (_events.Count == 0) return;
-        _events.Sort(EventOrder.Instance);
+        _events.Sort(EventOrder);
         for (int i = 0; i < _events.Count; i++)
         {
             var e = _events[i];
