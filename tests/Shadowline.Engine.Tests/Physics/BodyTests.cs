@@ -28,6 +28,26 @@ public class BodyTests
         Assert.True(onBall.Normal.Y > 0.9f, $"the ball's normal points away from the floor: {onBall.Normal}");
     }
 
+    [Fact]
+    public void Two_dynamic_bodies_meeting_each_hear_one_collision_entry()
+    {
+        var journal = new List<string>();
+        PhysicsBody? left = null, right = null;
+        var (engine, _) = TestWorld.Create(scene =>
+        {
+            left = Build.Ball(scene, "Left", new Vector3(-1, 0, 0), gravity: false);
+            right = Build.Ball(scene, "Right", new Vector3(1, 0, 0), gravity: false);
+            EventLog.On(left, journal);
+            EventLog.On(right, journal);
+        });
+        Steps.Run(engine);
+        left!.Velocity = new Vector3(2, 0, 0);
+        right!.Velocity = new Vector3(-2, 0, 0);
+        Steps.Run(engine, 40);
+        Assert.Equal(new[] { "Left.hit(Right)", "Right.hit(Left)" }, journal);
+        Assert.True(right.Transform.Position.X - left.Transform.Position.X > 0.45f, "they did not pass through each other");
+    }
+
     [Theory]
     [InlineData("ignored pair")]
     [InlineData("layer matrix")]
