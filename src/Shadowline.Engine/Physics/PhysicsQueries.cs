@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
@@ -37,7 +38,7 @@ public sealed partial class PhysicsWorld
         public void Add(in IDynamicTreeProxy item) => _list.Add(item);
     }
 
-    // A Comparison, not an IComparer: sorting with the latter allocates a delegate every call.
+    // Cached, so sorting allocates nothing.
     private static readonly Comparison<Collider> ById = static (x, y) => x.Id.CompareTo(y.Id);
 
     private bool Accepts(Collider c)
@@ -154,7 +155,7 @@ public sealed partial class PhysicsWorld
             JVector p = c.Body.Position;
             if (NarrowPhase.Overlap(in sphere, in shape, in identity, in q, in at, in p)) _overlapScratch.Add(c);
         }
-        _overlapScratch.Sort(ById);
+        CollectionsMarshal.AsSpan(_overlapScratch).Sort(ById);
         int n = Math.Min(_overlapScratch.Count, results.Length);
         for (int i = 0; i < n; i++) results[i] = _overlapScratch[i];
         _overlapScratch.Clear();

@@ -54,9 +54,11 @@ public sealed partial class PhysicsWorld
         public Vector3 Normal; // towards A
     }
 
+    private static readonly Comparison<Pair> PairOrder = static (x, y) => Key(x.A, x.B).CompareTo(Key(y.A, y.B));
+
     private static readonly Comparison<PendingEvent> EventOrder = static (x, y) =>
     {
-        int c = x.Kind.CompareTo(y.Kind);
+        int c = (int)x.Kind - (int)y.Kind; // Enum.CompareTo would box
         if (c != 0) return c;
         c = x.A.Id.CompareTo(y.A.Id);
         return c != 0 ? c : x.B.Id.CompareTo(y.B.Id);
@@ -596,7 +598,7 @@ public sealed partial class PhysicsWorld
         var ended = _pairLists.Count > 0 ? _pairLists.Pop() : new List<Pair>();
         foreach (var kv in _triggerPairs)
             if (kv.Value.A == c || kv.Value.B == c) ended.Add(kv.Value);
-        if (ended.Count > 1) ended.Sort(static (x, y) => Key(x.A, x.B).CompareTo(Key(y.A, y.B)));
+        if (ended.Count > 1) CollectionsMarshal.AsSpan(ended).Sort(PairOrder);
         foreach (var p in ended) _triggerPairs.Remove(Key(p.A, p.B));
         // The removed collider's own object hears of it only if it stays in play.
         bool ownSide = c.Object.ActiveInHierarchy && !c.Object.IsDestroyed;
@@ -614,7 +616,8 @@ public sealed partial class PhysicsWorld
     private void Deliver()
     {
         if (_events.Count == 0) return;
-        _events.Sort(EventOrder);
+        // In place, with a cached comparison: nothing allocated.
+        CollectionsMarshal.AsSpan(_events).Sort(EventOrder);
         for (int i = 0; i < _events.Count; i++)
         {
             var e = _events[i];
