@@ -47,6 +47,18 @@ public class CharacterTests
         Assert.Equal(0f, Feet(mover), 1);
         Assert.Equal(1, walker.Landings);
         Assert.Equal(0f, mover.VerticalSpeed);
+
+        // A jump at 5 m/s peaks about 1.27 m up and comes down again.
+        mover.Jump(5f);
+        float peak = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            Steps.Run(engine);
+            peak = MathF.Max(peak, Feet(mover));
+        }
+        Assert.InRange(peak, 1.15f, 1.3f); // stepped integration peaks a little short of v²/2g
+        Assert.True(mover.IsGrounded);
+        Assert.Equal(2, walker.Landings);
     }
 
     [Fact]
