@@ -192,7 +192,8 @@ public sealed partial class PhysicsWorld
         {
             _layerCollides[a] &= ~(1u << b);
             _layerCollides[b] &= ~(1u << a);
-            DropDisallowedContacts();
+            try { DropDisallowedContacts(); }
+            catch (Exception ex) { _engine.Log.Error($"layer matrix: ending contacts failed: {ex.Message}"); }
         }
     }
 
@@ -211,7 +212,8 @@ public sealed partial class PhysicsWorld
         if (a.Body != null && b.Body != null && _world != null)
         {
             _touching.Remove(key);
-            DropContact(a, b);
+            try { DropContact(a, b); }
+            catch (Exception ex) { _engine.Log.Error($"{a.Object.Path}: ending a contact failed: {ex.Message}"); }
         }
     }
 
@@ -230,10 +232,10 @@ public sealed partial class PhysicsWorld
         _arbiterScratch.Clear();
         for (int i = 0; i < _dynamic.Count; i++)
             foreach (var arbiter in _dynamic[i].Collider!.Body!.Contacts)
-                if (arbiter.Body1.Tag is Collider a && arbiter.Body2.Tag is Collider b && !Interacts(a, b))
+                if (arbiter.Body1.Tag is Collider a && arbiter.Body2.Tag is Collider b && !Interacts(a, b)
+                    && !_arbiterScratch.Contains(arbiter)) // two dynamic bodies share their arbiter
                     _arbiterScratch.Add(arbiter);
-        foreach (var arbiter in _arbiterScratch)
-            if (arbiter.Body1 != null) _world.Remove(arbiter);
+        foreach (var arbiter in _arbiterScratch) _world.Remove(arbiter);
         _arbiterScratch.Clear();
     }
 

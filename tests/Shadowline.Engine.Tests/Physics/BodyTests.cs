@@ -46,6 +46,14 @@ public class BodyTests
         Steps.Run(engine, 40);
         Assert.Equal(new[] { "Left.hit(Right)", "Right.hit(Left)" }, journal);
         Assert.True(right.Transform.Position.X - left.Transform.Position.X > 0.45f, "they did not pass through each other");
+
+        // Forbidding their layers to meet ends the shared contact; pushed together they now pass.
+        right.Object.Layer = Layers.Enemy;
+        engine.Physics.SetLayersCollide(Layers.Default, Layers.Enemy, false);
+        left.Velocity = new Vector3(2, 0, 0);
+        right.Velocity = new Vector3(-2, 0, 0);
+        Steps.Run(engine, 40);
+        Assert.True(right.Transform.Position.X < left.Transform.Position.X, "they passed through each other");
     }
 
     [Theory]
