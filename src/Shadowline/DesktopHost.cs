@@ -100,6 +100,7 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
         _renderer.Log = engine.Log;
         _ui ??= new UiRenderer(engine.Log);
         _audio ??= new AudioOutput(engine);
+        WorldPass ??= () => PhysicsDebugDraw.Draw(engine);
         engine.App.UrlOpener = AppServices.OpenWithSystem;
         engine.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open{(_renderer.ShaderReady ? "" : ", lit shader unavailable")}");
         while (true)

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Raylib_cs;
+using Shadowline.Engine;
+using RColor = Raylib_cs.Color;
+
+namespace Shadowline;
+
+/// <summary>
+/// Wireframes of every collider in the physics world, drawn over the scene while switched on;
+/// F3 switches it. Solid static colliders are grey, dynamic ones blue, kinematic ones (moved by
+/// code, characters among them) orange, triggers yellow.
+/// </summary>
+public static class PhysicsDebugDraw
+{
+    private static readonly RColor StaticColor = new(170, 170, 170, 255);
+    private static readonly RColor DynamicColor = new(70, 140, 255, 255);
+    private static readonly RColor KinematicColor = new(255, 150, 40, 255);
+    private static readonly RColor TriggerColor = new(250, 230, 60, 255);
+
+    public static bool Enabled { get; set; }
+
+    /// <summary>Call inside the 3D pass, after the scene is drawn.</summary>
+    public static void Draw(GameEngine engine)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) Enabled = !Enabled;
+        if (!Enabled) return;
+        var physics = engine.Physics;
+        for (int i = 0; i < physics.ColliderCount; i++) DrawCollider(physics.GetCollider(i));
+    }
+
+    private static void DrawCollider(Collider c)
+    {
+        var color = c.IsTrigger ? TriggerColor : c.Motion switch
+        {
+            ColliderMotion.Dynamic => DynamicColor,
+            ColliderMotion.Kinematic => KinematicColor,
+            _ => StaticColor,
+        };
+        var centre = c.WorldCenter;
+        var q = Quaternion.Normalize(c.WorldRotation);
+        float angle = 2f * MathF.Acos(Math.Clamp(q.W, -1f, 1f));
+        float s = MathF.Sqrt(MathF.Max(0, 1 - q.W * q.W));
+        var axis = s > 1e-4f ? new Vector3(q.X, q.Y, q.Z) / s : Vector3.UnitY;
+
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(centre.X, centre.Y, centre.Z);
+        Rlgl.Rotatef(angle * Euler.Rad2Deg, axis.X, axis.Y, axis.Z);
+        switch (c)
+        {
+            case BoxCollider box:
+                Raylib.DrawCubeWiresV(Vector3.Zero, box.WorldSize, color);
+                break;
+            case SphereCollider sphere:
+                Raylib.DrawSphereWires(Vector3.Zero, sphere.WorldRadius, 8, 12, color);
+                break;
+            case CapsuleCollider capsule:
+                float r = capsule.WorldRadius;
+                float half = MathF.Max(0, capsule.WorldHeight * 0.5f - r);
+                Raylib.DrawCapsuleWires(new Vector3(0, -half, 0), new Vector3(0, half, 0), r, 12, 6, color);
+                break;
+        }
+        Rlgl.PopMatrix();
+    }
+}

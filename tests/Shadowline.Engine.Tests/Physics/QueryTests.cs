@@ -1,0 +1,141 @@
+using System.Numerics;
+using Shadowline.Engine;
+
+namespace Shadowline.Engine.Tests.Physics;
+
+public class QueryTests
+{
+    /// <summary>
+    /// Along +X from the origin: a Default-layer wall at x = 5, an Enemy-layer box at x = 10,
+    /// an IgnoreRaycast box at x = 2, a trigger at x = 3.5, and a rotated box at x = 15.
+    /// </summary>
+    private static GameEngine Range()
+    {
+        var (engine, _) = TestWorld.Create(scene =>
+        {
+            Build.Box(scene, "Wall", new Vector3(5, 0, 0), new Vector3(1, 4, 4));
+            Build.Box(scene, "Enemy", new Vector3(10, 0, 0), new Vector3(1, 2, 2), Layers.Enemy);
+            Build.Box(scene, "Glass", new Vector3(2, 0, 0), new Vector3(0.2f, 4, 4), Layers.IgnoreRaycast);
+            Build.Box(scene, "Zone", new Vector3(3.5f, 0, 0), new Vector3(1, 4, 4), trigger: true);
+            var turned = Build.Box(scene, "Turned", new Vector3(15, 0, 0), new Vector3(2, 2, 2), Layers.Player);
+            turned.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+        });
+        return engine;
+    }
+
+    public static TheoryData<int, float, bool, string?, float> RayCases => new()
+    {
+        // mask, max length, hit triggers -> first object hit (null: none), distance
+        { Layers.All, float.PositiveInfinity, false, "Wall", 4.5f },
+        { Layers.All, float.PositiveInfinity, true, "Zone", 3f },
+        { Layers.All, 4f, false, null, 0 },
+        { Layers.All, 4.6f, false, "Wall", 4.5f },
+        { Layers.Mask(Layers.Enemy), float.PositiveInfinity, false, "Enemy", 9.5f },
+        { Layers.Mask(Layers.Enemy), 9f, false, null, 0 },
+        { Layers.Mask(Layers.Player), float.PositiveInfinity, false, "Turned", 15 - MathF.Sqrt(2) },
+        { Layers.Mask(Layers.IgnoreRaycast), float.PositiveInfinity, false, null, 0 },
+        { Layers.All & ~Layers.Mask(Layers.Default, Layers.Enemy), float.PositiveInfinity, true, "Turned", 15 - MathF.Sqrt(2) },
+    };
+
+    [Theory]
+    [MemberData(nameof(RayCases))]
+    public void Ray_casts_honour_length_layer_mask_and_triggers_and_never_hit_the_ignore_raycast_layer(
+        int mask, float length, bool triggers, string? expected, float distance)
+    {
+        var engine = Range();
+        bool hit = engine.Physics.Raycast(Vector3.Zero, new Vector3(3, 0, 0), out var result, length, mask, triggers);
+        Assert.Equal(expected != null, hit);
+        if (expected == null) return;
+        Assert.Equal(expected, result.Object.Name);
+        Assert.Equal(distance, result.Distance, 3);
+        Assert.Equal(new Vector3(distance, 0, 0), result.Point, new Vec3Tolerance(1e-3f));
+        if (expected != "Turned") Assert.Equal(-Vector3.UnitX, result.Normal, new Vec3Tolerance(1e-3f));
+    }
+
+    [Fact]
+    public void A_ray_that_starts_inside_a_collider_passes_out_of_it()
+    {
+        var engine = Range();
+        Assert.True(engine.Physics.Raycast(new Vector3(5, 0, 0), Vector3.UnitX, out var hit));
+        Assert.Equal("Enemy", hit.Object.Name);
+    }
+
+    [Fact]
+    public void Ray_cast_all_lists_hits_nearest_first_and_keeps_the_nearest_when_short_of_room()
+    {
+        var engine = Range();
+        var hits = new RayHit[8];
+        int n = engine.Physics.RaycastAll(Vector3.Zero, Vector3.UnitX, hits, hitTriggers: true);
+        Assert.Equal(new[] { "Zone", "Wall", "Enemy", "Turned" }, hits.Take(n).Select(h => h.Object.Name));
+        Assert.Equal(new[] { 3f, 4.5f, 9.5f }, hits.Take(3).Select(h => MathF.Round(h.Distance, 3)));
+
+        var two = new RayHit[2];
+        Assert.Equal(2, engine.Physics.RaycastAll(Vector3.Zero, Vector3.UnitX, two));
+        Assert.Equal(new[] { "Wall", "Enemy" }, two.Select(h => h.Object.Name));
+
+        Assert.Equal(1, engine.Physics.RaycastAll(Vector3.Zero, Vector3.UnitX, hits, maxDistance: 9f));
+        Assert.Equal(0, engine.Physics.RaycastAll(Vector3.Zero, Vector3.UnitX, hits, layerMask: Layers.Mask(Layers.IgnoreRaycast)));
+    }
+
+    [Fact]
+    public void A_line_test_is_blocked_by_a_wall_between_its_ends_and_not_by_one_beyond()
+    {
+        var engine = Range();
+        Assert.True(engine.Physics.Linecast(new Vector3(0, 0, 0), new Vector3(8, 0, 0), out var hit));
+        Assert.Equal("Wall", hit.Object.Name);
+        Assert.False(engine.Physics.Linecast(new Vector3(0, 0, 0), new Vector3(4.4f, 0, 0), out _));
+        // Around the wall, above its top.
+        Assert.False(engine.Physics.Linecast(new Vector3(0, 3, 0), new Vector3(8, 3, 0), out _));
+        // The wall's layer left out of the mask.
+        Assert.True(engine.Physics.Linecast(Vector3.Zero, new Vector3(12, 0, 0), out hit, Layers.Mask(Layers.Enemy)));
+        Assert.Equal("Enemy", hit.Object.Name);
+    }
+
+    [Fact]
+    public void Queries_follow_a_collider_moved_by_its_object()
+    {
+        var engine = Range();
+        var wall = engine.Find("Wall")!;
+        wall.Transform.Position = new Vector3(5, 10, 0);
+        Steps.Run(engine);
+        Assert.True(engine.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var hit));
+        Assert.Equal("Enemy", hit.Object.Name);
+        // Scaling the object scales its collider: the wall now reaches down to the ray.
+        wall.Transform.LocalScale = new Vector3(1, 6, 1);
+        Steps.Run(engine);
+        Assert.True(engine.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out hit));
+        Assert.Equal("Wall", hit.Object.Name);
+        wall.SetActive(false);
+        Assert.False(engine.Physics.Raycast(new Vector3(0, 10, 0), Vector3.UnitX, out _));
+    }
+
+    [Fact]
+    public void Sphere_overlaps_come_in_registration_order_and_honour_mask_triggers_and_room()
+    {
+        var (engine, _) = TestWorld.Create(scene =>
+        {
+            Build.Sphere(scene, "First", new Vector3(2.5f, 0, 0), 0.6f);        // touches the sphere's edge
+            Build.Box(scene, "Second", new Vector3(0, 0, 0), Vector3.One, Layers.Enemy);
+            Build.Box(scene, "Far", new Vector3(0, 0, 5), Vector3.One);
+            Build.Box(scene, "Zone", new Vector3(1, 0, 0), Vector3.One, trigger: true);
+            Build.Box(scene, "Third", new Vector3(-1, 1, 0), Vector3.One, Layers.IgnoreRaycast);
+            // The box's corner is outside the sphere although its bounding box reaches in.
+            Build.Box(scene, "Corner", new Vector3(2.2f, 2.2f, 0), Vector3.One);
+        });
+        var found = new Collider[8];
+        var physics = engine.Physics;
+        string[] Names(int n) => found.Take(n).Select(c => c.Object.Name).ToArray();
+
+        Assert.Equal(new[] { "First", "Second", "Third" }, Names(physics.OverlapSphere(Vector3.Zero, 2f, found)));
+        Assert.Equal(new[] { "First", "Second", "Zone", "Third" }, Names(physics.OverlapSphere(Vector3.Zero, 2f, found, hitTriggers: true)));
+        Assert.Equal(new[] { "Second" }, Names(physics.OverlapSphere(Vector3.Zero, 2f, found, Layers.Mask(Layers.Enemy))));
+        Assert.Equal(new[] { "First", "Second" }, Names(physics.OverlapSphere(Vector3.Zero, 2f, found.AsSpan(0, 2))));
+        Assert.Equal(0, physics.OverlapSphere(new Vector3(50, 0, 0), 2f, found));
+    }
+}
+
+internal sealed class Vec3Tolerance(float tolerance) : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+    public int GetHashCode(Vector3 v) => 0;
+}
