@@ -5,31 +5,66 @@ using Shadowline.Tests.Support;
 namespace Shadowline.Tests;
 
 [Collection(DesktopCollection.Name)]
-public class SoundTests
+public sealed class SoundTests : IDisposable
 {
     private const int Rate = 44100;
     private const int Window = Rate / 100; // 10 ms
 
+    private readonly VirtualDisplay _display;
+    private readonly string _root = Directory.CreateTempSubdirectory("shadowline-sound-test-").FullName;
+
+    public SoundTests(VirtualDisplay display) => _display = display;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private static string Executable => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Shadowline.exe" : "Shadowline");
+
+    /// <summary>Runs the game in a window with a script; returns its exit code, output and log.</summary>
+    private (int Code, string Output, string Log) RunGame(string script, Dictionary<string, string> env)
+    {
+        if (_display.Display == null) Devices.SkipOrFail(_display.Problem ?? "no display");
+        var scriptPath = Path.Combine(_root, "sound.txt");
+        File.WriteAllText(scriptPath, script);
+        var data = Path.Combine(_root, "data");
+        env = new Dictionary<string, string>(env) { ["DISPLAY"] = _display.Display! };
+        var (code, output) = Devices.Run(Executable, new[] { "--script", scriptPath, "--data-dir", data }, env, 60_000);
+        var logPath = Path.Combine(data, "shadowline.log");
+        return (code, output, File.Exists(logPath) ? File.ReadAllText(logPath) : "");
+    }
+
+    // The demo's music starts with the scene; it is switched off while a fresh sound server warms
+    // up, played for 2.5 s, switched off, and then the button is clicked once.
+    private const string MusicThenClick = """
+        toggle Demo Canvas/Panel/Music Toggle off
+        wait-real 1.5
+        toggle Demo Canvas/Panel/Music Toggle on
+        wait-real 2.5
+        toggle Demo Canvas/Panel/Music Toggle off
+        wait-real 0.7
+        click Demo Canvas/Panel/Button
+        wait-real 0.8
+        expect-log demo: button clicked (1)
+        quit
+        """;
+
     [SkippableFact]
-    public void Music_then_a_click_come_out_of_the_sound_device()
+    public void The_desktop_host_plays_the_music_and_then_a_click_on_the_sound_device()
     {
         using var device = new VirtualSoundDevice();
         if (device.RuntimeDir == null) Devices.SkipOrFail(device.Problem ?? "no virtual sound device");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? Devices.FindOnPath("dotnet");
-        if (dotnet == null) Devices.SkipOrFail("dotnet is not on PATH to start the sound host");
 
         using var recorder = Recorder.Start(device.Environment);
         Thread.Sleep(300); // let the recording start before anything plays
-        var (code, output) = Devices.Run(dotnet!, new[] { typeof(SoundTests).Assembly.Location, SoundHost.Command }, device.Environment, 60_000);
+        var (code, output, log) = RunGame(MusicThenClick, device.Environment);
         Thread.Sleep(300);
         var pcm = recorder.Stop();
 
-        Assert.True(code == 0, $"sound host exited with {code}:\n{output}");
-        Assert.Contains("audio: playing on the sound device", output);
+        Assert.True(code == 0, $"the game exited with {code}:\n{output}\n{log}");
+        Assert.Contains("audio: playing on the sound device", log);
         var level = WindowLevels(pcm);
-        Assert.True(level.Length > 300, $"only {pcm.Length / 4} frames were recorded\n{output}");
+        Assert.True(level.Length > 300, $"only {pcm.Length / 4} frames were recorded\n{log}");
 
-        // The music: the longest stretch of sound, about as long as the host played it.
+        // The music: the longest stretch of sound, about as long as it was switched on.
         var (musicStart, musicLength) = LongestRun(level, l => l > 0.01);
         double musicSeconds = musicLength / 100.0;
         Assert.True(musicSeconds is > 2.0 and < 3.2, $"music lasted {musicSeconds:0.00} s in the recording, expected about 2.5 s\n{Describe(level)}");
@@ -52,34 +87,24 @@ public class SoundTests
         Assert.True(clickPeak > 0.2f, $"the click peaked at {clickPeak:0.000}");
     }
 
-    [Fact]
-    public void Without_a_sound_device_the_host_goes_on_silent_with_one_info_line()
+    [SkippableFact]
+    public void Without_a_sound_device_the_game_goes_on_silent_with_one_info_line()
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? Devices.FindOnPath("dotnet")!;
-        var empty = Directory.CreateTempSubdirectory("shadowline-nosound-");
-        try
+        var empty = Path.Combine(_root, "no-sound");
+        Directory.CreateDirectory(empty);
+        var env = new Dictionary<string, string>
         {
-            var env = new Dictionary<string, string>
-            {
-                ["XDG_RUNTIME_DIR"] = empty.FullName,             // no sound server to find
-                ["PULSE_SERVER"] = "unix:" + Path.Combine(empty.FullName, "none"),
-                ["ALSA_CONFIG_PATH"] = Path.Combine(empty.FullName, "none.conf"),
-            };
-            File.WriteAllText(env["ALSA_CONFIG_PATH"], "");
-            var (code, output) = Devices.Run(dotnet, new[] { typeof(SoundTests).Assembly.Location, SoundHost.Command }, env, 60_000);
-            Assert.True(code == 0, $"sound host exited with {code}:\n{output}");
-            Assert.Single(output.Split('\n'), l => l.Contains("INFO audio:"));
-            Assert.Contains("INFO audio: no sound device could be opened; playing silent", output);
-            Assert.Contains("click started: True", output);
-            Assert.Contains("click playing at the end: False", output);
-        }
-        finally
-        {
-            empty.Delete(recursive: true);
-        }
+            ["XDG_RUNTIME_DIR"] = empty,             // no sound server to find
+            ["PULSE_SERVER"] = "unix:" + Path.Combine(empty, "none"),
+            ["ALSA_CONFIG_PATH"] = Path.Combine(empty, "none.conf"),
+        };
+        File.WriteAllText(env["ALSA_CONFIG_PATH"], "");
+        var (code, output, log) = RunGame("wait-real 0.3\nclick Demo Canvas/Panel/Button\nwait-real 0.3\nexpect-log demo: button clicked (1)\n", env);
+        Assert.True(code == 0, $"the game exited with {code}:\n{output}\n{log}");
+        Assert.Single(log.Split('\n'), l => l.Contains("INFO audio:"));
+        Assert.Contains("INFO audio: no sound device could be opened; playing silent", log);
     }
 
-    /// <summary>RMS of each 10 ms window of the mono sum, full scale 1.</summary>
     private static float[] WindowLevels(short[] stereo)
     {
         int frames = stereo.Length / 2;
@@ -188,70 +213,5 @@ public class SoundTests
             if (!_process.HasExited) _process.Kill();
             _process.Dispose();
         }
-    }
-}
-
-/// <summary>
-/// A small real-time host for the sound test: the engine and the desktop audio output with no
-/// window, playing the menu music for 2.5 s, then after a pause one button click.
-/// </summary>
-internal static class SoundHost
-{
-    public const string Command = "sound-host";
-
-    public static int Run()
-    {
-        using var engine = new GameEngine(new EngineOptions { Seed = 1, Verbose = true });
-        var bank = SoundBank.Shared;
-        SoundPlayer music = null!, click = null!;
-        engine.Scenes.Register("Sound", scene =>
-        {
-            var o = scene.CreateObject("Speakers");
-            music = o.AddComponent(new SoundPlayer { Clip = bank.MenuMusic, Loop = true });
-            click = o.AddComponent(new SoundPlayer { Clip = bank.ButtonClick });
-        });
-        engine.Scenes.Load("Sound");
-        using var output = new AudioOutput(engine);
-
-        var clock = Stopwatch.StartNew();
-        double last = 0;
-        void Frame()
-        {
-            double now = clock.Elapsed.TotalSeconds;
-            engine.RunFrame((float)(now - last));
-            last = now;
-            output.Update();
-            // Paced like a game held to 60 frames a second by vertical sync.
-            double next = now + 1 / 60.0, wait = next - clock.Elapsed.TotalSeconds;
-            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
-        }
-
-        // A fresh sound server takes a while to start pulling; what is mixed before is dropped.
-        while (output.IsPlaying && !output.DeviceStarted && clock.Elapsed.TotalSeconds < 10) Frame();
-        if (output.IsPlaying && !output.DeviceStarted) Console.WriteLine("the sound device never started playing");
-        double start = engine.Clock.RealTime;
-        bool musicStarted = false, musicStopped = false, clicked = false;
-        while (engine.Clock.RealTime - start < 4.0)
-        {
-            Frame();
-            double t = engine.Clock.RealTime - start;
-            if (!musicStarted) { music.Play(); musicStarted = true; }
-            if (t >= 2.5 && !musicStopped) { music.Stop(); musicStopped = true; }
-            if (t >= 3.2 && !clicked) { click.Play(); clicked = true; Console.WriteLine($"click started: {click.IsPlaying}"); }
-        }
-        // The audio clocks run with or without a device: the click is long over.
-        Console.WriteLine($"click playing at the end: {click.IsPlaying}");
-        return 0;
-    }
-}
-
-/// <summary>The test assembly's entry point: runs a helper program named by the first argument.</summary>
-internal static class ChildPrograms
-{
-    public static int Main(string[] args)
-    {
-        if (args.Length > 0 && args[0] == SoundHost.Command) return SoundHost.Run();
-        Console.Error.WriteLine($"usage: Shadowline.Tests {SoundHost.Command}");
-        return 2;
     }
 }

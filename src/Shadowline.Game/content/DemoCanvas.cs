@@ -50,7 +50,12 @@ public static class DemoCanvas
         c.Toggle = toggle.Object.AddComponent<Toggle>();
         var check = LayoutRect.CreateFilling(toggle.Object, "Checkmark", 8).Object.AddComponent(new Image { Color = CheckColor });
         c.Toggle.Checkmark = check;
-        Label(panel.Object, "Toggle Label", new Vector2(76, 96), new Vector2(260, 40), "Lamp blinks", 24);
+        Label(panel.Object, "Toggle Label", new Vector2(76, 96), new Vector2(140, 40), "Lamp blinks", 24);
+
+        var music = Box(panel.Object, "Music Toggle", 224, 96, 40, 40, ToggleColor);
+        c.MusicToggle = music.Object.AddComponent<Toggle>();
+        c.MusicToggle.Checkmark = LayoutRect.CreateFilling(music.Object, "Checkmark", 8).Object.AddComponent(new Image { Color = CheckColor });
+        Label(panel.Object, "Music Label", new Vector2(276, 96), new Vector2(80, 40), "Music", 24);
 
         // Slider: a track, a fill up to the value and a handle at it.
         var slider = Box(panel.Object, "Slider", 24, 166, 300, 22, SliderTrackColor);
@@ -132,6 +137,9 @@ public sealed class DemoCanvasController : Component, IEveryFrame
 
     /// <summary>Plays the button click; the sound bank is plugged in here.</summary>
     public Action? ClickSound;
+
+    /// <summary>Switches the demo's music on and off.</summary>
+    public Toggle MusicToggle = null!;
 
     public int Clicks { get; private set; }
 

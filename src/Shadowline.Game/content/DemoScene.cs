@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shadowline.Engine;
+using Shadowline.Engine.UI;
 
 namespace Shadowline.Game.Content;
 
@@ -41,16 +42,25 @@ public static class DemoScene
         var sound = scene.CreateObject("Sound");
         var music = sound.AddComponent(new SoundPlayer { Clip = bank.MenuMusic, Loop = true, Volume = 0.6f });
         var clicks = sound.AddComponent(new SoundPlayer());
-        sound.AddComponent(new PlayOnFirstFrame { Player = music });
+        sound.AddComponent(new PlayOnFirstFrame { Player = music, Switch = canvas.MusicToggle });
         canvas.ClickSound = () => clicks.PlayOnce(bank.ButtonClick);
+        canvas.MusicToggle.ValueChanged += on =>
+        {
+            if (on) music.Play();
+            else music.Stop();
+        };
     }
 
-    /// <summary>Starts its player when the scene's first frame comes.</summary>
+    /// <summary>Starts its player when the scene's first frame comes, if its switch is still on.</summary>
     private sealed class PlayOnFirstFrame : Component, IFirstFrame
     {
         public SoundPlayer? Player;
+        public Toggle? Switch;
 
-        public void FirstFrame() => Player?.Play();
+        public void FirstFrame()
+        {
+            if (Switch == null || Switch.IsOn) Player?.Play();
+        }
     }
 
     private static void AddShape(Scene scene, string name, Shape shape, Color color, Vector3 position, Vector3 scale)
