@@ -1,23 +1,15 @@
+using Shadowline.Tests.Support;
+
 namespace Shadowline.Tests;
 
 /// <summary>Mistakes on the command line or in a script stop the run before anything is created.</summary>
-public sealed class CommandLineTests : IDisposable
+public sealed class CommandLineTests : ScratchFolderTest
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), $"shadowline-cli-{Guid.NewGuid():N}");
-    private readonly string _data;
-
-    public CommandLineTests()
-    {
-        Directory.CreateDirectory(_root);
-        _data = Path.Combine(_root, "data");
-    }
-
-    public void Dispose() => Directory.Delete(_root, recursive: true);
 
     private (int Code, string Out, string Err) Run(string args)
     {
         var list = args.Split(' ', StringSplitOptions.RemoveEmptyEntries)
-            .Select(a => a.Replace("{data}", _data).Replace("{root}", _root).Replace("{empty}", "")).ToList();
+            .Select(a => a.Replace("{data}", Data).Replace("{root}", Root).Replace("{empty}", "")).ToList();
         var stdout = new StringWriter();
         var stderr = new StringWriter();
         int code = Program.Run(list, stdout, stderr);
@@ -45,13 +37,13 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(2, code);
         Assert.Contains($"shadowline: {message}", error);
         Assert.Equal("", output);
-        Assert.False(Directory.Exists(_data), "the data folder was created");
+        Assert.False(Directory.Exists(Data), "the data folder was created");
     }
 
     [Fact]
-    public void A_data_folder_that_is_a_file_is_refused()
+    public void AData_folder_that_is_a_file_is_refused()
     {
-        var file = Path.Combine(_root, "plain-file");
+        var file = Path.Combine(Root, "plain-file");
         File.WriteAllText(file, "x");
         var (code, _, error) = Run($"--data-dir {file} --headless --frames 1");
         Assert.Equal(2, code);
@@ -62,7 +54,7 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void Every_bad_script_line_is_reported_and_nothing_runs()
     {
-        var script = Path.Combine(_root, "bad.txt");
+        var script = Path.Combine(Root, "bad.txt");
         File.WriteAllText(script, "# setup\nframes 2\nkey Hyper tap\nstore-set Level int 1\nwait\n");
         var (code, _, error) = Run($"--data-dir {{data}} --headless --script {script}");
         Assert.Equal(2, code);
@@ -70,7 +62,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(2, lines.Length);
         Assert.StartsWith($"{script}:3: unknown key 'Hyper'", lines[0]);
         Assert.StartsWith($"{script}:5: an argument is missing", lines[1]);
-        Assert.False(Directory.Exists(_data));
+        Assert.False(Directory.Exists(Data));
     }
 
     [Fact]
@@ -79,7 +71,7 @@ public sealed class CommandLineTests : IDisposable
         var (code, _, error) = Run("--data-dir {data} --headless --script {root}/none.txt");
         Assert.Equal(2, code);
         Assert.Contains("none.txt:0: cannot read the script", error);
-        Assert.False(Directory.Exists(_data));
+        Assert.False(Directory.Exists(Data));
     }
 
     [Fact]
@@ -90,7 +82,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal("", error);
         foreach (var option in new[] { "--data-dir", "--headless", "--frames", "--seconds", "--script", "--screenshot", "--seed", "--scene", "--verbose", "--help" })
             Assert.Contains(option, output);
-        Assert.False(Directory.Exists(_data));
+        Assert.False(Directory.Exists(Data));
     }
 
     [Theory]
@@ -98,7 +90,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("relative/xdg", null)]
     [InlineData("", null)]
     [InlineData(null, null)]
-    public void The_default_data_folder_follows_XDG_DATA_HOME_when_it_is_absolute(string? xdg, string? expected)
+    public void The_defaultData_folder_follows_XDG_DATA_HOME_when_it_is_absolute(string? xdg, string? expected)
     {
         if (OperatingSystem.IsWindows()) return;
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);

@@ -1,27 +1,19 @@
 using Shadowline.Engine;
 
+using Shadowline.Tests.Support;
+
 namespace Shadowline.Tests;
 
 /// <summary>Whole runs of the executable's entry point, headless: scripts, limits, files.</summary>
-public sealed class HeadlessRunTests : IDisposable
+public sealed class HeadlessRunTests : ScratchFolderTest
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), $"shadowline-run-{Guid.NewGuid():N}");
-    private readonly string _data;
-
-    public HeadlessRunTests()
-    {
-        Directory.CreateDirectory(_root);
-        _data = Path.Combine(_root, "data");
-    }
-
-    public void Dispose() => Directory.Delete(_root, recursive: true);
 
     private (int Code, string Err, string Log) Run(string? script, params string[] args)
     {
-        var list = new List<string> { "--headless", "--data-dir", _data, "--seed", "5" };
+        var list = new List<string> { "--headless", "--data-dir", Data, "--seed", "5" };
         if (script != null)
         {
-            var path = Path.Combine(_root, "script.txt");
+            var path = Path.Combine(Root, "script.txt");
             File.WriteAllText(path, script);
             list.Add("--script");
             list.Add(path);
@@ -29,7 +21,7 @@ public sealed class HeadlessRunTests : IDisposable
         list.AddRange(args);
         var stderr = new StringWriter();
         int code = Program.Run(list, new StringWriter(), stderr);
-        var logPath = Path.Combine(_data, "shadowline.log");
+        var logPath = Path.Combine(Data, "shadowline.log");
         return (code, stderr.ToString(), File.Exists(logPath) ? File.ReadAllText(logPath) : "");
     }
 
@@ -69,11 +61,11 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
-    public void Store_values_set_by_a_script_are_saved_in_the_data_folder()
+    public void Store_values_set_by_a_script_are_saved_in_theData_folder()
     {
         var (code, _, _) = Run("store-set LevelToPlay int 3\nstore-set Name string Ann Lee\nframes 1\n");
         Assert.Equal(0, code);
-        var store = new SettingsStore(Path.Combine(_data, "settings.json"));
+        var store = new SettingsStore(Path.Combine(Data, "settings.json"));
         Assert.Equal(3, store.GetInt("LevelToPlay"));
         Assert.Equal("Ann Lee", store.GetString("Name"));
     }
@@ -81,11 +73,11 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void Pictures_are_skipped_without_a_window()
     {
-        var shot = Path.Combine(_root, "last.png");
-        var (code, _, log) = Run("screenshot " + Path.Combine(_root, "mid.png") + "\nframes 1\n", "--screenshot", shot);
+        var shot = Path.Combine(Root, "last.png");
+        var (code, _, log) = Run("screenshot " + Path.Combine(Root, "mid.png") + "\nframes 1\n", "--screenshot", shot);
         Assert.Equal(0, code);
         Assert.Contains("mid.png skipped: no window in a headless run", log);
         Assert.Contains($"screenshot {shot} skipped: no window in a headless run", log);
-        Assert.Empty(Directory.GetFiles(_root, "*.png"));
+        Assert.Empty(Directory.GetFiles(Root, "*.png"));
     }
 }

@@ -5,30 +5,24 @@ using Shadowline.Tests.Support;
 namespace Shadowline.Tests;
 
 [Collection(DesktopCollection.Name)]
-public sealed class SoundTests : IDisposable
+public sealed class SoundTests : ScratchFolderTest
 {
     private const int Rate = 44100;
     private const int Window = Rate / 100; // 10 ms
 
     private readonly VirtualDisplay _display;
-    private readonly string _root = Directory.CreateTempSubdirectory("shadowline-sound-test-").FullName;
 
     public SoundTests(VirtualDisplay display) => _display = display;
-
-    public void Dispose() => Directory.Delete(_root, recursive: true);
-
-    private static string Executable => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Shadowline.exe" : "Shadowline");
 
     /// <summary>Runs the game in a window with a script; returns its exit code, output and log.</summary>
     private (int Code, string Output, string Log) RunGame(string script, Dictionary<string, string> env)
     {
         if (_display.Display == null) Devices.SkipOrFail(_display.Problem ?? "no display");
-        var scriptPath = Path.Combine(_root, "sound.txt");
+        var scriptPath = Path.Combine(Root, "sound.txt");
         File.WriteAllText(scriptPath, script);
-        var data = Path.Combine(_root, "data");
         env = new Dictionary<string, string>(env) { ["DISPLAY"] = _display.Display! };
-        var (code, output) = Devices.Run(Executable, new[] { "--script", scriptPath, "--data-dir", data }, env, 60_000);
-        var logPath = Path.Combine(data, "shadowline.log");
+        var (code, output) = Devices.Run(Devices.GameExecutable, new[] { "--script", scriptPath, "--data-dir", Data }, env, 60_000);
+        var logPath = Path.Combine(Data, "shadowline.log");
         return (code, output, File.Exists(logPath) ? File.ReadAllText(logPath) : "");
     }
 
@@ -90,7 +84,7 @@ public sealed class SoundTests : IDisposable
     [SkippableFact]
     public void Without_a_sound_device_the_game_goes_on_silent_with_one_info_line()
     {
-        var empty = Path.Combine(_root, "no-sound");
+        var empty = Path.Combine(Root, "no-sound");
         Directory.CreateDirectory(empty);
         var env = new Dictionary<string, string>
         {
@@ -176,13 +170,13 @@ public sealed class SoundTests : IDisposable
     private sealed class Recorder : IDisposable
     {
         private readonly Process _process;
-        private readonly MemoryStream _data = new();
+        private readonly MemoryStream _pcm = new();
         private readonly Task _copy;
 
         private Recorder(Process process)
         {
             _process = process;
-            _copy = process.StandardOutput.BaseStream.CopyToAsync(_data);
+            _copy = process.StandardOutput.BaseStream.CopyToAsync(_pcm);
             process.ErrorDataReceived += (_, _) => { };
             process.BeginErrorReadLine();
         }
@@ -202,7 +196,7 @@ public sealed class SoundTests : IDisposable
             if (!_process.HasExited) _process.Kill();
             _process.WaitForExit(5000);
             _copy.Wait(5000);
-            var bytes = _data.ToArray();
+            var bytes = _pcm.ToArray();
             var pcm = new short[bytes.Length / 2];
             Buffer.BlockCopy(bytes, 0, pcm, 0, pcm.Length * 2);
             return pcm;

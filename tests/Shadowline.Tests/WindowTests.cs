@@ -8,22 +8,14 @@ namespace Shadowline.Tests;
 
 /// <summary>The real executable in a real window on a virtual display.</summary>
 [Collection(DesktopCollection.Name)]
-public sealed class WindowTests : IDisposable
+public sealed class WindowTests : ScratchFolderTest
 {
     private readonly VirtualDisplay _display;
-    private readonly string _root = Path.Combine(Path.GetTempPath(), $"shadowline-window-test-{Guid.NewGuid():N}");
-    private readonly string _data;
 
     public WindowTests(VirtualDisplay display)
     {
         _display = display;
-        Directory.CreateDirectory(_root);
-        _data = Path.Combine(_root, "data");
     }
-
-    public void Dispose() => Directory.Delete(_root, recursive: true);
-
-    private static string Executable => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Shadowline.exe" : "Shadowline");
 
     private string Display
     {
@@ -36,12 +28,12 @@ public sealed class WindowTests : IDisposable
 
     private Process Start(string display, params string[] args)
     {
-        var psi = new ProcessStartInfo(Executable)
+        var psi = new ProcessStartInfo(Devices.GameExecutable)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = _root,
+            WorkingDirectory = Root,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
@@ -56,8 +48,8 @@ public sealed class WindowTests : IDisposable
     [InlineData(":4999", "no X display answers at :4999")]
     public void Without_a_display_the_game_says_so_and_runs_nothing(string? display, string message)
     {
-        var psi = new ProcessStartInfo(Executable) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "--frames", "3", "--data-dir", _data }) psi.ArgumentList.Add(a);
+        var psi = new ProcessStartInfo(Devices.GameExecutable) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "--frames", "3", "--data-dir", Data }) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display != null) psi.Environment["DISPLAY"] = display;
@@ -67,7 +59,7 @@ public sealed class WindowTests : IDisposable
         var (code, err) = Finish(p);
         Assert.Equal(2, code);
         Assert.Contains($"cannot open a window: {message}", err);
-        Assert.False(Directory.Exists(_data));
+        Assert.False(Directory.Exists(Data));
     }
 
     private static (int Code, string Err) Finish(Process p, int timeoutMs = 60_000)
@@ -81,7 +73,7 @@ public sealed class WindowTests : IDisposable
         return (p.ExitCode, err.Result);
     }
 
-    private string LogText => File.Exists(Path.Combine(_data, "shadowline.log")) ? File.ReadAllText(Path.Combine(_data, "shadowline.log")) : "";
+    private string LogText => File.Exists(Path.Combine(Data, "shadowline.log")) ? File.ReadAllText(Path.Combine(Data, "shadowline.log")) : "";
 
     private static unsafe Raylib_cs.Color[] ReadPixels(string png, out int width, out int height)
     {
@@ -132,8 +124,8 @@ public sealed class WindowTests : IDisposable
     public void The_window_draws_the_lit_demo_scene()
     {
         var display = Display;
-        var shot = Path.Combine(_root, "last.png");
-        var (code, err) = Finish(Start(display, "--frames", "30", "--screenshot", shot, "--data-dir", _data));
+        var shot = Path.Combine(Root, "last.png");
+        var (code, err) = Finish(Start(display, "--frames", "30", "--screenshot", shot, "--data-dir", Data));
         Assert.True(code == 0, $"exit {code}: {err}");
         Assert.Contains($"screenshot saved to {shot}", LogText);
 
@@ -146,17 +138,17 @@ public sealed class WindowTests : IDisposable
             int like = CountLike(pixels, colour);
             Assert.True(like > 300, $"{name}'s colour {colour} covers only {like} pixels");
         }
-        Assert.Equal(new[] { shot }, Directory.GetFiles(_root)); // nothing but what was asked for
+        Assert.Equal(new[] { shot }, Directory.GetFiles(Root)); // nothing but what was asked for
     }
 
     [SkippableFact]
     public void A_windowed_script_takes_pictures_of_drawn_frames()
     {
         var display = Display;
-        var script = Path.Combine(_root, "shots.txt");
-        var first = Path.Combine(_root, "pics", "first.png");
+        var script = Path.Combine(Root, "shots.txt");
+        var first = Path.Combine(Root, "pics", "first.png");
         File.WriteAllText(script, $"frames 5\nscreenshot {first}\nexpect-log window 1280x720 open\nframes 2\n");
-        var (code, err) = Finish(Start(display, "--script", script, "--data-dir", _data));
+        var (code, err) = Finish(Start(display, "--script", script, "--data-dir", Data));
         Assert.True(code == 0, $"exit {code}: {err}");
         Assert.True(File.Exists(first));
         Assert.Contains($"screenshot saved to {first}", LogText);
@@ -164,14 +156,14 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void A_real_F12_key_press_saves_a_picture_in_the_data_folder()
+    public void A_real_F12_key_press_saves_a_picture_in_theData_folder()
     {
         var display = Display;
         var xdotool = Devices.FindOnPath("xdotool");
         if (xdotool == null) Devices.SkipOrFail("xdotool is not installed (apt-get install xdotool)");
         var env = new Dictionary<string, string> { ["DISPLAY"] = display };
 
-        using var game = Start(display, "--seconds", "12", "--data-dir", _data);
+        using var game = Start(display, "--seconds", "12", "--data-dir", Data);
         string? window = null;
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < deadline && !game.HasExited)
@@ -184,7 +176,7 @@ public sealed class WindowTests : IDisposable
         }
         Assert.True(window != null, "the window did not appear");
         // A window just mapped on a bare X server may miss the first key; press again if so.
-        var folder = Path.Combine(_data, "screenshots");
+        var folder = Path.Combine(Data, "screenshots");
         bool Saved() => Directory.Exists(folder) && Directory.GetFiles(folder, "*.png").Length > 0;
         for (int attempt = 0; attempt < 3 && !Saved() && !game.HasExited; attempt++)
         {
@@ -202,6 +194,6 @@ public sealed class WindowTests : IDisposable
         ReadPixels(saved, out int w, out int h);
         Assert.Equal((DesktopHost.Width, DesktopHost.Height), (w, h));
         // Raylib's own F12 copy would land in the working folder.
-        Assert.Empty(Directory.GetFiles(_root));
+        Assert.Empty(Directory.GetFiles(Root));
     }
 }

@@ -1,3 +1,5 @@
+using Shadowline.Engine.UI;
+
 namespace Shadowline.Engine.Scripting;
 
 /// <summary>Script commands that work the user interface as a pointer would.</summary>
@@ -17,35 +19,38 @@ public static class UiCommands
         });
     }
 
-    private sealed class ClickCommand(string path) : ScriptCommand
+    /// <summary>A command aimed at the object at a path; a path that names nothing fails the run.</summary>
+    private abstract class PathCommand(string path) : ScriptCommand
     {
-        public override void Begin(ScriptContext context)
+        protected string Path { get; } = path;
+
+        public sealed override void Begin(ScriptContext context)
         {
-            var target = context.Engine.FindByPath(path);
+            var target = context.Engine.FindByPath(Path);
             if (target == null)
             {
-                context.Fail(this, $"no object at '{path}'");
+                context.Fail(this, $"no object at '{Path}'");
                 Outcome = "no such object";
                 return;
             }
-            Outcome = context.Engine.UI.Click(target) ? $"clicked {path}" : $"click on {path} reached nothing";
+            Outcome = Act(context.Engine.UI, target);
         }
+
+        protected abstract string Act(UiSystem ui, SceneObject target);
     }
 
-    private sealed class ToggleCommand(string path, bool on) : ScriptCommand
+    private sealed class ClickCommand(string path) : PathCommand(path)
     {
-        public override void Begin(ScriptContext context)
+        protected override string Act(UiSystem ui, SceneObject target) =>
+            ui.Click(target) ? $"clicked {Path}" : $"click on {Path} reached nothing";
+    }
+
+    private sealed class ToggleCommand(string path, bool on) : PathCommand(path)
+    {
+        protected override string Act(UiSystem ui, SceneObject target)
         {
-            var target = context.Engine.FindByPath(path);
-            if (target == null)
-            {
-                context.Fail(this, $"no object at '{path}'");
-                Outcome = "no such object";
-                return;
-            }
-            Outcome = context.Engine.UI.SetToggle(target, on)
-                ? $"toggle {path} {(on ? "on" : "off")}"
-                : $"toggle {path} {(on ? "on" : "off")} reached nothing";
+            var state = on ? "on" : "off";
+            return ui.SetToggle(target, on) ? $"toggle {Path} {state}" : $"toggle {Path} {state} reached nothing";
         }
     }
 }

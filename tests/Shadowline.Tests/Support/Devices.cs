@@ -17,6 +17,9 @@ internal static class Devices
         Skip.If(true, reason);
     }
 
+    /// <summary>The game's executable, built beside the tests.</summary>
+    public static string GameExecutable => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Shadowline.exe" : "Shadowline");
+
     public static string? FindOnPath(string program)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
