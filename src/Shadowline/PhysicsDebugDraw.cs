@@ -22,10 +22,16 @@ public static class PhysicsDebugDraw
     /// <summary>Call inside the 3D pass, after the scene is drawn.</summary>
     public static void Draw(GameEngine engine)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F3)) Enabled = !Enabled;
+        // Read through the engine's input, so that a script's key press switches it too.
+        if (engine.Input.WasPressed(Key.F3)) Enabled = !Enabled;
         if (!Enabled) return;
         var physics = engine.Physics;
+        // Drawn over everything: a collider is worth seeing most when a shape hides it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
         for (int i = 0; i < physics.ColliderCount; i++) DrawCollider(physics.GetCollider(i));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
     }
 
     private static void DrawCollider(Collider c)

@@ -61,7 +61,7 @@ public sealed class HeadlessRunTests : ScratchFolderTest
     }
 
     [Fact]
-    public void Store_values_set_by_a_script_are_saved_in_theData_folder()
+    public void Store_values_set_by_a_script_are_saved_in_the_data_folder()
     {
         var (code, _, _) = Run("store-set LevelToPlay int 3\nstore-set Name string Ann Lee\nframes 1\n");
         Assert.Equal(0, code);

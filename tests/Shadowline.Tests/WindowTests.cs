@@ -156,7 +156,26 @@ public sealed class WindowTests : ScratchFolderTest
     }
 
     [SkippableFact]
-    public void A_real_F12_key_press_saves_a_picture_in_theData_folder()
+    public void F3_draws_the_colliders_as_wireframes_over_the_scene()
+    {
+        var display = Display;
+        var script = Path.Combine(Root, "wires.txt");
+        var plain = Path.Combine(Root, "plain.png");
+        var wired = Path.Combine(Root, "wired.png");
+        File.WriteAllText(script, $"frames 5\nscreenshot {plain}\nkey F3 tap\nframes 2\nscreenshot {wired}\n");
+        var (code, err) = Finish(Start(display, "--script", script, "--data-dir", Data));
+        Assert.True(code == 0, $"exit {code}: {err}");
+
+        // Static colliders are drawn in one flat grey that the lit scene does not produce.
+        var wire = new Raylib_cs.Color(170, 170, 170, 255);
+        static int Count(Raylib_cs.Color[] pixels, Raylib_cs.Color c) => pixels.Count(p => p.R == c.R && p.G == c.G && p.B == c.B);
+        int before = Count(ReadPixels(plain, out _, out _), wire);
+        int after = Count(ReadPixels(wired, out _, out _), wire);
+        Assert.True(after > before + 500, $"wireframe pixels: {before} before F3, {after} after");
+    }
+
+    [SkippableFact]
+    public void A_real_F12_key_press_saves_a_picture_in_the_data_folder()
     {
         var display = Display;
         var xdotool = Devices.FindOnPath("xdotool");

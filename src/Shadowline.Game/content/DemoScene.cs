@@ -30,6 +30,7 @@ public static class DemoScene
         var floor = scene.CreateObject("Floor");
         floor.AddComponent(new ShapeRenderer { Shape = Shape.Plane, Color = new Color(90, 96, 104) });
         floor.Transform.LocalScale = new Vector3(20, 1, 20);
+        floor.AddComponent(new BoxCollider { Size = new Vector3(1, 0.1f, 1), Center = new Vector3(0, -0.05f, 0) });
 
         AddShape(scene, "Crate A", Shape.Box, new Color(170, 120, 60), new Vector3(-2, 0.5f, 0), Vector3.One);
         AddShape(scene, "Crate B", Shape.Box, new Color(60, 120, 170), new Vector3(0.5f, 0.75f, -1), new Vector3(1.5f));
@@ -69,5 +70,13 @@ public static class DemoScene
         o.AddComponent(new ShapeRenderer { Shape = shape, Color = color });
         o.Transform.Position = position;
         o.Transform.LocalScale = scale;
+        // Solid to the touch, and visible as wireframes with F3.
+        Collider collider = shape switch
+        {
+            Shape.Sphere => new SphereCollider(),
+            Shape.Capsule => new CapsuleCollider(),
+            _ => new BoxCollider(),
+        };
+        o.AddComponent(collider);
     }
 }
