@@ -148,14 +148,15 @@ public sealed class GameEngine : IDisposable
         try
         {
             int n = _physicsStep.Count;
+            var items = _physicsStep.BeginIteration();
             for (int i = 0; i < n; i++)
             {
-                var c = _physicsStep[i];
+                var c = items[i];
                 if (c == null) continue;
                 try { c.PhysicsStep(); }
                 catch (Exception ex) { ReportFailure(_physicsStep.OwnerAt(i)!, nameof(IPhysicsStep.PhysicsStep), ex); }
             }
-            _physicsStep.Compact();
+            _physicsStep.EndIteration();
             Physics.Step(Clock.PhysicsStepLength);
         }
         finally
@@ -187,12 +188,13 @@ public sealed class GameEngine : IDisposable
     {
         int n = _everyFrame.Count;
         int i = 0;
+        var items = _everyFrame.BeginIteration();
         // One protected region for the whole run; a failure is reported and the run goes on after it.
         while (i < n)
         {
             try
             {
-                for (; i < n; i++) _everyFrame[i]?.EveryFrame();
+                for (; i < n; i++) items[i]?.EveryFrame();
             }
             catch (Exception ex)
             {
@@ -200,7 +202,7 @@ public sealed class GameEngine : IDisposable
                 i++;
             }
         }
-        _everyFrame.Compact();
+        _everyFrame.EndIteration();
     }
 
     private void Register(Component c)

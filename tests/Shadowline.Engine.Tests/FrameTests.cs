@@ -182,3 +182,66 @@ public class FrameTests
         Assert.False(engine.Scenes.UnloadInBackground("Extra").Succeeded);
     }
 }
+
+public class DispatchTests
+{
+    private sealed class Counter : Component, IEveryFrame
+    {
+        public int Frames;
+        public void EveryFrame() => Frames++;
+    }
+
+    /// <summary>When told, switches on a crowd of started components and switches off a later component.</summary>
+    private sealed class Crowder : Component, IEveryFrame
+    {
+        public List<SceneObject> Crowd = new();
+        public Counter? Victim;
+        public bool Go;
+        public void EveryFrame()
+        {
+            if (!Go) return;
+            Go = false;
+            foreach (var o in Crowd) o.SetActive(true);
+            Victim!.Object.SetActive(false);
+        }
+    }
+
+    [Fact]
+    public void Components_switched_on_and_off_mid_frame_get_exactly_the_calls_they_should_even_as_the_list_grows()
+    {
+        var crowd = new List<Counter>();
+        Crowder? crowder = null;
+        Counter? victim = null;
+        var (engine, host) = TestWorld.Create(s =>
+        {
+            crowder = s.CreateObject("Crowder").AddComponent<Crowder>();
+            victim = s.CreateObject("Victim").AddComponent<Counter>();
+            crowder.Victim = victim;
+            for (int i = 0; i < 300; i++)
+            {
+                var o = s.CreateObject("C" + i);
+                o.SetActive(false);
+                crowd.Add(o.AddComponent<Counter>());
+                crowder.Crowd.Add(o);
+            }
+        });
+        // Start the crowd a few at a time, so the every-frame list never had to hold them all.
+        for (int i = 0; i < 300; i += 30)
+        {
+            for (int j = i; j < i + 30; j++) crowd[j].Object.SetActive(true);
+            host.RunFrames(1);
+            for (int j = i; j < i + 30; j++) crowd[j].Object.SetActive(false);
+        }
+        Assert.All(crowd, c => Assert.Equal(1, c.Frames));
+        int victimFrames = victim!.Frames;
+
+        crowder!.Go = true;
+        host.RunFrames(1); // the crowd joins mid-frame, after its place; the victim leaves before its turn
+        Assert.Equal(victimFrames, victim.Frames);
+        Assert.All(crowd, c => Assert.Equal(1, c.Frames));
+        host.RunFrames(1);
+        Assert.All(crowd, c => Assert.Equal(2, c.Frames));
+        Assert.Equal(victimFrames, victim.Frames);
+        Assert.Equal(301, engine.EveryFrameCount);
+    }
+}
