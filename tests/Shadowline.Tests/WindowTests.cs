@@ -174,6 +174,52 @@ public sealed class WindowTests : ScratchFolderTest
         Assert.True(after > before + 500, $"wireframe pixels: {before} before F3, {after} after");
     }
 
+    /// <summary>The X window id of the game's window, once it is open and drawing.</summary>
+    private string WaitForWindow(Process game, string xdotool, Dictionary<string, string> env)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline && !game.HasExited)
+        {
+            var (_, found) = Devices.Run(xdotool, new[] { "search", "--all", "--pid", game.Id.ToString(), "--name", "^Shadowline$" }, env);
+            var window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(l => l.All(char.IsDigit));
+            if (window != null && LogText.Contains("window 1280x720 open")) return window;
+            Thread.Sleep(100);
+        }
+        Assert.Fail("the window did not appear");
+        return "";
+    }
+
+    [SkippableFact]
+    public void A_real_mouse_click_on_the_demo_button_reaches_it_through_the_whole_input_chain()
+    {
+        var display = Display;
+        var xdotool = Devices.FindOnPath("xdotool");
+        if (xdotool == null) Devices.SkipOrFail("xdotool is not installed (apt-get install xdotool)");
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display };
+
+        using var game = Start(display, "--seconds", "8", "--data-dir", Data);
+        var window = WaitForWindow(game, xdotool!, env);
+        // The button's centre in the reference layout, which a 1280x720 window shows unscaled.
+        bool Clicked() => LogText.Contains("demo: button clicked (1)");
+        for (int attempt = 0; attempt < 3 && !Clicked() && !game.HasExited; attempt++)
+        {
+            Devices.Run(xdotool!, new[] { "mousemove", "--window", window, "140", "120" }, env);
+            Thread.Sleep(200); // let a frame see the pointer arrive before the press
+            // Held as a hand holds it: the window library keeps only the button's state at each
+            // poll, so a press and release inside one frame would never be seen.
+            var (downCode, downOut) = Devices.Run(xdotool!, new[] { "mousedown", "1" }, env);
+            Assert.True(downCode == 0, downOut);
+            Thread.Sleep(120);
+            Devices.Run(xdotool!, new[] { "mouseup", "1" }, env);
+            var deadline = DateTime.UtcNow.AddSeconds(2);
+            while (DateTime.UtcNow < deadline && !Clicked()) Thread.Sleep(100);
+        }
+        var (code, err) = Finish(game);
+        Assert.True(code == 0, $"exit {code}: {err}");
+        Assert.True(Clicked(), $"the click did not reach the button:\n{LogText}");
+        Assert.DoesNotContain("demo: button clicked (2)", LogText);
+    }
+
     [SkippableFact]
     public void A_real_F12_key_press_saves_a_picture_in_the_data_folder()
     {
@@ -183,17 +229,7 @@ public sealed class WindowTests : ScratchFolderTest
         var env = new Dictionary<string, string> { ["DISPLAY"] = display };
 
         using var game = Start(display, "--seconds", "12", "--data-dir", Data);
-        string? window = null;
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < deadline && !game.HasExited)
-        {
-            var (_, found) = Devices.Run(xdotool!, new[] { "search", "--all", "--pid", game.Id.ToString(), "--name", "^Shadowline$" }, env);
-            window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(l => l.All(char.IsDigit));
-            if (window != null && LogText.Contains("window 1280x720 open")) break;
-            window = null;
-            Thread.Sleep(100);
-        }
-        Assert.True(window != null, "the window did not appear");
+        var window = WaitForWindow(game, xdotool!, env);
         // A window just mapped on a bare X server may miss the first key; press again if so.
         var folder = Path.Combine(Data, "screenshots");
         bool Saved() => Directory.Exists(folder) && Directory.GetFiles(folder, "*.png").Length > 0;
@@ -202,7 +238,7 @@ public sealed class WindowTests : ScratchFolderTest
             Devices.Run(xdotool!, new[] { "windowfocus", "--sync", window! }, env);
             var (keyCode, keyOut) = Devices.Run(xdotool!, new[] { "key", "F12" }, env);
             Assert.True(keyCode == 0, keyOut);
-            deadline = DateTime.UtcNow.AddSeconds(3);
+            var deadline = DateTime.UtcNow.AddSeconds(3);
             while (DateTime.UtcNow < deadline && !Saved()) Thread.Sleep(100);
         }
         var (code, err) = Finish(game);
