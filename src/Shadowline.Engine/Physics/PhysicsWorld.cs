@@ -32,7 +32,8 @@ namespace Shadowline.Engine;
 /// its state is as it left it). Touching pairs end silently.</para>
 /// <para><b>Layer matrix</b>: every pair of layers collides unless <see cref="SetLayersCollide"/>
 /// says otherwise; the matrix and <see cref="IgnoreCollision"/> apply to contacts, character
-/// movement and trigger events. Queries take their own layer mask instead.</para>
+/// movement and trigger events, and a contact they stop allowing (by a change to the matrix, the
+/// pair or an object's layer) ends at once. Queries take their own layer mask instead.</para>
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -108,6 +109,7 @@ public sealed partial class PhysicsWorld
     private readonly List<long> _keyScratch = new();
     private readonly List<Arbiter> _arbiterScratch = new();
     private readonly Stack<List<Pair>> _pairLists = new();
+    private readonly Action<SceneObject> _layerChanged;
     private int _nextId = 1;
     private int _step;
 
@@ -120,6 +122,7 @@ public sealed partial class PhysicsWorld
         _sweepPre = SweepPre;
         _sweepPost = SweepPost;
         _solidRayPre = SolidRayPre;
+        _layerChanged = LayerChanged;
     }
 
     /// <summary>The simulation, made when the first collider enters so that engines without physics pay nothing.</summary>
@@ -239,6 +242,13 @@ public sealed partial class PhysicsWorld
         _arbiterScratch.Clear();
     }
 
+    /// <summary>An object that moves to another layer keeps no contact the matrix forbids on its new one.</summary>
+    private void LayerChanged(SceneObject o)
+    {
+        try { DropDisallowedContacts(); }
+        catch (Exception ex) { _engine.Log.Error($"{o.Path}: ending contacts after a layer change failed: {ex.Message}"); }
+    }
+
     public bool IsIgnoring(Collider a, Collider b) => a.Id != 0 && b.Id != 0 && _ignored.Contains(Key(a, b));
 
     internal bool Interacts(Collider a, Collider b) =>
@@ -286,6 +296,7 @@ public sealed partial class PhysicsWorld
             c.Kind = ColliderMotion.Static;
             _colliders.Add(c);
             if (c.IsTrigger) _triggers.Add(c);
+            c.Object.LayerChanged += _layerChanged;
             Configure(c);
         }
         catch (Exception ex)
@@ -305,6 +316,7 @@ public sealed partial class PhysicsWorld
         }
         _colliders.Remove(c);
         _triggers.Remove(c);
+        c.Object.LayerChanged -= _layerChanged;
         c.Body = null;
         c.JShape = null;
         try { _world!.Remove(body); }

@@ -78,6 +78,7 @@ public class BodyTests
     [Theory]
     [InlineData("ignored pair")]
     [InlineData("layer matrix")]
+    [InlineData("layer change")]
     public void Separating_a_pair_already_in_contact_lets_the_body_fall_through(string how)
     {
         BoxCollider? floor = null;
@@ -88,10 +89,12 @@ public class BodyTests
             ball = Build.Ball(scene, "Ball", new Vector3(0, 0.3f, 0));
             ball.Object.Layer = Layers.Enemy;
         });
+        engine.Physics.SetLayersCollide(Layers.Default, Layers.Player, false);
         Steps.Run(engine, 30);
         Assert.Equal(0.25f, ball!.Transform.Position.Y, 1);
         if (how == "ignored pair") engine.Physics.IgnoreCollision(floor!, ball.Object.GetComponent<Collider>()!);
-        else engine.Physics.SetLayersCollide(Layers.Default, Layers.Enemy, false);
+        else if (how == "layer matrix") engine.Physics.SetLayersCollide(Layers.Default, Layers.Enemy, false);
+        else ball.Object.Layer = Layers.Player;
         Steps.Run(engine, 60);
         Assert.True(ball.Transform.Position.Y < -2f, $"y = {ball.Transform.Position.Y}");
     }
