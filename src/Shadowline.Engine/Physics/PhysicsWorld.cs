@@ -29,7 +29,9 @@ namespace Shadowline.Engine;
 /// deactivated or destroyed, the exit is delivered at once, inside that call: to the other
 /// collider's object, and to the removed collider's own object only if that object stays active
 /// and is not being destroyed (so a zone that switches off its own collider hears the exit while
-/// its state is as it left it). Touching pairs end silently.</para>
+/// its state is as it left it). An object that had not yet heard of the entry (an earlier entry
+/// handler of the same step switched a collider off) hears no exit either. Touching pairs end
+/// silently.</para>
 /// <para><b>Layer matrix</b>: every pair of layers collides unless <see cref="SetLayersCollide"/>
 /// says otherwise; the matrix and <see cref="IgnoreCollision"/> apply to contacts, character
 /// movement and trigger events, and a contact they stop allowing (by a change to the matrix, the
@@ -44,7 +46,10 @@ public sealed partial class PhysicsWorld
         public Collider A;
         public Collider B;
         public int Seen;
+        public byte Told; // ToldA, ToldB: which sides have heard the entry, so only they hear the exit
     }
+
+    private const byte ToldA = 1, ToldB = 2;
 
     private struct PendingEvent
     {
@@ -516,6 +521,7 @@ public sealed partial class PhysicsWorld
                 {
                     pair.A = trigger;
                     pair.B = other;
+                    pair.Told = 0;
                     Queue(EventKind.TriggerEntry, trigger, other);
                 }
             }
@@ -618,8 +624,8 @@ public sealed partial class PhysicsWorld
         bool ownSide = c.Object.ActiveInHierarchy && !c.Object.IsDestroyed;
         foreach (var p in ended)
         {
-            if (p.A != c || ownSide) Send(p.A.Object, EventKind.TriggerExit, p.B);
-            if (p.B != c || ownSide) Send(p.B.Object, EventKind.TriggerExit, p.A);
+            if ((p.Told & ToldA) != 0 && (p.A != c || ownSide)) Send(p.A.Object, EventKind.TriggerExit, p.B);
+            if ((p.Told & ToldB) != 0 && (p.B != c || ownSide)) Send(p.B.Object, EventKind.TriggerExit, p.A);
         }
         ended.Clear();
         _pairLists.Push(ended);
@@ -644,9 +650,9 @@ public sealed partial class PhysicsWorld
                 case EventKind.TriggerEntry:
                 case EventKind.TriggerStay:
                     // An earlier handler may have ended the overlap by switching a collider off.
-                    if (!_triggerPairs.ContainsKey(Key(e.A, e.B))) break;
+                    if (!MarkTold(e, ToldA)) break;
                     Send(e.A.Object, e.Kind, e.B);
-                    if (_triggerPairs.ContainsKey(Key(e.A, e.B))) Send(e.B.Object, e.Kind, e.A);
+                    if (MarkTold(e, ToldB)) Send(e.B.Object, e.Kind, e.A);
                     break;
                 case EventKind.CollisionEntry:
                     if (e.A.Body == null || e.B.Body == null) break;
@@ -656,6 +662,15 @@ public sealed partial class PhysicsWorld
             }
         }
         _events.Clear();
+    }
+
+    /// <summary>Whether the event's overlap still stands; an entry about to be told marks its side as told.</summary>
+    private bool MarkTold(in PendingEvent e, byte side)
+    {
+        ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_triggerPairs, Key(e.A, e.B));
+        if (Unsafe.IsNullRef(ref pair)) return false;
+        if (e.Kind == EventKind.TriggerEntry) pair.Told |= side;
+        return true;
     }
 
     private void Send(SceneObject o, EventKind kind, Collider other)
