@@ -49,6 +49,19 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_copy_spawned_while_its_button_is_held_is_not_held_itself()
+    {
+        Button button = null!;
+        var w = UiWorld.Create(w => (_, button) = UiWorld.AddButton(w.Root, "Go", 100, 100));
+        w.Press(150, 120);
+        var copy = w.Engine.Spawn(button.Object, Vector3.Zero, Quaternion.Identity, parent: w.Root).GetComponent<Button>()!;
+        copy.Object.GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(400, 100);
+        w.Release(150, 120);
+        Assert.False(copy.Held);
+        Assert.Equal(Color.Gray, copy.Object.GetComponent<Image>()!.DrawColor);
+    }
+
+    [Fact]
     public void Widgets_hidden_by_an_ancestor_take_no_clicks_and_do_not_cover_what_is_behind()
     {
         SceneObject popup = null!;
