@@ -215,8 +215,13 @@ public sealed partial class PhysicsWorld
         EnsureId(a);
         EnsureId(b);
         long key = Key(a, b);
-        if (ignore) _ignored.Add(key);
-        else _ignored.Remove(key);
+        if (!ignore)
+        {
+            // Nothing to end: a contact the pair may have is allowed, and a new one comes with the next step.
+            _ignored.Remove(key);
+            return;
+        }
+        if (!_ignored.Add(key)) return;
         if (a.Body != null && b.Body != null && _world != null)
         {
             _touching.Remove(key);

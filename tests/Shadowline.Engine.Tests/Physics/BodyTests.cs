@@ -29,6 +29,26 @@ public class BodyTests
     }
 
     [Fact]
+    public void Clearing_an_ignore_that_was_never_set_leaves_a_resting_contact_alone()
+    {
+        var journal = new List<string>();
+        BoxCollider? floor = null;
+        PhysicsBody? ball = null;
+        var (engine, _) = TestWorld.Create(scene =>
+        {
+            floor = Build.Floor(scene);
+            ball = Build.Ball(scene, "Ball", new Vector3(0, 0.3f, 0));
+            EventLog.On(ball, journal);
+        });
+        Steps.Run(engine, 30);
+        Assert.Equal(new[] { "Ball.hit(Floor)" }, journal);
+
+        engine.Physics.IgnoreCollision(floor!, ball!.Object.GetComponent<Collider>()!, ignore: false);
+        Steps.Run(engine, 5);
+        Assert.Equal(new[] { "Ball.hit(Floor)" }, journal);
+    }
+
+    [Fact]
     public void Two_dynamic_bodies_meeting_each_hear_one_collision_entry()
     {
         var journal = new List<string>();
