@@ -171,6 +171,25 @@ public class PointerTests
         Assert.True(w.Engine.Log.Contains("click Canvas/Away: off screen"));
     }
 
+    [Theory]
+    [InlineData("canvas switched off")]
+    [InlineData("moved off the canvas")]
+    public void A_button_that_was_on_a_canvas_and_is_no_longer_says_so_when_clicked(string how)
+    {
+        Button button = null!;
+        SceneObject outside = null!;
+        var w = UiWorld.Create(w =>
+        {
+            (_, button) = UiWorld.AddButton(w.Root, "Go", 100, 100);
+            outside = w.Root.Scene!.CreateObject("Outside");
+        });
+        Assert.True(w.Ui.Click(button.Object));
+        if (how == "canvas switched off") w.Canvas.Enabled = false;
+        else button.Object.SetParent(outside, keepWorldPose: false);
+        Assert.False(w.Ui.Click(button.Object));
+        Assert.True(w.Engine.Log.Contains($"click {button.Object.Path}: not on a shown canvas"));
+    }
+
     [Fact]
     public void Slider_follows_the_pointer_and_moves_its_fill()
     {
