@@ -124,6 +124,8 @@ public sealed class SceneObject
         {
             parent.AdoptChild(this, keepWorldPose);
         }
+        // The interface's drawing order follows the hierarchy; an active move calls nothing else there.
+        Engine?.UI.MarkStructureDirty();
     }
 
     private void AdoptChild(SceneObject child, bool keepWorldPose)

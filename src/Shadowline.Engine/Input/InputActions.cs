@@ -274,7 +274,9 @@ public sealed class InputActions
                 || !int.TryParse(parts[2], NumberStyles.Integer, ci, out int code)
                 || !float.TryParse(parts[3], NumberStyles.Float, ci, out float dx)
                 || !float.TryParse(parts[4], NumberStyles.Float, ci, out float dy)
-                || !float.TryParse(parts[5], NumberStyles.Float, ci, out float scale))
+                || !float.TryParse(parts[5], NumberStyles.Float, ci, out float scale)
+                // One NaN row would turn every reading of its action into NaN.
+                || !float.IsFinite(dx) || !float.IsFinite(dy) || !float.IsFinite(scale))
             {
                 log?.Error($"input bindings, line {line}: cannot read '{raw}'; bindings unchanged");
                 return false;

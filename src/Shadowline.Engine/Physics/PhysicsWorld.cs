@@ -29,10 +29,13 @@ namespace Shadowline.Engine;
 /// deactivated or destroyed, the exit is delivered at once, inside that call: to the other
 /// collider's object, and to the removed collider's own object only if that object stays active
 /// and is not being destroyed (so a zone that switches off its own collider hears the exit while
-/// its state is as it left it). Touching pairs end silently.</para>
+/// its state is as it left it). An object that had not yet heard of the entry (an earlier entry
+/// handler of the same step switched a collider off) hears no exit either. Touching pairs end
+/// silently.</para>
 /// <para><b>Layer matrix</b>: every pair of layers collides unless <see cref="SetLayersCollide"/>
 /// says otherwise; the matrix and <see cref="IgnoreCollision"/> apply to contacts, character
-/// movement and trigger events. Queries take their own layer mask instead.</para>
+/// movement and trigger events, and a contact they stop allowing (by a change to the matrix, the
+/// pair or an object's layer) ends at once. Queries take their own layer mask instead.</para>
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -43,7 +46,10 @@ public sealed partial class PhysicsWorld
         public Collider A;
         public Collider B;
         public int Seen;
+        public byte Told; // ToldA, ToldB: which sides have heard the entry, so only they hear the exit
     }
+
+    private const byte ToldA = 1, ToldB = 2;
 
     private struct PendingEvent
     {
@@ -108,6 +114,7 @@ public sealed partial class PhysicsWorld
     private readonly List<long> _keyScratch = new();
     private readonly List<Arbiter> _arbiterScratch = new();
     private readonly Stack<List<Pair>> _pairLists = new();
+    private readonly Action<SceneObject> _layerChanged;
     private int _nextId = 1;
     private int _step;
 
@@ -120,6 +127,7 @@ public sealed partial class PhysicsWorld
         _sweepPre = SweepPre;
         _sweepPost = SweepPost;
         _solidRayPre = SolidRayPre;
+        _layerChanged = LayerChanged;
     }
 
     /// <summary>The simulation, made when the first collider enters so that engines without physics pay nothing.</summary>
@@ -207,8 +215,13 @@ public sealed partial class PhysicsWorld
         EnsureId(a);
         EnsureId(b);
         long key = Key(a, b);
-        if (ignore) _ignored.Add(key);
-        else _ignored.Remove(key);
+        if (!ignore)
+        {
+            // Nothing to end: a contact the pair may have is allowed, and a new one comes with the next step.
+            _ignored.Remove(key);
+            return;
+        }
+        if (!_ignored.Add(key)) return;
         if (a.Body != null && b.Body != null && _world != null)
         {
             _touching.Remove(key);
@@ -237,6 +250,13 @@ public sealed partial class PhysicsWorld
                     _arbiterScratch.Add(arbiter);
         foreach (var arbiter in _arbiterScratch) _world.Remove(arbiter);
         _arbiterScratch.Clear();
+    }
+
+    /// <summary>An object that moves to another layer keeps no contact the matrix forbids on its new one.</summary>
+    private void LayerChanged(SceneObject o)
+    {
+        try { DropDisallowedContacts(); }
+        catch (Exception ex) { _engine.Log.Error($"{o.Path}: ending contacts after a layer change failed: {ex.Message}"); }
     }
 
     public bool IsIgnoring(Collider a, Collider b) => a.Id != 0 && b.Id != 0 && _ignored.Contains(Key(a, b));
@@ -286,6 +306,7 @@ public sealed partial class PhysicsWorld
             c.Kind = ColliderMotion.Static;
             _colliders.Add(c);
             if (c.IsTrigger) _triggers.Add(c);
+            c.Object.LayerChanged += _layerChanged;
             Configure(c);
         }
         catch (Exception ex)
@@ -305,6 +326,7 @@ public sealed partial class PhysicsWorld
         }
         _colliders.Remove(c);
         _triggers.Remove(c);
+        c.Object.LayerChanged -= _layerChanged;
         c.Body = null;
         c.JShape = null;
         try { _world!.Remove(body); }
@@ -504,6 +526,7 @@ public sealed partial class PhysicsWorld
                 {
                     pair.A = trigger;
                     pair.B = other;
+                    pair.Told = 0;
                     Queue(EventKind.TriggerEntry, trigger, other);
                 }
             }
@@ -606,8 +629,8 @@ public sealed partial class PhysicsWorld
         bool ownSide = c.Object.ActiveInHierarchy && !c.Object.IsDestroyed;
         foreach (var p in ended)
         {
-            if (p.A != c || ownSide) Send(p.A.Object, EventKind.TriggerExit, p.B);
-            if (p.B != c || ownSide) Send(p.B.Object, EventKind.TriggerExit, p.A);
+            if ((p.Told & ToldA) != 0 && (p.A != c || ownSide)) Send(p.A.Object, EventKind.TriggerExit, p.B);
+            if ((p.Told & ToldB) != 0 && (p.B != c || ownSide)) Send(p.B.Object, EventKind.TriggerExit, p.A);
         }
         ended.Clear();
         _pairLists.Push(ended);
@@ -632,9 +655,9 @@ public sealed partial class PhysicsWorld
                 case EventKind.TriggerEntry:
                 case EventKind.TriggerStay:
                     // An earlier handler may have ended the overlap by switching a collider off.
-                    if (!_triggerPairs.ContainsKey(Key(e.A, e.B))) break;
+                    if (!MarkTold(e, ToldA)) break;
                     Send(e.A.Object, e.Kind, e.B);
-                    if (_triggerPairs.ContainsKey(Key(e.A, e.B))) Send(e.B.Object, e.Kind, e.A);
+                    if (MarkTold(e, ToldB)) Send(e.B.Object, e.Kind, e.A);
                     break;
                 case EventKind.CollisionEntry:
                     if (e.A.Body == null || e.B.Body == null) break;
@@ -644,6 +667,15 @@ public sealed partial class PhysicsWorld
             }
         }
         _events.Clear();
+    }
+
+    /// <summary>Whether the event's overlap still stands; an entry about to be told marks its side as told.</summary>
+    private bool MarkTold(in PendingEvent e, byte side)
+    {
+        ref var pair = ref CollectionsMarshal.GetValueRefOrNullRef(_triggerPairs, Key(e.A, e.B));
+        if (Unsafe.IsNullRef(ref pair)) return false;
+        if (e.Kind == EventKind.TriggerEntry) pair.Told |= side;
+        return true;
     }
 
     private void Send(SceneObject o, EventKind kind, Collider other)

@@ -57,6 +57,9 @@ public abstract class Control : Component, IActivate, IDeactivate
 
     public void OnActivated() => Engine!.UI.MarkStructureDirty();
 
+    // The press belongs to the original; the copy would otherwise show it held until pressed itself.
+    protected internal override void OnCloned(CloneMap map) => Held = false;
+
     public void OnDeactivated()
     {
         if (Held) Object?.Engine?.UI.CancelPress(this);

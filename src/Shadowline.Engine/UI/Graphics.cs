@@ -117,6 +117,14 @@ public sealed class Text : Graphic
     internal float MeasuredPixels;
     internal System.Numerics.Vector2 MeasuredSize;
 
+    protected internal override void OnCloned(CloneMap map)
+    {
+        // The renderer writes into this buffer; a copy sharing it would draw over the original's text.
+        Utf8 = new byte[32];
+        Utf8Version = 0;
+        MeasuredVersion = 0;
+    }
+
     /// <summary>Encodes <see cref="Content"/> into <see cref="Utf8"/> when it changed since the last call.</summary>
     internal void RefreshUtf8()
     {

@@ -113,6 +113,14 @@ public sealed class UiSystem
     {
         _structureDirty = false;
         _layoutDirty = true;
+        // Elements that fall out of the order must not keep pointing at a canvas they left.
+        for (int i = 0; i < _orderCount; i++)
+        {
+            var r = _order[i];
+            r.Canvas = null;
+            if (r.OwnControl?.Rect == r) r.OwnControl.Rect = null;
+            if (r.Graphic?.Rect == r) r.Graphic.Rect = null;
+        }
         Array.Clear(_order, 0, _orderCount);
         _orderCount = 0;
         _canvasCount = 0;

@@ -29,6 +29,26 @@ public class BodyTests
     }
 
     [Fact]
+    public void Clearing_an_ignore_that_was_never_set_leaves_a_resting_contact_alone()
+    {
+        var journal = new List<string>();
+        BoxCollider? floor = null;
+        PhysicsBody? ball = null;
+        var (engine, _) = TestWorld.Create(scene =>
+        {
+            floor = Build.Floor(scene);
+            ball = Build.Ball(scene, "Ball", new Vector3(0, 0.3f, 0));
+            EventLog.On(ball, journal);
+        });
+        Steps.Run(engine, 30);
+        Assert.Equal(new[] { "Ball.hit(Floor)" }, journal);
+
+        engine.Physics.IgnoreCollision(floor!, ball!.Object.GetComponent<Collider>()!, ignore: false);
+        Steps.Run(engine, 5);
+        Assert.Equal(new[] { "Ball.hit(Floor)" }, journal);
+    }
+
+    [Fact]
     public void Two_dynamic_bodies_meeting_each_hear_one_collision_entry()
     {
         var journal = new List<string>();
@@ -78,6 +98,7 @@ public class BodyTests
     [Theory]
     [InlineData("ignored pair")]
     [InlineData("layer matrix")]
+    [InlineData("layer change")]
     public void Separating_a_pair_already_in_contact_lets_the_body_fall_through(string how)
     {
         BoxCollider? floor = null;
@@ -88,10 +109,12 @@ public class BodyTests
             ball = Build.Ball(scene, "Ball", new Vector3(0, 0.3f, 0));
             ball.Object.Layer = Layers.Enemy;
         });
+        engine.Physics.SetLayersCollide(Layers.Default, Layers.Player, false);
         Steps.Run(engine, 30);
         Assert.Equal(0.25f, ball!.Transform.Position.Y, 1);
         if (how == "ignored pair") engine.Physics.IgnoreCollision(floor!, ball.Object.GetComponent<Collider>()!);
-        else engine.Physics.SetLayersCollide(Layers.Default, Layers.Enemy, false);
+        else if (how == "layer matrix") engine.Physics.SetLayersCollide(Layers.Default, Layers.Enemy, false);
+        else ball.Object.Layer = Layers.Player;
         Steps.Run(engine, 60);
         Assert.True(ball.Transform.Position.Y < -2f, $"y = {ball.Transform.Position.Y}");
     }

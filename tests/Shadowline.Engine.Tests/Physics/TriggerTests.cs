@@ -146,6 +146,33 @@ public class TriggerTests
         }, journal);
     }
 
+    [Theory]
+    [InlineData("disable collider")]
+    [InlineData("deactivate object")]
+    public void A_body_switched_off_by_its_first_entry_hears_no_exit_from_zones_it_never_entered(string how)
+    {
+        // The ball enters two zones in one step; the first zone's entry handler switches the ball off
+        // before the ball or the second zone has heard of their entries.
+        var journal = new List<string>();
+        var (engine, _) = TestWorld.Create(scene =>
+        {
+            var z1 = Build.Box(scene, "Z1", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+            var z2 = Build.Box(scene, "Z2", new Vector3(0.5f, 0, 0), new Vector3(2, 2, 2), trigger: true);
+            var ball = Build.Mover(scene, "Ball", new Vector3(-5, 0, 0));
+            EventLog.On(z1, journal).OnEntry = other =>
+            {
+                if (how == "disable collider") other.Enabled = false;
+                else other.Object.SetActive(false);
+            };
+            EventLog.On(z2, journal);
+            EventLog.On(ball, journal);
+        });
+        Steps.Run(engine);
+        engine.Find("Ball")!.Transform.Position = new Vector3(0.2f, 0, 0);
+        Steps.Run(engine, 2);
+        Assert.Equal(new[] { "Z1.entry(Ball)", "Z1.exit(Ball)" }, journal);
+    }
+
     [Fact]
     public void Events_come_exits_first_then_entries_then_stays_each_in_registration_order()
     {

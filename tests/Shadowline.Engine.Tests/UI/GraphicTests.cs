@@ -27,4 +27,23 @@ public class GraphicTests
         Assert.Equal(0.6f, image.Opacity, 4);
         Assert.Equal(153, image.Color.A);
     }
+
+    [Fact]
+    public void A_spawned_copy_of_a_text_encodes_its_own_content_without_touching_the_original()
+    {
+        Text? original = null;
+        var w = UiWorld.Create(u => original = UiWorld.Box(u.Root, "Label", 0, 0, 200, 30).Object.AddComponent(new Text { Content = "Hello" }));
+        original!.RefreshUtf8(); // drawn once before the copy is made
+
+        var copy = w.Engine.Spawn(original.Object).GetComponent<Text>()!;
+        copy.Content = "World";
+        copy.RefreshUtf8();
+        original.RefreshUtf8();
+
+        Assert.Equal("Hello", Decode(original));
+        Assert.Equal("World", Decode(copy));
+    }
+
+    private static string Decode(Text t) =>
+        System.Text.Encoding.UTF8.GetString(t.Utf8, 0, Array.IndexOf(t.Utf8, (byte)0));
 }

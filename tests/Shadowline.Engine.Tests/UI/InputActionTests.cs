@@ -91,4 +91,23 @@ public class InputActionTests
         Assert.Equal(actions.Bindings, other.Bindings);
         Assert.True(log.Contains("input bindings, line 2"));
     }
+
+    [Theory]
+    [InlineData("Look MouseMotion 0 NaN -1 0.12")]
+    [InlineData("Look MouseMotion 0 1 -1 Infinity")]
+    [InlineData("Move Key 87 0 -Infinity 1")]
+    [InlineData("Move Key 87 0 1")]
+    public void A_row_that_cannot_be_used_leaves_the_table_as_it_was(string row)
+    {
+        var (input, actions) = Fresh();
+        var log = new Log();
+        Assert.False(actions.TryLoad("Jump Key 74 1 0 1\n" + row + "\n", log));
+        Assert.Equal(InputActions.Defaults, actions.Bindings);
+        Assert.True(log.Contains("input bindings, line 2"));
+
+        input.MoveMouse(10, 0);
+        input.SetKey(Key.W, true);
+        input.BeginFrame();
+        Assert.True(float.IsFinite(actions.Look(0.016f).X) && float.IsFinite(actions.Move.Y));
+    }
 }

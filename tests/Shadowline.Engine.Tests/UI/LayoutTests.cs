@@ -126,6 +126,28 @@ public class LayoutTests
         Assert.Equal(new Vector2(60, 20), moving.ScreenCenter);
     }
 
+    [Theory]
+    [InlineData("a panel from outside any canvas moves in", true)]
+    [InlineData("a plain group holding a panel moves out", false)]
+    public void A_move_that_brings_a_panel_under_the_canvas_or_takes_it_away_shows_in_the_next_frame(string how, bool shownAfter)
+    {
+        // Neither move changes the panel's own parent while it is in the drawing order.
+        SceneObject group = null!, outside = null!;
+        var w = UiWorld.Create(w =>
+        {
+            outside = w.Root.Scene!.CreateObject("Outside");
+            group = (how.Contains("outside") ? outside : w.Root).CreateChild("Group");
+            UiWorld.AddButton(group, "Panel", 0, 0, 100, 100);
+        });
+        w.Host.RunFrames(1);
+        Assert.Equal(!shownAfter, w.Ui.HitTest(new Vector2(50, 50)) != null);
+
+        group.SetParent(shownAfter ? w.Root : outside, keepWorldPose: false);
+        w.Host.RunFrames(1);
+        Assert.Equal(shownAfter ? 1 : 0, w.Ui.DrawCount);
+        Assert.Equal(shownAfter, w.Ui.HitTest(new Vector2(50, 50)) != null);
+    }
+
     [Fact]
     public void Canvas_to_local_measures_from_the_pivot_so_content_can_be_snapped_to_an_item()
     {

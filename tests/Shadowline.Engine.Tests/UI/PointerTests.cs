@@ -49,6 +49,19 @@ public class PointerTests
     }
 
     [Fact]
+    public void A_copy_spawned_while_its_button_is_held_is_not_held_itself()
+    {
+        Button button = null!;
+        var w = UiWorld.Create(w => (_, button) = UiWorld.AddButton(w.Root, "Go", 100, 100));
+        w.Press(150, 120);
+        var copy = w.Engine.Spawn(button.Object, Vector3.Zero, Quaternion.Identity, parent: w.Root).GetComponent<Button>()!;
+        copy.Object.GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(400, 100);
+        w.Release(150, 120);
+        Assert.False(copy.Held);
+        Assert.Equal(Color.Gray, copy.Object.GetComponent<Image>()!.DrawColor);
+    }
+
+    [Fact]
     public void Widgets_hidden_by_an_ancestor_take_no_clicks_and_do_not_cover_what_is_behind()
     {
         SceneObject popup = null!;
@@ -156,6 +169,25 @@ public class PointerTests
         Assert.Contains(w.Engine.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("click Canvas/Plain: no button"));
         Assert.False(w.Ui.Click(away.Object));
         Assert.True(w.Engine.Log.Contains("click Canvas/Away: off screen"));
+    }
+
+    [Theory]
+    [InlineData("canvas switched off")]
+    [InlineData("moved off the canvas")]
+    public void A_button_that_was_on_a_canvas_and_is_no_longer_says_so_when_clicked(string how)
+    {
+        Button button = null!;
+        SceneObject outside = null!;
+        var w = UiWorld.Create(w =>
+        {
+            (_, button) = UiWorld.AddButton(w.Root, "Go", 100, 100);
+            outside = w.Root.Scene!.CreateObject("Outside");
+        });
+        Assert.True(w.Ui.Click(button.Object));
+        if (how == "canvas switched off") w.Canvas.Enabled = false;
+        else button.Object.SetParent(outside, keepWorldPose: false);
+        Assert.False(w.Ui.Click(button.Object));
+        Assert.True(w.Engine.Log.Contains($"click {button.Object.Path}: not on a shown canvas"));
     }
 
     [Fact]
