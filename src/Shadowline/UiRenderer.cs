@@ -86,11 +86,14 @@ public sealed unsafe class UiRenderer : IDisposable
             };
             using var p = Process.Start(psi);
             if (p == null) return null;
-            var output = p.StandardOutput.ReadToEnd().Trim();
-            if (!p.WaitForExit(3000)) { p.Kill(); return null; }
+            _ = p.StandardError.ReadToEndAsync();
+            var read = p.StandardOutput.ReadToEndAsync();
+            // A hung fontconfig must not hold up the window: give up and use the built-in font.
+            if (!p.WaitForExit(3000) || !read.Wait(1000)) { p.Kill(); return null; }
+            var output = read.Result.Trim();
             return output.Length > 0 && File.Exists(output) ? output : null;
         }
-        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or IOException or InvalidOperationException or AggregateException)
         {
             return null;
         }
