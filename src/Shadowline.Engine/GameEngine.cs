@@ -244,26 +244,25 @@ public sealed class GameEngine : IDisposable
     private void Propagate(SceneObject o, bool parentActive, bool live)
     {
         bool was = o.ActiveInHierarchyCached;
-        bool now = o.ActiveSelf && parentActive;
-        o.ActiveInHierarchyCached = now;
-        if (live)
+        o.ActiveInHierarchyCached = o.ActiveSelf && parentActive;
+        // A callback below may switch this object again; the nested change has already brought
+        // everything up to date, so each step reads the state as it is now, not as it was.
+        if (live && (was || o.ActiveInHierarchyCached))
         {
             var comps = o.Components;
-            if (now)
+            for (int i = 0; i < comps.Count; i++)
             {
-                for (int i = 0; i < comps.Count; i++) EnsureLive(comps[i]);
-            }
-            else if (was)
-            {
-                for (int i = 0; i < comps.Count; i++)
+                var c = comps[i];
+                if (o.ActiveInHierarchyCached) EnsureLive(c);
+                else
                 {
-                    Deactivate(comps[i]);
-                    if (comps[i].RoutineCount > 0) Routines.StopAll(comps[i]);
+                    Deactivate(c);
+                    if (c.RoutineCount > 0) Routines.StopAll(c);
                 }
             }
         }
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) Propagate(children[i], now, live);
+        for (int i = 0; i < children.Count; i++) Propagate(children[i], o.ActiveInHierarchyCached, live);
     }
 
     /// <summary>Runs the load pass over a freshly built or spawned subtree.</summary>

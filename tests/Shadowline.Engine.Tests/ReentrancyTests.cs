@@ -1,0 +1,62 @@
+using Shadowline.Engine;
+
+namespace Shadowline.Engine.Tests;
+
+/// <summary>Callbacks that switch objects, load scenes or start routines while the engine is walking them.</summary>
+public class ReentrancyTests
+{
+    private sealed class OffWhenActivated : Component, IActivate
+    {
+        public void OnActivated() => Object.SetActive(false);
+    }
+
+    private sealed class OnWhenDeactivated : Component, IDeactivate
+    {
+        public void OnDeactivated() => Object.SetActive(true);
+    }
+
+    [Fact]
+    public void An_object_switched_off_by_its_own_activation_keeps_its_children_off()
+    {
+        var journal = new List<string>();
+        SceneObject? door = null;
+        var (engine, host) = TestWorld.Create(s =>
+        {
+            door = s.CreateObject("Door");
+            door.SetActive(false);
+            door.AddComponent<OffWhenActivated>();
+            door.CreateChild("Lamp").AddComponent(new Recorder { Journal = journal, Label = "lamp" });
+        });
+
+        door!.SetActive(true);
+        host.RunFrames(1);
+
+        Assert.False(door.ActiveInHierarchy);
+        Assert.False(door.FindChild("Lamp")!.ActiveInHierarchy);
+        Assert.DoesNotContain("lamp.frame", journal);
+        Assert.Equal(0, engine.EveryFrameCount);
+    }
+
+    [Fact]
+    public void An_object_switched_back_on_by_its_own_deactivation_keeps_running_whole()
+    {
+        var journal = new List<string>();
+        SceneObject? guard = null;
+        var (engine, host) = TestWorld.Create(s =>
+        {
+            guard = s.CreateObject("Guard");
+            guard.AddComponent<OnWhenDeactivated>();
+            guard.AddComponent(new Recorder { Journal = journal, Label = "guard" });
+            guard.CreateChild("Gun").AddComponent(new Recorder { Journal = journal, Label = "gun" });
+        });
+        host.RunFrames(1);
+
+        guard!.SetActive(false);
+        journal.Clear();
+        host.RunFrames(1);
+
+        Assert.True(guard.ActiveSelf);
+        Assert.True(guard.FindChild("Gun")!.ActiveInHierarchy);
+        Assert.Equal(new[] { "guard.frame", "gun.frame" }, journal);
+    }
+}
