@@ -59,4 +59,30 @@ public class ReentrancyTests
         Assert.True(guard.FindChild("Gun")!.ActiveInHierarchy);
         Assert.Equal(new[] { "guard.frame", "gun.frame" }, journal);
     }
+
+    private sealed class LoadOnLoad : Component, ILoad
+    {
+        public string Next = "";
+        public void OnLoad() => Engine!.Scenes.Load(Next);
+    }
+
+    [Fact]
+    public void A_load_asked_for_while_a_scene_loads_waits_for_the_frame_end_and_leaves_a_live_scene()
+    {
+        var engine = new GameEngine();
+        engine.Scenes.Register("Boot", s => s.CreateObject("Consent").AddComponent(new LoadOnLoad { Next = "Menu" }));
+        engine.Scenes.Register("Menu", s => s.CreateObject("Title"));
+
+        engine.Scenes.Load("Boot"); // outside a frame
+        Assert.Contains(engine.Scenes.ActiveScene!, engine.Scenes.OpenScenes);
+        Assert.True(engine.Scenes.ActiveScene!.IsLoaded);
+
+        engine.RunFrame(1f / 60);
+        Assert.Equal("Menu", engine.Scenes.ActiveSceneName);
+        Assert.Single(engine.Scenes.OpenScenes);
+        Assert.NotNull(engine.Find("Title"));
+        Assert.Null(engine.Find("Consent"));
+        var crate = engine.Spawn(new SceneObject("Crate"));
+        Assert.Same(engine.Scenes.GetOpenScene("Menu"), crate.Scene);
+    }
 }

@@ -2,7 +2,8 @@ namespace Shadowline.Engine;
 
 /// <summary>
 /// Registered scenes and the open ones. Replacing loads take effect at the end of the frame in
-/// which they are asked for (at once when asked outside a frame); additive loads build at once.
+/// which they are asked for (at once when asked outside a frame and outside a scene's build and
+/// load); additive loads build at once.
 /// Objects made survivors stay across replacing loads.
 /// </summary>
 public sealed class SceneManager
@@ -19,6 +20,7 @@ public sealed class SceneManager
     private readonly List<SceneOperation> _operations = new();
     private readonly Scene _survivors;
     private string? _pendingLoad;
+    private int _building; // builders and load passes running now
 
     internal SceneManager(GameEngine engine)
     {
@@ -60,11 +62,15 @@ public sealed class SceneManager
         return null;
     }
 
-    /// <summary>Replaces every open scene with <paramref name="name"/>. Returns false for an unknown name.</summary>
+    /// <summary>
+    /// Replaces every open scene with <paramref name="name"/>: at once outside a frame, at the end of
+    /// the frame inside one or while a scene is being built and loaded. Returns false for an unknown name.
+    /// </summary>
     public bool Load(string name)
     {
         if (!CheckRegistered(name)) return false;
-        if (_engine.InFrame) _pendingLoad = name;
+        // Replacing now from inside a build would unload the scene under its own builder.
+        if (_engine.InFrame || _building > 0) _pendingLoad = name;
         else ReplaceWith(name);
         return true;
     }
@@ -177,12 +183,17 @@ public sealed class SceneManager
         var scene = new Scene(_engine, name);
         _open.Add(scene);
         scene.IsBuilding = true;
-        try { _builders[name](scene); }
-        catch (Exception ex) { _engine.Log.Error($"scene '{name}': building failed: {ex}"); }
-        scene.IsBuilding = false;
-        scene.IsLoaded = true;
-        _engine.Log.Info($"scene '{name}' loaded");
-        for (int i = 0; i < scene.Roots.Count; i++) _engine.RunLoadPass(scene.Roots[i]);
+        _building++;
+        try
+        {
+            try { _builders[name](scene); }
+            catch (Exception ex) { _engine.Log.Error($"scene '{name}': building failed: {ex}"); }
+            scene.IsBuilding = false;
+            scene.IsLoaded = true;
+            _engine.Log.Info($"scene '{name}' loaded");
+            for (int i = 0; i < scene.Roots.Count; i++) _engine.RunLoadPass(scene.Roots[i]);
+        }
+        finally { _building--; }
         return scene;
     }
 
