@@ -85,4 +85,29 @@ public class ReentrancyTests
         var crate = engine.Spawn(new SceneObject("Crate"));
         Assert.Same(engine.Scenes.GetOpenScene("Menu"), crate.Scene);
     }
+
+    [Fact]
+    public void An_object_made_a_survivor_by_its_builder_loads_after_the_builder_and_runs()
+    {
+        var journal = new List<string>();
+        var engine = new GameEngine();
+        engine.Scenes.Register("Boot", s =>
+        {
+            var music = s.CreateObject("Music");
+            music.SurviveSceneChanges();
+            var rec = music.AddComponent<Recorder>();
+            rec.Journal = journal;
+            rec.Label = "music"; // set after adding: load must see it
+        });
+        engine.Scenes.Register("Menu", s => s.CreateObject("Title"));
+        var host = new HeadlessHost(engine);
+
+        engine.Scenes.Load("Boot");
+        Assert.Equal(new[] { "music.load", "music.activate" }, journal);
+        engine.Scenes.Load("Menu");
+        host.RunFrames(1);
+
+        Assert.Equal(new[] { "music.load", "music.activate", "music.first", "music.frame" }, journal);
+        Assert.Same(engine.Scenes.Survivors, engine.Find("Music")!.Scene);
+    }
 }

@@ -49,6 +49,9 @@ public sealed class Scene
 
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
 
+    /// <summary>Top-level objects its builder made survivors; they move when the build ends.</summary>
+    internal List<SceneObject> SurvivorsAsked { get; } = new();
+
     public override string ToString() => Name;
 }
 

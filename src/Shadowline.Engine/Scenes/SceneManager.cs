@@ -117,6 +117,12 @@ public sealed class SceneManager
     {
         if (o.Parent != null) o.SetParent(null);
         if (o.Scene == _survivors) return;
+        if (o.Scene is { IsBuilding: true } building)
+        {
+            // Moved once the builder returns, so that its callbacks wait for the content like the rest.
+            building.SurvivorsAsked.Add(o);
+            return;
+        }
         o.Scene?.RemoveRoot(o);
         _survivors.AddRoot(o);
     }
@@ -188,10 +194,20 @@ public sealed class SceneManager
         {
             try { _builders[name](scene); }
             catch (Exception ex) { _engine.Log.Error($"scene '{name}': building failed: {ex}"); }
+            int firstSurvivor = _survivors.Roots.Count;
+            foreach (var o in scene.SurvivorsAsked)
+            {
+                // The builder may have moved it again since.
+                if (o.Scene != scene || o.Parent != null || o.IsDestroyed) continue;
+                scene.RemoveRoot(o);
+                _survivors.AddRoot(o);
+            }
+            scene.SurvivorsAsked.Clear();
             scene.IsBuilding = false;
             scene.IsLoaded = true;
             _engine.Log.Info($"scene '{name}' loaded");
             for (int i = 0; i < scene.Roots.Count; i++) _engine.RunLoadPass(scene.Roots[i]);
+            for (int i = firstSurvivor; i < _survivors.Roots.Count; i++) _engine.RunLoadPass(_survivors.Roots[i]);
         }
         finally { _building--; }
         return scene;
