@@ -359,6 +359,7 @@ public sealed class GameEngine : IDisposable
         c.PendingDestroy = true;
         Deactivate(c);
         if (c.RoutineCount > 0) Routines.StopAll(c);
+        c.Removed = true; // from here on nothing may start a routine that would outlive it
         if (c.Loaded && c is IDestroyed d)
         {
             c.Loaded = false;

@@ -110,4 +110,43 @@ public class ReentrancyTests
         Assert.Equal(new[] { "music.load", "music.activate", "music.first", "music.frame" }, journal);
         Assert.Same(engine.Scenes.Survivors, engine.Find("Music")!.Scene);
     }
+
+    private sealed class RoutineOnDestroyed : Component, IDestroyed
+    {
+        public int Ticks;
+
+        public void OnDestroyed() => StartRoutine(Tick());
+
+        private IEnumerator<Wait> Tick()
+        {
+            while (true)
+            {
+                Ticks++;
+                yield return Wait.NextFrame;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_routine_started_while_its_owner_is_being_removed_does_not_outlive_it()
+    {
+        RoutineOnDestroyed? dying = null, unloaded = null;
+        var (engine, host) = TestWorld.Create(s =>
+        {
+            dying = s.CreateObject("Mine").AddComponent<RoutineOnDestroyed>();
+            unloaded = s.CreateObject("Camera").CreateChild("Lens").AddComponent<RoutineOnDestroyed>();
+        });
+        engine.Scenes.Register("Other", _ => { });
+        host.RunFrames(1);
+
+        dying!.Object.Destroy();
+        host.RunFrames(1);
+        engine.Scenes.Load("Other");
+        host.RunFrames(3);
+
+        Assert.Equal(0, engine.Routines.Count);
+        Assert.Equal(0, dying.Ticks);
+        Assert.Equal(0, unloaded!.Ticks);
+        Assert.Contains(engine.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("Mine: cannot start a routine"));
+    }
 }
