@@ -15,6 +15,7 @@ public sealed class SettingsStore
     private readonly Log? _log;
     private bool _dirty;
     private bool _writeBlocked; // a corrupt file could not be moved aside: never write over it
+    private bool _holdRetry;    // the last write failed: try again at the next change, not every frame
 
     /// <summary>Test seam: runs between writing the temporary file and renaming it over the real one.</summary>
     internal Action? BeforeReplace;
@@ -53,6 +54,7 @@ public sealed class SettingsStore
         if (_values.TryGetValue(key, out var old) && old is int i && i == value) return;
         _values[key] = value;
         _dirty = true;
+        _holdRetry = false;
     }
 
     public void SetString(string key, string value)
@@ -62,16 +64,22 @@ public sealed class SettingsStore
         if (_values.TryGetValue(key, out var old) && old is string s && s == value) return;
         _values[key] = value;
         _dirty = true;
+        _holdRetry = false;
     }
 
+    /// <summary>True while a change has not reached the file.</summary>
     public bool IsDirty => _dirty;
 
+    /// <summary>The end-of-frame write: only when something changed since the last attempt.</summary>
     public void FlushIfDirty()
     {
-        if (_dirty) Flush();
+        if (_dirty && !_holdRetry) Flush();
     }
 
-    /// <summary>Writes the store now. A failed write is logged and retried at the next flush.</summary>
+    /// <summary>
+    /// Writes the store now. A failed write is logged once; it is tried again at the next change
+    /// or the next call of this method (on exit), so a disk that refuses does not cost every frame.
+    /// </summary>
     public void Flush()
     {
         if (Path == null || _writeBlocked) { _dirty = false; return; }
@@ -87,9 +95,11 @@ public sealed class SettingsStore
             BeforeReplace?.Invoke();
             File.Move(temp, Path, overwrite: true);
             _dirty = false;
+            _holdRetry = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            _holdRetry = true;
             _log?.Error($"{Path}: cannot write settings: {ex.Message}");
             try { File.Delete(temp); } catch (Exception) { /* best effort */ }
         }
