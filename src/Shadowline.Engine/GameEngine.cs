@@ -154,7 +154,8 @@ public sealed class GameEngine : IDisposable
                 var c = items[i];
                 if (c == null) continue;
                 try { c.PhysicsStep(); }
-                catch (Exception ex) { ReportFailure(_physicsStep.OwnerAt(i)!, nameof(IPhysicsStep.PhysicsStep), ex); }
+                // Not OwnerAt(i): a callback that switched itself off has already left its slot.
+                catch (Exception ex) { ReportFailure((Component)(object)c, nameof(IPhysicsStep.PhysicsStep), ex); }
             }
             _physicsStep.EndIteration();
             Physics.Step(Clock.PhysicsStepLength);
@@ -189,16 +190,22 @@ public sealed class GameEngine : IDisposable
         int n = _everyFrame.Count;
         int i = 0;
         var items = _everyFrame.BeginIteration();
+        // Held outside the slot: a callback that switched itself off before throwing has left it.
+        IEveryFrame? current = null;
         // One protected region for the whole run; a failure is reported and the run goes on after it.
         while (i < n)
         {
             try
             {
-                for (; i < n; i++) items[i]?.EveryFrame();
+                for (; i < n; i++)
+                {
+                    current = items[i];
+                    current?.EveryFrame();
+                }
             }
             catch (Exception ex)
             {
-                ReportFailure(_everyFrame.OwnerAt(i)!, nameof(IEveryFrame.EveryFrame), ex);
+                ReportFailure((Component)current!, nameof(IEveryFrame.EveryFrame), ex);
                 i++;
             }
         }

@@ -149,4 +149,36 @@ public class ReentrancyTests
         Assert.Equal(0, unloaded!.Ticks);
         Assert.Contains(engine.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("Mine: cannot start a routine"));
     }
+
+    private sealed class QuitsThenThrows : Component, IEveryFrame, IPhysicsStep
+    {
+        public bool InStep;
+        public bool SwitchObject;
+
+        public void EveryFrame() { if (!InStep) Fail(); }
+        public void PhysicsStep() { if (InStep) Fail(); }
+
+        private void Fail()
+        {
+            if (SwitchObject) Object.SetActive(false);
+            else Enabled = false;
+            throw new InvalidOperationException("after leaving");
+        }
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_callback_that_switches_itself_off_and_then_throws_is_logged_with_its_path(bool inStep, bool deactivateObject)
+    {
+        var (engine, host) = TestWorld.Create(s =>
+            s.CreateObject("Pickup").AddComponent(new QuitsThenThrows { InStep = inStep, SwitchObject = deactivateObject }));
+        host.RunFrames(3);
+
+        var error = Assert.Single(engine.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains("Pickup: QuitsThenThrows.", error.Message);
+        Assert.Contains("after leaving", error.Message);
+    }
 }
