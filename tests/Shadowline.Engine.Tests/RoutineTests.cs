@@ -112,6 +112,27 @@ public class RoutineTests
         Assert.Contains(engine.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("inactive object"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_condition_that_ends_its_own_routine_is_not_resumed_and_nothing_escapes(bool thenThrow)
+    {
+        var (engine, host, owner) = World();
+        bool resumed = false;
+        owner.StartRoutine(WaitThen(Wait.Until(() =>
+        {
+            owner.Object.SetActive(false); // the door closed while the guard was waiting for it
+            if (thenThrow) throw new InvalidOperationException("door gone");
+            return true;
+        }), () => resumed = true));
+
+        host.RunFrames(2);
+
+        Assert.False(resumed);
+        Assert.Equal(0, engine.Routines.Count);
+        Assert.Equal(thenThrow, engine.Log.Lines.Any(l => l.Level == LogLevel.Error && l.Message.Contains("Owner: Recorder.routine condition failed")));
+    }
+
     private static IEnumerator<Wait> WaitThen(Wait wait, Action then)
     {
         yield return wait;

@@ -72,12 +72,15 @@ public sealed class RoutineScheduler
             var e = _slots[i];
             // A routine never resumes in the frame in which it last waited.
             if (e.Body == null || e.StartedFrame == clock.FrameCount) continue;
-            if (!IsDue(e, clock)) continue;
+            int generation = e.Generation;
+            if (!IsDue(i, e, clock)) continue;
+            // A condition may have ended this routine, or its owner's, while it ran.
+            if (e.Generation != generation || e.Body == null) continue;
             Advance(i, e);
         }
     }
 
-    private bool IsDue(Entry e, Clock clock)
+    private bool IsDue(int slot, Entry e, Clock clock)
     {
         switch (e.Wait.Kind)
         {
@@ -85,11 +88,13 @@ public sealed class RoutineScheduler
             case WaitKind.GameSeconds: return clock.GameTime + Epsilon >= e.ResumeAt;
             case WaitKind.RealSeconds: return clock.RealTime + Epsilon >= e.ResumeAt;
             case WaitKind.Until:
+                var owner = e.Owner!;
+                int generation = e.Generation;
                 try { return e.Wait.Condition!(); }
                 catch (Exception ex)
                 {
-                    _engine.ReportFailure(e.Owner!, "routine condition", ex);
-                    Release(_slots.IndexOf(e));
+                    _engine.ReportFailure(owner, "routine condition", ex);
+                    if (e.Generation == generation) Release(slot);
                     return false;
                 }
             default: return true;
