@@ -133,6 +133,62 @@ public class RoutineTests
         Assert.Equal(thenThrow, engine.Log.Lines.Any(l => l.Level == LogLevel.Error && l.Message.Contains("Owner: Recorder.routine condition failed")));
     }
 
+    [Fact]
+    public void A_routine_that_ends_itself_while_running_finishes_its_step_before_its_finally_runs()
+    {
+        var (engine, host, owner) = World();
+        var steps = new List<string>();
+        IEnumerator<Wait> Alarm()
+        {
+            try
+            {
+                steps.Add("sound");
+                yield return Wait.NextFrame;
+                owner.Object.SetActive(false); // ends this very routine
+                steps.Add("after switching off");
+                yield return Wait.NextFrame;
+                steps.Add("never");
+            }
+            finally { steps.Add("finally"); }
+        }
+        owner.StartRoutine(Alarm());
+        host.RunFrames(3);
+
+        Assert.Equal(new[] { "sound", "after switching off", "finally" }, steps);
+        Assert.Equal(0, engine.Routines.Count);
+    }
+
+    [Fact]
+    public void A_routine_ended_by_one_it_started_finishes_its_step_before_its_finally_runs()
+    {
+        var (engine, host, owner) = World();
+        var steps = new List<string>();
+        RoutineHandle outerHandle = default;
+        IEnumerator<Wait> Inner()
+        {
+            owner.StopRoutine(outerHandle);
+            steps.Add("inner");
+            yield break;
+        }
+        IEnumerator<Wait> Outer()
+        {
+            try
+            {
+                yield return Wait.NextFrame;
+                owner.StartRoutine(Inner());
+                steps.Add("outer goes on");
+                yield return Wait.NextFrame;
+                steps.Add("never");
+            }
+            finally { steps.Add("finally"); }
+        }
+        outerHandle = owner.StartRoutine(Outer());
+        host.RunFrames(3);
+
+        Assert.Equal(new[] { "inner", "outer goes on", "finally" }, steps);
+        Assert.Equal(0, engine.Routines.Count);
+    }
+
     private static IEnumerator<Wait> WaitThen(Wait wait, Action then)
     {
         yield return wait;

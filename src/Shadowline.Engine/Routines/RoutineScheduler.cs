@@ -21,6 +21,8 @@ public sealed class RoutineScheduler
     private readonly List<Entry> _slots = new();
     private readonly Stack<int> _free = new();
     private int _nextGeneration = 1;
+    // Bodies inside MoveNext now: more than one when a body starts a routine, which runs at once.
+    private readonly List<IEnumerator<Wait>> _running = new();
 
     // Frame lengths are floats summed into doubles; don't lose a frame to rounding.
     private const double Epsilon = 1e-6;
@@ -105,15 +107,23 @@ public sealed class RoutineScheduler
     {
         var owner = e.Owner!;
         int generation = e.Generation;
+        var body = e.Body!;
+        _running.Add(body);
         bool more;
-        try { more = e.Body!.MoveNext(); }
+        try { more = body.MoveNext(); }
         catch (Exception ex)
         {
             _engine.ReportFailure(owner, "routine", ex);
             more = false;
         }
-        // The body may have stopped itself (or its owner's routines) while running.
-        if (e.Generation != generation || e.Body == null) return;
+        finally { _running.RemoveAt(_running.Count - 1); }
+        // The body may have stopped itself (or its owner's routines) while running; its finally
+        // blocks were held back until the step was over.
+        if (e.Generation != generation || e.Body == null)
+        {
+            DisposeBody(body);
+            return;
+        }
         if (!more) { Release(slot); return; }
         e.Wait = e.Body.Current;
         var clock = _engine.Clock;
@@ -137,6 +147,19 @@ public sealed class RoutineScheduler
         e.Generation = 0;
         Count--;
         _free.Push(slot);
+        // Disposing a body inside its own MoveNext would run its finally blocks mid-step.
+        if (!IsInsideMoveNext(body)) DisposeBody(body);
+    }
+
+    private bool IsInsideMoveNext(IEnumerator<Wait> body)
+    {
+        for (int i = 0; i < _running.Count; i++)
+            if (ReferenceEquals(_running[i], body)) return true;
+        return false;
+    }
+
+    private static void DisposeBody(IEnumerator<Wait> body)
+    {
         try { body.Dispose(); } catch { /* a finally block that throws cannot stop the release */ }
     }
 }
