@@ -85,6 +85,25 @@ public class SceneGraphTests
     }
 
     [Fact]
+    public void A_rotation_left_at_its_zero_default_reads_as_no_rotation()
+    {
+        var (engine, _) = TestWorld.Create(_ => { });
+        var template = new SceneObject("Bullet");
+        template.CreateChild("Tracer").Transform.LocalPosition = new Vector3(0, 0, -1);
+
+        var copy = engine.Spawn(template, new Vector3(1, 2, 3), default);
+
+        Assert.Equal(Quaternion.Identity, copy.Transform.Rotation);
+        Assert.Equal(-Vector3.UnitZ, copy.Transform.Forward);
+        AssertNear(new Vector3(1, 2, 2), copy.FindChild("Tracer")!.Transform.Position);
+
+        copy.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        var tracer = copy.FindChild("Tracer")!.Transform;
+        tracer.Rotation = default;
+        Assert.Equal(Quaternion.Identity, tracer.Rotation);
+    }
+
+    [Fact]
     public void Find_by_name_sees_active_objects_and_by_path_sees_all()
     {
         var (engine, _) = TestWorld.Create(s =>
