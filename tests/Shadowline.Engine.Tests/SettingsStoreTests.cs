@@ -127,4 +127,15 @@ public sealed class SettingsStoreTests : IDisposable
         engine.Dispose();
         Assert.Equal(4, new SettingsStore(FilePath).GetInt("GameRunCount"));
     }
+
+    [Fact]
+    public void A_file_saved_by_an_editor_with_a_byte_order_mark_is_read_not_moved_aside()
+    {
+        File.WriteAllText(FilePath, "{\"LevelCompleteByUser\": 6}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        var log = new Log();
+        var store = new SettingsStore(FilePath, log);
+        Assert.Equal(6, store.GetInt("LevelCompleteByUser"));
+        Assert.Null(store.QuarantinedPath);
+        Assert.Empty(log.Lines);
+    }
 }

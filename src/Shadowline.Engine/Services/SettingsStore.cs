@@ -145,8 +145,11 @@ public sealed class SettingsStore
     }
 
     /// <summary>Fills <paramref name="into"/> from the file's bytes; returns "line N: problem" or null.</summary>
-    internal static string? Parse(byte[] bytes, Dictionary<string, object> into)
+    internal static string? Parse(byte[] file, Dictionary<string, object> into)
     {
+        // Editors on some systems start UTF-8 files with a byte order mark, which the reader refuses.
+        ReadOnlySpan<byte> bytes = file;
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         try
         {
             var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
@@ -177,12 +180,10 @@ public sealed class SettingsStore
         }
     }
 
-    private static long LineOf(byte[] bytes, long index)
+    private static long LineOf(ReadOnlySpan<byte> bytes, long index)
     {
-        long line = 1;
-        for (long i = 0; i < index && i < bytes.Length; i++)
-            if (bytes[i] == (byte)'\n') line++;
-        return line;
+        int end = (int)Math.Min(index, bytes.Length);
+        return 1 + bytes[..end].Count((byte)'\n');
     }
 
     private void Quarantine(string path, string problem)
