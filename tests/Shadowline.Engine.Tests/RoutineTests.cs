@@ -189,6 +189,20 @@ public class RoutineTests
         Assert.Equal(0, engine.Routines.Count);
     }
 
+    [Theory]
+    [InlineData(float.NaN, false)]
+    [InlineData(-1f, false)]
+    [InlineData(0f, false)]
+    [InlineData(float.NaN, true)]
+    public void A_wait_of_no_real_length_resumes_in_the_next_frame(float seconds, bool real)
+    {
+        var (_, host, owner) = World();
+        bool done = false;
+        owner.StartRoutine(WaitThen(real ? Wait.RealSeconds(seconds) : Wait.Seconds(seconds), () => done = true));
+        host.RunFrames(1);
+        Assert.True(done);
+    }
+
     private static IEnumerator<Wait> WaitThen(Wait wait, Action then)
     {
         yield return wait;
