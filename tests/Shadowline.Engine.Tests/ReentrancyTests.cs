@@ -86,6 +86,29 @@ public class ReentrancyTests
         Assert.Same(engine.Scenes.GetOpenScene("Menu"), crate.Scene);
     }
 
+    private sealed class LoadOnDestroyed : Component, IDestroyed
+    {
+        public string Next = "";
+        public void OnDestroyed() => Engine!.Scenes.Load(Next);
+    }
+
+    [Fact]
+    public void A_load_asked_for_while_a_scene_unloads_waits_and_one_scene_stays_open()
+    {
+        var engine = new GameEngine();
+        engine.Scenes.Register("Level", s => s.CreateObject("Exit").AddComponent(new LoadOnDestroyed { Next = "Menu" }));
+        engine.Scenes.Register("Loading", s => s.CreateObject("Spinner"));
+        engine.Scenes.Register("Menu", s => s.CreateObject("Title"));
+        engine.Scenes.Load("Level");
+
+        engine.Scenes.Load("Loading");
+        Assert.Equal(new[] { "Loading" }, engine.Scenes.OpenScenes.Select(s => s.Name));
+
+        engine.RunFrame(1f / 60);
+        Assert.Equal(new[] { "Menu" }, engine.Scenes.OpenScenes.Select(s => s.Name));
+        Assert.Equal("Menu", engine.Scenes.ActiveSceneName);
+    }
+
     [Fact]
     public void An_object_made_a_survivor_by_its_builder_loads_after_the_builder_and_runs()
     {

@@ -2,8 +2,8 @@ namespace Shadowline.Engine;
 
 /// <summary>
 /// Registered scenes and the open ones. Replacing loads take effect at the end of the frame in
-/// which they are asked for (at once when asked outside a frame and outside a scene's build and
-/// load); additive loads build at once.
+/// which they are asked for (at once when asked outside a frame and outside a scene's build, load
+/// or unload); additive loads build at once.
 /// Objects made survivors stay across replacing loads.
 /// </summary>
 public sealed class SceneManager
@@ -20,7 +20,7 @@ public sealed class SceneManager
     private readonly List<SceneOperation> _operations = new();
     private readonly Scene _survivors;
     private string? _pendingLoad;
-    private int _building; // builders and load passes running now
+    private int _changing; // builds, load passes and replacing unloads running now
 
     internal SceneManager(GameEngine engine)
     {
@@ -64,13 +64,13 @@ public sealed class SceneManager
 
     /// <summary>
     /// Replaces every open scene with <paramref name="name"/>: at once outside a frame, at the end of
-    /// the frame inside one or while a scene is being built and loaded. Returns false for an unknown name.
+    /// the frame inside one or while scenes are being built, loaded or unloaded. Returns false for an unknown name.
     /// </summary>
     public bool Load(string name)
     {
         if (!CheckRegistered(name)) return false;
-        // Replacing now from inside a build would unload the scene under its own builder.
-        if (_engine.InFrame || _building > 0) _pendingLoad = name;
+        // Replacing now from inside a build or unload would pull the scenes out from under it.
+        if (_engine.InFrame || _changing > 0) _pendingLoad = name;
         else ReplaceWith(name);
         return true;
     }
@@ -172,8 +172,13 @@ public sealed class SceneManager
 
     private void ReplaceWith(string name)
     {
-        for (int i = _open.Count - 1; i >= 0; i--) Unload(_open[i]);
-        ActiveScene = Build(name);
+        _changing++;
+        try
+        {
+            for (int i = _open.Count - 1; i >= 0; i--) Unload(_open[i]);
+            ActiveScene = Build(name);
+        }
+        finally { _changing--; }
     }
 
     private void Unload(Scene scene)
@@ -189,7 +194,7 @@ public sealed class SceneManager
         var scene = new Scene(_engine, name);
         _open.Add(scene);
         scene.IsBuilding = true;
-        _building++;
+        _changing++;
         try
         {
             try { _builders[name](scene); }
@@ -209,7 +214,7 @@ public sealed class SceneManager
             for (int i = 0; i < scene.Roots.Count; i++) _engine.RunLoadPass(scene.Roots[i]);
             for (int i = firstSurvivor; i < _survivors.Roots.Count; i++) _engine.RunLoadPass(_survivors.Roots[i]);
         }
-        finally { _building--; }
+        finally { _changing--; }
         return scene;
     }
 
