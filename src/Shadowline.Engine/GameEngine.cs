@@ -269,7 +269,13 @@ public sealed class GameEngine : IDisposable
             }
         }
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) Propagate(children[i], o.ActiveInHierarchyCached, live);
+        int version = o.ChildrenVersion;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Propagate(children[i], o.ActiveInHierarchyCached, live);
+            // A callback moved children in or out: start the walk again, since a second visit changes nothing.
+            if (o.ChildrenVersion != version) { version = o.ChildrenVersion; i = -1; }
+        }
     }
 
     /// <summary>Runs the load pass over a freshly built or spawned subtree.</summary>

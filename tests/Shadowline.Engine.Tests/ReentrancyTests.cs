@@ -204,4 +204,47 @@ public class ReentrancyTests
         Assert.Contains("Pickup: QuitsThenThrows.", error.Message);
         Assert.Contains("after leaving", error.Message);
     }
+
+    private sealed class UnparentOnLoad : Component, ILoad
+    {
+        public void OnLoad() => Object.SetParent(null);
+    }
+
+    [Fact]
+    public void A_child_that_leaves_its_parent_while_loading_does_not_make_its_siblings_miss_their_load()
+    {
+        var journal = new List<string>();
+        var (engine, host) = TestWorld.Create(s =>
+        {
+            var rig = s.CreateObject("Rig");
+            rig.CreateChild("Camera").AddComponent<UnparentOnLoad>();
+            rig.CreateChild("Light").AddComponent(new Recorder { Journal = journal, Label = "light" });
+        });
+        host.RunFrames(1);
+
+        Assert.Equal(new[] { "light.load", "light.activate", "light.first", "light.frame" }, journal);
+        Assert.Null(engine.Find("Camera")!.Parent);
+    }
+
+    private sealed class AttachOnLoad : Component, ILoad
+    {
+        public string To = "";
+        public void OnLoad() => Object.SetParent(Engine!.FindByPath(To));
+    }
+
+    [Fact]
+    public void A_top_level_object_that_moves_under_another_while_loading_does_not_make_the_next_miss_its_load()
+    {
+        var journal = new List<string>();
+        var (engine, host) = TestWorld.Create(s =>
+        {
+            s.CreateObject("Player");
+            s.CreateObject("Pistol").AddComponent(new AttachOnLoad { To = "Player" });
+            s.CreateObject("Guard").AddComponent(new Recorder { Journal = journal, Label = "guard" });
+        });
+        host.RunFrames(1);
+
+        Assert.Equal(new[] { "guard.load", "guard.activate", "guard.first", "guard.frame" }, journal);
+        Assert.NotNull(engine.FindByPath("Player/Pistol"));
+    }
 }

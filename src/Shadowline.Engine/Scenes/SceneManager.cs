@@ -199,23 +199,37 @@ public sealed class SceneManager
         {
             try { _builders[name](scene); }
             catch (Exception ex) { _engine.Log.Error($"scene '{name}': building failed: {ex}"); }
-            int firstSurvivor = _survivors.Roots.Count;
+            var moved = new List<SceneObject>();
             foreach (var o in scene.SurvivorsAsked)
             {
                 // The builder may have moved it again since.
                 if (o.Scene != scene || o.Parent != null || o.IsDestroyed) continue;
                 scene.RemoveRoot(o);
                 _survivors.AddRoot(o);
+                moved.Add(o);
             }
             scene.SurvivorsAsked.Clear();
             scene.IsBuilding = false;
             scene.IsLoaded = true;
             _engine.Log.Info($"scene '{name}' loaded");
-            for (int i = 0; i < scene.Roots.Count; i++) _engine.RunLoadPass(scene.Roots[i]);
-            for (int i = firstSurvivor; i < _survivors.Roots.Count; i++) _engine.RunLoadPass(_survivors.Roots[i]);
+            RunLoadPasses(scene);
+            foreach (var o in moved)
+                if (o.Scene != null) _engine.RunLoadPass(o);
         }
         finally { _changing--; }
         return scene;
+    }
+
+    private void RunLoadPasses(Scene scene)
+    {
+        var roots = scene.Roots;
+        int version = scene.RootsVersion;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            _engine.RunLoadPass(roots[i]);
+            // A load callback moved top-level objects: start again, since a second pass changes nothing.
+            if (scene.RootsVersion != version) { version = scene.RootsVersion; i = -1; }
+        }
     }
 
     /// <summary>Depth-first search of open scenes (then survivors) for an active object with this name.</summary>
