@@ -361,8 +361,9 @@ public sealed class GameEngine : IDisposable
         o.PendingDestroy = true;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++) RemoveComponentNow(comps[i]);
+        // Each removal detaches the child; destroy callbacks may move other children out as well.
         var children = o.Children;
-        for (int i = children.Count - 1; i >= 0; i--) RemoveNow(children[i]);
+        while (children.Count > 0) RemoveNow(children[^1]);
         if (o.Parent == null || o.Parent.Scene != null) o.DetachForRemoval();
         o.Scene = null;
     }

@@ -226,6 +226,33 @@ public class ReentrancyTests
         Assert.Null(engine.Find("Camera")!.Parent);
     }
 
+    private sealed class DropOnDestroyed : Component, IDestroyed
+    {
+        public SceneObject? Drop;
+        public void OnDestroyed() => Drop?.SetParent(null);
+    }
+
+    [Fact]
+    public void A_destroy_callback_that_moves_a_sibling_out_does_not_break_the_removal()
+    {
+        var (engine, host) = TestWorld.Create(s =>
+        {
+            var guard = s.CreateObject("Guard");
+            var card = guard.CreateChild("Card");
+            guard.CreateChild("Pouch");
+            guard.CreateChild("Body").AddComponent(new DropOnDestroyed { Drop = card });
+        });
+        host.RunFrames(1);
+
+        engine.Find("Guard")!.Destroy();
+        host.RunFrames(1);
+
+        Assert.DoesNotContain(engine.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Null(engine.Find("Guard"));
+        Assert.Null(engine.Find("Pouch"));
+        Assert.NotNull(engine.Find("Card")); // dropped into the world before its holder went
+    }
+
     private sealed class AttachOnLoad : Component, ILoad
     {
         public string To = "";
@@ -246,5 +273,31 @@ public class ReentrancyTests
 
         Assert.Equal(new[] { "guard.load", "guard.activate", "guard.first", "guard.frame" }, journal);
         Assert.NotNull(engine.FindByPath("Player/Pistol"));
+    }
+
+    private sealed class GatherOnDestroyed : Component, IDestroyed
+    {
+        public SceneObject? Take, Into;
+        public void OnDestroyed() => Take?.SetParent(Into);
+    }
+
+    [Fact]
+    public void A_destroy_callback_that_moves_top_level_objects_during_an_unload_does_not_break_it()
+    {
+        var engine = new GameEngine();
+        engine.Scenes.Register("Level", s =>
+        {
+            var a = s.CreateObject("A");
+            var b = s.CreateObject("B");
+            s.CreateObject("C").AddComponent(new GatherOnDestroyed { Take = a, Into = b });
+        });
+        engine.Scenes.Register("Menu", s => s.CreateObject("Title"));
+        engine.Scenes.Load("Level");
+
+        engine.Scenes.Load("Menu");
+
+        Assert.Equal("Menu", engine.Scenes.ActiveSceneName);
+        Assert.Null(engine.FindByPath("B/A"));
+        Assert.Null(engine.FindByPath("B"));
     }
 }

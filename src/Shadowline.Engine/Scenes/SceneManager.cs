@@ -185,7 +185,8 @@ public sealed class SceneManager
     {
         scene.IsLoaded = false;
         _open.Remove(scene);
-        for (int i = scene.Roots.Count - 1; i >= 0; i--) _engine.RemoveNow(scene.Roots[i]);
+        // Each removal takes its object out of the roots; destroy callbacks may move others as well.
+        while (scene.Roots.Count > 0) _engine.RemoveNow(scene.Roots[^1]);
         if (ActiveScene == scene) ActiveScene = _open.Count > 0 ? _open[0] : null;
     }
 
