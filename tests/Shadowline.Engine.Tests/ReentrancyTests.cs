@@ -109,6 +109,35 @@ public class ReentrancyTests
         Assert.Equal("Menu", engine.Scenes.ActiveSceneName);
     }
 
+    private sealed class SpawnOnLoad : Component, ILoad
+    {
+        public SceneObject? Template;
+        public void OnLoad() => Engine!.Spawn(Template!);
+    }
+
+    [Fact]
+    public void Copies_spawned_by_a_builder_or_its_load_callbacks_join_the_scene_being_loaded()
+    {
+        var journal = new List<string>();
+        var guard = new SceneObject("Guard");
+        guard.AddComponent(new Recorder { Journal = journal, Label = "guard" });
+        var engine = new GameEngine();
+        engine.Scenes.Register("Menu", s => s.CreateObject("Title"));
+        engine.Scenes.Register("Level", s =>
+        {
+            engine.Spawn(guard);
+            s.CreateObject("Spawner").AddComponent(new SpawnOnLoad { Template = guard });
+        });
+        engine.Scenes.Load("Menu");
+
+        engine.Scenes.Load("Level");
+
+        var level = engine.Scenes.GetOpenScene("Level")!;
+        Assert.Equal(new[] { "Spawner", "Guard(Clone)", "Guard(Clone)" }, level.Roots.Select(r => r.Name).OrderBy(n => n.Length));
+        Assert.Equal(2, journal.Count(j => j == "guard.load"));
+        Assert.DoesNotContain(engine.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void An_object_made_a_survivor_by_its_builder_loads_after_the_builder_and_runs()
     {

@@ -79,9 +79,7 @@ public sealed class SceneManager
     public Scene? LoadAdditive(string name)
     {
         if (!CheckRegistered(name)) return null;
-        var scene = Build(name);
-        if (ActiveScene == null) ActiveScene = scene;
-        return scene;
+        return Build(name, replacing: false);
     }
 
     /// <summary>Starts a background load that replaces the open scenes when it completes.</summary>
@@ -176,7 +174,7 @@ public sealed class SceneManager
         try
         {
             for (int i = _open.Count - 1; i >= 0; i--) Unload(_open[i]);
-            ActiveScene = Build(name);
+            Build(name, replacing: true);
         }
         finally { _changing--; }
     }
@@ -190,10 +188,12 @@ public sealed class SceneManager
         if (ActiveScene == scene) ActiveScene = _open.Count > 0 ? _open[0] : null;
     }
 
-    private Scene Build(string name)
+    private Scene Build(string name, bool replacing)
     {
         var scene = new Scene(_engine, name);
         _open.Add(scene);
+        // Active from the start, so that copies spawned by the builder or its load callbacks join it.
+        if (replacing || ActiveScene == null) ActiveScene = scene;
         scene.IsBuilding = true;
         _changing++;
         try
