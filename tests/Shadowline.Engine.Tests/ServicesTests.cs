@@ -73,6 +73,19 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
+    public void Random_values_stay_below_one()
+    {
+        // With this seed the draw at 5924218 is within a float's step of 1 and used to round up to it,
+        // which sends (int)(Value * n) one past the end of an array.
+        var rng = new Rng(3);
+        for (int i = 0; i <= 5_924_218; i++)
+        {
+            float v = rng.Value;
+            if (!(v >= 0f && v < 1f)) Assert.Fail($"draw {i} gave {v}");
+        }
+    }
+
+    [Fact]
     public void Random_numbers_repeat_for_a_seed()
     {
         var a = new Rng(42);
