@@ -255,6 +255,26 @@ public class ReentrancyTests
         Assert.Null(engine.Find("Camera")!.Parent);
     }
 
+    private sealed class SurviveOnLoad : Component, ILoad
+    {
+        public void OnLoad() => Object.SurviveSceneChanges();
+    }
+
+    [Fact]
+    public void An_object_that_makes_itself_a_survivor_while_loading_does_not_make_the_next_miss_its_load()
+    {
+        var journal = new List<string>();
+        var (engine, host) = TestWorld.Create(s =>
+        {
+            s.CreateObject("Sound Controller").AddComponent<SurviveOnLoad>();
+            s.CreateObject("Consent").AddComponent(new Recorder { Journal = journal, Label = "consent" });
+        });
+        host.RunFrames(1);
+
+        Assert.Equal(new[] { "consent.load", "consent.activate", "consent.first", "consent.frame" }, journal);
+        Assert.Same(engine.Scenes.Survivors, engine.Find("Sound Controller")!.Scene);
+    }
+
     private sealed class DropOnDestroyed : Component, IDestroyed
     {
         public SceneObject? Drop;
