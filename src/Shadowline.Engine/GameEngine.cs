@@ -154,7 +154,8 @@ public sealed class GameEngine : IDisposable
                 var c = items[i];
                 if (c == null) continue;
                 try { c.PhysicsStep(); }
-                catch (Exception ex) { ReportFailure(_physicsStep.OwnerAt(i)!, nameof(IPhysicsStep.PhysicsStep), ex); }
+                // Not OwnerAt(i): a callback that switched itself off has already left its slot.
+                catch (Exception ex) { ReportFailure((Component)(object)c, nameof(IPhysicsStep.PhysicsStep), ex); }
             }
             _physicsStep.EndIteration();
             Physics.Step(Clock.PhysicsStepLength);
@@ -189,16 +190,22 @@ public sealed class GameEngine : IDisposable
         int n = _everyFrame.Count;
         int i = 0;
         var items = _everyFrame.BeginIteration();
+        // Held outside the slot: a callback that switched itself off before throwing has left it.
+        IEveryFrame? current = null;
         // One protected region for the whole run; a failure is reported and the run goes on after it.
         while (i < n)
         {
             try
             {
-                for (; i < n; i++) items[i]?.EveryFrame();
+                for (; i < n; i++)
+                {
+                    current = items[i];
+                    current?.EveryFrame();
+                }
             }
             catch (Exception ex)
             {
-                ReportFailure(_everyFrame.OwnerAt(i)!, nameof(IEveryFrame.EveryFrame), ex);
+                ReportFailure((Component)current!, nameof(IEveryFrame.EveryFrame), ex);
                 i++;
             }
         }
@@ -244,26 +251,31 @@ public sealed class GameEngine : IDisposable
     private void Propagate(SceneObject o, bool parentActive, bool live)
     {
         bool was = o.ActiveInHierarchyCached;
-        bool now = o.ActiveSelf && parentActive;
-        o.ActiveInHierarchyCached = now;
-        if (live)
+        o.ActiveInHierarchyCached = o.ActiveSelf && parentActive;
+        // A callback below may switch this object again; the nested change has already brought
+        // everything up to date, so each step reads the state as it is now, not as it was.
+        if (live && (was || o.ActiveInHierarchyCached))
         {
             var comps = o.Components;
-            if (now)
+            for (int i = 0; i < comps.Count; i++)
             {
-                for (int i = 0; i < comps.Count; i++) EnsureLive(comps[i]);
-            }
-            else if (was)
-            {
-                for (int i = 0; i < comps.Count; i++)
+                var c = comps[i];
+                if (o.ActiveInHierarchyCached) EnsureLive(c);
+                else
                 {
-                    Deactivate(comps[i]);
-                    if (comps[i].RoutineCount > 0) Routines.StopAll(comps[i]);
+                    Deactivate(c);
+                    if (c.RoutineCount > 0) Routines.StopAll(c);
                 }
             }
         }
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) Propagate(children[i], now, live);
+        int version = o.ChildrenVersion;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Propagate(children[i], o.ActiveInHierarchyCached, live);
+            // A callback moved children in or out: start the walk again, since a second visit changes nothing.
+            if (o.ChildrenVersion != version) { version = o.ChildrenVersion; i = -1; }
+        }
     }
 
     /// <summary>Runs the load pass over a freshly built or spawned subtree.</summary>
@@ -349,8 +361,9 @@ public sealed class GameEngine : IDisposable
         o.PendingDestroy = true;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++) RemoveComponentNow(comps[i]);
+        // Each removal detaches the child; destroy callbacks may move other children out as well.
         var children = o.Children;
-        for (int i = children.Count - 1; i >= 0; i--) RemoveNow(children[i]);
+        while (children.Count > 0) RemoveNow(children[^1]);
         if (o.Parent == null || o.Parent.Scene != null) o.DetachForRemoval();
         o.Scene = null;
     }
@@ -360,6 +373,7 @@ public sealed class GameEngine : IDisposable
         c.PendingDestroy = true;
         Deactivate(c);
         if (c.RoutineCount > 0) Routines.StopAll(c);
+        c.Removed = true; // from here on nothing may start a routine that would outlive it
         if (c.Loaded && c is IDestroyed d)
         {
             c.Loaded = false;

@@ -33,13 +33,23 @@ public static class InputFeed
 {
     // Our key codes are the window's, so every named key is passed through by value.
     private static readonly int[] KeyCodes = Enum.GetValues<Key>().Where(k => k != Key.None).Select(k => (int)k).ToArray();
+    private static readonly bool[] Named = NamedCodes();
     private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
+
+    private static bool[] NamedCodes()
+    {
+        var named = new bool[InputState.KeyCount];
+        foreach (var code in KeyCodes) named[code] = true;
+        return named;
+    }
 
     public static void Feed(IDeviceInput device, InputState input)
     {
         int pressed;
         while ((pressed = device.NextPressedKey()) != 0)
         {
+            // Releases are only read for named keys; any other would be held down for good.
+            if ((uint)pressed >= (uint)Named.Length || !Named[pressed]) continue;
             input.SetKey((Key)pressed, true);
             if (!device.IsKeyDown(pressed)) input.SetKey((Key)pressed, false);
         }

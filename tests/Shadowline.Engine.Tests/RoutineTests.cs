@@ -112,6 +112,97 @@ public class RoutineTests
         Assert.Contains(engine.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("inactive object"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_condition_that_ends_its_own_routine_is_not_resumed_and_nothing_escapes(bool thenThrow)
+    {
+        var (engine, host, owner) = World();
+        bool resumed = false;
+        owner.StartRoutine(WaitThen(Wait.Until(() =>
+        {
+            owner.Object.SetActive(false); // the door closed while the guard was waiting for it
+            if (thenThrow) throw new InvalidOperationException("door gone");
+            return true;
+        }), () => resumed = true));
+
+        host.RunFrames(2);
+
+        Assert.False(resumed);
+        Assert.Equal(0, engine.Routines.Count);
+        Assert.Equal(thenThrow, engine.Log.Lines.Any(l => l.Level == LogLevel.Error && l.Message.Contains("Owner: Recorder.routine condition failed")));
+    }
+
+    [Fact]
+    public void A_routine_that_ends_itself_while_running_finishes_its_step_before_its_finally_runs()
+    {
+        var (engine, host, owner) = World();
+        var steps = new List<string>();
+        IEnumerator<Wait> Alarm()
+        {
+            try
+            {
+                steps.Add("sound");
+                yield return Wait.NextFrame;
+                owner.Object.SetActive(false); // ends this very routine
+                steps.Add("after switching off");
+                yield return Wait.NextFrame;
+                steps.Add("never");
+            }
+            finally { steps.Add("finally"); }
+        }
+        owner.StartRoutine(Alarm());
+        host.RunFrames(3);
+
+        Assert.Equal(new[] { "sound", "after switching off", "finally" }, steps);
+        Assert.Equal(0, engine.Routines.Count);
+    }
+
+    [Fact]
+    public void A_routine_ended_by_one_it_started_finishes_its_step_before_its_finally_runs()
+    {
+        var (engine, host, owner) = World();
+        var steps = new List<string>();
+        RoutineHandle outerHandle = default;
+        IEnumerator<Wait> Inner()
+        {
+            owner.StopRoutine(outerHandle);
+            steps.Add("inner");
+            yield break;
+        }
+        IEnumerator<Wait> Outer()
+        {
+            try
+            {
+                yield return Wait.NextFrame;
+                owner.StartRoutine(Inner());
+                steps.Add("outer goes on");
+                yield return Wait.NextFrame;
+                steps.Add("never");
+            }
+            finally { steps.Add("finally"); }
+        }
+        outerHandle = owner.StartRoutine(Outer());
+        host.RunFrames(3);
+
+        Assert.Equal(new[] { "inner", "outer goes on", "finally" }, steps);
+        Assert.Equal(0, engine.Routines.Count);
+    }
+
+    [Theory]
+    [InlineData(float.NaN, false)]
+    [InlineData(-1f, false)]
+    [InlineData(0f, false)]
+    [InlineData(float.NaN, true)]
+    public void A_wait_of_no_real_length_resumes_in_the_next_frame(float seconds, bool real)
+    {
+        var (_, host, owner) = World();
+        bool done = false;
+        owner.StartRoutine(WaitThen(real ? Wait.RealSeconds(seconds) : Wait.Seconds(seconds), () => done = true));
+        host.RunFrames(1);
+        Assert.True(done);
+    }
+
     private static IEnumerator<Wait> WaitThen(Wait wait, Action then)
     {
         yield return wait;

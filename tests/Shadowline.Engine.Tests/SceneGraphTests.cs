@@ -51,6 +51,58 @@ public class SceneGraphTests
         Assert.Same(template.FindChild("Gun"), template.GetComponent<Guard>()!.Weapon);
     }
 
+    private sealed class Patrol : Component
+    {
+        // Filled once by content and never reassigned, so naturally readonly.
+        private readonly List<Transform> _points = new();
+        public readonly SceneObject[] Lamps = new SceneObject[1];
+        public IReadOnlyList<Transform> Points => _points;
+        public void Add(Transform t) => _points.Add(t);
+    }
+
+    [Fact]
+    public void Spawn_points_readonly_lists_and_arrays_at_the_copy_and_shares_none_with_the_template()
+    {
+        SceneObject? template = null;
+        var (engine, _) = TestWorld.Create(s =>
+        {
+            template = new SceneObject("Guard");
+            var post = template.CreateChild("Post");
+            var patrol = template.AddComponent<Patrol>();
+            patrol.Add(post.Transform);
+            patrol.Lamps[0] = post;
+        });
+        var a = engine.Spawn(template!).GetComponent<Patrol>()!;
+        var b = engine.Spawn(template!).GetComponent<Patrol>()!;
+
+        Assert.Same(a.Object.FindChild("Post")!.Transform, Assert.Single(a.Points));
+        Assert.Same(a.Object.FindChild("Post"), a.Lamps[0]);
+        Assert.NotSame(a.Points, b.Points);
+        Assert.NotSame(a.Lamps, b.Lamps);
+        a.Add(a.Transform);
+        Assert.Single(b.Points);
+        Assert.Single(template!.GetComponent<Patrol>()!.Points);
+    }
+
+    [Fact]
+    public void A_rotation_left_at_its_zero_default_reads_as_no_rotation()
+    {
+        var (engine, _) = TestWorld.Create(_ => { });
+        var template = new SceneObject("Bullet");
+        template.CreateChild("Tracer").Transform.LocalPosition = new Vector3(0, 0, -1);
+
+        var copy = engine.Spawn(template, new Vector3(1, 2, 3), default);
+
+        Assert.Equal(Quaternion.Identity, copy.Transform.Rotation);
+        Assert.Equal(-Vector3.UnitZ, copy.Transform.Forward);
+        AssertNear(new Vector3(1, 2, 2), copy.FindChild("Tracer")!.Transform.Position);
+
+        copy.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        var tracer = copy.FindChild("Tracer")!.Transform;
+        tracer.Rotation = default;
+        Assert.Equal(Quaternion.Identity, tracer.Rotation);
+    }
+
     [Fact]
     public void Find_by_name_sees_active_objects_and_by_path_sees_all()
     {

@@ -73,6 +73,19 @@ public sealed class ServicesTests : IDisposable
     }
 
     [Fact]
+    public void Random_values_stay_below_one()
+    {
+        // With this seed the draw at 5924218 is within a float's step of 1 and used to round up to it,
+        // which sends (int)(Value * n) one past the end of an array.
+        var rng = new Rng(3);
+        for (int i = 0; i <= 5_924_218; i++)
+        {
+            float v = rng.Value;
+            if (!(v >= 0f && v < 1f)) Assert.Fail($"draw {i} gave {v}");
+        }
+    }
+
+    [Fact]
     public void Random_numbers_repeat_for_a_seed()
     {
         var a = new Rng(42);
@@ -81,5 +94,48 @@ public sealed class ServicesTests : IDisposable
         Assert.Equal(5, a.Range(5, 5));
         var f = a.Range(2f, 3f);
         Assert.InRange(f, 2f, 3f);
+    }
+
+    private sealed class Looped
+    {
+        public Looped? Self { get; set; }
+    }
+
+    private sealed class Broken
+    {
+        public int Value => throw new InvalidOperationException("not ready");
+    }
+
+    private static Looped MakeLoop()
+    {
+        var l = new Looped();
+        l.Self = l;
+        return l;
+    }
+
+    public static TheoryData<object?, string?> Parameters() => new()
+    {
+        { float.NaN, "NaN" },              // a ratio of two zero counts
+        { double.NegativeInfinity, "-Infinity" },
+        { MakeLoop(), null },
+        { new Broken(), null },
+        { new Func<int>(() => 1), null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Parameters))]
+    public void Odd_parameters_never_throw_and_later_events_still_go(object? value, string? written)
+    {
+        using (var engine = new GameEngine(new EngineOptions { DataDirectory = _dir }))
+        {
+            var result = engine.Analytics.CustomEvent("LevelFaild", new Dictionary<string, object?> { ["Accuracy"] = value });
+            Assert.Equal(written == null ? AnalyticsResult.NotWritten : AnalyticsResult.Ok, result);
+            Assert.Equal(written == null, engine.Log.Lines.Any(l => l.Level == LogLevel.Error && l.Message.Contains("LevelFaild")));
+            Assert.Equal(AnalyticsResult.Ok, engine.Analytics.CustomEvent("LevelStart"));
+        }
+        var events = File.ReadAllLines(Path.Combine(_dir, "analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        Assert.Equal("LevelStart", events[^1].GetProperty("name").GetString());
+        if (written == null) Assert.Single(events);
+        else Assert.Equal(written, events[0].GetProperty("params").GetProperty("Accuracy").GetString());
     }
 }

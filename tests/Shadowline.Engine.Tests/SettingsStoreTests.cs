@@ -96,4 +96,46 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.False(File.Exists(FilePath + ".tmp"));
         Assert.Null(reopened.QuarantinedPath);
     }
+
+    [Fact]
+    public void A_store_that_cannot_be_written_says_so_once_per_change_not_every_frame()
+    {
+        Directory.CreateDirectory(FilePath); // something has taken the file's place
+        using (var engine = new GameEngine(new EngineOptions { DataDirectory = _dir }))
+        {
+            var host = new HeadlessHost(engine);
+            engine.Store.SetInt("LevelCompleteByUser", 1);
+            host.RunFrames(30);
+            Assert.Single(engine.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("cannot write settings"));
+
+            // The next change tries again, and succeeds once the way is clear.
+            Directory.Delete(FilePath);
+            engine.Store.SetInt("LevelCompleteByUser", 2);
+            host.RunFrames(1);
+            Assert.Equal(2, new SettingsStore(FilePath).GetInt("LevelCompleteByUser"));
+        }
+    }
+
+    [Fact]
+    public void A_change_that_failed_to_save_is_written_on_exit()
+    {
+        Directory.CreateDirectory(FilePath);
+        var engine = new GameEngine(new EngineOptions { DataDirectory = _dir });
+        engine.Store.SetInt("GameRunCount", 4);
+        engine.RunFrame(1f / 60);
+        Directory.Delete(FilePath);
+        engine.Dispose();
+        Assert.Equal(4, new SettingsStore(FilePath).GetInt("GameRunCount"));
+    }
+
+    [Fact]
+    public void A_file_saved_by_an_editor_with_a_byte_order_mark_is_read_not_moved_aside()
+    {
+        File.WriteAllText(FilePath, "{\"LevelCompleteByUser\": 6}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        var log = new Log();
+        var store = new SettingsStore(FilePath, log);
+        Assert.Equal(6, store.GetInt("LevelCompleteByUser"));
+        Assert.Null(store.QuarantinedPath);
+        Assert.Empty(log.Lines);
+    }
 }

@@ -45,6 +45,26 @@ public class InputFeedTests
     }
 
     [Fact]
+    public void A_key_the_game_has_no_name_for_is_not_left_held_down()
+    {
+        const int keypadEnter = 335; // the window knows it, the game's keys do not
+        using var engine = new GameEngine();
+        var device = new FakeDevice();
+        device.Pressed.Enqueue(keypadEnter);
+        device.Down.Add(keypadEnter);
+        InputFeed.Feed(device, engine.Input);
+        engine.RunFrame(1 / 60f);
+
+        device.NextPoll();
+        device.Down.Remove(keypadEnter);
+        device.Released.Add(keypadEnter);
+        InputFeed.Feed(device, engine.Input);
+        engine.RunFrame(1 / 60f);
+
+        Assert.False(engine.Input.IsDown((Key)keypadEnter));
+    }
+
+    [Fact]
     public void A_press_and_release_between_two_polls_arrives_as_a_tap()
     {
         using var engine = new GameEngine();

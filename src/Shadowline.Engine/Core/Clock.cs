@@ -60,7 +60,15 @@ public sealed class Rng
     public void Reseed(int seed) { Seed = seed; _random = new Random(seed); }
 
     /// <summary>A value in [0, 1).</summary>
-    public float Value => (float)_random.NextDouble();
+    public float Value
+    {
+        get
+        {
+            // A double just below 1 rounds up to 1 as a float; keep the promise of [0, 1).
+            float v = (float)_random.NextDouble();
+            return v < 1f ? v : MathF.BitDecrement(1f);
+        }
+    }
 
     /// <summary>An integer in [min, maxExclusive); min when the range is empty.</summary>
     public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _random.Next(min, maxExclusive);

@@ -60,7 +60,8 @@ public sealed class CloneMap
         var fields = new List<FieldInfo>();
         for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
             foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (!f.IsInitOnly && RefersToTree(f.FieldType)) fields.Add(f);
+                // Readonly fields too: a readonly list filled by content would otherwise be shared with the template.
+                if (RefersToTree(f.FieldType)) fields.Add(f);
         return fields.ToArray();
     }
 

@@ -16,6 +16,7 @@ public abstract class Component
     internal bool InStartQueue;
     internal bool Live;            // OnActivated has run and OnDeactivated has not
     internal bool PendingDestroy;
+    internal bool Removed;         // being or been removed: its routines were ended for good
     internal int EveryFrameSlot = -1;
     internal int PhysicsSlot = -1;
     internal int RoutineCount;
@@ -51,9 +52,9 @@ public abstract class Component
     public RoutineHandle StartRoutine(IEnumerator<Wait> routine)
     {
         var engine = Engine;
-        if (engine == null || !Object.ActiveInHierarchy)
+        if (engine == null || Removed || !Object.ActiveInHierarchy)
         {
-            engine?.Log.Error($"{Object.Path}: cannot start a routine on an inactive object");
+            engine?.Log.Error($"{Object.Path}: cannot start a routine on an {(Removed ? "object being removed" : "inactive object")}");
             return default;
         }
         return engine.Routines.Start(this, routine);
@@ -79,7 +80,7 @@ public abstract class Component
     {
         var c = (Component)MemberwiseClone();
         c.Object = null!;
-        c.Loaded = c.Started = c.InStartQueue = c.Live = c.PendingDestroy = false;
+        c.Loaded = c.Started = c.InStartQueue = c.Live = c.PendingDestroy = c.Removed = false;
         c.EveryFrameSlot = c.PhysicsSlot = -1;
         c.RoutineCount = 0;
         return c;

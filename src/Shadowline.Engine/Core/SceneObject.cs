@@ -17,6 +17,7 @@ public sealed class SceneObject
 
     internal bool ActiveInHierarchyCached = true;
     internal bool PendingDestroy;
+    internal int ChildrenVersion; // changes whenever a child joins or leaves, for walks that run callbacks
 
     public SceneObject(string name)
     {
@@ -136,6 +137,7 @@ public sealed class SceneObject
         child.Detach();
         child.Parent = this;
         _children.Add(child);
+        ChildrenVersion++;
         child.SetSceneRecursive(Scene);
         child.Transform.ParentChanged();
         if (keepWorldPose) { child.Transform.Position = pos; child.Transform.Rotation = rot; }
@@ -148,6 +150,7 @@ public sealed class SceneObject
         if (Parent != null)
         {
             Parent._children.Remove(this);
+            Parent.ChildrenVersion++;
             Parent = null;
             Transform.ParentChanged();
         }

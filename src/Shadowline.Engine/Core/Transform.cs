@@ -38,11 +38,15 @@ public sealed class Transform
         set { _localPosition = value; MarkDirty(); }
     }
 
+    /// <summary>Normalized when set; the all-zero quaternion (<c>default</c>) is taken as no rotation.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { _localRotation = Quaternion.Normalize(OrIdentity(value)); MarkDirty(); }
     }
+
+    // Normalizing the zero quaternion gives NaN, which would spread to children and physics.
+    private static Quaternion OrIdentity(Quaternion q) => q.LengthSquared() < 1e-12f ? Quaternion.Identity : q;
 
     public Vector3 LocalScale
     {
@@ -81,12 +85,14 @@ public sealed class Transform
         }
     }
 
+    /// <summary>World rotation; as with <see cref="LocalRotation"/>, <c>default</c> means none.</summary>
     public Quaternion Rotation
     {
         get { Refresh(); return _worldRotation; }
         set
         {
             var parent = Parent;
+            value = OrIdentity(value);
             LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
         }
     }

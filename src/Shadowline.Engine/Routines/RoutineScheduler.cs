@@ -21,6 +21,8 @@ public sealed class RoutineScheduler
     private readonly List<Entry> _slots = new();
     private readonly Stack<int> _free = new();
     private int _nextGeneration = 1;
+    // Bodies inside MoveNext now: more than one when a body starts a routine, which runs at once.
+    private readonly List<IEnumerator<Wait>> _running = new();
 
     // Frame lengths are floats summed into doubles; don't lose a frame to rounding.
     private const double Epsilon = 1e-6;
@@ -72,12 +74,15 @@ public sealed class RoutineScheduler
             var e = _slots[i];
             // A routine never resumes in the frame in which it last waited.
             if (e.Body == null || e.StartedFrame == clock.FrameCount) continue;
-            if (!IsDue(e, clock)) continue;
+            int generation = e.Generation;
+            if (!IsDue(i, e, clock)) continue;
+            // A condition may have ended this routine, or its owner's, while it ran.
+            if (e.Generation != generation || e.Body == null) continue;
             Advance(i, e);
         }
     }
 
-    private bool IsDue(Entry e, Clock clock)
+    private bool IsDue(int slot, Entry e, Clock clock)
     {
         switch (e.Wait.Kind)
         {
@@ -85,11 +90,13 @@ public sealed class RoutineScheduler
             case WaitKind.GameSeconds: return clock.GameTime + Epsilon >= e.ResumeAt;
             case WaitKind.RealSeconds: return clock.RealTime + Epsilon >= e.ResumeAt;
             case WaitKind.Until:
+                var owner = e.Owner!;
+                int generation = e.Generation;
                 try { return e.Wait.Condition!(); }
                 catch (Exception ex)
                 {
-                    _engine.ReportFailure(e.Owner!, "routine condition", ex);
-                    Release(_slots.IndexOf(e));
+                    _engine.ReportFailure(owner, "routine condition", ex);
+                    if (e.Generation == generation) Release(slot);
                     return false;
                 }
             default: return true;
@@ -100,15 +107,23 @@ public sealed class RoutineScheduler
     {
         var owner = e.Owner!;
         int generation = e.Generation;
+        var body = e.Body!;
+        _running.Add(body);
         bool more;
-        try { more = e.Body!.MoveNext(); }
+        try { more = body.MoveNext(); }
         catch (Exception ex)
         {
             _engine.ReportFailure(owner, "routine", ex);
             more = false;
         }
-        // The body may have stopped itself (or its owner's routines) while running.
-        if (e.Generation != generation || e.Body == null) return;
+        finally { _running.RemoveAt(_running.Count - 1); }
+        // The body may have stopped itself (or its owner's routines) while running; its finally
+        // blocks were held back until the step was over.
+        if (e.Generation != generation || e.Body == null)
+        {
+            DisposeBody(body);
+            return;
+        }
         if (!more) { Release(slot); return; }
         e.Wait = e.Body.Current;
         var clock = _engine.Clock;
@@ -132,6 +147,19 @@ public sealed class RoutineScheduler
         e.Generation = 0;
         Count--;
         _free.Push(slot);
+        // Disposing a body inside its own MoveNext would run its finally blocks mid-step.
+        if (!IsInsideMoveNext(body)) DisposeBody(body);
+    }
+
+    private bool IsInsideMoveNext(IEnumerator<Wait> body)
+    {
+        for (int i = 0; i < _running.Count; i++)
+            if (ReferenceEquals(_running[i], body)) return true;
+        return false;
+    }
+
+    private static void DisposeBody(IEnumerator<Wait> body)
+    {
         try { body.Dispose(); } catch { /* a finally block that throws cannot stop the release */ }
     }
 }

@@ -24,10 +24,13 @@ public readonly struct Wait
     public static Wait NextFrame => new(WaitKind.NextFrame, 0, null);
 
     /// <summary>Resume once this many seconds of game time have passed (frozen while the time scale is 0).</summary>
-    public static Wait Seconds(float seconds) => new(WaitKind.GameSeconds, seconds, null);
+    public static Wait Seconds(float seconds) => new(WaitKind.GameSeconds, NotNaN(seconds), null);
 
     /// <summary>Resume once this many seconds of real frame time have passed, whatever the time scale.</summary>
-    public static Wait RealSeconds(float seconds) => new(WaitKind.RealSeconds, seconds, null);
+    public static Wait RealSeconds(float seconds) => new(WaitKind.RealSeconds, NotNaN(seconds), null);
+
+    // A NaN end time is never reached; a length that came out as NaN (0 / 0) waits no time instead.
+    private static float NotNaN(float seconds) => float.IsNaN(seconds) ? 0f : seconds;
 
     /// <summary>Resume in the first routine step, from the next frame on, in which the condition holds.</summary>
     public static Wait Until(Func<bool> condition) => new(WaitKind.Until, 0, condition);

@@ -29,6 +29,7 @@ public sealed class Scene
         var o = new SceneObject(name);
         o.Scene = this;
         _roots.Add(o);
+        RootsVersion++;
         Engine.HierarchyActivityChanged(o);
         return o;
     }
@@ -45,9 +46,19 @@ public sealed class Scene
     {
         o.SetSceneRecursive(this);
         _roots.Add(o);
+        RootsVersion++;
     }
 
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (_roots.Remove(o)) RootsVersion++;
+    }
+
+    /// <summary>Changes whenever a top-level object joins or leaves, for walks that run callbacks.</summary>
+    internal int RootsVersion { get; private set; }
+
+    /// <summary>Top-level objects its builder made survivors; they move when the build ends.</summary>
+    internal List<SceneObject> SurvivorsAsked { get; } = new();
 
     public override string ToString() => Name;
 }

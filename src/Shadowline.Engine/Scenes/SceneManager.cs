@@ -2,7 +2,8 @@ namespace Shadowline.Engine;
 
 /// <summary>
 /// Registered scenes and the open ones. Replacing loads take effect at the end of the frame in
-/// which they are asked for (at once when asked outside a frame); additive loads build at once.
+/// which they are asked for (at once when asked outside a frame and outside a scene's build, load
+/// or unload); additive loads build at once.
 /// Objects made survivors stay across replacing loads.
 /// </summary>
 public sealed class SceneManager
@@ -19,6 +20,7 @@ public sealed class SceneManager
     private readonly List<SceneOperation> _operations = new();
     private readonly Scene _survivors;
     private string? _pendingLoad;
+    private int _changing; // builds, load passes and replacing unloads running now
 
     internal SceneManager(GameEngine engine)
     {
@@ -60,11 +62,15 @@ public sealed class SceneManager
         return null;
     }
 
-    /// <summary>Replaces every open scene with <paramref name="name"/>. Returns false for an unknown name.</summary>
+    /// <summary>
+    /// Replaces every open scene with <paramref name="name"/>: at once outside a frame, at the end of
+    /// the frame inside one or while scenes are being built, loaded or unloaded. Returns false for an unknown name.
+    /// </summary>
     public bool Load(string name)
     {
         if (!CheckRegistered(name)) return false;
-        if (_engine.InFrame) _pendingLoad = name;
+        // Replacing now from inside a build or unload would pull the scenes out from under it.
+        if (_engine.InFrame || _changing > 0) _pendingLoad = name;
         else ReplaceWith(name);
         return true;
     }
@@ -73,9 +79,7 @@ public sealed class SceneManager
     public Scene? LoadAdditive(string name)
     {
         if (!CheckRegistered(name)) return null;
-        var scene = Build(name);
-        if (ActiveScene == null) ActiveScene = scene;
-        return scene;
+        return Build(name, replacing: false);
     }
 
     /// <summary>Starts a background load that replaces the open scenes when it completes.</summary>
@@ -111,6 +115,12 @@ public sealed class SceneManager
     {
         if (o.Parent != null) o.SetParent(null);
         if (o.Scene == _survivors) return;
+        if (o.Scene is { IsBuilding: true } building)
+        {
+            // Moved once the builder returns, so that its callbacks wait for the content like the rest.
+            building.SurvivorsAsked.Add(o);
+            return;
+        }
         o.Scene?.RemoveRoot(o);
         _survivors.AddRoot(o);
     }
@@ -160,30 +170,67 @@ public sealed class SceneManager
 
     private void ReplaceWith(string name)
     {
-        for (int i = _open.Count - 1; i >= 0; i--) Unload(_open[i]);
-        ActiveScene = Build(name);
+        _changing++;
+        try
+        {
+            for (int i = _open.Count - 1; i >= 0; i--) Unload(_open[i]);
+            Build(name, replacing: true);
+        }
+        finally { _changing--; }
     }
 
     private void Unload(Scene scene)
     {
         scene.IsLoaded = false;
         _open.Remove(scene);
-        for (int i = scene.Roots.Count - 1; i >= 0; i--) _engine.RemoveNow(scene.Roots[i]);
+        // Each removal takes its object out of the roots; destroy callbacks may move others as well.
+        while (scene.Roots.Count > 0) _engine.RemoveNow(scene.Roots[^1]);
         if (ActiveScene == scene) ActiveScene = _open.Count > 0 ? _open[0] : null;
     }
 
-    private Scene Build(string name)
+    private Scene Build(string name, bool replacing)
     {
         var scene = new Scene(_engine, name);
         _open.Add(scene);
+        // Active from the start, so that copies spawned by the builder or its load callbacks join it.
+        if (replacing || ActiveScene == null) ActiveScene = scene;
         scene.IsBuilding = true;
-        try { _builders[name](scene); }
-        catch (Exception ex) { _engine.Log.Error($"scene '{name}': building failed: {ex}"); }
-        scene.IsBuilding = false;
-        scene.IsLoaded = true;
-        _engine.Log.Info($"scene '{name}' loaded");
-        for (int i = 0; i < scene.Roots.Count; i++) _engine.RunLoadPass(scene.Roots[i]);
+        _changing++;
+        try
+        {
+            try { _builders[name](scene); }
+            catch (Exception ex) { _engine.Log.Error($"scene '{name}': building failed: {ex}"); }
+            var moved = new List<SceneObject>();
+            foreach (var o in scene.SurvivorsAsked)
+            {
+                // The builder may have moved it again since.
+                if (o.Scene != scene || o.Parent != null || o.IsDestroyed) continue;
+                scene.RemoveRoot(o);
+                _survivors.AddRoot(o);
+                moved.Add(o);
+            }
+            scene.SurvivorsAsked.Clear();
+            scene.IsBuilding = false;
+            scene.IsLoaded = true;
+            _engine.Log.Info($"scene '{name}' loaded");
+            RunLoadPasses(scene);
+            foreach (var o in moved)
+                if (o.Scene != null) _engine.RunLoadPass(o);
+        }
+        finally { _changing--; }
         return scene;
+    }
+
+    private void RunLoadPasses(Scene scene)
+    {
+        var roots = scene.Roots;
+        int version = scene.RootsVersion;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            _engine.RunLoadPass(roots[i]);
+            // A load callback moved top-level objects: start again, since a second pass changes nothing.
+            if (scene.RootsVersion != version) { version = scene.RootsVersion; i = -1; }
+        }
     }
 
     /// <summary>Depth-first search of open scenes (then survivors) for an active object with this name.</summary>

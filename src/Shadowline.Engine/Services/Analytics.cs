@@ -42,24 +42,40 @@ public sealed class Analytics : IDisposable
         var copy = parameters == null ? new Dictionary<string, object?>() : new Dictionary<string, object?>(parameters);
         _sent.Add((name, copy));
         if (_file == null) return AnalyticsResult.Ok;
+        string json;
         try
         {
-            var json = JsonSerializer.Serialize(new Dictionary<string, object?>
+            json = JsonSerializer.Serialize(new Dictionary<string, object?>
             {
                 ["name"] = name,
                 ["params"] = copy,
                 ["time"] = DateTime.UtcNow.ToString("O"),
                 ["gameTime"] = Math.Round(_clock.GameTime, 3),
-            });
+            }, JsonOptions);
+        }
+        catch (Exception ex)
+        {
+            // Parameters are any objects: cycles, delegates or a getter that throws all end up here.
+            _log.Error($"analytics event {name} not written: {ex.GetType().Name}: {ex.Message}");
+            return AnalyticsResult.NotWritten;
+        }
+        try
+        {
             _file.WriteLine(json);
             return AnalyticsResult.Ok;
         }
-        catch (Exception ex) when (ex is IOException or NotSupportedException or ObjectDisposedException)
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
         {
             _log.Error($"analytics event {name} not written: {ex.Message}");
             return AnalyticsResult.NotWritten;
         }
     }
+
+    // A NaN or infinite measurement is still worth a line; JSON has no number for it, so it goes as "NaN".
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
 
     public void Dispose()
     {

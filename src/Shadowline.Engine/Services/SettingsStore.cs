@@ -15,6 +15,7 @@ public sealed class SettingsStore
     private readonly Log? _log;
     private bool _dirty;
     private bool _writeBlocked; // a corrupt file could not be moved aside: never write over it
+    private bool _holdRetry;    // the last write failed: try again at the next change, not every frame
 
     /// <summary>Test seam: runs between writing the temporary file and renaming it over the real one.</summary>
     internal Action? BeforeReplace;
@@ -53,6 +54,7 @@ public sealed class SettingsStore
         if (_values.TryGetValue(key, out var old) && old is int i && i == value) return;
         _values[key] = value;
         _dirty = true;
+        _holdRetry = false;
     }
 
     public void SetString(string key, string value)
@@ -62,16 +64,22 @@ public sealed class SettingsStore
         if (_values.TryGetValue(key, out var old) && old is string s && s == value) return;
         _values[key] = value;
         _dirty = true;
+        _holdRetry = false;
     }
 
+    /// <summary>True while a change has not reached the file.</summary>
     public bool IsDirty => _dirty;
 
+    /// <summary>The end-of-frame write: only when something changed since the last attempt.</summary>
     public void FlushIfDirty()
     {
-        if (_dirty) Flush();
+        if (_dirty && !_holdRetry) Flush();
     }
 
-    /// <summary>Writes the store now. A failed write is logged and retried at the next flush.</summary>
+    /// <summary>
+    /// Writes the store now. A failed write is logged once; it is tried again at the next change
+    /// or the next call of this method (on exit), so a disk that refuses does not cost every frame.
+    /// </summary>
     public void Flush()
     {
         if (Path == null || _writeBlocked) { _dirty = false; return; }
@@ -87,9 +95,11 @@ public sealed class SettingsStore
             BeforeReplace?.Invoke();
             File.Move(temp, Path, overwrite: true);
             _dirty = false;
+            _holdRetry = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            _holdRetry = true;
             _log?.Error($"{Path}: cannot write settings: {ex.Message}");
             try { File.Delete(temp); } catch (Exception) { /* best effort */ }
         }
@@ -135,8 +145,11 @@ public sealed class SettingsStore
     }
 
     /// <summary>Fills <paramref name="into"/> from the file's bytes; returns "line N: problem" or null.</summary>
-    internal static string? Parse(byte[] bytes, Dictionary<string, object> into)
+    internal static string? Parse(byte[] file, Dictionary<string, object> into)
     {
+        // Editors on some systems start UTF-8 files with a byte order mark, which the reader refuses.
+        ReadOnlySpan<byte> bytes = file;
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         try
         {
             var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
@@ -167,12 +180,10 @@ public sealed class SettingsStore
         }
     }
 
-    private static long LineOf(byte[] bytes, long index)
+    private static long LineOf(ReadOnlySpan<byte> bytes, long index)
     {
-        long line = 1;
-        for (long i = 0; i < index && i < bytes.Length; i++)
-            if (bytes[i] == (byte)'\n') line++;
-        return line;
+        int end = (int)Math.Min(index, bytes.Length);
+        return 1 + bytes[..end].Count((byte)'\n');
     }
 
     private void Quarantine(string path, string problem)
