@@ -93,6 +93,7 @@ public static class Program
                 else log.Info($"screenshot saved to {shot}");
             }
 
+            runner?.EndOfRun();
             if (runner is { Failures.Count: > 0 })
             {
                 foreach (var failure in runner.Failures) stderr.WriteLine(failure);

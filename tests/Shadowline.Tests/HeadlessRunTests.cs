@@ -48,6 +48,18 @@ public sealed class HeadlessRunTests : ScratchFolderTest
     }
 
     [Theory]
+    [InlineData("frames 100\nexpect-log scene 'Demo' loaded\n", 0)]
+    [InlineData("frames 100\nexpect-log never written\n", 1)]
+    [InlineData("frames 2\nquit\nexpect-log never written\n", 1)]
+    public void Expectations_cut_off_by_an_early_end_are_still_checked(string script, int expectedCode)
+    {
+        var (code, err, log) = Run(script, "--frames", "5");
+        Assert.Equal(expectedCode, code);
+        Assert.Contains("(checked at the end of the run)", log);
+        if (expectedCode == 1) Assert.Contains("expectation failed: no log line contains 'never written'", err);
+    }
+
+    [Theory]
     [InlineData("frames 100\n", new[] { "--frames", "5" }, "5 frames run after 5 frames")]
     [InlineData("frames 100\n", new[] { "--seconds", "0.5" }, "0.5 s run after 30 frames")]
     [InlineData("frames 2\n", new[] { "--frames", "50" }, "script ended after 2 frames")]

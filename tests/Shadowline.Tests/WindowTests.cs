@@ -156,6 +156,20 @@ public sealed class WindowTests : ScratchFolderTest
     }
 
     [SkippableFact]
+    public void A_picture_that_cannot_be_saved_fails_the_run()
+    {
+        var display = Display;
+        var blocker = Path.Combine(Root, "a-file");
+        File.WriteAllText(blocker, "not a folder");
+        var script = Path.Combine(Root, "bad-shot.txt");
+        File.WriteAllText(script, $"frames 2\nscreenshot {Path.Combine(blocker, "x.png")}\nframes 1\n");
+        var (code, err) = Finish(Start(display, "--script", script, "--data-dir", Data));
+        Assert.Equal(1, code);
+        Assert.Contains("bad-shot.txt:2: screenshot", err);
+        Assert.Contains("failed", err);
+    }
+
+    [SkippableFact]
     public void F3_draws_the_colliders_as_wireframes_over_the_scene()
     {
         var display = Display;

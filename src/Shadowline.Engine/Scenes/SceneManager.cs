@@ -96,7 +96,7 @@ public sealed class SceneManager
         return op;
     }
 
-    /// <summary>Starts a background unload of an open scene; it completes at the end of the next frame.</summary>
+    /// <summary>Starts a background unload of an open scene; it completes at the end of the frame it is asked for in, or of the next frame when asked between frames.</summary>
     public SceneOperation UnloadInBackground(string name)
     {
         var op = new SceneOperation(name, isUnload: true);

@@ -249,7 +249,7 @@ internal sealed class ScreenshotCommand : ScriptCommand
         if (!_request.Done) return false;
         if (_request.Error != null)
         {
-            context.Engine.Log.Error($"{ScriptRunner.LogPrefix}{Where}: screenshot {_request.Path} failed: {_request.Error}");
+            context.Fail(this, $"screenshot {_request.Path} failed: {_request.Error}");
             Outcome = "screenshot failed";
         }
         else Outcome = $"screenshot saved to {_request.Path}";

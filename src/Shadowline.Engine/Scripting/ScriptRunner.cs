@@ -25,8 +25,29 @@ public sealed class ScriptRunner
     /// <summary>True once the last command has finished or a quit stopped the script.</summary>
     public bool Finished { get; private set; }
 
-    /// <summary>Failed expectations as "file:line: message".</summary>
+    /// <summary>Failed expectations and commands as "file:line: message"; any of them makes the run exit with 1.</summary>
     public IReadOnlyList<string> Failures => _context.Failures;
+
+    /// <summary>
+    /// Called when the run ends. If it ended before the script did (a frame or time limit, the
+    /// game quitting, the window closing), the expectations not yet reached are checked now
+    /// against everything logged, so that an early end cannot pass them unseen.
+    /// </summary>
+    public void EndOfRun()
+    {
+        if (Finished) return;
+        var commands = _script.Commands;
+        int start = _begun ? _index + 1 : _index;
+        int checkedCount = 0;
+        for (int i = start; i < commands.Count; i++)
+        {
+            if (commands[i] is not ExpectLogCommand expect) continue;
+            expect.Begin(_context);
+            _context.Engine.Log.Info($"{LogPrefix}{expect.Where}: {expect.Outcome} (checked at the end of the run)");
+            checkedCount++;
+        }
+        End($"{_script.File}: the run ended at {(_index < commands.Count ? commands[_index].Where : "its end")}; {checkedCount} later expectation(s) checked, {Failures.Count} failure(s)");
+    }
 
     /// <summary>Runs the script up to the next command that needs a frame; false once it has ended.</summary>
     public bool BeforeFrame()
@@ -38,7 +59,8 @@ public sealed class ScriptRunner
         {
             if (_context.Engine.App.QuitRequested)
             {
-                End($"stopped by quit at {commands[_index].Where}");
+                _context.Engine.Log.Info($"{LogPrefix}stopped by quit at {commands[_index].Where}");
+                EndOfRun();
                 return false;
             }
             var command = commands[_index];
@@ -55,7 +77,8 @@ public sealed class ScriptRunner
             }
             catch (Exception ex)
             {
-                log.Error($"{LogPrefix}{command.Where}: {command.Text} failed: {ex.GetType().Name}: {ex.Message}");
+                // A command that could not do its work fails the run, as a failed expectation does.
+                _context.Fail(command, $"{command.Text} failed: {ex.GetType().Name}: {ex.Message}");
                 finished = true;
             }
             if (!finished) return true;
