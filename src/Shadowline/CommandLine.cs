@@ -37,7 +37,7 @@ public static class CommandLine
         The run ends at the first of: the game quitting, --frames, --seconds, the end of the
         script, the window closing. A headless run with none of these goes on until the game quits.
 
-        Exit codes: 0 done, 1 a script expectation failed, 2 bad arguments or a bad file.
+        Exit codes: 0 done, 1 a script expectation or command failed, 2 bad arguments or a bad file.
         """;
 
     /// <summary>Parses <paramref name="args"/>; on failure <paramref name="error"/> says why and nothing else may happen.</summary>
