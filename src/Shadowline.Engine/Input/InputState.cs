@@ -44,28 +44,12 @@ public sealed class InputState
     public const int KeyCount = 512;
     private const int ButtonCount = 3;
 
-    private readonly bool[] _pendingDown = new bool[KeyCount];
-    private readonly bool[] _pendingPressed = new bool[KeyCount];
-    private readonly bool[] _pendingReleased = new bool[KeyCount];
-    private readonly bool[] _down = new bool[KeyCount];
-    private readonly bool[] _pressed = new bool[KeyCount];
-    private readonly bool[] _released = new bool[KeyCount];
-
-    private readonly bool[] _pendingButton = new bool[ButtonCount];
-    private readonly bool[] _pendingButtonPressed = new bool[ButtonCount];
-    private readonly bool[] _pendingButtonReleased = new bool[ButtonCount];
-    private readonly bool[] _button = new bool[ButtonCount];
-    private readonly bool[] _buttonPressed = new bool[ButtonCount];
-    private readonly bool[] _buttonReleased = new bool[ButtonCount];
+    private readonly ButtonSet _keys = new(KeyCount);
+    private readonly ButtonSet _mouse = new(ButtonCount);
 
     public const int GamepadButtonCount = 18;
     public const int GamepadAxisCount = 6;
-    private readonly bool[] _pendingPad = new bool[GamepadButtonCount];
-    private readonly bool[] _pendingPadPressed = new bool[GamepadButtonCount];
-    private readonly bool[] _pendingPadReleased = new bool[GamepadButtonCount];
-    private readonly bool[] _pad = new bool[GamepadButtonCount];
-    private readonly bool[] _padPressed = new bool[GamepadButtonCount];
-    private readonly bool[] _padReleased = new bool[GamepadButtonCount];
+    private readonly ButtonSet _pad = new(GamepadButtonCount);
     private readonly float[] _pendingAxes = new float[GamepadAxisCount];
     private readonly float[] _axes = new float[GamepadAxisCount];
     private readonly float[] _previousAxes = new float[GamepadAxisCount];
@@ -76,14 +60,7 @@ public sealed class InputState
 
     // ---- feeding -----------------------------------------------------------------------------
 
-    public void SetKey(Key key, bool down)
-    {
-        int k = (int)key;
-        if ((uint)k >= KeyCount) return;
-        if (down && !_pendingDown[k]) _pendingPressed[k] = true;
-        if (!down && _pendingDown[k]) _pendingReleased[k] = true;
-        _pendingDown[k] = down;
-    }
+    public void SetKey(Key key, bool down) => _keys.Set((int)key, down);
 
     /// <summary>A press and release that both count in the next frame.</summary>
     public void TapKey(Key key)
@@ -92,14 +69,7 @@ public sealed class InputState
         SetKey(key, false);
     }
 
-    public void SetMouseButton(MouseButton button, bool down)
-    {
-        int b = (int)button;
-        if ((uint)b >= ButtonCount) return;
-        if (down && !_pendingButton[b]) _pendingButtonPressed[b] = true;
-        if (!down && _pendingButton[b]) _pendingButtonReleased[b] = true;
-        _pendingButton[b] = down;
-    }
+    public void SetMouseButton(MouseButton button, bool down) => _mouse.Set((int)button, down);
 
     public void TapMouseButton(MouseButton button)
     {
@@ -115,14 +85,7 @@ public sealed class InputState
 
     public void AddWheel(float notches) => _pendingWheel += notches;
 
-    public void SetGamepadButton(GamepadButton button, bool down)
-    {
-        int b = (int)button;
-        if ((uint)b >= GamepadButtonCount) return;
-        if (down && !_pendingPad[b]) _pendingPadPressed[b] = true;
-        if (!down && _pendingPad[b]) _pendingPadReleased[b] = true;
-        _pendingPad[b] = down;
-    }
+    public void SetGamepadButton(GamepadButton button, bool down) => _pad.Set((int)button, down);
 
     public void SetGamepadAxis(GamepadAxis axis, float value)
     {
@@ -151,26 +114,14 @@ public sealed class InputState
 
     internal void BeginFrame()
     {
-        Array.Copy(_pendingDown, _down, KeyCount);
-        Array.Copy(_pendingPressed, _pressed, KeyCount);
-        Array.Copy(_pendingReleased, _released, KeyCount);
-        Array.Clear(_pendingPressed);
-        Array.Clear(_pendingReleased);
-        Array.Copy(_pendingButton, _button, ButtonCount);
-        Array.Copy(_pendingButtonPressed, _buttonPressed, ButtonCount);
-        Array.Copy(_pendingButtonReleased, _buttonReleased, ButtonCount);
-        Array.Clear(_pendingButtonPressed);
-        Array.Clear(_pendingButtonReleased);
+        _keys.Sample();
+        _mouse.Sample();
+        _pad.Sample();
         MouseDelta = _pendingDelta;
         _pendingDelta = Vector2.Zero;
         Wheel = _pendingWheel;
         _pendingWheel = 0;
         MousePosition = _pendingPosition;
-        Array.Copy(_pendingPad, _pad, GamepadButtonCount);
-        Array.Copy(_pendingPadPressed, _padPressed, GamepadButtonCount);
-        Array.Copy(_pendingPadReleased, _padReleased, GamepadButtonCount);
-        Array.Clear(_pendingPadPressed);
-        Array.Clear(_pendingPadReleased);
         Array.Copy(_axes, _previousAxes, GamepadAxisCount);
         Array.Copy(_pendingAxes, _axes, GamepadAxisCount);
         GamepadConnected = _pendingConnected;
@@ -178,18 +129,18 @@ public sealed class InputState
 
     // ---- reading (this frame) ----------------------------------------------------------------
 
-    public bool IsDown(Key key) => (uint)key < KeyCount && _down[(int)key];
+    public bool IsDown(Key key) => _keys.IsDown((int)key);
 
     /// <summary>Went down since the previous frame.</summary>
-    public bool WasPressed(Key key) => (uint)key < KeyCount && _pressed[(int)key];
+    public bool WasPressed(Key key) => _keys.WasPressed((int)key);
 
-    public bool WasReleased(Key key) => (uint)key < KeyCount && _released[(int)key];
+    public bool WasReleased(Key key) => _keys.WasReleased((int)key);
 
-    public bool IsDown(MouseButton b) => (uint)b < ButtonCount && _button[(int)b];
+    public bool IsDown(MouseButton b) => _mouse.IsDown((int)b);
 
-    public bool WasPressed(MouseButton b) => (uint)b < ButtonCount && _buttonPressed[(int)b];
+    public bool WasPressed(MouseButton b) => _mouse.WasPressed((int)b);
 
-    public bool WasReleased(MouseButton b) => (uint)b < ButtonCount && _buttonReleased[(int)b];
+    public bool WasReleased(MouseButton b) => _mouse.WasReleased((int)b);
 
     public Vector2 MouseDelta { get; private set; }
 
@@ -199,14 +150,51 @@ public sealed class InputState
 
     public bool GamepadConnected { get; private set; }
 
-    public bool IsDown(GamepadButton b) => (uint)b < GamepadButtonCount && _pad[(int)b];
+    public bool IsDown(GamepadButton b) => _pad.IsDown((int)b);
 
-    public bool WasPressed(GamepadButton b) => (uint)b < GamepadButtonCount && _padPressed[(int)b];
+    public bool WasPressed(GamepadButton b) => _pad.WasPressed((int)b);
 
-    public bool WasReleased(GamepadButton b) => (uint)b < GamepadButtonCount && _padReleased[(int)b];
+    public bool WasReleased(GamepadButton b) => _pad.WasReleased((int)b);
 
     public float Axis(GamepadAxis a) => (uint)a < GamepadAxisCount ? _axes[(int)a] : 0;
 
     /// <summary>The axis as it was in the previous frame, for treating axes as buttons.</summary>
     public float PreviousAxis(GamepadAxis a) => (uint)a < GamepadAxisCount ? _previousAxes[(int)a] : 0;
+
+    /// <summary>
+    /// Buttons of one kind: what the host fed since the last sample (held, went down, came up),
+    /// and what the frame sees. A press and release between two samples shows as both.
+    /// </summary>
+    private sealed class ButtonSet(int count)
+    {
+        private readonly bool[] _pendingDown = new bool[count];
+        private readonly bool[] _pendingPressed = new bool[count];
+        private readonly bool[] _pendingReleased = new bool[count];
+        private readonly bool[] _down = new bool[count];
+        private readonly bool[] _pressed = new bool[count];
+        private readonly bool[] _released = new bool[count];
+
+        public void Set(int i, bool down)
+        {
+            if ((uint)i >= (uint)_down.Length) return;
+            if (down && !_pendingDown[i]) _pendingPressed[i] = true;
+            if (!down && _pendingDown[i]) _pendingReleased[i] = true;
+            _pendingDown[i] = down;
+        }
+
+        public void Sample()
+        {
+            Array.Copy(_pendingDown, _down, _down.Length);
+            Array.Copy(_pendingPressed, _pressed, _down.Length);
+            Array.Copy(_pendingReleased, _released, _down.Length);
+            Array.Clear(_pendingPressed);
+            Array.Clear(_pendingReleased);
+        }
+
+        public bool IsDown(int i) => (uint)i < (uint)_down.Length && _down[i];
+
+        public bool WasPressed(int i) => (uint)i < (uint)_down.Length && _pressed[i];
+
+        public bool WasReleased(int i) => (uint)i < (uint)_down.Length && _released[i];
+    }
 }
