@@ -69,10 +69,23 @@ public sealed class InputActions
     }
 
     /// <summary>Stick deflection below this counts as none, then the rest is rescaled to 0..1.</summary>
-    public float StickDeadZone { get; set; } = 0.15f;
+    public float StickDeadZone
+    {
+        get => _deadZone;
+        // A setting read from a file or a slider must not turn every stick reading into NaN.
+        set { if (float.IsFinite(value)) _deadZone = Math.Clamp(value, 0f, 0.95f); }
+    }
+
+    private float _deadZone = 0.15f;
 
     /// <summary>Multiplies every look binding (a sensitivity slider's value).</summary>
-    public float LookSensitivity { get; set; } = 1f;
+    public float LookSensitivity
+    {
+        get => _lookSensitivity;
+        set { if (float.IsFinite(value)) _lookSensitivity = value; }
+    }
+
+    private float _lookSensitivity = 1f;
 
     public IReadOnlyList<InputBinding> Bindings => _bindings;
 

@@ -127,7 +127,8 @@ public sealed class CharacterMover : Component, IActivate, IDeactivate
         (_radius, _half) = capsule.Dimensions(capsule.Transform.LossyScale);
         _rot = capsule.Transform.Rotation;
         _skin = MathF.Max(SkinWidth, 1e-3f);
-        _minNormalY = MathF.Cos(Math.Clamp(SlopeLimit, 0f, 89.9f) * Euler.Deg2Rad);
+        float slope = float.IsFinite(SlopeLimit) ? SlopeLimit : 45f; // NaN would make every floor a wall
+        _minNormalY = MathF.Cos(Math.Clamp(slope, 0f, 89.9f) * Euler.Deg2Rad);
         _dt = dt;
         var start = capsule.WorldCenter;
         var pos = start;

@@ -36,6 +36,16 @@ public class CharacterTests
     private static float Feet(CharacterMover m) => m.Transform.Position.Y - 0.9f;
 
     [Fact]
+    public void A_slope_limit_that_is_not_a_number_still_stands_on_a_level_floor()
+    {
+        var (engine, mover, _) = World(_ => { }, new Vector3(0, 0.5f, 0));
+        mover.SlopeLimit = float.NaN;
+        Steps.Run(engine, 60);
+        Assert.True(mover.IsGrounded);
+        Assert.Equal(0f, Feet(mover), 1);
+    }
+
+    [Fact]
     public void It_falls_with_gravity_lands_once_and_stays_grounded()
     {
         var (engine, mover, walker) = World(_ => { }, new Vector3(0, 3, 0));

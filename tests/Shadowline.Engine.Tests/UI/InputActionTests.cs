@@ -30,6 +30,25 @@ public class InputActionTests
         Assert.Equal(new Vector2(0, 1), actions.Move);
     }
 
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(1f)]
+    public void Odd_dead_zones_and_sensitivities_never_make_readings_that_are_not_numbers(float odd)
+    {
+        var (input, actions) = Fresh();
+        actions.StickDeadZone = odd;
+        actions.LookSensitivity = odd;
+        input.SetGamepadConnected(true);
+        input.SetGamepadAxis(GamepadAxis.LeftStickX, 1f);
+        input.SetGamepadAxis(GamepadAxis.RightStickX, 1f);
+        input.MoveMouse(3, 0);
+        input.BeginFrame();
+        Assert.True(float.IsFinite(actions.Move.X) && float.IsFinite(actions.Move.Y), $"move {actions.Move}");
+        var look = actions.Look(1f / 60);
+        Assert.True(float.IsFinite(look.X) && float.IsFinite(look.Y), $"look {look}");
+    }
+
     [Fact]
     public void Look_takes_mouse_motion_as_it_came_and_the_stick_as_a_rate()
     {
