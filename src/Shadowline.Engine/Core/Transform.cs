@@ -20,6 +20,12 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty;
 
+    // Set while colliders ride on this transform: physics hears of each move once per step,
+    // so colliders that stay put cost it nothing.
+    internal ITransformWatcher? Watcher;
+    internal int WatchCount;
+    internal bool MoveQueued;
+
     internal Transform(SceneObject owner) => Object = owner;
 
     public SceneObject Object { get; }
@@ -166,8 +172,17 @@ public sealed class Transform
 
     internal void ParentChanged() => MarkDirty();
 
+    /// <summary>Tells the watcher, once until it has looked, that this transform moved.</summary>
+    internal void NotifyMoved()
+    {
+        if (Watcher == null || MoveQueued) return;
+        MoveQueued = true;
+        Watcher.TransformMoved(this);
+    }
+
     private void MarkDirty()
     {
+        NotifyMoved();
         if (!_dirty)
         {
             _dirty = true;
@@ -184,6 +199,7 @@ public sealed class Transform
     private void MarkDirtyFromParent()
     {
         ChangeStamp++;
+        NotifyMoved();
         // A subtree already dirty has already told its own children.
         if (_dirty) return;
         _dirty = true;
@@ -267,4 +283,10 @@ public static class Euler
         if (a >= 360f - 1e-4f) a = 0;
         return a;
     }
+}
+
+/// <summary>Hears that a watched transform moved (its own change or an ancestor's).</summary>
+internal interface ITransformWatcher
+{
+    void TransformMoved(Transform transform);
 }

@@ -96,6 +96,7 @@ public abstract class Collider : Component, IActivate, IDeactivate, IDestroyed
     {
         ShapeDirty = true;
         SyncedStamp = -1;
+        Watched?.NotifyMoved();
     }
 
     public void OnActivated() => Engine!.Physics.Add(this);

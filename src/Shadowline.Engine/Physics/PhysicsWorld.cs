@@ -37,7 +37,7 @@ namespace Shadowline.Engine;
 /// movement and trigger events, and a contact they stop allowing (by a change to the matrix, the
 /// pair or an object's layer) ends at once. Queries take their own layer mask instead.</para>
 /// </summary>
-public sealed partial class PhysicsWorld
+public sealed partial class PhysicsWorld : ITransformWatcher
 {
     private enum EventKind : byte { TriggerExit, TriggerEntry, TriggerStay, CollisionEntry }
 
@@ -112,6 +112,7 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<long, Pair> _touching = new();
     private readonly List<PendingEvent> _events = new();
     private readonly List<long> _keyScratch = new();
+    private readonly List<Transform> _moved = new();
     private readonly List<Arbiter> _arbiterScratch = new();
     private readonly Stack<List<Pair>> _pairLists = new();
     private readonly Action<SceneObject> _layerChanged;
@@ -299,6 +300,8 @@ public sealed partial class PhysicsWorld
             body.MotionType = MotionType.Static;
             c.Body = body;
             c.Watched = t;
+            t.WatchCount++;
+            t.Watcher = this;
             c.JShape = shape;
             c.SyncedScale = scale;
             c.ShapeDirty = false;
@@ -327,6 +330,7 @@ public sealed partial class PhysicsWorld
         _colliders.Remove(c);
         _triggers.Remove(c);
         c.Object.LayerChanged -= _layerChanged;
+        if (c.Watched is { } watched && --watched.WatchCount == 0) watched.Watcher = null;
         c.Body = null;
         c.JShape = null;
         try { _world!.Remove(body); }
@@ -439,14 +443,21 @@ public sealed partial class PhysicsWorld
         Deliver();
     }
 
+    void ITransformWatcher.TransformMoved(Transform transform) => _moved.Add(transform);
+
     private void SyncMoved()
     {
-        // The one per-step cost of a static collider: comparing its transform's change stamp.
-        for (int i = 0; i < _colliders.Count; i++)
+        // Only transforms that moved since the last step are looked at: a collider that stays put costs nothing.
+        for (int i = 0; i < _moved.Count; i++)
         {
-            var c = _colliders[i];
-            if (c.Watched!.ChangeStamp != c.SyncedStamp || c.ShapeDirty) Sync(c);
+            var t = _moved[i];
+            t.MoveQueued = false;
+            var comps = t.Object.Components;
+            for (int j = 0; j < comps.Count; j++)
+                if (comps[j] is Collider { Body: not null } c && c.Watched == t && (t.ChangeStamp != c.SyncedStamp || c.ShapeDirty))
+                    Sync(c);
         }
+        _moved.Clear();
     }
 
     /// <summary>Moves a collider's body to its object's pose (and size) now.</summary>

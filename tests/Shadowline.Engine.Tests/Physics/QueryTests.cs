@@ -109,6 +109,51 @@ public class QueryTests
         Assert.False(engine.Physics.Raycast(new Vector3(0, 10, 0), Vector3.UnitX, out _));
     }
 
+    [Theory]
+    [InlineData("own move")]
+    [InlineData("parent move")]
+    [InlineData("grandparent move after a parent move")]
+    [InlineData("size change")]
+    [InlineData("switched off, moved, switched on")]
+    public void A_collider_follows_every_kind_of_move_by_the_next_step(string how)
+    {
+        SceneObject? rig = null, arm = null;
+        BoxCollider? box = null;
+        var (engine, _) = TestWorld.Create(scene =>
+        {
+            rig = scene.CreateObject("Rig");
+            arm = rig.CreateChild("Arm");
+            var hand = arm.CreateChild("Hand");
+            box = hand.AddComponent(new BoxCollider { Size = Vector3.One });
+        });
+        Steps.Run(engine);
+        var ray = new Vector3(0, 5, -10);
+        Assert.False(engine.Physics.Raycast(ray, Vector3.UnitZ, out _)); // the box starts at the origin
+        switch (how)
+        {
+            case "own move": box!.Transform.Position = new Vector3(0, 5, 0); break;
+            case "parent move": arm!.Transform.Position = new Vector3(0, 5, 0); break;
+            case "grandparent move after a parent move":
+                arm!.Transform.LocalPosition = new Vector3(0, 2, 0); // leaves the arm's pose unread
+                rig!.Transform.Position = new Vector3(0, 3, 0);
+                break;
+            case "size change": box!.Size = new Vector3(1, 12, 1); break;
+            case "switched off, moved, switched on":
+                box!.Object.SetActive(false);
+                box.Transform.Position = new Vector3(0, 5, 0);
+                box.Object.SetActive(true);
+                break;
+        }
+        Steps.Run(engine);
+        Assert.True(engine.Physics.Raycast(ray, Vector3.UnitZ, out var hit), how);
+        Assert.Same(box, hit.Collider);
+
+        // And back: a second move after the step is heard too.
+        box!.Transform.Position = new Vector3(0, -20, 0);
+        Steps.Run(engine);
+        Assert.False(engine.Physics.Raycast(ray, Vector3.UnitZ, out _), how);
+    }
+
     [Fact]
     public void Sphere_overlaps_come_in_registration_order_and_honour_mask_triggers_and_room()
     {
