@@ -26,8 +26,8 @@ public enum ColliderMotion
 /// <see cref="PhysicsWorld"/> documents.
 /// <para>
 /// Without a <see cref="PhysicsBody"/> or <see cref="CharacterMover"/> on the same object a
-/// collider is static: it follows its object when the object moves, checked once per step by the
-/// transform's change stamp, and otherwise costs nothing.
+/// collider is static: it follows its object when the object moves (its transform tells the
+/// physics world, once per step), and otherwise costs nothing.
 /// </para>
 /// </summary>
 public abstract class Collider : Component, IActivate, IDeactivate, IDestroyed
@@ -38,7 +38,7 @@ public abstract class Collider : Component, IActivate, IDeactivate, IDestroyed
     // Physics bookkeeping, owned by PhysicsWorld.
     internal int Id;                 // registration order, kept for life; orders events and overlaps
     internal JBody? Body;
-    internal Transform? Watched;     // the object's transform, kept to check its stamp cheaply
+    internal Transform? Watched;     // the object's transform, which tells the world when it moves
     internal RigidBodyShape? JShape;
     internal int SyncedStamp = -1;
     internal Vector3 SyncedScale;

@@ -11,8 +11,8 @@ namespace Shadowline.Engine;
 
 /// <summary>
 /// The physics simulation, stepped by the engine in fixed steps of <see cref="Clock.PhysicsStepLength"/>.
-/// <para><b>A step</b>: colliders whose objects moved since the last step (by their transform's
-/// change stamp) are moved in the simulation; the simulation advances; dynamic bodies write their
+/// <para><b>A step</b>: colliders whose objects moved since the last step (their transforms say
+/// so as they move) are moved in the simulation; the simulation advances; dynamic bodies write their
 /// pose back into their objects; trigger overlaps and touching pairs are found; then events are
 /// delivered, in this order: trigger exits, trigger entries, trigger stays, collision entries.
 /// Within each kind, events go by the two colliders' registration order (the order in which
