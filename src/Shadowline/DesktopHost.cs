@@ -111,8 +111,8 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
             InputFeed.Feed(_input, engine.Input);
             GamepadInput.Poll(engine.Input);
             engine.UI.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            HandleWindowKeys();
             engine.RunFrame(Raylib.GetFrameTime());
+            HandleWindowKeys(engine.Input);
             _audio?.Update();
             Draw();
         }
@@ -173,11 +173,15 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
         Raylib.UnloadImage(image);
     }
 
-    private void HandleWindowKeys()
+    /// <summary>
+    /// Read from the frame's input rather than the window library's key state: the input feed keeps
+    /// a press and release that fall between two polls, which the library's state would lose.
+    /// </summary>
+    private void HandleWindowKeys(InputState input)
     {
         // Borderless fills the screen at the desktop's resolution, without a mode switch.
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12) && _keyShot == null)
+        if (input.WasPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
+        if (input.WasPressed(Key.F12) && _keyShot == null)
         {
             var name = string.Create(CultureInfo.InvariantCulture, $"shadowline-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");
             _keyShot = RequestScreenshot(Path.Combine(_screenshotFolder, name));
