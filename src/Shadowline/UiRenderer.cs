@@ -104,7 +104,7 @@ public sealed unsafe class UiRenderer : IDisposable
     {
         var ui = engine.UI;
         ui.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        ui.FrameLayout();
+        ui.EnsureLayout();
         var order = ui.Order;
         ScrollView? clip = null;
         bool scissor = false;

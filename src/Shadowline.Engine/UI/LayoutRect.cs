@@ -38,7 +38,6 @@ public sealed class LayoutRect : Component, IActivate, IDeactivate
 
     // Filled in when the UI system rebuilds its draw order.
     internal LayoutRect? ParentRect;
-    internal SceneObject? ParentObjectSeen;
     internal Canvas? Canvas;
     internal Graphic? Graphic;
     internal Control? OwnControl;

@@ -58,7 +58,7 @@ public sealed class UiSystem
     public bool PointerCaptured => _held != null;
 
     /// <summary>Elements in drawing order, from the last layout.</summary>
-    public int DrawCount { get { FrameLayout(); return _orderCount; } }
+    public int DrawCount { get { EnsureLayout(); return _orderCount; } }
 
     public LayoutRect DrawnAt(int index)
     {
@@ -96,17 +96,6 @@ public sealed class UiSystem
     {
         if (_structureDirty) Rebuild();
         if (_layoutDirty) Layout();
-    }
-
-    /// <summary>As <see cref="EnsureLayout"/>, and notices elements moved to another parent. Once per frame and per command.</summary>
-    internal void FrameLayout()
-    {
-        if (!_structureDirty)
-        {
-            for (int i = 0; i < _orderCount; i++)
-                if (_order[i].Object.Parent != _order[i].ParentObjectSeen) { _structureDirty = true; break; }
-        }
-        EnsureLayout();
     }
 
     private void Rebuild()
@@ -151,7 +140,6 @@ public sealed class UiSystem
         if (rect != null)
         {
             rect.ParentRect = parentRect;
-            rect.ParentObjectSeen = o.Parent;
             rect.Canvas = canvas;
             rect.Graphic = FindLive<Graphic>(o);
             if (rect.Graphic != null) rect.Graphic.Rect = rect;
@@ -211,7 +199,7 @@ public sealed class UiSystem
     /// </summary>
     public LayoutRect? HitTest(Vector2 screenPoint)
     {
-        FrameLayout();
+        EnsureLayout();
         return HitTestNow(screenPoint);
     }
 
@@ -231,7 +219,7 @@ public sealed class UiSystem
     /// <summary>Frame step 1, after input is sampled: presses, drags, releases and the wheel.</summary>
     internal void ProcessPointer()
     {
-        FrameLayout();
+        EnsureLayout();
         var input = _engine.Input;
         var p = input.MousePosition;
         PointerOverUi = HitTestNow(p) != null;
@@ -343,7 +331,7 @@ public sealed class UiSystem
             _engine.Log.Info($"{verb} {path}: not shown, nothing happened");
             return false;
         }
-        FrameLayout();
+        EnsureLayout();
         if (control.Rect == null || control.Rect.Canvas == null)
         {
             _engine.Log.Error($"{verb} {path}: not on a shown canvas, or without a layout rectangle");
