@@ -183,15 +183,8 @@ public sealed class Transform
     private void MarkDirty()
     {
         NotifyMoved();
-        if (!_dirty)
-        {
-            _dirty = true;
-            ChangeStamp++;
-        }
-        else
-        {
-            ChangeStamp++;
-        }
+        _dirty = true;
+        ChangeStamp++;
         var children = Object.Children;
         for (int i = 0; i < children.Count; i++) children[i].Transform.MarkDirtyFromParent();
     }
