@@ -64,7 +64,19 @@ public sealed class GameEngine : IDisposable
         Physics = new PhysicsWorld(this);
         Audio = new AudioSystem(this);
         UI = new UiSystem(this);
+        Current = this;
     }
+
+    [ThreadStatic] private static GameEngine? _current;
+
+    /// <summary>
+    /// The engine that last ran a frame or was made on this thread: what static accessors of
+    /// single instances read. Null once that engine is disposed.
+    /// </summary>
+    public static GameEngine? Current { get => _current; private set => _current = value; }
+
+    /// <summary>The components reached through a static accessor, one per type.</summary>
+    public SingleInstances Instances { get; } = new();
 
     public EngineOptions Options { get; }
     public Clock Clock { get; }
@@ -92,6 +104,7 @@ public sealed class GameEngine : IDisposable
     {
         if (InFrame) throw new InvalidOperationException("RunFrame is not re-entrant");
         InFrame = true;
+        Current = this;
         try
         {
             if (!(realSeconds > 0)) realSeconds = 0;
@@ -467,6 +480,8 @@ public sealed class GameEngine : IDisposable
     /// <summary>Writes pending settings and closes the log and analytics files.</summary>
     public void Dispose()
     {
+        Instances.Clear();
+        if (Current == this) Current = null;
         Store.Flush();
         Audio.Dispose();
         Analytics.Dispose();
