@@ -1,0 +1,14 @@
+using Shadowline.Engine;
+
+namespace Shadowline.Game;
+
+// Stand-in until the kit's soldier behaviour lands; the game's hooks go on it then.
+public class AI : Component
+{
+    public bool huntPlayer;
+    public bool soldierLive = true;
+    public bool stayOnPosition;
+    public bool delayOnWayPoint;
+
+    public void AttakOnPlayer() => huntPlayer = true;
+}

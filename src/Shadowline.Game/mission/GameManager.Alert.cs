@@ -1,0 +1,53 @@
+using System.Globalization;
+using Shadowline.Engine;
+using TaskManagment;
+
+namespace Shadowline.Game;
+
+public sealed partial class GameManager
+{
+    private readonly List<AI> _alertScratch = new();
+
+    public void playerCaughtByCctv() => TaskManager.instance?.NpcOnAlertState(true);
+
+    /// <summary>The siren, then every enemy of the level is sent to hunt the player.</summary>
+    public void SendAlertToAllEnemy()
+    {
+        SoundController.instance?.soundAlertStart();
+        var dynamic = Group("Enemies", "DynamicEnemies");
+        var placed = Group("Enemies", "StaticEnemies");
+        dynamicEnemyCount = dynamic?.ChildCount ?? 0;
+        staticEnemyCount = placed?.ChildCount ?? 0;
+        AlertChildren(dynamic);
+        AlertChildren(placed);
+        // The copies spawned at the markers stand at the top of the scene; an alert that left them
+        // unaware would leave half the soldiers patrolling.
+        foreach (var ai in SpawnedEnemies) ai.AttakOnPlayer();
+    }
+
+    /// <summary>The enemy copies this controller spawned at the dynamic markers, alive or not.</summary>
+    public List<AI> SpawnedEnemies { get; } = new();
+
+    private void AlertChildren(SceneObject? group)
+    {
+        if (group == null) return;
+        for (int i = 0; i < group.ChildCount; i++)
+        {
+            var ai = group.GetChild(i).GetComponent<AI>();
+            if (ai != null) ai.AttakOnPlayer();
+            else Engine!.Log.Error($"{group.GetChild(i).Path}: an enemy without AI cannot be alerted");
+        }
+    }
+
+    public void EnemyDieUpdate()
+    {
+        totalEnemyCount -= 1;
+        if (levelEnemyCountText != null) levelEnemyCountText.Content = totalEnemyCount.ToString("0", CultureInfo.InvariantCulture);
+        TaskManager.instance?.KillAllEmenyTaskUpdate();
+    }
+
+    public void CctvCountUpdate(int remainingCctv)
+    {
+        if (levelCctvCountText != null) levelCctvCountText.Content = remainingCctv.ToString("0", CultureInfo.InvariantCulture);
+    }
+}
