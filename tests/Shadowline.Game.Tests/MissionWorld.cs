@@ -1,8 +1,11 @@
 using System.Numerics;
 using LevelDataType;
-using Shadowline.Engine;
 using Shadowline.Engine.UI;
-using Shadowline.Game;
+using Shadowline.Engine;
+using Shadowline.Game.Core;
+using Shadowline.Game.Frontend;
+using Shadowline.Game.Mission;
+using Shadowline.Game.World;
 using Shadowline.Testing;
 using TaskManagment;
 

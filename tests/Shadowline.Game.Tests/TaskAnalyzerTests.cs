@@ -1,3 +1,7 @@
+using Shadowline.Game.Core;
+using Shadowline.Game.Frontend;
+using Shadowline.Game.Mission;
+using Shadowline.Game.World;
 using TaskManagment;
 using static TaskManagment.TaskType;
 
@@ -63,7 +67,7 @@ public class TaskAnalyzerTests
         var levels = new LevelDataType.LevelInformation[7];
         for (int i = 0; i < 7; i++) levels[i] = MissionWorld.Level(ReachPoint);
         using var w = new MissionWorld(levels, b => b.Add<TaskReachPoint>("A" + b.Number, 1, ReachPoint),
-            store: s => s.SetString(Shadowline.Game.StaticKey.LevelToPlay, text));
+            store: s => s.SetString(StaticKey.LevelToPlay, text));
         w.RunFrames(1);
         Assert.Equal(7, w.GameManager.levelNo);
         Assert.True(w.LevelRoot(7).ActiveSelf);

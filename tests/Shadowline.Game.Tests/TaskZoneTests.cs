@@ -1,6 +1,10 @@
 using System.Numerics;
-using Shadowline.Engine;
 using Shadowline.Engine.UI;
+using Shadowline.Engine;
+using Shadowline.Game.Core;
+using Shadowline.Game.Frontend;
+using Shadowline.Game.Mission;
+using Shadowline.Game.World;
 using TaskManagment;
 using static TaskManagment.TaskType;
 

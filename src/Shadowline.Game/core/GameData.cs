@@ -1,7 +1,7 @@
 using LevelDataType;
 using Shadowline.Engine;
 
-namespace Shadowline.Game;
+namespace Shadowline.Game.Core;
 
 public sealed class GameData : Component, ILoad
 {

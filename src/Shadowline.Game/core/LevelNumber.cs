@@ -1,7 +1,7 @@
 using System.Globalization;
 using Shadowline.Engine;
 
-namespace Shadowline.Game;
+namespace Shadowline.Game.Core;
 
 /// <summary>The level number kept as decimal text under "LevelToPlay".</summary>
 public static class LevelNumber

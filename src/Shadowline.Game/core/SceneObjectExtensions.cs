@@ -1,6 +1,6 @@
 using Shadowline.Engine;
 
-namespace Shadowline.Game;
+namespace Shadowline.Game.Core;
 
 public static class SceneObjectExtensions
 {

@@ -1,4 +1,4 @@
-namespace Shadowline.Game;
+namespace Shadowline.Game.Core;
 
 public static class StaticKey
 {

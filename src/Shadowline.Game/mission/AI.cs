@@ -1,6 +1,9 @@
+using TaskManagment;
+using Shadowline.Game.Frontend;
 using Shadowline.Engine;
+using Shadowline.Game.Core;
 
-namespace Shadowline.Game;
+namespace Shadowline.Game.Mission;
 
 // Stand-in until the kit's soldier behaviour lands; the game's hooks go on it then.
 public class AI : Component

@@ -1,8 +1,10 @@
+using Shadowline.Game.Frontend;
 using System.Globalization;
 using Shadowline.Engine;
 using TaskManagment;
+using Shadowline.Game.Core;
 
-namespace Shadowline.Game;
+namespace Shadowline.Game.Mission;
 
 public sealed partial class GameManager
 {

@@ -1,4 +1,7 @@
-namespace Shadowline.Game;
+using TaskManagment;
+using Shadowline.Game.Frontend;
+using Shadowline.Game.Core;
+namespace Shadowline.Game.Mission;
 
 public sealed partial class GameManager
 {

@@ -1,8 +1,11 @@
+using TaskManagment;
+using Shadowline.Game.Frontend;
 using System.Globalization;
 using Shadowline.Engine;
 using LevelDataType;
+using Shadowline.Game.Core;
 
-namespace Shadowline.Game;
+namespace Shadowline.Game.Mission;
 
 public sealed partial class GameManager
 {

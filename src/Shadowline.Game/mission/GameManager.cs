@@ -1,7 +1,10 @@
+using TaskManagment;
+using Shadowline.Game.Frontend;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
+using Shadowline.Game.Core;
 
-namespace Shadowline.Game;
+namespace Shadowline.Game.Mission;
 
 /// <summary>
 /// The mission controller of the gameplay scene, on the object named "GameManager". Its work is

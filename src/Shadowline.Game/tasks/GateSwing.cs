@@ -1,5 +1,8 @@
+using Shadowline.Game.Mission;
+using Shadowline.Game.Frontend;
 using System.Numerics;
 using Shadowline.Engine;
+using Shadowline.Game.Core;
 
 namespace TaskManagment;
 

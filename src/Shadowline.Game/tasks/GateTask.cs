@@ -1,7 +1,9 @@
+using Shadowline.Game.Mission;
+using Shadowline.Game.Frontend;
 using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
-using Shadowline.Game;
+using Shadowline.Game.Core;
 
 namespace TaskManagment;
 

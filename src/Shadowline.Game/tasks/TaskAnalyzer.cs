@@ -1,6 +1,8 @@
+using Shadowline.Game.Mission;
+using Shadowline.Game.Frontend;
 using Shadowline.Engine;
-using Shadowline.Game;
 using TaskManagment.TaskAnalyzerDataType;
+using Shadowline.Game.Core;
 
 namespace TaskManagment;
 

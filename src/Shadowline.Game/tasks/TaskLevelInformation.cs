@@ -1,4 +1,8 @@
+using TaskManagment;
+using Shadowline.Game.Mission;
+using Shadowline.Game.Frontend;
 using Shadowline.Engine;
+using Shadowline.Game.Core;
 
 namespace TaskManagment.TaskAnalyzerDataType;
 

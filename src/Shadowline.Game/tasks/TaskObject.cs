@@ -1,8 +1,10 @@
+using Shadowline.Game.Mission;
+using Shadowline.Game.Frontend;
 using System.Globalization;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
-using Shadowline.Game;
 using Shadowline.Kit.Minimap;
+using Shadowline.Game.Core;
 
 namespace TaskManagment;
 

@@ -1,5 +1,8 @@
+using Shadowline.Game.Mission;
+using Shadowline.Game.Frontend;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
+using Shadowline.Game.Core;
 
 namespace TaskManagment;
 

@@ -1,5 +1,7 @@
+using Shadowline.Game.Mission;
+using Shadowline.Game.Frontend;
 using Shadowline.Engine;
-using Shadowline.Game;
+using Shadowline.Game.Core;
 
 namespace TaskManagment;
 

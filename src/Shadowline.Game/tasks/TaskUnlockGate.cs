@@ -1,6 +1,8 @@
+using Shadowline.Game.Mission;
+using Shadowline.Game.Frontend;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
-using Shadowline.Game;
+using Shadowline.Game.Core;
 
 namespace TaskManagment;
 

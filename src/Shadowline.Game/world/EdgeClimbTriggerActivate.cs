@@ -1,6 +1,10 @@
+using TaskManagment;
+using Shadowline.Game.Mission;
+using Shadowline.Game.Frontend;
 using Shadowline.Engine;
+using Shadowline.Game.Core;
 
-namespace Shadowline.Game;
+namespace Shadowline.Game.World;
 
 /// <summary>Switches a climbing trigger's collider on when anything enters this volume; never off.</summary>
 public sealed class EdgeClimbTriggerActivate : Component, ITriggerEntry

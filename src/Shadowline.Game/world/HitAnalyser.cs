@@ -1,8 +1,12 @@
+using TaskManagment;
+using Shadowline.Game.Mission;
+using Shadowline.Game.Frontend;
 using System.Globalization;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
+using Shadowline.Game.Core;
 
-namespace Shadowline.Game;
+namespace Shadowline.Game.World;
 
 /// <summary>A small readout of a hit point's name and a score.</summary>
 public sealed class HitAnalyser : Component, IActivate

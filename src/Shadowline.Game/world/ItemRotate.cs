@@ -1,7 +1,11 @@
+using TaskManagment;
+using Shadowline.Game.Mission;
+using Shadowline.Game.Frontend;
 using System.Numerics;
 using Shadowline.Engine;
+using Shadowline.Game.Core;
 
-namespace Shadowline.Game;
+namespace Shadowline.Game.World;
 
 /// <summary>Turns a display object steadily about its own up axis, or its own left axis.</summary>
 public sealed class ItemRotate : Component, IEveryFrame

@@ -1,6 +1,10 @@
+using TaskManagment;
+using Shadowline.Game.Mission;
+using Shadowline.Game.Frontend;
 using Shadowline.Engine;
+using Shadowline.Game.Core;
 
-namespace Shadowline.Game;
+namespace Shadowline.Game.World;
 
 /// <summary>A volume that loads one scene and unloads another whenever anything enters it.</summary>
 public sealed class LoadSceneOnTrigger : Component, ITriggerEntry

@@ -1,7 +1,11 @@
+using TaskManagment;
+using Shadowline.Game.Mission;
+using Shadowline.Game.Frontend;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
+using Shadowline.Game.Core;
 
-namespace Shadowline.Game;
+namespace Shadowline.Game.World;
 
 /// <summary>
 /// A start zone: the task continue button stays disabled until the player has spent

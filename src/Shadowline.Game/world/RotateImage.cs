@@ -1,7 +1,11 @@
+using TaskManagment;
+using Shadowline.Game.Mission;
+using Shadowline.Game.Frontend;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
+using Shadowline.Game.Core;
 
-namespace Shadowline.Game;
+namespace Shadowline.Game.World;
 
 /// <summary>Spins an interface image about its depth axis at a steady rate of game time.</summary>
 public abstract class SpinningImage : Component, IFirstFrame, IEveryFrame

@@ -1,6 +1,10 @@
+using TaskManagment;
+using Shadowline.Game.Mission;
+using Shadowline.Game.Frontend;
 using Shadowline.Engine;
+using Shadowline.Game.Core;
 
-namespace Shadowline.Game;
+namespace Shadowline.Game.World;
 
 /// <summary>Streams named scenes in and out alongside the level: loads are additive and at once, unloads in the background.</summary>
 public sealed class SceneManagerInt : Component, ILoad, IFirstFrame
