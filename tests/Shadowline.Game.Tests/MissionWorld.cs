@@ -110,6 +110,8 @@ internal sealed class MissionWorld : IDisposable
         gm.AddComponent(new GameManager
         {
             player = player,
+            fpsPlayer = player,
+            cctvScreen = Screen("Cctv"),
             allLevels = allLevels,
             levelEnemyCountText = enemyCount,
             levelCctvCountText = cctvCount,

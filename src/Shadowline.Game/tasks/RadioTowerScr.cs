@@ -1,6 +1,7 @@
 using Shadowline.Game.Mission;
 using Shadowline.Game.Frontend;
 using Shadowline.Engine;
+using Shadowline.Game.World;
 using Shadowline.Game.Core;
 
 namespace TaskManagment;
@@ -23,18 +24,7 @@ public sealed class RadioTowerScr : Component, IFirstFrame, IEveryFrame
 
     public void EveryFrame()
     {
-        SecondsPassed += Engine!.Clock.FrameTime;
-        if (_light == null) return;
-        // Exact comparisons: an intensity set to neither value by something else is left alone.
-        if (_light.Intensity == LightOnIntensity && SecondsPassed >= BlinkSpeed)
-        {
-            _light.Intensity = LightOffIntensity;
-            SecondsPassed = 0;
-        }
-        else if (_light.Intensity == LightOffIntensity && SecondsPassed >= BlinkSpeed)
-        {
-            _light.Intensity = LightOnIntensity;
-            SecondsPassed = 0;
-        }
+        if (_light == null) SecondsPassed += Engine!.Clock.FrameTime;
+        else LampBlink.Step(_light, ref SecondsPassed, Engine!.Clock.FrameTime, BlinkSpeed, LightOnIntensity, LightOffIntensity);
     }
 }
