@@ -37,6 +37,8 @@ public class LevelBuilderTests
     [InlineData("Objects/MineExplosive", 1)]
     [InlineData("Objects/BarrelExplosive", 0)]
     [InlineData("Tasks", 3)]
+    [InlineData("Triggers", 2)]
+    [InlineData("Props", 1)]
     public void Every_named_group_is_built_with_one_child_per_item_empty_ones_included(string group, int children)
     {
         using var world = World(out var root);
