@@ -22,7 +22,7 @@ internal sealed class MissionWorld : IDisposable
 
     private readonly StrictWorld _world;
 
-    public MissionWorld(LevelInformation[] levels, Action<LevelBuilder>? build = null, int levelToPlay = 1,
+    public MissionWorld(LevelInformation[] levels, Action<LevelFixture>? build = null, int levelToPlay = 1,
         Action<SettingsStore>? store = null, params string[] expectedErrors)
     {
         _world = new StrictWorld(_ => { }, "Empty");
@@ -69,7 +69,7 @@ internal sealed class MissionWorld : IDisposable
         levelTaskDescription = Array.ConvertAll(tasks, t => "Do " + t),
     };
 
-    private static void Build(Scene scene, LevelInformation[] levels, Action<LevelBuilder>? build)
+    private static void Build(Scene scene, LevelInformation[] levels, Action<LevelFixture>? build)
     {
         scene.CreateObject("GameData").AddComponent(new GameData { allLevelInformation = levels });
 
@@ -95,7 +95,7 @@ internal sealed class MissionWorld : IDisposable
         var allLevels = scene.CreateObject("Levels");
         for (int i = 0; i < levels.Length; i++)
         {
-            var b = new LevelBuilder(allLevels.CreateChild("Level" + (i + 1)), i + 1);
+            var b = new LevelFixture(allLevels.CreateChild("Level" + (i + 1)), i + 1);
             build?.Invoke(b);
         }
 
@@ -140,7 +140,7 @@ internal sealed class MissionWorld : IDisposable
 }
 
 /// <summary>Fills one level root: its named groups, its task root and its destination.</summary>
-internal sealed class LevelBuilder
+internal sealed class LevelFixture
 {
     private static readonly string[][] Groups =
     {
@@ -153,7 +153,7 @@ internal sealed class LevelBuilder
 
     private float _nextX;
 
-    public LevelBuilder(SceneObject root, int number)
+    public LevelFixture(SceneObject root, int number)
     {
         Root = root;
         Number = number;

@@ -3,17 +3,42 @@ using Shadowline.Engine;
 
 namespace Shadowline.Game.Core;
 
-public sealed class GameData : Component, ILoad
+/// <summary>
+/// The level catalogue's holder, reached through <see cref="instance"/> from every scene. The first
+/// holder to wake stays across scene loads; a later one removes itself and leaves the first, with its
+/// records, in place.
+/// </summary>
+public sealed class GameData : Component, ILoad, IDestroyed
 {
-    public static GameData? instance => GameEngine.Current?.Instances.Get<GameData>();
-
+    /// <summary>Entry k belongs to level k + 1.</summary>
     public LevelInformation[] allLevelInformation = Array.Empty<LevelInformation>();
+
+    /// <summary>The registered holder of the engine running on this thread, or null.</summary>
+    public static GameData? instance => GameEngine.Current?.Instances.Get<GameData>();
 
     public void OnLoad()
     {
-        if (Engine!.Instances.Register(this)) Object.SurviveSceneChanges();
-        else Object.Destroy();
+        var engine = Engine!;
+        if (!engine.Instances.Register(this))
+        {
+            Object.Destroy();
+            return;
+        }
+        // Only top-level objects survive scene changes.
+        if (Object.Parent != null) Object.SetParent(null);
+        Object.SurviveSceneChanges();
     }
 
-    public LevelInformation getSelectedLevelInformation(int _levelNo) => allLevelInformation[_levelNo];
+    public void OnDestroyed() => Engine?.Instances.Unregister(this);
+
+    /// <summary>
+    /// The record at the 0-based <paramref name="_levelNo"/> (callers pass the level number minus 1);
+    /// null, with an error line, for an index outside the catalogue.
+    /// </summary>
+    public LevelInformation? getSelectedLevelInformation(int _levelNo)
+    {
+        if ((uint)_levelNo < (uint)allLevelInformation.Length) return allLevelInformation[_levelNo];
+        Engine?.Log.Error($"No level information for level {_levelNo + 1}: the catalogue holds {allLevelInformation.Length} levels");
+        return null;
+    }
 }

@@ -1,6 +1,6 @@
 namespace TaskManagment;
 
-/// <summary>The sixteen task kinds; the values are stored and compared as integers.</summary>
+/// <summary>The kinds of task a level can list, shared by the catalogue, the task system and the task objects.</summary>
 public enum TaskType
 {
     SecurityCard = 0,

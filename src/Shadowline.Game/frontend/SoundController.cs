@@ -1,4 +1,5 @@
 using Shadowline.Engine;
+using Shadowline.Game.Core;
 
 namespace Shadowline.Game.Frontend;
 
@@ -12,10 +13,6 @@ namespace Shadowline.Game.Frontend;
 /// </summary>
 public sealed class SoundController : Component, ILoad, IFirstFrame
 {
-    // The store's key strings for the two toggles; 1 is on, a missing key counts as on.
-    public const string MenuMusicToggleKey = "MenuMusicToggle";
-    public const string GamePlaySoundToggleKey = "GamePlaySoundToggle";
-
     public static SoundController? instance => GameEngine.Current?.Instances.Get<SoundController>();
 
     public SoundPlayer? bgAudioSource;
@@ -53,14 +50,14 @@ public sealed class SoundController : Component, ILoad, IFirstFrame
 
     public void menuMusicSound()
     {
-        if (IsOn(MenuMusicToggleKey)) Restart(bgAudioSource, bgAudioClip);
+        if (IsOn(StaticKey.MenuMusicToggle)) Restart(bgAudioSource, bgAudioClip);
     }
 
     public void menuMusicSoundStop() => StopIfPlaying(bgAudioSource);
 
     public void gamePlaysound()
     {
-        if (IsOn(GamePlaySoundToggleKey)) Restart(bgAudioSource, gamePlayClip);
+        if (IsOn(StaticKey.GamePlaySoundToggle)) Restart(bgAudioSource, gamePlayClip);
     }
 
     public void gamePlaysoundStop() => StopIfPlaying(bgAudioSource);

@@ -22,7 +22,7 @@ public sealed partial class GameManager
     {
         var engine = Engine!;
         engine.Clock.TimeScale = 1;
-        levelNo = LevelNumber.ReadLevelToPlay(engine);
+        levelNo = LevelProgress.ReadLevelToPlay(engine, allLevels);
         engine.Store.SetInt(StaticKey.LastLevelSelected, levelNo);
         engine.Log.Info("LevelToPlay: " + levelNo);
 

@@ -26,7 +26,7 @@ public sealed class TaskAnalyzer : Component, IFirstFrame
             if (child.GetComponent<TaskNumber>() != null) child.SetActive(false);
         }
 
-        levelNo = LevelNumber.ReadLevelToPlay(Engine!);
+        levelNo = LevelProgress.ReadLevelToPlay(Engine!, Object.Parent?.Parent);
         var info = GameData.instance?.getSelectedLevelInformation(levelNo - 1);
         if (info == null)
         {

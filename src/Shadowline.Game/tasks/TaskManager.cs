@@ -63,7 +63,7 @@ public sealed class TaskManager : Component, ILoad, IFirstFrame
         if (held != null) Engine.Instances.Unregister(held);
         Engine.Instances.Register(this);
 
-        levelNo = LevelNumber.ReadLevelToPlay(Engine);
+        levelNo = LevelProgress.ReadLevelToPlay(Engine, allLevels);
         if (allLevels != null && levelNo - 1 < allLevels.ChildCount)
         {
             levelGameObject = allLevels.GetChild(levelNo - 1);

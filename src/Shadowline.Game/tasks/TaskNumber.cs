@@ -1,11 +1,8 @@
-using Shadowline.Game.Mission;
-using Shadowline.Game.Frontend;
 using Shadowline.Engine;
-using Shadowline.Game.Core;
 
 namespace TaskManagment;
 
-/// <summary>Marks a task object: the 1-based position in the level's task list it serves, and its kind.</summary>
+/// <summary>Marks a task object: the 1-based task it serves and that task's kind. No behaviour of its own.</summary>
 public sealed class TaskNumber : Component
 {
     public int taskNumber;
