@@ -51,6 +51,18 @@ public sealed partial class PhysicsWorld
     private readonly Collider[] _oneResult = new Collider[1];
 
     /// <summary>
+    /// Moves colliders whose objects moved since the last step now, instead of at the start of the
+    /// next step: for code that reads the level's geometry before any step has run (a navigation
+    /// build on the first frame).
+    /// </summary>
+    public void SyncMovedColliders()
+    {
+        if (_world == null) return;
+        try { SyncMoved(); }
+        catch (Exception ex) { _engine.Log.Error($"physics: moving colliders failed: {ex.Message}"); }
+    }
+
+    /// <summary>
     /// The box around every solid static collider on the layers of <paramref name="layerMask"/>
     /// now in the world; false when there is none.
     /// </summary>
