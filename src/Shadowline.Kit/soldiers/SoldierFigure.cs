@@ -126,7 +126,7 @@ public sealed partial class SoldierFigure : Component, IEveryFrame
         leftRaise = Lerp(leftRaise, 40, fall);
         rightRaise = Lerp(rightRaise, 25, fall);
 
-        _figure.Transform.LocalPosition = new Vector3(0, 0.13f * h * fall, 0);
+        _figure.Transform.LocalPosition = _feet + new Vector3(0, 0.13f * h * fall, 0);
         _figure.Transform.LocalRotation = Rot(Vector3.UnitX, 90 * fall);
         _hips.Transform.LocalPosition = new Vector3(0, _hipHeight + bob * (1 - fall), 0);
         _torso.Transform.LocalRotation = Rot(Vector3.UnitX, torsoPitch * (1 - fall));

@@ -14,7 +14,7 @@ namespace Shadowline.Kit.Soldiers;
 ///       LeftArm, RightArm (capsule colliders) hand; the right hand holds the Weapon
 ///     LeftLeg, RightLeg (capsule colliders) boot
 /// </code>
-/// Joints turn about their top end. The six named parts carry the colliders, on the Enemy layer,
+/// The figure's feet are at the bottom of the soldier's capsule. Joints turn about their top end. The six named parts carry the colliders, on the Enemy layer,
 /// so hit locations can be attached to them by name; the shapes hang under them as children.
 /// </summary>
 public sealed partial class SoldierFigure
@@ -26,6 +26,7 @@ public sealed partial class SoldierFigure
     private SceneObject _figure = null!, _hips = null!, _torso = null!, _head = null!;
     private SceneObject _leftArm = null!, _rightArm = null!, _leftLeg = null!, _rightLeg = null!;
     private float _hipHeight;
+    private Vector3 _feet;
     private Collider[] _colliders = Array.Empty<Collider>();
 
     /// <summary>The figure's parts' colliders: head, torso, left arm, right arm, left leg, right leg.</summary>
@@ -51,7 +52,10 @@ public sealed partial class SoldierFigure
         float h = look.Height, b = look.Build;
         _hipHeight = 0.95f * h;
 
-        _figure = Part(Object, "Figure", Vector3.Zero);
+        // The figure stands on the bottom of the soldier's capsule, or on its object's origin without one.
+        if (Object.GetComponent<CapsuleCollider>() is { } capsule)
+            _feet = capsule.Center - Vector3.UnitY * (capsule.Height * 0.5f);
+        _figure = Part(Object, "Figure", _feet);
         _hips = Part(_figure, "Hips", new Vector3(0, _hipHeight, 0));
 
         _torso = Part(_hips, TorsoName, Vector3.Zero);
