@@ -22,7 +22,7 @@ public interface IMoveVeto
 /// </summary>
 public class NavAgent : Component, IFirstFrame, IPhysicsStep, IActivate, IDeactivate
 {
-    private readonly List<Vector3> _corners = new(32);
+    private List<Vector3> _corners = new(32);
     private NavigationArea? _area;
     private Transform? _target;
     private Vector3 _destination;
@@ -86,6 +86,13 @@ public class NavAgent : Component, IFirstFrame, IPhysicsStep, IActivate, IDeacti
             _area = value;
             Register();
         }
+    }
+
+    protected override void OnCloned(CloneMap map)
+    {
+        _corners = new List<Vector3>(32); // one path per copy
+        _registered = false;
+        Stop();
     }
 
     /// <summary>Whether the agent may not walk now: the <see cref="Veto"/>, or a subclass's own rule.</summary>

@@ -16,7 +16,7 @@ namespace Shadowline.Kit.Soldiers;
 /// goes, arms and legs thrown out, and lies still.</item>
 /// </list>
 /// </summary>
-public sealed partial class SoldierFigure : Component, IEveryFrame
+public sealed partial class SoldierFigure : Component, IEveryFrame, IActivate
 {
     private const float FlinchTime = 0.35f;
     private CharacterMover? _mover;

@@ -84,10 +84,21 @@ public sealed partial class SoldierFigure
         _rightLeg = Leg(RightLegName, 1, look, h, b, out var rightLegCollider);
 
         _colliders = new Collider[] { headCollider, torsoCollider, leftArmCollider, rightArmCollider, leftLegCollider, rightLegCollider };
-        if (Object.GetComponent<CapsuleCollider>() is { } own && Object.Engine is { } engine)
-            foreach (var part in _colliders) engine.Physics.IgnoreCollision(own, part);
+        IgnoreOwnParts();
         ApplyPose(0);
     }
+
+    /// <summary>
+    /// The soldier's capsule passes through its own parts. Ignored pairs are not copied with a
+    /// spawned soldier, so this runs again each time the figure is switched on.
+    /// </summary>
+    private void IgnoreOwnParts()
+    {
+        if (Object.GetComponent<CapsuleCollider>() is not { } own || Object.Engine is not { } engine) return;
+        foreach (var part in _colliders) engine.Physics.IgnoreCollision(own, part);
+    }
+
+    public void OnActivated() => IgnoreOwnParts();
 
     private void Headwear(SoldierLook look, float h, float b)
     {

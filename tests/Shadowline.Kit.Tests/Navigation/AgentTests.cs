@@ -70,6 +70,29 @@ public class AgentTests
     }
 
     [Fact]
+    public void Agents_spawned_from_one_template_each_walk_their_own_path()
+    {
+        NavAgent? template = null;
+        using var world = Level.Built(s =>
+        {
+            Level.Floor(s);
+            template = Level.Agent(s, "Template", new Vector3(0, 0, -8));
+        }, out _);
+        template!.Object.SetActive(false);
+        var a = world.Engine.Spawn(template.Object, new Vector3(-4, 0.92f, -4), Quaternion.Identity).GetComponent<NavAgent>()!;
+        var b = world.Engine.Spawn(template.Object, new Vector3(4, 0.92f, -4), Quaternion.Identity).GetComponent<NavAgent>()!;
+        a.Object.SetActive(true);
+        b.Object.SetActive(true);
+        world.RunFrames(1);
+
+        Assert.True(a.MoveTo(new Vector3(-4, 0, 4)));
+        Assert.True(b.MoveTo(new Vector3(4, 0, 4)));
+        Assert.True(world.RunUntil(() => !a.HasPath && !b.HasPath, 60 * 8));
+        Assert.True(FlatDistance(a.Feet, new Vector3(-4, 0, 4)) < 0.4f, $"a at {a.Feet}");
+        Assert.True(FlatDistance(b.Feet, new Vector3(4, 0, 4)) < 0.4f, $"b at {b.Feet}");
+    }
+
+    [Fact]
     public void Two_agents_meeting_head_on_pass_each_other_without_overlapping()
     {
         NavAgent? a = null, b = null;

@@ -76,6 +76,26 @@ public class SoldierFigureTests
     }
 
     [Fact]
+    public void A_soldier_spawned_from_a_template_walks_freely_and_animates_its_own_parts()
+    {
+        using var world = Soldier(out var template);
+        var original = template.Object;
+        original.SetActive(false);
+        var copy = world.Engine.Spawn(original, new Vector3(5, 0.92f, 0), Quaternion.Identity);
+        copy.SetActive(true);
+        copy.AddComponent(new Walker { Velocity = new Vector3(0, 0, -2) });
+        var figure = copy.GetComponent<SoldierFigure>()!;
+        world.RunSeconds(1.5);
+
+        Assert.InRange(-copy.Transform.Position.Z, 2.7f, 3.1f);
+        Assert.True(figure.CyclePhase > 0);
+        Assert.True(figure.PartColliders[0].Object.IsChildOf(copy), "the copy's parts are its own");
+        var leftLeg = copy.FindInSubtree("LeftLeg", false)!.Transform.LocalRotation;
+        var templateLeg = original.FindInSubtree("LeftLeg", true)!.Transform.LocalRotation;
+        Assert.NotEqual(templateLeg, leftLeg);
+    }
+
+    [Fact]
     public void The_walk_cycle_keeps_pace_with_the_mover_and_lengthens_its_stride_when_running()
     {
         // Metres covered per full cycle (two steps), at a walk and at a run, read from the mover.
