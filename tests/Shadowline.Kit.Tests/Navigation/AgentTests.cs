@@ -153,12 +153,7 @@ public class AgentTests
         BoxCollider? door = null;
         using var world = Level.Built(s =>
         {
-            Level.Floor(s);
-            Level.WallAlongX(s, "WallWest", -10, 3.25f, 0);
-            Level.WallAlongX(s, "WallEast", 4.75f, 10, 0);
-            door = Level.Box(s, "Door", new Vector3(4, 1, 0), new Vector3(1.5f, 2, 0.2f));
-            door.Object.AddComponent<NavDoor>();
-            door.Enabled = false;
+            door = Level.Doorway(s, closed: false);
             agent = Level.Agent(s, "Soldier", new Vector3(-3, 0, -5));
         }, out _);
         Assert.True(agent!.MoveTo(new Vector3(-3, 0, 5)));

@@ -22,6 +22,21 @@ internal static class Level
     public static BoxCollider WallAlongX(Scene scene, string name, float x0, float x1, float z, float thickness = 0.4f) =>
         Box(scene, name, new Vector3((x0 + x1) / 2, 1, z), new Vector3(x1 - x0, 2, thickness));
 
+    /// <summary>
+    /// The floor with a wall right across it at z = 0 and a 1.5 m doorway at x = 4, whose door
+    /// (followed by the navigation) is switched on or off.
+    /// </summary>
+    public static BoxCollider Doorway(Scene scene, bool closed)
+    {
+        Floor(scene);
+        WallAlongX(scene, "WallWest", -10, 3.25f, 0);
+        WallAlongX(scene, "WallEast", 4.75f, 10, 0);
+        var door = Box(scene, "Door", new Vector3(4, 1, 0), new Vector3(1.5f, 2, 0.2f));
+        door.Object.AddComponent<NavDoor>();
+        door.Enabled = closed;
+        return door;
+    }
+
     public static NavigationArea Area(Scene scene) => scene.CreateObject("Navigation").AddComponent<NavigationArea>();
 
     /// <summary>A soldier-sized walker (capsule 0.3 by 1.8) with its feet at <paramref name="feet"/>.</summary>

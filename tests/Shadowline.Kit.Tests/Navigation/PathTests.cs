@@ -68,16 +68,7 @@ public class PathTests
     public void A_doorway_is_passable_exactly_while_its_door_is_switched_off(bool closedAtStart, bool? closedLater, bool through)
     {
         BoxCollider? door = null;
-        using var world = Level.Built(s =>
-        {
-            Level.Floor(s);
-            // A wall right across the floor, with a 1.5 m doorway at x = 4.
-            Level.WallAlongX(s, "WallWest", -10, 3.25f, 0);
-            Level.WallAlongX(s, "WallEast", 4.75f, 10, 0);
-            door = Level.Box(s, "Door", new Vector3(4, 1, 0), new Vector3(1.5f, 2, 0.2f));
-            door.Object.AddComponent<NavDoor>();
-            door.Enabled = closedAtStart;
-        }, out var area);
+        using var world = Level.Built(s => door = Level.Doorway(s, closedAtStart), out var area);
         if (closedLater is { } closed)
         {
             door!.Enabled = closed;
