@@ -29,6 +29,15 @@ public sealed record NavGridSettings
 
     /// <summary>Floors stacked in one column (a storey and a roof, a bridge over a road) kept at most.</summary>
     public int MaxFloors { get; init; } = 4;
+
+    /// <summary>When set, only this box (min, max) of the level is probed, instead of all its static geometry.</summary>
+    public (Vector3 Min, Vector3 Max)? Region { get; init; }
+
+    /// <summary>
+    /// Most columns a grid may have (a million: 500 m square at half-metre cells). A larger level
+    /// keeps the middle of its ground up to this size, so one huge ground plane cannot eat the memory.
+    /// </summary>
+    public int MaxColumns { get; init; } = 1_000_000;
 }
 
 /// <summary>
@@ -92,19 +101,42 @@ public sealed class NavGrid
     /// <summary>Whether the grid covers any ground.</summary>
     public bool IsBuilt => Width > 0;
 
+    /// <summary>Whether the last build had to leave out the level's edges to stay within <see cref="NavGridSettings.MaxColumns"/>.</summary>
+    public bool Clipped { get; private set; }
+
     /// <summary>
-    /// Probes the whole level: the box around its static colliders on the settings' layers, a cell
-    /// of margin round it. Returns false (and logs) when there is no geometry.
+    /// Probes the whole level: the box around its static colliders on the settings' layers (or the
+    /// settings' region), a cell of margin round it. Returns false when there is no geometry.
     /// </summary>
     public bool Build()
     {
         _physics.SyncMovedColliders();
+        Clipped = false;
         if (!_physics.GetStaticBounds(out var min, out var max, Settings.LayerMask))
         {
             Width = Depth = 0;
             return false;
         }
+        if (Settings.Region is var (regionMin, regionMax))
+        {
+            min = Vector3.Max(min, regionMin);
+            max = Vector3.Min(max, regionMax);
+            if (min.X > max.X || min.Z > max.Z)
+            {
+                Width = Depth = 0;
+                return false;
+            }
+        }
         float cs = CellSize;
+        float side = MathF.Sqrt(MathF.Max(1, Settings.MaxColumns)) * cs;
+        var middle = (min + max) * 0.5f;
+        if (max.X - min.X > side || max.Z - min.Z > side)
+        {
+            Clipped = true;
+            float halfX = MathF.Min(max.X - min.X, side) * 0.5f - cs, halfZ = MathF.Min(max.Z - min.Z, side) * 0.5f - cs;
+            min = new Vector3(middle.X - halfX, min.Y, middle.Z - halfZ);
+            max = new Vector3(middle.X + halfX, max.Y, middle.Z + halfZ);
+        }
         Origin = new Vector3(min.X - cs, 0, min.Z - cs);
         Width = Math.Max(1, (int)MathF.Ceiling((max.X - min.X) / cs) + 2);
         Depth = Math.Max(1, (int)MathF.Ceiling((max.Z - min.Z) / cs) + 2);

@@ -48,6 +48,8 @@ public sealed class NavigationArea : Component, ILoad, IFirstFrame, IEveryFrame,
         Grid = new NavGrid(engine.Physics, Settings);
         Pathfinder = new NavPathfinder(Grid);
         if (!Grid.Build()) engine.Log.Error($"{Object.Path}: no static geometry to walk on; soldiers will stand still");
+        else if (Grid.Clipped)
+            engine.Log.Error($"{Object.Path}: the level is too large to walk all of it; only the middle {Grid.Width * Grid.CellSize:0} x {Grid.Depth * Grid.CellSize:0} m is walkable");
         _doors.Clear();
         var scene = Object.Scene!;
         for (int r = 0; r < scene.Roots.Count; r++)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Kit.Navigation;
+using Shadowline.Testing;
 
 namespace Shadowline.Kit.Tests.Navigation;
 
@@ -137,6 +138,25 @@ public class PathTests
         Assert.InRange(_path[^1].Z, 0.7f, 1.4f);
         Assert.Equal(NavPathStatus.None, finder.FindPath(new Vector3(0, 0, -4), new Vector3(40, 0, 0), _path));
         Assert.Empty(_path);
+    }
+
+    [Fact]
+    public void A_huge_ground_keeps_its_middle_within_the_column_limit_and_says_so()
+    {
+        NavigationArea? area = null;
+        using var world = new StrictWorld(s =>
+        {
+            Level.Box(s, "Plain", new Vector3(0, -0.5f, 0), new Vector3(1000, 1, 1000));
+            Level.WallAlongX(s, "Wall", -5, 5, 0);
+            area = s.CreateObject("Navigation").AddComponent(new NavigationArea { Settings = new NavGridSettings { MaxColumns = 10_000 } });
+        }).ExpectError("too large to walk all of it");
+        world.RunFrames(1);
+
+        var grid = area!.Grid!;
+        Assert.True(grid.Clipped);
+        Assert.InRange(grid.Width * grid.Depth, 9_000, 10_500);
+        Assert.Equal(NavPathStatus.Complete, area.Pathfinder!.FindPath(new Vector3(0, 0, -4), new Vector3(0, 0, 4), _path));
+        Assert.False(grid.IsWalkable(new Vector3(400, 0, 0)));
     }
 
     [Fact]
