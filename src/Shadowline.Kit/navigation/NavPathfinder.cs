@@ -26,6 +26,10 @@ public sealed class NavPathfinder
     private static readonly int[] Dz = { 0, 0, 1, -1, 1, -1, 1, -1 };
     private const float Diagonal = 1.41421356f;
 
+    // A hair over 1: of equally good nodes the search goes on with the one nearer the goal, which
+    // spares most of the open ground; paths stay within 0.1 % of the shortest.
+    private const float TieBreak = 1.001f;
+
     private readonly NavGrid _grid;
     private float[] _cost = Array.Empty<float>();
     private int[] _parent = Array.Empty<int>();
@@ -145,7 +149,7 @@ public sealed class NavPathfinder
     private static float Estimate(Vector3 a, Vector3 b)
     {
         float dx = MathF.Abs(a.X - b.X), dz = MathF.Abs(a.Z - b.Z);
-        return MathF.Max(dx, dz) + (Diagonal - 1) * MathF.Min(dx, dz);
+        return (MathF.Max(dx, dz) + (Diagonal - 1) * MathF.Min(dx, dz)) * TieBreak;
     }
 
     private void Touch(int node, int parent, float cost, float key)
