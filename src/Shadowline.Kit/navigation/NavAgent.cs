@@ -253,7 +253,9 @@ public class NavAgent : Component, IFirstFrame, IPhysicsStep, IActivate, IDeacti
             return;
         }
         var at = target.Position;
-        bool moved = Vector3.Distance(at, _lastTargetPosition) >= RepathDistance || !_hasPath && Vector3.Distance(Flat(at - Feet), Vector3.Zero) > StoppingDistance * 2;
+        // Moved far enough since the last plan, or got away from an agent that had already arrived.
+        bool moved = Vector3.Distance(at, _lastTargetPosition) >= RepathDistance
+            || (!_hasPath && Flat(at - Feet).Length() > StoppingDistance * 2);
         bool changed = _area?.Grid is { } grid && grid.Version != _planVersion;
         if ((moved || changed) && engine.Clock.GameTime - _lastPlanTime >= RepathInterval)
         {
