@@ -14,12 +14,21 @@ public sealed partial class PhysicsWorld
 {
     /// <summary>
     /// A static collider is the level's fixed geometry: no <see cref="PhysicsBody"/> (live or not)
-    /// and no <see cref="CharacterMover"/> on its object. It moves only when code moves its object
-    /// (a door, a gate leaf).
+    /// and no <see cref="CharacterMover"/> on its object or any object above it, so it rides on
+    /// nothing that moves by itself (a soldier's body parts are not static). It moves only when
+    /// code moves its object (a door, a gate leaf).
     /// </summary>
-    public static bool IsStatic(Collider c) =>
-        c.Kind == ColliderMotion.Static && c.Driver == null && c.Mover == null
-        && c.Object.GetComponent<PhysicsBody>() == null && c.Object.GetComponent<CharacterMover>() == null;
+    public static bool IsStatic(Collider c)
+    {
+        if (c.Kind != ColliderMotion.Static || c.Driver != null || c.Mover != null) return false;
+        for (var o = c.Object; o != null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is PhysicsBody or CharacterMover) return false;
+        }
+        return true;
+    }
 
     /// <summary>
     /// Colliders overlapping a box of <paramref name="halfExtents"/> centred on

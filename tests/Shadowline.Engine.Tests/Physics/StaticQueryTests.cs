@@ -6,7 +6,8 @@ namespace Shadowline.Engine.Tests.Physics;
 public class StaticQueryTests
 {
     /// <summary>
-    /// A wall across x = 5 (Default), a crate with a dynamic body at x = -5, a character at z = 5,
+    /// A wall across x = 5 (Default), a crate with a dynamic body at x = -5, a character at z = 5
+    /// with an arm collider on a child,
     /// an Enemy-layer post at z = -5 and a trigger zone at the origin.
     /// </summary>
     private static GameEngine Yard()
@@ -15,7 +16,11 @@ public class StaticQueryTests
         {
             Build.Box(scene, "Wall", new Vector3(5, 1, 0), new Vector3(1, 2, 6));
             Build.Ball(scene, "Crate", new Vector3(-5, 1, 0), 0.5f, gravity: false);
-            Build.Character(scene, "Walker", new Vector3(0, 0, 5));
+            var walker = Build.Character(scene, "Walker", new Vector3(0, 0, 5));
+            // A part riding on the character moves with it: not static either.
+            var arm = walker.Object.CreateChild("Arm");
+            arm.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+            arm.AddComponent(new BoxCollider { Size = new Vector3(0.2f) });
             Build.Box(scene, "Post", new Vector3(0, 1, -5), new Vector3(0.5f, 2, 0.5f), Layers.Enemy);
             Build.Box(scene, "Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
         });
@@ -30,8 +35,8 @@ public class StaticQueryTests
         // A 1 m slab along x reaches the wall; turned 90 degrees it lies along z and falls short.
         { 4.1f, 0, 0, 0, false, false, "Wall" },
         { 4.1f, 0, 90, 0, false, false, "" },
-        { 0, 0, 0, 6, false, false, "Wall Crate Walker Post" },
-        { 0, 0, 0, 6, true, false, "Wall Crate Walker Post Zone" },
+        { 0, 0, 0, 6, false, false, "Wall Crate Walker Arm Post" },
+        { 0, 0, 0, 6, true, false, "Wall Crate Walker Arm Post Zone" },
         { 0, 0, 0, 6, true, true, "Wall Post Zone" },
         { -5, 0, 0, 0.2f, false, true, "" },
     };
