@@ -34,6 +34,22 @@ public class AgentTests
     }
 
     [Fact]
+    public void An_agent_walks_up_the_ramp_onto_the_platform()
+    {
+        NavAgent? agent = null;
+        using var world = Level.Built(s =>
+        {
+            Level.Floor(s);
+            Level.Platform(s, ramp: true);
+            agent = Level.Agent(s, "Soldier", new Vector3(0, 0, 6));
+        }, out _);
+
+        Assert.True(agent!.MoveTo(new Vector3(6, 1, 0)));
+        Assert.True(world.RunUntil(() => !agent.HasPath, 60 * 10), $"never arrived, at {agent.Feet}");
+        Assert.True(Vector3.Distance(agent.Feet, new Vector3(6, 1, 0)) < 0.45f, $"stopped at {agent.Feet}");
+    }
+
+    [Fact]
     public void A_veto_refuses_a_move_and_stops_an_agent_that_is_walking()
     {
         NavAgent? agent = null;

@@ -37,6 +37,19 @@ internal static class Level
         return door;
     }
 
+    /// <summary>A platform 1 m up from x = 4 to 8 (z from -2 to 2), and with <paramref name="ramp"/> an 18 degree ramp up to it from x = 1.</summary>
+    public static void Platform(Scene scene, bool ramp)
+    {
+        Box(scene, "Platform", new Vector3(6, 0.5f, 0), new Vector3(4, 1, 4));
+        if (!ramp) return;
+        float angle = MathF.Atan2(1, 3);
+        var normal = new Vector3(-MathF.Sin(angle), MathF.Cos(angle), 0);
+        var o = scene.CreateObject("Ramp");
+        o.Transform.Position = new Vector3(2.5f, 0.5f, 0) - normal * 0.1f;
+        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+        o.AddComponent(new BoxCollider { Size = new Vector3(3.3f, 0.2f, 2) });
+    }
+
     public static NavigationArea Area(Scene scene) => scene.CreateObject("Navigation").AddComponent<NavigationArea>();
 
     /// <summary>A soldier-sized walker (capsule 0.3 by 1.8) with its feet at <paramref name="feet"/>.</summary>

@@ -102,15 +102,7 @@ public class PathTests
         using var world = Level.Built(s =>
         {
             Level.Floor(s);
-            Level.Box(s, "Platform", new Vector3(6, 0.5f, 0), new Vector3(4, 1, 4));
-            if (!ramp) return;
-            // Rising from x = 1 on the floor to x = 4 at the platform's top: 18 degrees.
-            float angle = MathF.Atan2(1, 3);
-            var normal = new Vector3(-MathF.Sin(angle), MathF.Cos(angle), 0);
-            var o = s.CreateObject("Ramp");
-            o.Transform.Position = new Vector3(2.5f, 0.5f, 0) - normal * 0.1f;
-            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
-            o.AddComponent(new BoxCollider { Size = new Vector3(3.3f, 0.2f, 2) });
+            Level.Platform(s, ramp);
         }, out var area);
 
         var status = area.Pathfinder!.FindPath(new Vector3(0, 0, 6), new Vector3(6, 1, 0), _path);
