@@ -42,6 +42,11 @@ public static class PhysicsDebugDraw
             ColliderMotion.Kinematic => KinematicColor,
             _ => StaticColor,
         };
+        if (c is ConvexCollider hull)
+        {
+            DrawHull(hull, color);
+            return;
+        }
         var centre = c.WorldCenter;
         var q = Quaternion.Normalize(c.WorldRotation);
         float angle = 2f * MathF.Acos(Math.Clamp(q.W, -1f, 1f));
@@ -66,5 +71,25 @@ public static class PhysicsDebugDraw
                 break;
         }
         Rlgl.PopMatrix();
+    }
+
+    /// <summary>A cone as its tip's lines to the rim and the rim; any other hull as every edge between its points.</summary>
+    private static void DrawHull(ConvexCollider hull, RColor color)
+    {
+        int n = hull.PointCount;
+        if (hull is ConeCollider)
+        {
+            var tip = hull.WorldPoint(n - 1);
+            for (int i = 0; i < n - 1; i++)
+            {
+                var p = hull.WorldPoint(i);
+                Raylib.DrawLine3D(tip, p, color);
+                Raylib.DrawLine3D(p, hull.WorldPoint((i + 1) % (n - 1)), color);
+            }
+            return;
+        }
+        for (int i = 0; i < n; i++)
+            for (int k = i + 1; k < n; k++)
+                Raylib.DrawLine3D(hull.WorldPoint(i), hull.WorldPoint(k), color);
     }
 }

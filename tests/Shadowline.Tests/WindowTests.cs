@@ -142,6 +142,27 @@ public sealed class WindowTests : ScratchFolderTest
     }
 
     [SkippableFact]
+    public void The_soldiers_scene_draws_the_figures_in_their_looks_colours()
+    {
+        var display = Display;
+        var shot = Path.Combine(Root, "soldiers.png");
+        var (code, err) = Finish(Start(display, "--scene", "Soldiers", "--frames", "40", "--screenshot", shot, "--data-dir", Data));
+        Assert.True(code == 0, $"exit {code}: {err}");
+        var pixels = ReadPixels(shot, out _, out _);
+        var looks = Shadowline.Kit.Soldiers.SoldierLooks.Templates;
+        foreach (var (what, colour, least) in new[]
+                 {
+                     // Colours of a hue that neither the floor nor the sky has.
+                     ("the rifleman's uniform", looks[0].Uniform, 400),
+                     ("the officer's beret", looks[3].Gear, 100),
+                 })
+        {
+            int like = CountLike(pixels, colour);
+            Assert.True(like >= least, $"{what} {colour} covers only {like} pixels");
+        }
+    }
+
+    [SkippableFact]
     public void A_windowed_script_takes_pictures_of_drawn_frames()
     {
         var display = Display;

@@ -1,11 +1,12 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Shadowline.Engine;
 
 /// <summary>The primitive a collider has.</summary>
-public enum ColliderShape { Box, Sphere, Capsule }
+public enum ColliderShape { Box, Sphere, Capsule, Convex, Cone }
 
 /// <summary>How a collider's body moves in the simulation.</summary>
 public enum ColliderMotion
@@ -92,6 +93,31 @@ public abstract class Collider : Component, IActivate, IDeactivate, IDestroyed
 
     internal abstract RigidBodyShape CreateShape(Vector3 scale);
 
+    /// <summary>The box the shape fills around <see cref="Center"/>, after scale and before rotation.</summary>
+    internal abstract void LocalExtent(Vector3 scale, out Vector3 low, out Vector3 high);
+
+    /// <summary>
+    /// The axis-aligned box the collider fills in the world, whether or not it is in the world now
+    /// (a door switched off still knows where it stands).
+    /// </summary>
+    public void GetWorldBounds(out Vector3 min, out Vector3 max)
+    {
+        if (JShape != null && !ShapeDirty && SyncedStamp == Transform.ChangeStamp)
+        {
+            var b = JShape.WorldBoundingBox;
+            min = b.Min;
+            max = b.Max;
+            return;
+        }
+        LocalExtent(Transform.LossyScale, out var low, out var high);
+        var mid = (low + high) * 0.5f;
+        var rot = Transform.Rotation;
+        var reach = PhysicsWorld.AxisAlignedReach((high - low) * 0.5f, rot);
+        var centre = WorldCenter + Vector3.Transform(mid, rot);
+        min = centre - reach;
+        max = centre + reach;
+    }
+
     protected void ShapeChanged()
     {
         ShapeDirty = true;
@@ -143,6 +169,12 @@ public sealed class BoxCollider : Collider
         var s = _size * scale;
         return new BoxShape(Positive(s.X), Positive(s.Y), Positive(s.Z));
     }
+
+    internal override void LocalExtent(Vector3 scale, out Vector3 low, out Vector3 high)
+    {
+        high = Vector3.Abs(_size * scale) * 0.5f;
+        low = -high;
+    }
 }
 
 /// <summary>A sphere of <see cref="Radius"/>; the largest axis of the object's scale scales it.</summary>
@@ -164,6 +196,12 @@ public sealed class SphereCollider : Collider
         Positive(_radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))));
 
     internal override RigidBodyShape CreateShape(Vector3 scale) => new SphereShape(ScaledRadius(scale));
+
+    internal override void LocalExtent(Vector3 scale, out Vector3 low, out Vector3 high)
+    {
+        high = new Vector3(ScaledRadius(scale));
+        low = -high;
+    }
 }
 
 /// <summary>
@@ -212,5 +250,141 @@ public sealed class CapsuleCollider : Collider
     {
         var (r, half) = Dimensions(scale);
         return new CapsuleShape(r, 2 * half);
+    }
+
+    internal override void LocalExtent(Vector3 scale, out Vector3 low, out Vector3 high)
+    {
+        var (r, half) = Dimensions(scale);
+        high = new Vector3(r, half + r, r);
+        low = -high;
+    }
+}
+
+/// <summary>
+/// The convex hull of <see cref="Points"/> (in the object's space, around <see cref="Collider.Center"/>),
+/// scaled by the object's world scale: a view volume, a wedge, a gate leaf. Points inside the hull
+/// are allowed; fewer than four, or points all in one plane, give no volume, and the collider is
+/// left out of the world with an error line.
+/// </summary>
+public class ConvexCollider : Collider
+{
+    private Vector3[] _points = DefaultPoints();
+
+    /// <summary>The hull's points; set a new array to change the shape (the array is copied).</summary>
+    public Vector3[] Points
+    {
+        get => (Vector3[])_points.Clone();
+        set { _points = value == null ? DefaultPoints() : (Vector3[])value.Clone(); ShapeChanged(); }
+    }
+
+    public override ColliderShape Shape => ColliderShape.Convex;
+
+    /// <summary>The number of points and the point at an index, without a copy.</summary>
+    public int PointCount => HullPoints.Length;
+
+    public Vector3 GetPoint(int index) => HullPoints[index];
+
+    protected virtual Vector3[] HullPoints => _points;
+
+    /// <summary>A hull point in world space.</summary>
+    public Vector3 WorldPoint(int index) => Transform.TransformPoint(Center + HullPoints[index]);
+
+    internal override RigidBodyShape CreateShape(Vector3 scale)
+    {
+        var points = HullPoints;
+        if (points.Length < 4) throw new InvalidOperationException($"a convex collider needs at least 4 points, not {points.Length}");
+        var scaled = new JVector[points.Length];
+        for (int i = 0; i < points.Length; i++) scaled[i] = points[i] * scale;
+        return new PointCloudShape(scaled);
+    }
+
+    internal override void LocalExtent(Vector3 scale, out Vector3 low, out Vector3 high)
+    {
+        var points = HullPoints;
+        low = new Vector3(float.PositiveInfinity);
+        high = new Vector3(float.NegativeInfinity);
+        for (int i = 0; i < points.Length; i++)
+        {
+            var p = points[i] * scale;
+            low = Vector3.Min(low, p);
+            high = Vector3.Max(high, p);
+        }
+        if (points.Length == 0) low = high = Vector3.Zero;
+    }
+
+    protected internal override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        _points = (Vector3[])_points.Clone();
+    }
+
+    private static Vector3[] DefaultPoints()
+    {
+        var p = new Vector3[8];
+        for (int i = 0; i < 8; i++) p[i] = new Vector3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f);
+        return p;
+    }
+}
+
+/// <summary>
+/// A cone with its tip at <see cref="Collider.Center"/>, opening along the object's forward axis
+/// (local -Z) to a round base of <see cref="Radius"/> at <see cref="Length"/>: the volume a camera
+/// watches. Built as the hull of the tip and <see cref="Sides"/> points round the base, so it
+/// scales like any convex collider.
+/// </summary>
+public sealed class ConeCollider : ConvexCollider
+{
+    private float _radius = 1f;
+    private float _length = 2f;
+    private int _sides = 16;
+    private Vector3[]? _hull;
+
+    public float Radius
+    {
+        get => _radius;
+        set { _radius = value; _hull = null; ShapeChanged(); }
+    }
+
+    public float Length
+    {
+        get => _length;
+        set { _length = value; _hull = null; ShapeChanged(); }
+    }
+
+    /// <summary>Points round the base (at least 3; 16 by default).</summary>
+    public int Sides
+    {
+        get => _sides;
+        set { _sides = Math.Clamp(value, 3, 64); _hull = null; ShapeChanged(); }
+    }
+
+    /// <summary>The cone whose half-angle at the tip is <paramref name="halfAngleDegrees"/>, <paramref name="length"/> long.</summary>
+    public void SetAngle(float halfAngleDegrees, float length)
+    {
+        Length = length;
+        Radius = length * MathF.Tan(Math.Clamp(halfAngleDegrees, 0.5f, 89f) * Euler.Deg2Rad);
+    }
+
+    public override ColliderShape Shape => ColliderShape.Cone;
+
+    protected override Vector3[] HullPoints => _hull ??= BuildHull();
+
+    private Vector3[] BuildHull()
+    {
+        float r = Positive(_radius), l = Positive(_length);
+        var p = new Vector3[_sides + 1];
+        for (int i = 0; i < _sides; i++)
+        {
+            float a = MathF.Tau * i / _sides;
+            p[i] = new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, -l);
+        }
+        p[_sides] = Vector3.Zero;
+        return p;
+    }
+
+    protected internal override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        _hull = null;
     }
 }

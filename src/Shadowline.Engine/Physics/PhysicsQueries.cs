@@ -13,7 +13,8 @@ namespace Shadowline.Engine;
 /// nothing. A layer mask holds the layers a query may hit (<see cref="Layers.Mask"/>); ray casts and
 /// line tests never hit objects on <see cref="Layers.IgnoreRaycast"/>, whatever the mask. Trigger
 /// colliders are skipped unless the query asks for them. A ray that starts inside a collider does
-/// not hit that collider.
+/// not hit that collider. With <c>staticOnly</c> a query sees only static colliders (see
+/// <see cref="IsStatic"/>), the level's fixed geometry.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
@@ -27,6 +28,7 @@ public sealed partial class PhysicsWorld
     private int _queryMask;
     private bool _queryTriggers;
     private bool _queryIsRay;
+    private bool _queryStaticOnly;
     private Collider? _sweepSelf;
 
     private struct ProxySink : ISink<IDynamicTreeProxy>
@@ -46,6 +48,7 @@ public sealed partial class PhysicsWorld
         int layer = c.Object.Layer;
         if (_queryIsRay && layer == Layers.IgnoreRaycast) return false;
         if ((_queryMask & (1 << layer)) == 0) return false;
+        if (_queryStaticOnly && !IsStatic(c)) return false;
         return !c.IsTrigger || _queryTriggers;
     }
 
@@ -54,8 +57,9 @@ public sealed partial class PhysicsWorld
     // A zero hit with no normal means the ray started inside the shape.
     private bool RayPost(DynamicTree.RayCastResult result) => !(result.Lambda <= 0 && result.Normal.LengthSquared() == 0);
 
-    private void SetQuery(int layerMask, bool hitTriggers, bool isRay)
+    private void SetQuery(int layerMask, bool hitTriggers, bool isRay, bool staticOnly)
     {
+        _queryStaticOnly = staticOnly;
         _queryMask = layerMask;
         _queryTriggers = hitTriggers;
         _queryIsRay = isRay;
@@ -67,11 +71,11 @@ public sealed partial class PhysicsWorld
     /// nearest collider hit.
     /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.All, bool hitTriggers = false)
+        int layerMask = Layers.All, bool hitTriggers = false, bool staticOnly = false)
     {
         hit = default;
         if (_world == null || !Ready(origin, direction, maxDistance, out var dir)) return false;
-        SetQuery(layerMask, hitTriggers, isRay: true);
+        SetQuery(layerMask, hitTriggers, isRay: true, staticOnly);
         JVector o = origin, d = dir;
         var tree = _world.DynamicTree;
         bool found = float.IsPositiveInfinity(maxDistance)
@@ -83,7 +87,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Whether anything lies on the segment from <paramref name="from"/> to <paramref name="to"/>; the first hit is reported.</summary>
-    public bool Linecast(Vector3 from, Vector3 to, out RayHit hit, int layerMask = Layers.All, bool hitTriggers = false)
+    public bool Linecast(Vector3 from, Vector3 to, out RayHit hit, int layerMask = Layers.All, bool hitTriggers = false, bool staticOnly = false)
     {
         var delta = to - from;
         float length = delta.Length();
@@ -92,7 +96,7 @@ public sealed partial class PhysicsWorld
             hit = default;
             return false;
         }
-        return Raycast(from, delta, out hit, length, layerMask, hitTriggers);
+        return Raycast(from, delta, out hit, length, layerMask, hitTriggers, staticOnly);
     }
 
     /// <summary>
@@ -100,10 +104,10 @@ public sealed partial class PhysicsWorld
     /// how many were written. When there are more hits than room, the nearest are kept.
     /// </summary>
     public int RaycastAll(Vector3 origin, Vector3 direction, Span<RayHit> results, float maxDistance = float.PositiveInfinity,
-        int layerMask = Layers.All, bool hitTriggers = false)
+        int layerMask = Layers.All, bool hitTriggers = false, bool staticOnly = false)
     {
         if (_world == null || results.Length == 0 || !Ready(origin, direction, maxDistance, out var dir)) return 0;
-        SetQuery(layerMask, hitTriggers, isRay: true);
+        SetQuery(layerMask, hitTriggers, isRay: true, staticOnly);
         JVector o = origin, d = dir;
         _candidates.Clear();
         var sink = new ProxySink(_candidates);
@@ -135,31 +139,13 @@ public sealed partial class PhysicsWorld
     /// order (the order in which they first entered the world); returns how many were written.
     /// When there are more than room, the earliest are kept.
     /// </summary>
-    public int OverlapSphere(Vector3 centre, float radius, Span<Collider> results, int layerMask = Layers.All, bool hitTriggers = false)
+    public int OverlapSphere(Vector3 centre, float radius, Span<Collider> results, int layerMask = Layers.All, bool hitTriggers = false, bool staticOnly = false)
     {
         if (_world == null || results.Length == 0 || !(radius > 0) || !PhysicsBody.IsFinite(centre)) return 0;
-        SetQuery(layerMask, hitTriggers, isRay: false);
+        SetQuery(layerMask, hitTriggers, isRay: false, staticOnly);
         var box = new JBoundingBox(centre - new Vector3(radius), centre + new Vector3(radius));
-        _candidates.Clear();
-        var sink = new ProxySink(_candidates);
-        _world.DynamicTree.Query(ref sink, in box);
         var sphere = SupportPrimitives.CreateSphere(radius);
-        JQuaternion identity = JQuaternion.Identity;
-        JVector at = centre;
-        _overlapScratch.Clear();
-        for (int i = 0; i < _candidates.Count; i++)
-        {
-            if (ColliderOf(_candidates[i]) is not { } c || !Accepts(c)) continue;
-            var shape = c.JShape!;
-            JQuaternion q = c.Body!.Orientation;
-            JVector p = c.Body.Position;
-            if (NarrowPhase.Overlap(in sphere, in shape, in identity, in q, in at, in p)) _overlapScratch.Add(c);
-        }
-        CollectionsMarshal.AsSpan(_overlapScratch).Sort(ById);
-        int n = Math.Min(_overlapScratch.Count, results.Length);
-        for (int i = 0; i < n; i++) results[i] = _overlapScratch[i];
-        _overlapScratch.Clear();
-        return n;
+        return OverlapShape(in sphere, JQuaternion.Identity, centre, in box, results);
     }
 
     private static bool Ready(Vector3 origin, Vector3 direction, float maxDistance, out Vector3 dir)

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Shadowline.Engine;
+
+namespace Shadowline.Kit.Soldiers;
+
+/// <summary>
+/// A scene to look at the soldiers by (<c>--scene Soldiers</c>): the six looks in a row on a
+/// floor, standing, walking, running, aiming, flinching again and again, and fallen.
+/// </summary>
+public static class SoldierShowcase
+{
+    public const string Name = "Soldiers";
+
+    public static void Build(Scene scene)
+    {
+        var camera = scene.CreateObject("Main Camera");
+        camera.Tag = "MainCamera";
+        camera.AddComponent(new Camera { FieldOfView = 50 });
+        camera.Transform.Position = new Vector3(0.6f, 2.3f, 7.2f);
+        camera.Transform.LookAt(new Vector3(0, 0.9f, 0));
+
+        var sun = scene.CreateObject("Sun");
+        sun.AddComponent(new Light { Kind = LightKind.Directional, Color = new Color(255, 246, 226), Intensity = 1.1f });
+        sun.Transform.EulerAngles = new Vector3(-55, 35, 0);
+
+        var floor = scene.CreateObject("Floor");
+        floor.AddComponent(new ShapeRenderer { Shape = Shape.Plane, Color = new Color(92, 98, 92) });
+        floor.Transform.LocalScale = new Vector3(30, 1, 30);
+        floor.AddComponent(new BoxCollider { Size = new Vector3(1, 0.1f, 1), Center = new Vector3(0, -0.05f, 0) });
+
+        var looks = SoldierLooks.Templates;
+        string[] poses = { "Standing", "Walking", "Running", "Aiming", "Flinching", "Fallen" };
+        for (int i = 0; i < looks.Length; i++)
+        {
+            var soldier = scene.CreateObject($"{looks[i].Name} ({poses[i]})");
+            soldier.Layer = Layers.Enemy;
+            // The fallen one lies across the view in front of the row; the others stand in three-quarter view.
+            soldier.Transform.Position = i == 5 ? new Vector3(0.2f, 0, 2f) : new Vector3(-4.2f + i * 1.9f, 0, 0);
+            float turn = i switch { 3 => -150, 5 => 90, _ => -140 };
+            soldier.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * Euler.Deg2Rad);
+            var figure = SoldierFigure.Create(soldier, looks[i]);
+            soldier.AddComponent(new Pose { Figure = figure, Kind = i });
+        }
+    }
+
+    /// <summary>Holds one figure in one of the showcase's poses.</summary>
+    private sealed class Pose : Component, IFirstFrame, IEveryFrame
+    {
+        public SoldierFigure? Figure;
+        public int Kind;
+        private float _clock;
+
+        public void FirstFrame()
+        {
+            if (Figure == null) return;
+            Figure.Speed = Kind switch { 1 => 1.5f, 2 => 4.5f, _ => 0 };
+            Figure.Aiming = Kind == 3;
+            if (Kind == 5) Figure.Fall();
+        }
+
+        public void EveryFrame()
+        {
+            if (Kind != 4 || Figure == null) return;
+            _clock += Engine!.Clock.FrameTime;
+            if (_clock < 1.2f) return;
+            _clock = 0;
+            Figure.Flinch();
+        }
+    }
+}
