@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shadowline.Engine;
+using Shadowline.Game.World;
 using static Shadowline.Game.Levels.FieldSpec;
 
 namespace Shadowline.Game.Levels;
@@ -53,10 +54,15 @@ internal static class ActorBuilders
         {
             var root = ctx.Create(item);
             var head = root.CreateChild("Head");
+            head.AddComponent(new scr_camera { rotateAmount = item.Float("rotateAmount"), speed = item.Float("speed") });
             BuildContext.Shape(head, "Body", Shape.Box, new Vector3(0, 0, -0.15f), new Vector3(0.25f, 0.25f, 0.5f), new Color(60, 64, 70), solid: true);
             var lamp = head.CreateChild("Lamp");
             lamp.Transform.LocalEulerAngles = new Vector3(0, item.Float("facing"), 0);
             lamp.AddComponent(new Light { Kind = LightKind.Point, Color = Color.FromFloats(0, 1, 0), Intensity = item.Float("LightOnIntensity"), Range = 3 });
+            lamp.AddComponent(new cctv_light_blink
+            {
+                BlinkSpeed = item.Float("BlinkSpeed"), LightOnIntensity = item.Float("LightOnIntensity"), LightOffIntensity = item.Float("LightOffIntensity"),
+            });
             BuildContext.Shape(lamp, "GreenSphere", Shape.Sphere, new Vector3(0, 0.18f, 0), new Vector3(0.08f), new Color(40, 220, 60), solid: false);
             BuildContext.Shape(lamp, "RedSphere", Shape.Sphere, new Vector3(0, 0.18f, 0), new Vector3(0.08f), new Color(230, 40, 40), solid: false)
                 .SetActive(false);
@@ -64,7 +70,8 @@ internal static class ActorBuilders
             view.Transform.LocalEulerAngles = new Vector3(-item.Float("tilt"), 0, 0);
             var size = item.Vector("viewSize");
             view.AddComponent(new BoxCollider { Size = size, Center = new Vector3(0, 0, -size.Z / 2), IsTrigger = true });
-            view.AddComponent(new SoundPlayer());
+            view.AddComponent(new SoundPlayer { Clip = ctx.Content.AlarmSound });
+            view.AddComponent(new cctv_view_area { rortator = head });
             return root;
         },
     };

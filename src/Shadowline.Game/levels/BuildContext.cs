@@ -8,14 +8,18 @@ public sealed class BuildContext
 {
     private readonly Dictionary<(string Space, string Name), SceneObject> _named = new();
 
-    internal BuildContext(LevelDefinition level, SceneObject root)
+    internal BuildContext(LevelDefinition level, SceneObject root, LevelContent content)
     {
         Level = level;
         Root = root;
         Parent = root;
+        Content = content;
     }
 
     public LevelDefinition Level { get; }
+
+    /// <summary>The gameplay scene's shared parts and sounds the level's objects are wired to.</summary>
+    public LevelContent Content { get; }
 
     /// <summary>The level root.</summary>
     public SceneObject Root { get; }
@@ -36,6 +40,7 @@ public sealed class BuildContext
         if (item.Has("scale")) o.Transform.LocalScale = item.Vector("scale");
         if (withData) o.AddComponent(new LevelItemData { Item = item });
         if (item.Kind.Defines is { } space) _named[(space, item.Name)] = o;
+        MinimapIcons.Apply(o, item);
         return o;
     }
 

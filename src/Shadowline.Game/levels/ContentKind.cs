@@ -21,6 +21,12 @@ public sealed class ContentKind
     /// <summary>Creates the item's object (and its children) under <see cref="BuildContext.Parent"/>.</summary>
     public required Func<LevelItem, BuildContext, SceneObject> Build { get; init; }
 
+    /// <summary>
+    /// Wires the built object to others once every item of the level is built and its references
+    /// are linked (a gate task to its gate's leaves); runs in item order.
+    /// </summary>
+    public Action<LevelItem, SceneObject, BuildContext>? Wire { get; init; }
+
     /// <summary>Rules on the item's own values beyond their types, reported through the callback.</summary>
     public Action<LevelItem, Action<int, string>>? Check { get; init; }
 

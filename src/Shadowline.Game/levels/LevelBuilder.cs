@@ -12,13 +12,14 @@ public static class LevelBuilder
     /// <summary>The level root's name for a level number: "Level 01".</summary>
     public static string RootName(int number) => "Level " + Core.LevelProgress.FormatLevelNumber(number);
 
-    public static SceneObject Build(LevelDefinition level, SceneObject parent)
+    public static SceneObject Build(LevelDefinition level, SceneObject parent, LevelContent? content = null)
     {
         var root = parent.CreateChild(RootName(level.Number));
-        var ctx = new BuildContext(level, root);
+        var ctx = new BuildContext(level, root, content ?? LevelContent.None);
         var built = new List<(LevelItem Item, SceneObject Object)>();
         foreach (var group in LevelLayout.Groups) BuildGroup(group, group.Name, root, ctx, built);
         foreach (var (item, obj) in built) Link(item, obj, ctx);
+        foreach (var (item, obj) in built) item.Kind.Wire?.Invoke(item, obj, ctx);
         return root;
     }
 

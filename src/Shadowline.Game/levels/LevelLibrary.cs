@@ -113,11 +113,11 @@ public sealed class LevelLibrary
     /// Builds one level root per slot under <paramref name="allLevels"/>, child N - 1 for level N.
     /// A broken or missing level's root is an empty, inactive node: the game refuses to play it.
     /// </summary>
-    public void BuildLevelRoots(Shadowline.Engine.SceneObject allLevels)
+    public void BuildLevelRoots(Shadowline.Engine.SceneObject allLevels, LevelContent? content = null)
     {
         for (int n = 1; n <= LevelCount; n++)
         {
-            if (Get(n) is { } level) LevelBuilder.Build(level, allLevels);
+            if (Get(n) is { } level) LevelBuilder.Build(level, allLevels, content);
             else allLevels.CreateChild(LevelBuilder.RootName(n)).SetActive(false);
         }
     }

@@ -59,7 +59,12 @@ internal static class LevelRules
         }
 
         CheckNames(level, Report);
-        foreach (var item in level.AllItems()) item.Kind.Check?.Invoke(item, Report);
+        foreach (var item in level.AllItems())
+        {
+            if (item.Given("minimap") && !MinimapIcons.IsKnown(item.Text("minimap")))
+                Report(item.LineOf("minimap"), $"\"minimap\": no icon named \"{item.Text("minimap")}\" (known: {string.Join(", ", MinimapIcons.Names)})");
+            item.Kind.Check?.Invoke(item, Report);
+        }
     }
 
     /// <summary>Names that reference fields use are unique in their namespace, and every reference names one.</summary>

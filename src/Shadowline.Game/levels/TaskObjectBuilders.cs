@@ -23,9 +23,11 @@ internal static class TaskObjectBuilders
 
     private static readonly FieldSpec[] GateFields = { Ref("gate", "gate"), Positive("doorAnimSpeed", 0.7f) };
 
-    public static readonly ContentKind ReachPoint = Kind("TaskReachPoint", "Reach Point", TaskFields(1, 0.5f), null, new Color(60, 170, 255, 140));
+    public static readonly ContentKind ReachPoint = Kind("TaskReachPoint", "Reach Point", TaskFields(1, 0.5f), null, new Color(60, 170, 255, 140),
+        component: (_, _) => new TaskReachPoint());
 
     public static readonly ContentKind HackDevice = Kind("TaskHackDevice", "Hack Device", TaskFields(5, 0.05f, Bool("viewFillBar")), null, new Color(90, 230, 140, 140),
+        (item, ctx) => Timed(new TaskHackDevice(), item, ctx),
         o =>
         {
             // Children 0 and 1 are both indicators, hidden while the player works; the device stays.
@@ -34,9 +36,11 @@ internal static class TaskObjectBuilders
         });
 
     public static readonly ContentKind StopRadioTower = Kind("TaskStopRadioTower", "Radio Tower", TaskFields(5, 0.05f, Bool("viewFillBar")), null, new Color(250, 150, 40, 140),
+        (item, ctx) => Timed(new TaskStopRadioTower(), item, ctx),
         o => BuildContext.Shape(o, "Console", Shape.Box, new Vector3(0, 0.5f, 0), new Vector3(0.8f, 1f, 0.4f), new Color(70, 70, 76), solid: true));
 
     public static readonly ContentKind SetBomb = Kind("TaskSetBomb", "Bomb Site", TaskFields(5, 0.1f, Bool("viewFillBar")), Only(TaskType.SetBomb), new Color(240, 70, 50, 140),
+        (item, ctx) => Timed(new TaskSetBomb(), item, ctx),
         o =>
         {
             BuildContext.Shape(o, "Target", Shape.Box, new Vector3(0, 0.3f, 0), new Vector3(0.6f), new Color(120, 120, 110), solid: true);
@@ -44,9 +48,21 @@ internal static class TaskObjectBuilders
         });
 
     public static readonly ContentKind UnlockGate = Kind("TaskUnlockGate", "Keypad", TaskFields(5, 0.1f, Bool("viewFillBar")), Only(TaskType.UnlockGate), new Color(240, 220, 60, 140),
+        (item, ctx) => new TaskUnlockGate
+        {
+            viewFillBar = item.Bool("viewFillBar"),
+            taskCounter = ctx.Content.ZoneCounter, taskCanvas = ctx.Content.ZoneCanvas, fillBarImage = ctx.Content.ZoneBar,
+            DigitalKeypad = ctx.Content.KeypadSound,
+        },
         Keypad);
 
-    public static readonly ContentKind OpenGate = Kind("TaskOpenGate", "Gate Switch", TaskFields(5, 0.1f, GateFields), Only(TaskType.OpenGate), new Color(240, 220, 60, 140));
+    public static readonly ContentKind OpenGate = Kind("TaskOpenGate", "Gate Switch", TaskFields(5, 0.1f, GateFields), Only(TaskType.OpenGate), new Color(240, 220, 60, 140),
+        (item, ctx) => new TaskOpenGate { taskCounter = ctx.Content.ZoneCounter, DoorOpenAudio = ctx.Content.DoorSound, doorAnimSpeed = item.Float("doorAnimSpeed") },
+        wire: (item, o, ctx) =>
+        {
+            var gate = o.GetComponent<TaskOpenGate>()!;
+            (gate.gateAnimLeft, gate.gateAnimRight) = Leaves(item, ctx);
+        });
 
     /// <summary>Serves either gate kind; for an unlock it shows a keypad.</summary>
     public static readonly ContentKind Working = Kind("TaskWorking", "Gate Task", TaskFields(5, 0.1f, GateFields),
@@ -58,7 +74,34 @@ internal static class TaskObjectBuilders
             else if (kind == TaskType.OpenGate) NeedsGate(item, report);
         },
         new Color(240, 220, 60, 140),
-        o => { if (o.GetComponent<TaskNumber>()!.taskName == TaskType.UnlockGate) Keypad(o); });
+        (item, ctx) => new TaskWorking
+        {
+            taskCounter = ctx.Content.ZoneCounter, taskCanvas = ctx.Content.ZoneCanvas,
+            DigitalKeypad = ctx.Content.KeypadSound, DoorOpenAudio = ctx.Content.DoorSound, doorAnimSpeed = item.Float("doorAnimSpeed"),
+        },
+        o => { if (o.GetComponent<TaskNumber>()!.taskName == TaskType.UnlockGate) Keypad(o); },
+        (item, o, ctx) =>
+        {
+            var gate = o.GetComponent<TaskWorking>()!;
+            (gate.animGateLeft, gate.animGateRight) = Leaves(item, ctx);
+        });
+
+    private static T Timed<T>(T task, LevelItem item, BuildContext ctx) where T : TimedTask
+    {
+        task.viewFillBar = item.Bool("viewFillBar");
+        task.taskCounter = ctx.Content.ZoneCounter;
+        task.taskCanvas = ctx.Content.ZoneCanvas;
+        task.fillBarImage = ctx.Content.ZoneBar;
+        task.audioForTask = ctx.Content.WorkSound;
+        return task;
+    }
+
+    /// <summary>The two leaves of the gate the item's "gate" names, or nulls when it names none.</summary>
+    private static (SceneObject?, SceneObject?) Leaves(LevelItem item, BuildContext ctx)
+    {
+        var gate = item.Ref("gate") is { } name ? ctx.Named("gate", name) : null;
+        return (gate?.FindChild("LeftLeaf"), gate?.FindChild("RightLeaf"));
+    }
 
     private static void Keypad(SceneObject o) =>
         BuildContext.Shape(o, "Keypad", Shape.Box, new Vector3(0, 1.2f, 0), new Vector3(0.3f, 0.4f, 0.08f), new Color(40, 44, 50), solid: true);
@@ -76,13 +119,19 @@ internal static class TaskObjectBuilders
         else if (kind == TaskType.OpenGate) NeedsGate(item, report);
     };
 
+    /// <summary>
+    /// A task object: its zone, its <see cref="TaskNumber"/>, the indicator children, a sound source,
+    /// and last the task component, its number, kind and times set from the file.
+    /// </summary>
     private static ContentKind Kind(string name, string defaultName, FieldSpec[] fields, Action<LevelItem, Action<int, string>>? check,
-        Color indicator, Action<SceneObject>? extra = null) => new()
+        Color indicator, Func<LevelItem, BuildContext, TaskObject> component, Action<SceneObject>? extra = null,
+        Action<LevelItem, SceneObject, BuildContext>? wire = null) => new()
     {
         Name = name,
         DefaultName = defaultName,
         Fields = fields,
         Check = check,
+        Wire = wire,
         Build = (item, ctx) =>
         {
             var o = ctx.Create(item);
@@ -91,6 +140,13 @@ internal static class TaskObjectBuilders
             o.AddComponent(new TaskNumber { taskNumber = item.Int("taskNo"), taskName = item.Task("thisTaskName") });
             BuildContext.Shape(o, "Indicator", Shape.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(zone.X, 0.06f, zone.Z), indicator, solid: false);
             extra?.Invoke(o);
+            o.AddComponent<SoundPlayer>();
+            var task = component(item, ctx);
+            task.taskNo = item.Int("taskNo");
+            task.thisTaskName = item.Task("thisTaskName");
+            task.taskTime = item.Float("taskTime");
+            task.taskTimeResposne = item.Float("taskTimeResposne");
+            o.AddComponent(task);
             return o;
         },
     };

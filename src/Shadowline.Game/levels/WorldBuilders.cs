@@ -1,5 +1,7 @@
 using System.Numerics;
 using Shadowline.Engine;
+using Shadowline.Game.World;
+using TaskManagment;
 using static Shadowline.Game.Levels.FieldSpec;
 
 namespace Shadowline.Game.Levels;
@@ -21,8 +23,10 @@ internal static class WorldBuilders
             var node = ctx.Create(item, withData: false);
             var goal = node.CreateChild("Destination");
             goal.AddComponent(new LevelItemData { Item = item });
+            MinimapIcons.Apply(goal, item);
             var zone = item.Vector("zone");
             BuildContext.Zone(goal, zone);
+            goal.AddComponent<TaskDestination>();
             BuildContext.Shape(goal, "Beacon", Shape.Cylinder, new Vector3(0, zone.Y / 2, 0), new Vector3(zone.X, zone.Y, zone.Z), new Color(60, 230, 110, 90), solid: false);
             goal.SetActive(false);
             return node;
@@ -44,7 +48,8 @@ internal static class WorldBuilders
             var card = ctx.Create(item);
             card.Tag = "Usable";
             card.AddComponent(new BoxCollider { Size = new Vector3(0.35f, 0.04f, 0.22f) });
-            BuildContext.Shape(card, "Card", Shape.Box, Vector3.Zero, new Vector3(0.35f, 0.04f, 0.22f), new Color(40, 120, 230), solid: false);
+            var look = BuildContext.Shape(card, "Card", Shape.Box, Vector3.Zero, new Vector3(0.35f, 0.04f, 0.22f), new Color(40, 120, 230), solid: false);
+            look.AddComponent(new ItemRotate { rotateLeft = item.Bool("rotateLeft"), rotationSpeed = item.Int("rotationSpeed") });
             return card;
         },
     };
@@ -104,7 +109,15 @@ internal static class WorldBuilders
         Name = "blinking",
         DefaultName = "Beacon",
         Fields = PointFields.Concat(new[] { Positive("BlinkSpeed", 1), Float("LightOnIntensity", 1, 0), Float("LightOffIntensity", 0, 0) }).ToArray(),
-        Build = (item, ctx) => AddPoint(ctx.Create(item), item),
+        Build = (item, ctx) =>
+        {
+            var o = AddPoint(ctx.Create(item), item);
+            o.AddComponent(new RadioTowerScr
+            {
+                BlinkSpeed = item.Float("BlinkSpeed"), LightOnIntensity = item.Float("LightOnIntensity"), LightOffIntensity = item.Float("LightOffIntensity"),
+            });
+            return o;
+        },
     };
 
     private static SceneObject AddPoint(SceneObject o, LevelItem item)
@@ -119,7 +132,12 @@ internal static class WorldBuilders
         Name = "startZone",
         DefaultName = "Start Zone",
         Fields = ContentKinds.Placed(Size("zone", new Vector3(3, 2, 3)), Positive("taskTime", 4.5f)),
-        Build = (item, ctx) => Trigger(ctx.Create(item), item),
+        Build = (item, ctx) =>
+        {
+            var o = Trigger(ctx.Create(item), item);
+            o.AddComponent(new PlayerStartingTransform { taskTime = item.Float("taskTime"), TaskContinueBtn = ctx.Content.TaskContinueButton });
+            return o;
+        },
     };
 
     /// <summary>A volume that loads and unloads named scenes beside the level when entered.</summary>
@@ -128,7 +146,12 @@ internal static class WorldBuilders
         Name = "streaming",
         DefaultName = "Streaming Zone",
         Fields = ContentKinds.Placed(Size("zone", new Vector3(4, 3, 1)), Text("loadName"), Text("unloadName")),
-        Build = (item, ctx) => Trigger(ctx.Create(item), item),
+        Build = (item, ctx) =>
+        {
+            var o = Trigger(ctx.Create(item), item);
+            o.AddComponent(new LoadSceneOnTrigger { loadName = item.Text("loadName"), unloadName = item.Text("unloadName") });
+            return o;
+        },
     };
 
     private static SceneObject Trigger(SceneObject o, LevelItem item)

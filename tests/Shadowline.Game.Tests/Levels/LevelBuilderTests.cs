@@ -166,4 +166,29 @@ public class LevelBuilderTests
         a.FindPath("PlayerTransform")!.Transform.Position = new Vector3(99, 0, 0);
         Near(new Vector3(1, 0, 2), b.FindPath("PlayerTransform")!.Transform.Position);
     }
+
+    [Fact]
+    public void Task_objects_cameras_and_the_destination_get_their_game_components_wired_to_the_shared_parts()
+    {
+        var counter = new SceneObject("Counter").AddComponent<Shadowline.Engine.UI.Text>();
+        var door = new SoundClip("door", new float[100]);
+        SceneObject? root = null;
+        using var world = new StrictWorld(s => root = LevelBuilder.Build(Good, s.CreateObject("allLevels"),
+            new LevelContent { ZoneCounter = counter, DoorSound = door }));
+
+        var open = At(root!, "Tasks/Gate Switch").GetComponent<TaskOpenGate>()!;
+        Assert.Equal((3, TaskType.OpenGate), (open.taskNo, open.thisTaskName));
+        Assert.Same(At(root!, "Gates/Gate/LeftLeaf"), open.gateAnimLeft);
+        Assert.Same(At(root!, "Gates/Gate/RightLeaf"), open.gateAnimRight);
+        Assert.Same(counter, open.taskCounter);
+        Assert.Same(door, open.DoorOpenAudio);
+        var point = At(root!, "Tasks/Point").GetComponent<TaskReachPoint>()!;
+        Assert.Equal(0.5f, point.taskTimeResposne);
+        Assert.NotNull(At(root!, "Tasks/Keypad").GetComponent<TaskWorking>());
+        Assert.NotNull(At(root!, "DestinationPoint/Destination").GetComponent<TaskDestination>());
+
+        var head = At(root!, "CameraCCTV/Cam/Head");
+        Assert.Equal(0.5f, head.GetComponent<Shadowline.Game.World.scr_camera>()!.speed);
+        Assert.Same(head, At(root!, "CameraCCTV/Cam/Head/Lamp/ViewArea").GetComponent<Shadowline.Game.World.cctv_view_area>()!.rortator);
+    }
 }

@@ -16,6 +16,7 @@ public class LevelCheckTests
     [InlineData("count-mismatch.yaml", 6, "Task info quantity not matching with task name quantity: 4 task kinds, 3 task texts")]
     [InlineData("unlock-before-card.yaml", 5, "task 1 is UnlockGate but no SecurityCard task comes before it")]
     [InlineData("no-task-object.yaml", 5, "task 4 (ReachPoint) has no task object")]
+    [InlineData("unknown-icon.yaml", 38, "\"minimap\": no icon named \"beacon\"")]
     [InlineData("unknown-field.yaml", 33, "unknown field \"widht\" in the gate")]
     [InlineData("unknown-group.yaml", 43, "unknown group \"Lamps\"")]
     [InlineData("bad-values.yaml", 7, "\"knife\": expected true or false, found \"yes\"")]

@@ -1,0 +1,29 @@
+using Shadowline.Engine;
+using Shadowline.Kit.Minimap;
+
+namespace Shadowline.Game.Levels;
+
+/// <summary>The icon names a level file may give an object's "minimap" field, and how each shows.</summary>
+public static class MinimapIcons
+{
+    private static readonly Dictionary<string, (MinimapIcon Icon, Color Color)> Table = new(StringComparer.Ordinal)
+    {
+        ["objective"] = (MinimapIcon.Diamond, new Color(255, 210, 60)),
+        ["exit"] = (MinimapIcon.Square, new Color(70, 230, 110)),
+        ["card"] = (MinimapIcon.Square, new Color(70, 150, 255)),
+        ["camera"] = (MinimapIcon.Triangle, new Color(235, 60, 60)),
+        ["danger"] = (MinimapIcon.Ring, new Color(240, 120, 40)),
+        ["item"] = (MinimapIcon.Dot, new Color(230, 230, 230)),
+    };
+
+    public static IEnumerable<string> Names => Table.Keys;
+
+    public static bool IsKnown(string name) => Table.ContainsKey(name);
+
+    /// <summary>Gives <paramref name="o"/> the icon the item's "minimap" field names, if it names one.</summary>
+    internal static void Apply(SceneObject o, LevelItem item)
+    {
+        if (!item.Has("minimap") || !Table.TryGetValue(item.Text("minimap"), out var look)) return;
+        o.AddComponent(new MinimapItem { Icon = look.Icon, Color = look.Color });
+    }
+}
