@@ -216,7 +216,7 @@ public static class CommandLine
     private static int PositiveInt(string option, string text)
     {
         if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1) return n;
-        if (IsWholeNumber(text) && text[0] != '-' && BigInteger.Parse(text, CultureInfo.InvariantCulture) > int.MaxValue)
+        if (NumberText.IsWholeNumber(text) && text[0] != '-' && BigInteger.Parse(text, CultureInfo.InvariantCulture) > int.MaxValue)
             throw new FormatException($"{option} is too large: at most {int.MaxValue}, not {TextEscape.Quote(text)}");
         throw new FormatException($"{option} must be a whole number of at least 1, not {TextEscape.Quote(text)}");
     }
@@ -224,7 +224,7 @@ public static class CommandLine
     private static int WholeNumber(string option, string text)
     {
         if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)) return n;
-        if (IsWholeNumber(text))
+        if (NumberText.IsWholeNumber(text))
             throw new FormatException($"{option} must be between {int.MinValue} and {int.MaxValue}, not {TextEscape.Quote(text)}");
         throw new FormatException($"{option} must be a whole number, not {TextEscape.Quote(text)}");
     }
@@ -234,15 +234,6 @@ public static class CommandLine
         if (double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var s) && s > 0 && double.IsFinite(s)) return s;
         if (double.IsInfinity(s)) throw new FormatException($"{option} is too large: {TextEscape.Quote(text)}");
         throw new FormatException($"{option} must be a number of seconds greater than 0, not {TextEscape.Quote(text)}");
-    }
-
-    /// <summary>Digits with an optional sign: a number whose only trouble can be its size.</summary>
-    internal static bool IsWholeNumber(string text)
-    {
-        int start = text.Length > 0 && (text[0] == '-' || text[0] == '+') ? 1 : 0;
-        if (start >= text.Length) return false;
-        for (int i = start; i < text.Length; i++) if (text[i] is < '0' or > '9') return false;
-        return true;
     }
 
     /// <summary>$XDG_DATA_HOME/shadowline, else ~/.local/share/shadowline; %APPDATA%\Shadowline on Windows.</summary>
