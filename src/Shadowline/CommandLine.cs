@@ -195,6 +195,8 @@ public static class CommandLine
         // Our own --help prints our own text; no other built-in options or directives.
         root.Options.Clear();
         root.Directives.Clear();
+        // The root runs the game, so a command line without a subcommand is complete.
+        root.SetAction(_ => { });
         var byOption = new Dictionary<Option, Definition>();
         foreach (var d in Definitions)
         {

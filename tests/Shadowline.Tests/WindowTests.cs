@@ -169,6 +169,23 @@ public sealed class WindowTests : ScratchFolderTest
         Assert.Contains("failed", err);
     }
 
+    [SkippableTheory]
+    [InlineData("folder")]
+    [InlineData("no-extension")]
+    [InlineData("under-a-file/last.png")]
+    public void A_last_frame_picture_that_cannot_be_saved_fails_the_run_and_says_why(string where)
+    {
+        var display = Display;
+        Directory.CreateDirectory(Path.Combine(Root, "folder"));
+        File.WriteAllText(Path.Combine(Root, "under-a-file"), "a file, not a folder");
+        var shot = Path.Combine(Root, where);
+        var (code, err) = Finish(Start(display, "--frames", "3", "--screenshot", shot, "--data-dir", Data));
+        Assert.Equal(1, code);
+        Assert.Contains($"shadowline: screenshot {shot} failed: ", err);
+        Assert.Contains($"screenshot {shot} failed", LogText);
+        Assert.Empty(Directory.GetFiles(Root, "*.png", SearchOption.AllDirectories));
+    }
+
     [SkippableFact]
     public void F3_draws_the_colliders_as_wireframes_over_the_scene()
     {
