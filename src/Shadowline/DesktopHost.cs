@@ -215,28 +215,75 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         }
     }
 
-    /// <summary>Raylib's keyboard and mouse, as the input feed reads them.</summary>
-    private sealed class RaylibInput : IDeviceInput
+    /// <summary>
+    /// Raylib's keyboard and mouse, as the input feed reads them. Mouse buttons come from the
+    /// X server's pointer as they change, where it can be watched, so that no quick click is lost;
+    /// elsewhere from the window library's state at each poll.
+    /// </summary>
+    private sealed class RaylibInput : IDeviceInput, IDisposable
     {
+        private static readonly EMouseButton[] PolledButtons = { EMouseButton.Left, EMouseButton.Right, EMouseButton.Middle };
+
+        private readonly PointerButtonWatch? _watch = PointerButtonWatch.TryStart();
+        private readonly bool[] _held = new bool[3];
+        private int _scan;
+
         public int NextPressedKey() => Raylib.GetKeyPressed();
 
         public bool IsKeyDown(int key) => Raylib.IsKeyDown((KeyboardKey)key);
 
         public bool WasKeyReleased(int key) => Raylib.IsKeyReleased((KeyboardKey)key);
 
-        public bool WasButtonPressed(EMouseButton button) => Raylib.IsMouseButtonPressed((RMouseButton)(int)button);
+        public bool NextButtonEdge(out EMouseButton button, out bool down)
+        {
+            if (_watch != null)
+            {
+                while (_watch.TryDequeue(out var edge))
+                {
+                    int b = (int)edge.Button;
+                    // A press counts when it lands on the window; its release always follows it.
+                    if (edge.Down ? !OnWindow(edge.ScreenX, edge.ScreenY) : !_held[b]) continue;
+                    _held[b] = edge.Down;
+                    (button, down) = (edge.Button, edge.Down);
+                    return true;
+                }
+                (button, down) = (default, false);
+                return false;
+            }
+            // The library's state: a press, then a release, per button and poll.
+            while (_scan < 2 * PolledButtons.Length)
+            {
+                button = PolledButtons[_scan / 2];
+                down = _scan % 2 == 0;
+                _scan++;
+                var raylibButton = (RMouseButton)(int)button;
+                if (down ? Raylib.IsMouseButtonPressed(raylibButton) : Raylib.IsMouseButtonReleased(raylibButton)) return true;
+            }
+            _scan = 0;
+            (button, down) = (default, false);
+            return false;
+        }
 
-        public bool WasButtonReleased(EMouseButton button) => Raylib.IsMouseButtonReleased((RMouseButton)(int)button);
+        private static bool OnWindow(int x, int y)
+        {
+            var at = Raylib.GetWindowPosition();
+            // A press meant for another program (even one whose window lies over ours) is not ours.
+            if (!Raylib.IsWindowFocused()) return false;
+            return x >= at.X && y >= at.Y && x < at.X + Raylib.GetScreenWidth() && y < at.Y + Raylib.GetScreenHeight();
+        }
 
         public System.Numerics.Vector2 MouseDelta => Raylib.GetMouseDelta();
 
         public System.Numerics.Vector2 MousePosition => Raylib.GetMousePosition();
 
         public float Wheel => Raylib.GetMouseWheelMove();
+
+        public void Dispose() => _watch?.Dispose();
     }
 
     public void Dispose()
     {
+        _input.Dispose();
         _renderer.Dispose();
         _ui?.Dispose();
         _audio?.Dispose();

@@ -252,6 +252,30 @@ public sealed class WindowTests : ScratchFolderTest
     }
 
     [SkippableFact]
+    public void Instant_clicks_inside_one_frame_each_reach_the_button()
+    {
+        var display = Display;
+        var xdotool = Devices.FindOnPath("xdotool");
+        if (xdotool == null) Devices.SkipOrFail("xdotool is not installed (apt-get install xdotool)");
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display };
+
+        using var game = Start(display, "--seconds", "20", "--data-dir", Data);
+        var window = WaitForWindow(game, xdotool!, env);
+        Devices.Run(xdotool!, new[] { "mousemove", "--window", window, "140", "120" }, env);
+        Thread.Sleep(300); // let a frame see the pointer arrive
+        // xdotool's click presses and releases 12 ms apart: both land between two polls of a
+        // window drawn in software, as a quick tap of a player's finger does.
+        var (code, output) = Devices.Run(xdotool!, new[] { "click", "--repeat", "5", "--delay", "250", "1" }, env);
+        Assert.True(code == 0, output);
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (DateTime.UtcNow < deadline && !LogText.Contains("demo: button clicked (5)")) Thread.Sleep(100);
+        game.Kill(entireProcessTree: true);
+        game.WaitForExit();
+        var clicks = LogText.Split('\n').Count(l => l.Contains("demo: button clicked ("));
+        Assert.True(clicks == 5, $"{clicks} of 5 instant clicks reached the button");
+    }
+
+    [SkippableFact]
     public void A_real_F12_key_press_saves_a_picture_in_the_data_folder()
     {
         var display = Display;
