@@ -134,7 +134,7 @@ public static class CommandLine
         }
         foreach (var token in result.UnmatchedTokens)
         {
-            error = token.StartsWith('-') && token.Length > 1
+            error = token.StartsWith("--", StringComparison.Ordinal)
                 ? $"unknown option {TextEscape.Quote(token)}"
                 : $"unexpected argument {TextEscape.Quote(token)}";
             return false;

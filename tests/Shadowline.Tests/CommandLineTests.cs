@@ -33,6 +33,8 @@ public sealed class CommandLineTests : ScratchFolderTest
     [InlineData("--headless --frames 1 --data-dir {empty}", "--data-dir needs a folder")]
     [InlineData("--data-dir {data} --headless --frames 99999999999", "--frames is too large: at most 2147483647, not '99999999999'")]
     [InlineData("--data-dir {data} --headless --frames 1 --seed 99999999999", "--seed must be between -2147483648 and 2147483647, not '99999999999'")]
+    [InlineData("--data-dir {data} --headless --scene Evil\u001b[2J\u0007", "unknown scene 'Evil\\u001B[2J\\u0007' (known: Demo)")]
+    [InlineData("--data-dir {data} --headless --frames 1 --\u001b[31mred", "unknown option '--\\u001B[31mred'")]
     [InlineData("--data-dir {data} --headless --level 0", "--level must be a whole number of at least 1, not '0'")]
     [InlineData("--data-dir {data} --headless --level two", "--level must be a whole number of at least 1, not 'two'")]
     [InlineData("--data-dir {data} --headless --level-file {root}/none.yaml", "--level-file: no such file")]
