@@ -41,6 +41,12 @@ public static class Program
             script = parsed.Script;
         }
 
+        // Known before the data folder is touched: a run that cannot have its window writes nothing.
+        if (!options.Headless && DisplayCheck.Problem() is { } missing)
+        {
+            stderr.WriteLine($"shadowline: cannot open a window: {missing}; --headless runs without one");
+            return ExitBadInput;
+        }
         DataFolderLock? folderLock;
         try
         {

@@ -154,7 +154,12 @@ public sealed class SettingsStore
                 DeleteAll(temps);
                 return;
             }
-            if (complete) return; // could not use it: leave every file as found
+            if (complete)
+            {
+                // Could not use it: leave every file as found, and keep nothing of a corrupt main file.
+                if (error != null) _values.Clear();
+                return;
+            }
         }
         // The main file is whole, or no unfinished write is whole: what is left of those goes.
         DeleteAll(temps);
