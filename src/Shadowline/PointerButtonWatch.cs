@@ -63,7 +63,12 @@ internal sealed unsafe class PointerButtonWatch : IDisposable
                 display = IntPtr.Zero;
             }
         }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { display = IntPtr.Zero; }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // libX11 answered but the input extension's library is missing.
+            if (display != IntPtr.Zero) XCloseDisplay(display);
+            display = IntPtr.Zero;
+        }
         _ok = display != IntPtr.Zero;
         _started.Set();
         if (!_ok) return;
