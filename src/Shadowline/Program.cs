@@ -64,6 +64,7 @@ public static class Program
         }
         using (folderLock)
         {
+            SceneCatalog.Prepare(options.Scene);
             DesktopHost? window = null;
             if (!options.Headless)
             {

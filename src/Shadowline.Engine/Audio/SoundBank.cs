@@ -28,6 +28,16 @@ public sealed class SoundRecipe
     /// <summary>Whether the clip has been made.</summary>
     public bool IsMade => _clip.IsValueCreated;
 
+    /// <summary>
+    /// Starts making the clip on a worker thread, for a start that will soon play it and has
+    /// other work to do meanwhile (opening the window); reading <see cref="Clip"/> then waits for
+    /// that work instead of doing it again.
+    /// </summary>
+    public void MakeInBackground()
+    {
+        if (!IsMade) ThreadPool.QueueUserWorkItem(static r => _ = r.Clip, this, preferLocal: false);
+    }
+
     public override string ToString() => Name;
 }
 
