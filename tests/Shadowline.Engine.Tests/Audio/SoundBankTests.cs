@@ -27,6 +27,24 @@ public class SoundBankTests
     }
 
     [Fact]
+    public void A_clip_started_in_the_background_is_waited_for_not_made_twice()
+    {
+        int made = 0;
+        var music = new SoundBank().Add("music", () =>
+        {
+            Interlocked.Increment(ref made);
+            Thread.Sleep(50);
+            return new float[1000];
+        });
+        music.MakeInBackground();
+        Thread.Sleep(10); // the worker is now inside the maker
+        Assert.Equal(1000, music.Clip.SampleCount);
+        music.MakeInBackground(); // already made: nothing to do
+        Thread.Sleep(20);
+        Assert.Equal(1, made);
+    }
+
+    [Fact]
     public void Names_find_clips_once_each()
     {
         var bank = new SoundBank();
