@@ -191,6 +191,8 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
             var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            // Only a trial: a picture that then fails to export leaves no empty file behind.
+            if (!existed) File.Delete(path);
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
