@@ -122,12 +122,13 @@ public static class CommandLine
         options = new RunOptions();
         subcommand = null;
         error = "";
-        var (root, byOption) = BuildParser();
+        var commands = Subcommands.All;
+        var (root, byOption) = BuildParser(commands);
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
 
         if (result.CommandResult.Command != root)
         {
-            var command = Subcommands.All.First(c => c.Name == result.CommandResult.Command.Name);
+            var command = commands.First(c => c.Name == result.CommandResult.Command.Name);
             var words = result.CommandResult.Tokens.Select(t => t.Value).ToList();
             subcommand = new SubcommandRequest(command, words);
             return true;
@@ -189,7 +190,7 @@ public static class CommandLine
         return int.MaxValue;
     }
 
-    private static (RootCommand Root, Dictionary<Option, Definition> ByOption) BuildParser()
+    private static (RootCommand Root, Dictionary<Option, Definition> ByOption) BuildParser(IReadOnlyList<Subcommand> commands)
     {
         var root = new RootCommand("Shadowline, a first-person stealth-action game");
         // Our own --help prints our own text; no other built-in options or directives.
@@ -206,7 +207,7 @@ public static class CommandLine
             root.Options.Add(option);
             byOption.Add(option, d);
         }
-        foreach (var s in Subcommands.All)
+        foreach (var s in commands)
         {
             var command = new Command(s.Name, s.Description);
             command.Arguments.Add(new Argument<string[]>("args") { Arity = ArgumentArity.ZeroOrMore, CaptureRemainingTokens = true });

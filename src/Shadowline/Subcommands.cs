@@ -17,20 +17,34 @@ public sealed record Subcommand(string Name, string Usage, string Description, F
 /// </summary>
 public static class Subcommands
 {
-    private static readonly List<Subcommand> Registered = new();
+    // Replaced whole on each change, so a reader (tests parse in parallel) always sees one list.
+    private static volatile Subcommand[] _registered = [];
+    private static readonly Lock Changing = new();
 
-    public static IReadOnlyList<Subcommand> All => Registered;
+    public static IReadOnlyList<Subcommand> All => _registered;
 
     public static void Add(Subcommand command)
     {
         ArgumentNullException.ThrowIfNull(command);
         if (command.Name.Length == 0 || command.Name.StartsWith('-') || command.Name.Any(char.IsWhiteSpace))
             throw new ArgumentException($"'{command.Name}' cannot be a subcommand name", nameof(command));
-        if (Registered.Any(c => c.Name == command.Name))
-            throw new ArgumentException($"subcommand '{command.Name}' is already defined", nameof(command));
-        Registered.Add(command);
+        lock (Changing)
+        {
+            if (_registered.Any(c => c.Name == command.Name))
+                throw new ArgumentException($"subcommand '{command.Name}' is already defined", nameof(command));
+            _registered = [.. _registered, command];
+        }
     }
 
     /// <summary>Test seam: takes a subcommand out again.</summary>
-    internal static bool Remove(string name) => Registered.RemoveAll(c => c.Name == name) > 0;
+    internal static bool Remove(string name)
+    {
+        lock (Changing)
+        {
+            var left = _registered.Where(c => c.Name != name).ToArray();
+            bool removed = left.Length != _registered.Length;
+            _registered = left;
+            return removed;
+        }
+    }
 }
