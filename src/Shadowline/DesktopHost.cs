@@ -9,11 +9,11 @@ using RMouseButton = Raylib_cs.MouseButton;
 namespace Shadowline;
 
 /// <summary>
-/// Runs an engine in a Raylib window: each frame it passes the keyboard and mouse to the
-/// engine's input, runs the engine's frame with the real frame time, updates audio and draws.
-/// F11 toggles fullscreen and F12 saves a picture to the data folder's screenshots/.
+/// Runs an engine in a Raylib window, as the frame host of a <see cref="HostLoop"/>: before each
+/// frame it passes the keyboard and mouse to the engine's input, after it updates audio and draws.
+/// F11 toggles fullscreen, F12 saves a picture to the data folder's screenshots/, F3 shows colliders.
 /// </summary>
-public sealed class DesktopHost : IScriptScreen, IDisposable
+public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
 {
     public const int Width = 1280;
     public const int Height = 720;
@@ -27,6 +27,7 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
     private GameEngine? _engine;
     private string _screenshotFolder = "";
     private ScreenshotRequest? _keyShot;
+    private readonly PhysicsDebugDraw _colliders = new();
 
     private DesktopHost()
     {
@@ -34,7 +35,10 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
     }
 
     /// <summary>Opens the window; null, with <paramref name="problem"/> saying why, when there is no display.</summary>
-    public static DesktopHost? TryOpen(bool verbose, out string problem)
+    /// <param name="verbose">Let the window library report what it does.</param>
+    /// <param name="vsync">Wait for the display's refresh between frames; off draws as fast as possible.</param>
+    /// <param name="problem">Why no window could be opened.</param>
+    public static DesktopHost? TryOpen(bool verbose, bool vsync, out string problem)
     {
         if (DisplayCheck.Problem() is { } missing)
         {
@@ -42,7 +46,9 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
             return null;
         }
         Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (vsync) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
         InitWindowAwayFromWorkingDirectory();
         if (!Raylib.IsWindowReady())
         {
@@ -92,30 +98,37 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
     /// <summary>Drawn inside the 3D pass after the shapes, with the same camera (debug lines, markers).</summary>
     public Action? WorldPass { get; set; }
 
+    /// <summary>Collider wireframes, switched with F3.</summary>
+    public PhysicsDebugDraw Colliders => _colliders;
+
     /// <summary>Runs frames until <paramref name="loop"/> ends the run or the window is closed; returns why it ended.</summary>
-    public string Run(GameEngine engine, RunLoop loop, string dataDirectory)
+    public string Run(GameEngine engine, HostLoop loop, string dataDirectory)
     {
         _engine = engine;
         _screenshotFolder = Path.Combine(dataDirectory, "screenshots");
         _renderer.Log = engine.Log;
         _ui ??= new UiRenderer(engine.Log);
         _audio ??= new AudioOutput(engine);
-        WorldPass ??= () => PhysicsDebugDraw.Draw(engine);
+        WorldPass ??= () => _colliders.Draw(engine);
         engine.App.UrlOpener = AppServices.OpenWithSystem;
         engine.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open{(_renderer.ShaderReady ? "" : ", lit shader unavailable")}");
-        while (true)
-        {
-            if (Raylib.WindowShouldClose()) return "window closed";
-            var reason = loop.BeforeFrame();
-            if (reason != null) return reason;
-            InputFeed.Feed(_input, engine.Input);
-            GamepadInput.Poll(engine.Input);
-            engine.UI.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            engine.RunFrame(Raylib.GetFrameTime());
-            HandleWindowKeys(engine.Input);
-            _audio?.Update();
-            Draw();
-        }
+        return loop.Run(this);
+    }
+
+    string? IFrameHost.StopReason => Raylib.WindowShouldClose() ? "window closed" : null;
+
+    void IFrameHost.BeginFrame(GameEngine engine)
+    {
+        InputFeed.Feed(_input, engine.Input);
+        GamepadInput.Poll(engine.Input);
+        engine.UI.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    void IFrameHost.EndFrame(GameEngine engine)
+    {
+        HandleWindowKeys(engine.Input);
+        _audio?.Update();
+        Draw();
     }
 
     /// <summary>Draws the engine's current state once more and saves it; returns the problem, or null.</summary>
@@ -150,17 +163,8 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
         var image = Raylib.LoadImageFromScreen();
         foreach (var request in _pending)
         {
-            string? error = null;
-            try
-            {
-                var folder = Path.GetDirectoryName(request.Path);
-                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-                if (!Raylib.ExportImage(image, request.Path)) error = "the picture could not be written";
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                error = ex.Message;
-            }
+            string? error = PictureProblem(request.Path);
+            if (error == null && !Raylib.ExportImage(image, request.Path)) error = "the picture could not be written";
             request.Complete(error);
             if (request == _keyShot)
             {
@@ -171,6 +175,31 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
         }
         _pending.Clear();
         Raylib.UnloadImage(image);
+    }
+
+    /// <summary>
+    /// Why a picture cannot be saved at <paramref name="path"/>, or null once its folder exists and
+    /// the file can be written. The window library only says whether it failed, not why.
+    /// </summary>
+    internal static string? PictureProblem(string path)
+    {
+        if (Directory.Exists(path)) return "it is a folder";
+        if (!string.Equals(Path.GetExtension(path), ".png", StringComparison.OrdinalIgnoreCase)) return "the name must end in .png";
+        bool existed = File.Exists(path);
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite)) { }
+            // Only a trial: a picture that then fails to export leaves no empty file behind.
+            if (!existed) File.Delete(path);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (!existed) try { File.Delete(path); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            return TextEscape.Escape(ex.Message);
+        }
     }
 
     /// <summary>
@@ -188,28 +217,75 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
         }
     }
 
-    /// <summary>Raylib's keyboard and mouse, as the input feed reads them.</summary>
-    private sealed class RaylibInput : IDeviceInput
+    /// <summary>
+    /// Raylib's keyboard and mouse, as the input feed reads them. Mouse buttons come from the
+    /// X server's pointer as they change, where it can be watched, so that no quick click is lost;
+    /// elsewhere from the window library's state at each poll.
+    /// </summary>
+    private sealed class RaylibInput : IDeviceInput, IDisposable
     {
+        private static readonly EMouseButton[] PolledButtons = { EMouseButton.Left, EMouseButton.Right, EMouseButton.Middle };
+
+        private readonly PointerButtonWatch? _watch = PointerButtonWatch.TryStart();
+        private readonly bool[] _held = new bool[3];
+        private int _scan;
+
         public int NextPressedKey() => Raylib.GetKeyPressed();
 
         public bool IsKeyDown(int key) => Raylib.IsKeyDown((KeyboardKey)key);
 
         public bool WasKeyReleased(int key) => Raylib.IsKeyReleased((KeyboardKey)key);
 
-        public bool WasButtonPressed(EMouseButton button) => Raylib.IsMouseButtonPressed((RMouseButton)(int)button);
+        public bool NextButtonEdge(out EMouseButton button, out bool down)
+        {
+            if (_watch != null)
+            {
+                while (_watch.TryDequeue(out var edge))
+                {
+                    int b = (int)edge.Button;
+                    // A press counts when it lands on the window; its release always follows it.
+                    if (edge.Down ? !OnWindow(edge.ScreenX, edge.ScreenY) : !_held[b]) continue;
+                    _held[b] = edge.Down;
+                    (button, down) = (edge.Button, edge.Down);
+                    return true;
+                }
+                (button, down) = (default, false);
+                return false;
+            }
+            // The library's state: a press, then a release, per button and poll.
+            while (_scan < 2 * PolledButtons.Length)
+            {
+                button = PolledButtons[_scan / 2];
+                down = _scan % 2 == 0;
+                _scan++;
+                var raylibButton = (RMouseButton)(int)button;
+                if (down ? Raylib.IsMouseButtonPressed(raylibButton) : Raylib.IsMouseButtonReleased(raylibButton)) return true;
+            }
+            _scan = 0;
+            (button, down) = (default, false);
+            return false;
+        }
 
-        public bool WasButtonReleased(EMouseButton button) => Raylib.IsMouseButtonReleased((RMouseButton)(int)button);
+        private static bool OnWindow(int x, int y)
+        {
+            var at = Raylib.GetWindowPosition();
+            // A press meant for another program (even one whose window lies over ours) is not ours.
+            if (!Raylib.IsWindowFocused()) return false;
+            return x >= at.X && y >= at.Y && x < at.X + Raylib.GetScreenWidth() && y < at.Y + Raylib.GetScreenHeight();
+        }
 
         public System.Numerics.Vector2 MouseDelta => Raylib.GetMouseDelta();
 
         public System.Numerics.Vector2 MousePosition => Raylib.GetMousePosition();
 
         public float Wheel => Raylib.GetMouseWheelMove();
+
+        public void Dispose() => _watch?.Dispose();
     }
 
     public void Dispose()
     {
+        _input.Dispose();
         _renderer.Dispose();
         _ui?.Dispose();
         _audio?.Dispose();

@@ -13,9 +13,12 @@ public interface IDeviceInput
 
     bool WasKeyReleased(int key);
 
-    bool WasButtonPressed(MouseButton button);
-
-    bool WasButtonReleased(MouseButton button);
+    /// <summary>
+    /// The next mouse button change since the last poll, in the order they happened; false when
+    /// there are no more. A press and release between two polls are two changes, so a quick
+    /// click is never lost.
+    /// </summary>
+    bool NextButtonEdge(out MouseButton button, out bool down);
 
     Vector2 MouseDelta { get; }
 
@@ -27,14 +30,14 @@ public interface IDeviceInput
 /// <summary>
 /// Passes the window's keyboard and mouse into the engine's input once a frame. Only changes
 /// are passed, so a key a script holds down stays down until the real keyboard says otherwise,
-/// and a press and release between two polls both arrive, as a tap.
+/// and a press and release between two polls both arrive, as a tap (keys through the window's
+/// queue of pressed keys, mouse buttons through the device's queue of button changes).
 /// </summary>
 public static class InputFeed
 {
     // Our key codes are the window's, so every named key is passed through by value.
     private static readonly int[] KeyCodes = Enum.GetValues<Key>().Where(k => k != Key.None).Select(k => (int)k).ToArray();
     private static readonly bool[] Named = NamedCodes();
-    private static readonly MouseButton[] Buttons = { MouseButton.Left, MouseButton.Right, MouseButton.Middle };
 
     private static bool[] NamedCodes()
     {
@@ -55,11 +58,7 @@ public static class InputFeed
         }
         foreach (var code in KeyCodes)
             if (device.WasKeyReleased(code)) input.SetKey((Key)code, false);
-        foreach (var b in Buttons)
-        {
-            if (device.WasButtonPressed(b)) input.SetMouseButton(b, true);
-            if (device.WasButtonReleased(b)) input.SetMouseButton(b, false);
-        }
+        while (device.NextButtonEdge(out var button, out var down)) input.SetMouseButton(button, down);
         var delta = device.MouseDelta;
         if (delta != Vector2.Zero) input.MoveMouse(delta.X, delta.Y);
         var position = device.MousePosition;

@@ -8,19 +8,20 @@ namespace Shadowline;
 /// <summary>
 /// Wireframes of every collider in the physics world, drawn over the scene while switched on;
 /// F3 switches it. Solid static colliders are grey, dynamic ones blue, kinematic ones (moved by
-/// code, characters among them) orange, triggers yellow.
+/// code, characters among them) orange, triggers yellow. One a window, so two windows (or a
+/// window test after another) never share the switch.
 /// </summary>
-public static class PhysicsDebugDraw
+public sealed class PhysicsDebugDraw
 {
     private static readonly RColor StaticColor = new(170, 170, 170, 255);
     private static readonly RColor DynamicColor = new(70, 140, 255, 255);
     private static readonly RColor KinematicColor = new(255, 150, 40, 255);
     private static readonly RColor TriggerColor = new(250, 230, 60, 255);
 
-    public static bool Enabled { get; set; }
+    public bool Enabled { get; set; }
 
     /// <summary>Call inside the 3D pass, after the scene is drawn.</summary>
-    public static void Draw(GameEngine engine)
+    public void Draw(GameEngine engine)
     {
         // Read through the engine's input, so that a script's key press switches it too.
         if (engine.Input.WasPressed(Key.F3)) Enabled = !Enabled;

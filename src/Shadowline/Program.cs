@@ -12,17 +12,18 @@ public static class Program
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>
-    /// One run of the game. Every argument and the script are checked before anything is
-    /// created, so a mistake costs nothing: no engine, no window, no file in the data folder.
+    /// One run of the game, or of a subcommand. Every argument and the script are checked before
+    /// anything is created, so a mistake costs nothing: no engine, no window, no file in the data folder.
     /// </summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
-        if (!CommandLine.TryParse(args, out var options, out var error))
+        if (!CommandLine.TryParse(args, out var options, out var subcommand, out var error))
         {
             stderr.WriteLine($"shadowline: {error}");
             stderr.WriteLine("shadowline: see --help");
             return ExitBadInput;
         }
+        if (subcommand != null) return subcommand.Command.Run(new SubcommandCall(subcommand.Args, stdout, stderr));
         if (options.Help)
         {
             stdout.WriteLine(CommandLine.Usage);
@@ -40,23 +41,48 @@ public static class Program
             script = parsed.Script;
         }
 
-        DesktopHost? window = null;
-        if (!options.Headless)
+        // Known before the data folder is touched: a run that cannot have its window writes nothing.
+        if (!options.Headless && DisplayCheck.Problem() is { } missing)
         {
-            window = DesktopHost.TryOpen(options.Verbose, out var problem);
-            if (window == null)
+            stderr.WriteLine($"shadowline: cannot open a window: {missing}; --headless runs without one");
+            return ExitBadInput;
+        }
+        DataFolderLock? folderLock;
+        try
+        {
+            folderLock = DataFolderLock.TryAcquire(options.DataDirectory, out var busy);
+            if (folderLock == null)
             {
-                stderr.WriteLine($"shadowline: {problem}; --headless runs without one");
+                stderr.WriteLine($"shadowline: {busy}");
                 return ExitBadInput;
             }
         }
-        try
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return RunEngine(options, script, window, stderr);
+            stderr.WriteLine($"{options.DataDirectory}: cannot use the data folder: {ex.Message}");
+            return ExitBadInput;
         }
-        finally
+        using (folderLock)
         {
-            window?.Dispose();
+            SceneCatalog.Prepare(options.Scene);
+            DesktopHost? window = null;
+            if (!options.Headless)
+            {
+                window = DesktopHost.TryOpen(options.Verbose, vsync: !options.NoVsync, out var problem);
+                if (window == null)
+                {
+                    stderr.WriteLine($"shadowline: {problem}; --headless runs without one");
+                    return ExitBadInput;
+                }
+            }
+            try
+            {
+                return RunEngine(options, script, window, stderr);
+            }
+            finally
+            {
+                window?.Dispose();
+            }
         }
     }
 
@@ -80,26 +106,29 @@ public static class Program
             SceneCatalog.RegisterAll(engine);
             engine.Scenes.Load(options.Scene);
             var runner = script == null ? null : new ScriptRunner(engine, script, window);
-            var loop = new RunLoop(engine, options.Frames, options.Seconds, runner);
+            var loop = new HostLoop(engine, new RunLimits(options.Frames, options.Seconds), runner, fixedFrames: window == null);
 
-            string reason = window == null ? loop.RunHeadless() : window.Run(engine, loop, options.DataDirectory);
+            string reason = window == null ? loop.Run() : window.Run(engine, loop, options.DataDirectory);
             log.Info($"run ended: {reason} after {engine.Clock.FrameCount} frames");
 
+            var failures = new List<string>();
             if (options.ScreenshotPath is { } shot)
             {
                 if (window == null) log.Info($"screenshot {shot} skipped: no window in a headless run");
                 else if (reason == "window closed") log.Info($"screenshot {shot} skipped: the window was closed");
-                else if (window.SaveCurrentFrame(shot) is { } problem) log.Error($"screenshot {shot} failed: {problem}");
+                else if (window.SaveCurrentFrame(shot) is { } problem)
+                {
+                    var message = $"screenshot {shot} failed: {problem}";
+                    log.Error(message);
+                    failures.Add($"shadowline: {message}");
+                }
                 else log.Info($"screenshot saved to {shot}");
             }
 
             runner?.EndOfRun();
-            if (runner is { Failures.Count: > 0 })
-            {
-                foreach (var failure in runner.Failures) stderr.WriteLine(failure);
-                return ExitExpectationFailed;
-            }
-            return ExitDone;
+            if (runner != null) failures.InsertRange(0, runner.Failures);
+            foreach (var failure in failures) stderr.WriteLine(TextEscape.Escape(failure));
+            return failures.Count > 0 ? ExitExpectationFailed : ExitDone;
         }
     }
 }

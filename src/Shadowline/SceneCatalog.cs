@@ -12,10 +12,11 @@ public static class SceneCatalog
     /// <summary>The scene a run starts in when --scene is not given.</summary>
     public const string DefaultScene = DemoScene.Name;
 
-    private static readonly (string Name, Action<Scene> Build)[] Entries =
+    /// <summary>Each scene, its builder, and the slow-to-make content it plays at once, made while the window opens.</summary>
+    private static readonly (string Name, Action<Scene> Build, Action? Prepare)[] Entries =
     {
-        (DemoScene.Name, DemoScene.Build),
-        (Shadowline.Kit.Soldiers.SoldierShowcase.Name, Shadowline.Kit.Soldiers.SoldierShowcase.Build),
+        (DemoScene.Name, DemoScene.Build, () => GameSounds.Bank.Recipes.First(r => r.Name == "menu music").MakeInBackground()),
+        (Shadowline.Kit.Soldiers.SoldierShowcase.Name, Shadowline.Kit.Soldiers.SoldierShowcase.Build, null),
     };
 
     public static IEnumerable<string> Names => Entries.Select(e => e.Name);
@@ -24,6 +25,13 @@ public static class SceneCatalog
 
     public static void RegisterAll(GameEngine engine)
     {
-        foreach (var (name, build) in Entries) engine.Scenes.Register(name, build);
+        foreach (var (name, build, _) in Entries) engine.Scenes.Register(name, build);
+    }
+
+    /// <summary>Starts making what the scene will need first, on worker threads; returns at once.</summary>
+    public static void Prepare(string name)
+    {
+        foreach (var entry in Entries)
+            if (entry.Name == name) entry.Prepare?.Invoke();
     }
 }

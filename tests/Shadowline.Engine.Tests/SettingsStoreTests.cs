@@ -139,3 +139,93 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Empty(log.Lines);
     }
 }
+
+/// <summary>Files that a crash, another program or a second writer can leave behind.</summary>
+public sealed class SettingsFileDamageTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("shadowline-store-").FullName;
+    private string FilePath => Path.Combine(_dir, "settings.json");
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    public static TheoryData<byte[], string> Unreadable => new()
+    {
+        { [.. "{\"Name\": \"Ren"u8, 0xE9, .. "\"}"u8], "not UTF-8 text (byte 0xE9)" }, // saved as Latin-1
+        { "{\"a\":\"\\uD800\"}"u8.ToArray(), "line 1" },
+        { "{\"\\uDC00\": 1}"u8.ToArray(), "line 1" },
+        { "\n\n{\"ok\": 1, \"bad\": \"\\uD800x\"}"u8.ToArray(), "line 3" },
+        { new byte[] { 0xFF, 0xFE, (byte)'{', 0, (byte)'}', 0 }, "not UTF-8 text (byte 0xFF)" }, // UTF-16
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void Text_the_reader_cannot_decode_takes_the_corrupt_file_path(byte[] content, string problem)
+    {
+        File.WriteAllBytes(FilePath, content);
+        var log = new Log();
+        var store = new SettingsStore(FilePath, log);
+        Assert.Equal(0, store.Count);
+        Assert.Equal(content, File.ReadAllBytes(store.QuarantinedPath!));
+        Assert.Contains(problem, Assert.Single(log.Lines, l => l.Level == LogLevel.Error).Message);
+        store.SetInt("FirstRun", 1);
+        store.Flush();
+        Assert.Equal(1, new SettingsStore(FilePath).GetInt("FirstRun"));
+    }
+
+    private const string Complete = "{\"LevelCompleteByUser\": 9}";
+
+    // main file (null: none), temporary file, the level read back, whether the main file was moved aside
+    [Theory]
+    [InlineData(null, Complete, 9, false)]
+    [InlineData("", Complete, 9, false)]
+    [InlineData("  \n", Complete, 9, false)]
+    [InlineData("{\"LevelCompleteBy", Complete, 9, true)]
+    [InlineData("{\"LevelCompleteByUser\": 4}", Complete, 4, false)]
+    [InlineData("", "{\"LevelCompleteByUser\": 9", 0, true)]
+    [InlineData(null, "", 0, false)]
+    public void A_complete_temporary_file_replaces_an_empty_missing_or_corrupt_main_file(string? main, string temp, int level, bool movedAside)
+    {
+        if (main != null) File.WriteAllText(FilePath, main);
+        var tempPath = FilePath + ".tmp4242-0123abcd";
+        File.WriteAllText(tempPath, temp);
+        var log = new Log();
+        var store = new SettingsStore(FilePath, log);
+        Assert.Equal(level, store.GetInt("LevelCompleteByUser"));
+        Assert.Equal(movedAside, store.QuarantinedPath != null);
+        Assert.False(File.Exists(tempPath));
+        if (level == 9)
+        {
+            Assert.Contains(log.Lines, l => l.Message.Contains("recovered 1 setting(s)"));
+            Assert.Equal(9, new SettingsStore(FilePath).GetInt("LevelCompleteByUser")); // and it is the main file now
+        }
+    }
+
+    [Fact]
+    public void Of_several_complete_temporary_files_the_newest_is_taken()
+    {
+        File.WriteAllText(FilePath, "");
+        File.WriteAllText(FilePath + ".tmp1-a", "{\"Level\": 1}");
+        File.WriteAllText(FilePath + ".tmp2-b", "{\"Level\": 2}");
+        File.SetLastWriteTimeUtc(FilePath + ".tmp1-a", DateTime.UtcNow.AddMinutes(-5));
+        Assert.Equal(2, new SettingsStore(FilePath).GetInt("Level"));
+        Assert.Empty(Directory.GetFiles(_dir, "settings.json.tmp*"));
+    }
+
+    [Fact]
+    public void Two_writers_on_one_file_never_share_a_temporary_file()
+    {
+        var first = new SettingsStore(FilePath);
+        var second = new SettingsStore(FilePath);
+        first.SetInt("From", 1);
+        second.SetInt("From", 2);
+        var log = new Log();
+        // The second writer saves while the first is between writing and renaming.
+        first.BeforeReplace = second.Flush;
+        first.Flush();
+        Assert.False(first.IsDirty, "the first writer's rename failed");
+        Assert.False(second.IsDirty);
+        Assert.Equal(1, new SettingsStore(FilePath, log).GetInt("From"));
+        Assert.Empty(log.Lines);
+        Assert.Empty(Directory.GetFiles(_dir, "settings.json.tmp*"));
+    }
+}

@@ -31,8 +31,18 @@ public sealed class CommandLineTests : ScratchFolderTest
     [InlineData("--data-dir {data} --headless --frames 1 --headless", "--headless is given more than once")]
     [InlineData("--data-dir {data} --headless --frames 1 --script", "--script needs a value")]
     [InlineData("--headless --frames 1 --data-dir {empty}", "--data-dir needs a folder")]
+    [InlineData("--data-dir {data} --headless --frames 99999999999", "--frames is too large: at most 2147483647, not '99999999999'")]
+    [InlineData("--data-dir {data} --headless --frames 1 --seed 99999999999", "--seed must be between -2147483648 and 2147483647, not '99999999999'")]
+    [InlineData("--data-dir {data} --headless --scene Evil\u001b[2J\u0007", "unknown scene 'Evil\\u001B[2J\\u0007' (known: Demo, Soldiers)")]
+    [InlineData("--data-dir {data} --headless --frames 1 --\u001b[31mred", "unknown option '--\\u001B[31mred'")]
+    [InlineData("--data-dir {data} --headless --level 0", "--level must be a whole number of at least 1, not '0'")]
+    [InlineData("--data-dir {data} --headless --level two", "--level must be a whole number of at least 1, not 'two'")]
+    [InlineData("--data-dir {data} --headless --level-file {root}/none.yaml", "--level-file: no such file")]
+    [InlineData("--data-dir {data} --headless --level 2 --level-file {root}/level.yaml", "--level and --level-file cannot be given together")]
+    [InlineData("--data-dir {data} --headless --frames 1 --no-vsync --no-vsync", "--no-vsync is given more than once")]
     public void Bad_options_exit_2_and_run_nothing(string args, string message)
     {
+        File.WriteAllText(Path.Combine(Root, "level.yaml"), "");
         var (code, output, error) = Run(args);
         Assert.Equal(2, code);
         Assert.Contains($"shadowline: {message}", error);
@@ -80,8 +90,69 @@ public sealed class CommandLineTests : ScratchFolderTest
         var (code, output, error) = Run("--data-dir {data} --help");
         Assert.Equal(0, code);
         Assert.Equal("", error);
-        foreach (var option in new[] { "--data-dir", "--headless", "--frames", "--seconds", "--script", "--screenshot", "--seed", "--scene", "--verbose", "--help" })
+        foreach (var option in new[] { "--data-dir", "--headless", "--frames", "--seconds", "--script", "--screenshot", "--seed", "--scene", "--level N", "--level-file FILE", "--no-vsync", "--verbose", "--help" })
             Assert.Contains(option, output);
+        Assert.False(Directory.Exists(Data));
+    }
+
+    [Fact]
+    public void Seconds_past_what_a_number_can_hold_are_too_large()
+    {
+        var (code, _, error) = Run("--data-dir {data} --headless --seconds 1" + new string('0', 400));
+        Assert.Equal(2, code);
+        Assert.Contains("shadowline: --seconds is too large", error);
+    }
+
+    [Fact]
+    public void New_options_reach_the_options_record()
+    {
+        var level = Path.Combine(Root, "one.yaml");
+        File.WriteAllText(level, "");
+        Assert.True(CommandLine.TryParse(new[] { "--no-vsync", "--level", "3", "--data-dir", Data }, out var a, out var error), error);
+        Assert.Equal((true, 3, (string?)null), (a.NoVsync, a.Level, a.LevelFile));
+        Assert.True(CommandLine.TryParse(new[] { "--level-file", level, "--frames=4" }, out var b, out error), error);
+        Assert.Equal((false, (int?)null, level, (int?)4), (b.NoVsync, b.Level, b.LevelFile, b.Frames));
+    }
+
+    [Fact]
+    public void A_registered_subcommand_gets_its_words_and_sets_the_exit_code()
+    {
+        IReadOnlyList<string>? seen = null;
+        Subcommands.Add(new Subcommand("check-things", "[FILE...]", "check the things in FILE", call =>
+        {
+            seen = call.Args;
+            call.Error.WriteLine("things.txt:3: broken");
+            return 2;
+        }));
+        try
+        {
+            var (code, _, error) = Run("check-things a.txt --strict b.txt");
+            Assert.Equal(2, code);
+            Assert.Equal(new[] { "a.txt", "--strict", "b.txt" }, seen);
+            Assert.Equal("things.txt:3: broken\n", error.Replace("\r", ""));
+            var (_, help, _) = Run("--help");
+            Assert.Contains("check-things [FILE...]", help);
+            Assert.Contains("check the things in FILE", help);
+            Assert.False(Directory.Exists(Data));
+        }
+        finally
+        {
+            Subcommands.Remove("check-things");
+        }
+        Assert.Contains("unexpected argument 'check-things'", Run("check-things").Err);
+    }
+
+    [Fact]
+    public void A_binary_script_is_reported_without_echoing_its_bytes()
+    {
+        var script = Path.Combine(Root, "game.bin");
+        var bytes = new byte[4000];
+        new Random(3).NextBytes(bytes);
+        File.WriteAllBytes(script, bytes);
+        var (code, _, error) = Run($"--data-dir {{data}} --headless --script {script}");
+        Assert.Equal(2, code);
+        Assert.Contains("not shown; is it a script?", error);
+        Assert.DoesNotContain(error, c => char.IsControl(c) && c != '\n' && c != '\r');
         Assert.False(Directory.Exists(Data));
     }
 

@@ -92,4 +92,16 @@ public sealed class HeadlessRunTests : ScratchFolderTest
         Assert.Contains($"screenshot {shot} skipped: no window in a headless run", log);
         Assert.Empty(Directory.GetFiles(Root, "*.png"));
     }
+
+    [Theory]
+    [InlineData("click Demo Canvas/Panel", "has no button, toggle, slider or scroll view")]
+    [InlineData("toggle Demo Canvas on", "has no toggle")]
+    [InlineData("click Demo Canvas/Panl/Button", "no object at 'Demo Canvas/Panl/Button'; under 'Demo Canvas' there is: ")]
+    public void A_ui_command_that_cannot_reach_its_widget_fails_the_run(string line, string message)
+    {
+        var (code, err, _) = Run(line + "\nframes 1\n");
+        Assert.Equal(1, code);
+        Assert.Contains("script.txt:1: ", err);
+        Assert.Contains(message, err);
+    }
 }

@@ -11,8 +11,7 @@ public class InputFeedTests
         public Queue<int> Pressed { get; } = new();
         public HashSet<int> Down { get; } = new();
         public HashSet<int> Released { get; } = new();
-        public HashSet<MouseButton> ButtonsPressed { get; } = new();
-        public HashSet<MouseButton> ButtonsReleased { get; } = new();
+        public Queue<(MouseButton Button, bool Down)> Edges { get; } = new();
         public Vector2 MouseDelta { get; set; }
         public Vector2 MousePosition { get; set; }
         public float Wheel { get; set; }
@@ -20,15 +19,20 @@ public class InputFeedTests
         public int NextPressedKey() => Pressed.Count > 0 ? Pressed.Dequeue() : 0;
         public bool IsKeyDown(int key) => Down.Contains(key);
         public bool WasKeyReleased(int key) => Released.Contains(key);
-        public bool WasButtonPressed(MouseButton button) => ButtonsPressed.Contains(button);
-        public bool WasButtonReleased(MouseButton button) => ButtonsReleased.Contains(button);
+        public bool NextButtonEdge(out MouseButton button, out bool down)
+        {
+            button = default;
+            down = false;
+            if (Edges.Count == 0) return false;
+            (button, down) = Edges.Dequeue();
+            return true;
+        }
 
         public void NextPoll()
         {
             Pressed.Clear();
             Released.Clear();
-            ButtonsPressed.Clear();
-            ButtonsReleased.Clear();
+            Edges.Clear();
             MouseDelta = Vector2.Zero;
             Wheel = 0;
         }
@@ -112,7 +116,7 @@ public class InputFeedTests
         using var engine = new GameEngine();
         var input = engine.Input;
         var device = new FakeDevice { MouseDelta = new Vector2(3, -2), MousePosition = new Vector2(640, 360), Wheel = 1 };
-        device.ButtonsPressed.Add(MouseButton.Right);
+        device.Edges.Enqueue((MouseButton.Right, true));
         InputFeed.Feed(device, input);
         // Two polls before one frame (a slow frame): motion adds up, the pointer is the latest.
         device.NextPoll();
@@ -126,10 +130,24 @@ public class InputFeedTests
         Assert.True(input.WasPressed(MouseButton.Right) && input.IsDown(MouseButton.Right));
 
         device.NextPoll();
-        device.ButtonsReleased.Add(MouseButton.Right);
+        device.Edges.Enqueue((MouseButton.Right, false));
         InputFeed.Feed(device, input);
         engine.RunFrame(1 / 60f);
         Assert.True(input.WasReleased(MouseButton.Right) && !input.IsDown(MouseButton.Right));
         Assert.Equal(Vector2.Zero, input.MouseDelta);
+    }
+
+    [Fact]
+    public void Every_click_between_two_polls_arrives_even_several_in_one_frame()
+    {
+        using var engine = new GameEngine();
+        var input = engine.Input;
+        var device = new FakeDevice();
+        foreach (var down in new[] { true, false, true, false }) device.Edges.Enqueue((MouseButton.Left, down));
+        device.Edges.Enqueue((MouseButton.Right, true));
+        InputFeed.Feed(device, input);
+        engine.RunFrame(1 / 60f);
+        Assert.True(input.WasPressed(MouseButton.Left) && input.WasReleased(MouseButton.Left) && !input.IsDown(MouseButton.Left));
+        Assert.True(input.WasPressed(MouseButton.Right) && input.IsDown(MouseButton.Right));
     }
 }

@@ -190,6 +190,23 @@ public sealed class WindowTests : ScratchFolderTest
         Assert.Contains("failed", err);
     }
 
+    [SkippableTheory]
+    [InlineData("folder")]
+    [InlineData("no-extension")]
+    [InlineData("under-a-file/last.png")]
+    public void A_last_frame_picture_that_cannot_be_saved_fails_the_run_and_says_why(string where)
+    {
+        var display = Display;
+        Directory.CreateDirectory(Path.Combine(Root, "folder"));
+        File.WriteAllText(Path.Combine(Root, "under-a-file"), "a file, not a folder");
+        var shot = Path.Combine(Root, where);
+        var (code, err) = Finish(Start(display, "--frames", "3", "--screenshot", shot, "--data-dir", Data));
+        Assert.Equal(1, code);
+        Assert.Contains($"shadowline: screenshot {shot} failed: ", err);
+        Assert.Contains($"screenshot {shot} failed", LogText);
+        Assert.Empty(Directory.GetFiles(Root, "*.png", SearchOption.AllDirectories));
+    }
+
     [SkippableFact]
     public void F3_draws_the_colliders_as_wireframes_over_the_scene()
     {
@@ -253,6 +270,30 @@ public sealed class WindowTests : ScratchFolderTest
         Assert.True(code == 0, $"exit {code}: {err}");
         Assert.True(Clicked(), $"the click did not reach the button:\n{LogText}");
         Assert.DoesNotContain("demo: button clicked (2)", LogText);
+    }
+
+    [SkippableFact]
+    public void Instant_clicks_inside_one_frame_each_reach_the_button()
+    {
+        var display = Display;
+        var xdotool = Devices.FindOnPath("xdotool");
+        if (xdotool == null) Devices.SkipOrFail("xdotool is not installed (apt-get install xdotool)");
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display };
+
+        using var game = Start(display, "--seconds", "20", "--data-dir", Data);
+        var window = WaitForWindow(game, xdotool!, env);
+        Devices.Run(xdotool!, new[] { "mousemove", "--window", window, "140", "120" }, env);
+        Thread.Sleep(300); // let a frame see the pointer arrive
+        // xdotool's click presses and releases 12 ms apart: both land between two polls of a
+        // window drawn in software, as a quick tap of a player's finger does.
+        var (code, output) = Devices.Run(xdotool!, new[] { "click", "--repeat", "5", "--delay", "250", "1" }, env);
+        Assert.True(code == 0, output);
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (DateTime.UtcNow < deadline && !LogText.Contains("demo: button clicked (5)")) Thread.Sleep(100);
+        game.Kill(entireProcessTree: true);
+        game.WaitForExit();
+        var clicks = LogText.Split('\n').Count(l => l.Contains("demo: button clicked ("));
+        Assert.True(clicks == 5, $"{clicks} of 5 instant clicks reached the button");
     }
 
     [SkippableFact]

@@ -1,7 +1,10 @@
 namespace Shadowline.Engine;
 
-/// <summary>Small building blocks for making sounds in code: oscillators, noise, envelopes, filters.</summary>
-internal static class Synth
+/// <summary>
+/// The synthesiser: small building blocks for making sounds in code (oscillators, noise, envelopes,
+/// filters, notes laid into looping buffers). The kit's and the game's sounds are made from these.
+/// </summary>
+public static class Synth
 {
     public const int Rate = AudioSystem.SampleRate;
     public const double TwoPi = Math.PI * 2;
@@ -71,6 +74,49 @@ internal static class Synth
         return table;
     }
 
+    // ---- notes in a looping buffer ------------------------------------------------------------
+
+    /// <summary>Adds one note to a looping buffer; tails that pass the end come round to the start.</summary>
+    public static void Tone(float[] loop, float[] table, double startSeconds, double freq, double length,
+        double attack, double release, float gain, double detune = 0)
+    {
+        int n = (int)((length + release) * Rate);
+        var note = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            double t = Time(i);
+            double env = t < attack ? t / attack : t < length ? 1 : Math.Exp(-(t - length) / (release / 4));
+            double v = Lookup(table, freq * t);
+            if (detune != 0) v = 0.5 * (v + Lookup(table, freq * (1 + detune) * t + 0.31));
+            note[i] = (float)(v * env);
+        }
+        // End the tail at zero so it adds no step.
+        FadeEnds(note, 0, Math.Min(0.05, release));
+        AddWrapped(loop, note, (int)Math.Round(startSeconds * Rate), gain);
+    }
+
+    public static void Pluck(float[] loop, double startSeconds, double freq, double decay, float gain)
+    {
+        int n = (int)(decay * 6 * Rate);
+        var note = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            double t = Time(i);
+            double v = Math.Sin(TwoPi * freq * t) + 0.4 * Math.Sin(TwoPi * 2 * freq * t) * Math.Exp(-t / (decay * 0.3));
+            note[i] = (float)(v * Hit(t, 0.003, decay));
+        }
+        FadeEnds(note, 0, 0.02);
+        AddWrapped(loop, note, (int)Math.Round(startSeconds * Rate), gain);
+    }
+
+    public static void Drum(float[] loop, double startSeconds, Func<double, double> shape, double length, float gain)
+    {
+        var note = new float[(int)(length * Rate)];
+        for (int i = 0; i < note.Length; i++) note[i] = (float)shape(Time(i));
+        FadeEnds(note, 0, 0.01);
+        AddWrapped(loop, note, (int)Math.Round(startSeconds * Rate), gain);
+    }
+
     public static float Lookup(float[] table, double cycles)
     {
         double frac = cycles - Math.Floor(cycles);
@@ -84,7 +130,7 @@ internal static class Synth
 }
 
 /// <summary>Repeatable white noise, -1 to 1.</summary>
-internal struct Noise
+public struct Noise
 {
     private uint _state;
 
@@ -102,7 +148,7 @@ internal struct Noise
 }
 
 /// <summary>A one-pole low-pass filter; its cut-off may change sample by sample.</summary>
-internal struct LowPass
+public struct LowPass
 {
     private double _y;
 
@@ -115,7 +161,7 @@ internal struct LowPass
 }
 
 /// <summary>A two-pole resonant band-pass filter with constant peak gain.</summary>
-internal struct BandPass
+public struct BandPass
 {
     private readonly double _b0, _b2, _a1, _a2;
     private double _x1, _x2, _y1, _y2;

@@ -66,7 +66,7 @@ public static class BuiltInCommands
     private static Key ParseKey(ScriptArgs a, int index)
     {
         if (TryParseKey(a[index], out var key)) return key;
-        throw a.Error($"unknown key '{a[index]}' (keys are named as in A, Space, Escape, LeftShift, F1, 0)");
+        throw a.Error($"unknown key {ScriptArgs.Quote(a[index])} (keys are named as in A, Space, Escape, LeftShift, F1, 0)");
     }
 
     private static Dictionary<string, Key> BuildKeyNames()

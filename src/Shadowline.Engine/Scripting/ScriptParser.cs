@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Shadowline.Engine.Scripting;
 
@@ -81,11 +82,14 @@ public sealed class ScriptArgs
 
     public ScriptSyntaxException Error(string message) => new($"{message} (usage: {Usage})");
 
+    /// <summary>A word as messages quote it: in single quotes, anything unprintable escaped.</summary>
+    public static string Quote(string word) => TextEscape.Quote(word);
+
     /// <summary>Requires exactly <paramref name="count"/> words.</summary>
     public void ExpectCount(int count)
     {
         if (_words.Count < count) throw Error(count - _words.Count == 1 ? "an argument is missing" : "arguments are missing");
-        if (_words.Count > count) throw Error($"unexpected '{_words[count].Word}'");
+        if (_words.Count > count) throw Error($"unexpected {Quote(_words[count].Word)}");
     }
 
     /// <summary>The text from word <paramref name="index"/> to the end of the line, as written.</summary>
@@ -99,7 +103,11 @@ public sealed class ScriptArgs
     {
         var w = this[index];
         if (!int.TryParse(w, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
-            throw Error($"{what} must be a whole number, not '{w}'");
+        {
+            if (NumberText.IsWholeNumber(w))
+                throw Error(w[0] == '-' ? $"{what} is too small: at least {Math.Max(min, int.MinValue)}, not {Quote(w)}" : $"{what} is too large: at most {int.MaxValue}, not {Quote(w)}");
+            throw Error($"{what} must be a whole number, not {Quote(w)}");
+        }
         if (v < min) throw Error($"{what} must be at least {min}, not {v}");
         return v;
     }
@@ -107,8 +115,9 @@ public sealed class ScriptArgs
     public float Number(int index, string what)
     {
         var w = this[index];
-        if (!float.TryParse(w, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v))
-            throw Error($"{what} must be a number, not '{w}'");
+        bool read = float.TryParse(w, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var v);
+        if (read && float.IsInfinity(v)) throw Error($"{what} is too large: {Quote(w)}");
+        if (!read || !float.IsFinite(v)) throw Error($"{what} must be a number, not {Quote(w)}");
         return v;
     }
 
@@ -123,7 +132,7 @@ public sealed class ScriptArgs
     public string Choice(int index, params string[] choices)
     {
         var w = this[index];
-        if (Array.IndexOf(choices, w) < 0) throw Error($"expected {string.Join(" or ", choices)}, not '{w}'");
+        if (Array.IndexOf(choices, w) < 0) throw Error($"expected {string.Join(" or ", choices)}, not {Quote(w)}");
         return w;
     }
 }
@@ -146,39 +155,99 @@ public sealed class ScriptParseResult
 }
 
 /// <summary>
-/// Parses a whole script before any of it runs. Blank lines and lines starting with '#' are
-/// skipped; every other line is a command name and its words, separated by blanks.
+/// Parses a whole script before any of it runs. Lines end in LF, CRLF or CR. Blank lines and
+/// lines starting with '#' are skipped; every other line is a command name and its words,
+/// separated by blanks. A line that is not UTF-8 text, or holds a NUL or another control
+/// character, is a bad line like any other: reported, never run.
 /// </summary>
 public static class ScriptParser
 {
+    /// <summary>Bad lines reported one by one; past this (a binary file, say) the rest are counted.</summary>
+    public const int ReportedErrorLimit = 20;
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     public static ScriptParseResult ParseFile(string path, ScriptCommandTable? commands = null)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return new ScriptParseResult(null, new[] { $"{path}:0: cannot read the script: {ex.Message}" });
+            return new ScriptParseResult(null, new[] { $"{TextEscape.Escape(path)}:0: cannot read the script: {TextEscape.Escape(ex.Message)}" });
         }
-        return Parse(path, text, commands);
+        return Parse(path, bytes, commands);
     }
 
-    public static ScriptParseResult Parse(string file, string text, ScriptCommandTable? commands = null)
+    /// <summary>Parses a script's bytes: each line is decoded on its own, so one bad line names its own number.</summary>
+    public static ScriptParseResult Parse(string file, byte[] bytes, ScriptCommandTable? commands = null)
+    {
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith("\uFEFF"u8)) span = span[3..];
+        var lines = new List<string?>();
+        while (true)
+        {
+            int end = span.IndexOfAny((byte)'\n', (byte)'\r');
+            var line = end < 0 ? span : span[..end];
+            try { lines.Add(StrictUtf8.GetString(line)); }
+            catch (DecoderFallbackException) { lines.Add(null); }
+            if (end < 0) break;
+            bool crlf = span[end] == (byte)'\r' && end + 1 < span.Length && span[end + 1] == (byte)'\n';
+            span = span[(end + (crlf ? 2 : 1))..];
+        }
+        return Parse(file, lines, commands);
+    }
+
+    public static ScriptParseResult Parse(string file, string text, ScriptCommandTable? commands = null) =>
+        Parse(file, SplitLines(text), commands);
+
+    private static List<string?> SplitLines(string text)
+    {
+        var lines = new List<string?>();
+        int start = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] != '\n' && text[i] != '\r') continue;
+            lines.Add(text[start..i]);
+            if (text[i] == '\r' && i + 1 < text.Length && text[i + 1] == '\n') i++;
+            start = i + 1;
+        }
+        lines.Add(text[start..]);
+        return lines;
+    }
+
+    /// <summary>Parses the script's lines; a null line stands for one that was not UTF-8 text.</summary>
+    private static ScriptParseResult Parse(string file, List<string?> lines, ScriptCommandTable? commands)
     {
         commands ??= ScriptCommandTable.CreateDefault();
+        var shownFile = TextEscape.Escape(file);
         var parsed = new List<ScriptCommand>();
         var errors = new List<string>();
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
+        int errorCount = 0;
+        void Bad(int lineNumber, string message)
+        {
+            if (++errorCount <= ReportedErrorLimit) errors.Add($"{shownFile}:{lineNumber}: {message}");
+        }
+        for (int i = 0; i < lines.Count; i++)
         {
             int lineNumber = i + 1;
-            var line = lines[i].TrimEnd('\r');
+            var line = lines[i];
+            if (line == null)
+            {
+                Bad(lineNumber, "the line is not UTF-8 text");
+                continue;
+            }
+            if (UnprintableIn(line) is { } problem)
+            {
+                Bad(lineNumber, problem);
+                continue;
+            }
             var words = Split(line);
             if (words.Count == 0 || words[0].Word.StartsWith('#')) continue;
             var name = words[0].Word;
             words.RemoveAt(0);
             if (!commands.TryGet(name, out var usage, out var parse))
             {
-                errors.Add($"{file}:{lineNumber}: unknown command '{name}' (known: {string.Join(", ", commands.Names)})");
+                Bad(lineNumber, $"unknown command {TextEscape.Quote(name)} (known: {string.Join(", ", commands.Names)})");
                 continue;
             }
             try
@@ -191,10 +260,23 @@ public static class ScriptParser
             }
             catch (ScriptSyntaxException ex)
             {
-                errors.Add($"{file}:{lineNumber}: {ex.Message}");
+                Bad(lineNumber, ex.Message);
             }
         }
+        if (errorCount > ReportedErrorLimit)
+            errors.Add($"{shownFile}: {errorCount - ReportedErrorLimit} more bad line(s) not shown; is it a script?");
         return errors.Count > 0 ? new ScriptParseResult(null, errors) : new ScriptParseResult(new Script(file, parsed), errors);
+    }
+
+    /// <summary>What makes a line unreadable as a command, or null: NUL and other control characters (tab is a blank).</summary>
+    private static string? UnprintableIn(string line)
+    {
+        foreach (char c in line)
+        {
+            if (c == '\t' || !char.IsControl(c)) continue;
+            return c == '\0' ? "the line holds a NUL byte" : $"the line holds a control character (U+{(int)c:X4})";
+        }
+        return null;
     }
 
     private static List<(int Start, string Word)> Split(string line)

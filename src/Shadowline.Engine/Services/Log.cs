@@ -14,6 +14,7 @@ public readonly record struct LogLine(DateTime Time, long Frame, LogLevel Level,
 /// <summary>
 /// The log: one line per entry (time, frame, INFO or ERROR, message) to shadowline.log, kept in
 /// memory for scripts and tests, and copied to standard error when verbose. Writing never throws.
+/// A message's line breaks are written as \n, so a reader can count on one entry a line.
 /// </summary>
 public sealed class Log : IDisposable
 {
@@ -53,9 +54,10 @@ public sealed class Log : IDisposable
 
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>Writes one entry; line breaks and control characters in the message are escaped, so it stays one line.</summary>
     public void Write(LogLevel level, string message)
     {
-        var line = new LogLine(DateTime.Now, _clock?.FrameCount ?? 0, level, message);
+        var line = new LogLine(DateTime.Now, _clock?.FrameCount ?? 0, level, TextEscape.Escape(message));
         if (_lines.Count >= MemoryLimit) _lines.RemoveRange(0, MemoryLimit / 10);
         _lines.Add(line);
         if (_file != null || _verbose)

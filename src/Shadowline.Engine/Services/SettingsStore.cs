@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Shadowline.Engine;
 
@@ -8,6 +10,9 @@ namespace Shadowline.Engine;
 /// deleted. Changes are written to settings.json atomically (temporary file, flush to disk,
 /// rename) by <see cref="FlushIfDirty"/>, which the engine calls at the end of every frame. An
 /// unreadable or corrupt file is moved aside, an error is logged and the store starts empty.
+/// Each write uses a temporary file of its own name, so two writers never share one; a start
+/// that finds the main file empty, missing or corrupt beside a complete temporary file (a crash
+/// between writing and renaming) takes the settings from that file instead of losing them.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -83,11 +88,11 @@ public sealed class SettingsStore
     public void Flush()
     {
         if (Path == null || _writeBlocked) { _dirty = false; return; }
-        var temp = Path + ".tmp";
+        var temp = $"{Path}{TempMark}{Environment.ProcessId}-{Guid.NewGuid():N}";
         try
         {
             var bytes = Serialize();
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
@@ -124,24 +129,113 @@ public sealed class SettingsStore
         return buffer.ToArray();
     }
 
+    /// <summary>Temporary files are the main file's name, this, and a name of their own.</summary>
+    internal const string TempMark = ".tmp";
+
     private void Load(string path)
     {
-        // A temporary file left by a crash mid-write is incomplete by definition; the real file is intact.
-        try { File.Delete(path + ".tmp"); } catch (Exception) { /* nothing to clean */ }
-        if (!File.Exists(path)) return;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        var temps = TempFiles(path);
+        byte[]? bytes = null;
+        string? error = null;
+        if (File.Exists(path))
         {
-            Quarantine(path, $"cannot be read: {ex.Message}");
-            return;
+            try { bytes = File.ReadAllBytes(path); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { error = $"cannot be read: {ex.Message}"; }
+            if (bytes != null) error = Parse(bytes, _values);
         }
-        var error = Parse(bytes, _values);
+
+        bool mainLost = bytes == null && !Directory.Exists(path) || bytes != null && IsBlank(bytes) || error != null;
+        if (mainLost && temps.Count > 0)
+        {
+            var (used, complete) = Recover(path, temps, bytes != null && IsBlank(bytes) ? null : error);
+            if (used != null)
+            {
+                temps.Remove(used);
+                DeleteAll(temps);
+                return;
+            }
+            if (complete)
+            {
+                // Could not use it: leave every file as found, and keep nothing of a corrupt main file.
+                if (error != null) _values.Clear();
+                return;
+            }
+        }
+        // The main file is whole, or no unfinished write is whole: what is left of those goes.
+        DeleteAll(temps);
         if (error != null)
         {
             _values.Clear();
             Quarantine(path, error);
         }
+    }
+
+    /// <summary>
+    /// Takes the newest complete temporary file as the settings. A corrupt main file is moved
+    /// aside first; an empty one is simply replaced. Returns the file used (null when none could
+    /// be) and whether a complete one was found.
+    /// </summary>
+    private (string? Used, bool Complete) Recover(string path, List<string> temps, string? mainError)
+    {
+        var found = new Dictionary<string, object>(StringComparer.Ordinal);
+        string? best = null;
+        DateTime bestTime = DateTime.MinValue;
+        foreach (var temp in temps)
+        {
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(temp); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { continue; }
+            var values = new Dictionary<string, object>(StringComparer.Ordinal);
+            if (IsBlank(bytes) || Parse(bytes, values) != null) continue;
+            var time = File.GetLastWriteTimeUtc(temp);
+            if (best != null && time <= bestTime) continue;
+            best = temp;
+            bestTime = time;
+            found = values;
+        }
+        if (best == null) return (null, false);
+        bool blank = mainError == null;
+        if (!blank && !MoveAside(path, mainError!)) return (null, true);
+        try { File.Move(best, path, overwrite: true); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _writeBlocked = true;
+            _log?.Error($"{path}: could not recover the settings from {best}: {ex.Message}; they will not be saved over");
+            return (null, true);
+        }
+        _values.Clear();
+        foreach (var (k, v) in found) _values[k] = v;
+        _log?.Info($"{path}: {(blank ? "empty or missing" : "corrupt")}; recovered {found.Count} setting(s) from an unfinished write ({best})");
+        return (best, true);
+    }
+
+    private static List<string> TempFiles(string path)
+    {
+        var list = new List<string>();
+        var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+        if (folder == null || !Directory.Exists(folder)) return list;
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(folder, System.IO.Path.GetFileName(path) + TempMark + "*"))
+                list.Add(f);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return list;
+    }
+
+    private static void DeleteAll(List<string> files)
+    {
+        foreach (var f in files)
+        {
+            try { File.Delete(f); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static bool IsBlank(byte[] bytes)
+    {
+        foreach (var b in bytes)
+            if (b is not ((byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n')) return false;
+        return true;
     }
 
     /// <summary>Fills <paramref name="into"/> from the file's bytes; returns "line N: problem" or null.</summary>
@@ -150,6 +244,15 @@ public sealed class SettingsStore
         // Editors on some systems start UTF-8 files with a byte order mark, which the reader refuses.
         ReadOnlySpan<byte> bytes = file;
         if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+        // Text saved in another encoding (Latin-1, UTF-16) would fail deep inside the reader.
+        var chars = ArrayPool<char>.Shared.Rent(Math.Max(1, bytes.Length));
+        try
+        {
+            if (Utf8.ToUtf16(bytes, chars, out int read, out _, replaceInvalidSequences: false) == OperationStatus.InvalidData)
+                return $"line {LineOf(bytes, read)}: not UTF-8 text (byte 0x{bytes[read]:X2})";
+        }
+        finally { ArrayPool<char>.Shared.Return(chars); }
+        long at = 0;
         try
         {
             var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
@@ -162,14 +265,15 @@ public sealed class SettingsStore
                     if (reader.Read()) return $"line {LineOf(bytes, reader.TokenStartIndex)}: text after the object";
                     return null;
                 }
+                at = reader.TokenStartIndex;
                 var key = reader.GetString()!;
-                long at = reader.TokenStartIndex;
                 reader.Read();
+                at = reader.TokenStartIndex;
                 switch (reader.TokenType)
                 {
                     case JsonTokenType.Number when reader.TryGetInt32(out var i): into[key] = i; break;
                     case JsonTokenType.String: into[key] = reader.GetString()!; break;
-                    default: return $"line {LineOf(bytes, at)}: \"{key}\" is neither a whole number nor a string";
+                    default: return $"line {LineOf(bytes, at)}: \"{TextEscape.Escape(key)}\" is neither a whole number nor a string";
                 }
             }
             return "the file ends inside the object";
@@ -177,6 +281,11 @@ public sealed class SettingsStore
         catch (JsonException ex)
         {
             return $"line {(ex.LineNumber ?? 0) + 1}: {ex.Message}";
+        }
+        catch (InvalidOperationException ex)
+        {
+            // A string the reader cannot turn into text, such as an escaped lone surrogate.
+            return $"line {LineOf(bytes, at)}: {ex.Message}";
         }
     }
 
@@ -188,18 +297,25 @@ public sealed class SettingsStore
 
     private void Quarantine(string path, string problem)
     {
+        if (MoveAside(path, problem)) _log?.Error($"{path}: {problem}; moved aside to {QuarantinedPath}, starting with empty settings");
+    }
+
+    /// <summary>Moves a corrupt file out of the way; when it cannot, nothing will be written over it.</summary>
+    private bool MoveAside(string path, string problem)
+    {
         var aside = $"{path}.corrupt-{DateTime.Now:yyyyMMdd-HHmmss}";
         for (int n = 1; File.Exists(aside); n++) aside = $"{path}.corrupt-{DateTime.Now:yyyyMMdd-HHmmss}-{n}";
         try
         {
             File.Move(path, aside);
             QuarantinedPath = aside;
-            _log?.Error($"{path}: {problem}; moved aside to {aside}, starting with empty settings");
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _writeBlocked = true;
             _log?.Error($"{path}: {problem}; could not move it aside ({ex.Message}), starting with empty settings that will not be saved");
+            return false;
         }
     }
 

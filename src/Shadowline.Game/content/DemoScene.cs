@@ -39,12 +39,11 @@ public static class DemoScene
         AddShape(scene, "Guard", Shape.Capsule, new Color(70, 160, 80), new Vector3(-0.5f, 1, 2.5f), Vector3.One);
 
         var canvas = DemoCanvas.Build(scene);
-        var bank = SoundBank.Shared;
         var sound = scene.CreateObject("Sound");
-        var music = sound.AddComponent(new SoundPlayer { Clip = bank.MenuMusic, Loop = true, Volume = 0.6f });
+        var music = sound.AddComponent(new SoundPlayer { Clip = GameSounds.MenuMusic, Loop = true, Volume = 0.6f });
         var clicks = sound.AddComponent(new SoundPlayer());
         sound.AddComponent(new PlayOnFirstFrame { Player = music, Switch = canvas.MusicToggle });
-        canvas.ClickSound = () => clicks.PlayOnce(bank.ButtonClick);
+        canvas.ClickSound = () => clicks.PlayOnce(GameSounds.ButtonClick);
         canvas.MusicToggle.ValueChanged += on =>
         {
             if (on) music.Play();

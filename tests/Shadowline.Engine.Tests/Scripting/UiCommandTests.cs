@@ -44,11 +44,47 @@ public class UiCommandTests
         Assert.True(w.Engine.Log.Contains("click Canvas/Play Button: clicked"));
     }
 
-    [Fact]
-    public void A_path_that_names_nothing_fails_the_run()
+    private static void Menu(UiWorld w)
     {
-        var (_, runner) = Run("click Canvas/Nowhere\ntoggle Canvas/Nothing on", _ => { });
-        Assert.Equal(new[] { "ui.txt:1: no object at 'Canvas/Nowhere'", "ui.txt:2: no object at 'Canvas/Nothing'" }, runner.Failures);
+        var menu = UiWorld.Box(w.Root, "Menu", 0, 0, 400, 400).Object;
+        UiWorld.AddButton(menu, "Play Button", 10, 10);
+        UiWorld.AddButton(menu, "Quit", 10, 60);
+        UiWorld.AddPanel(menu, "Backdrop", 0, 0, 400, 400);
+    }
+
+    [Theory]
+    [InlineData("click Canvas/Menu/Play", "no object at 'Canvas/Menu/Play'; under 'Canvas/Menu' there is: 'Play Button', 'Quit', 'Backdrop'")]
+    [InlineData("toggle Canvas/Menu/Play Button/Deep/Deeper on", "no object at 'Canvas/Menu/Play Button/Deep/Deeper'; 'Canvas/Menu/Play Button' has nothing under it")]
+    [InlineData("click Canvs/Menu", "no object at 'Canvs/Menu'; the top level holds: 'Canvas'")]
+    [InlineData("list Canvas/Men", "no object at 'Canvas/Men'; under 'Canvas' there is: 'Menu'")]
+    public void A_path_that_names_nothing_fails_the_run_and_says_what_is_there(string line, string failure)
+    {
+        var (_, runner) = Run(line, Menu);
+        Assert.Equal("ui.txt:1: " + failure, Assert.Single(runner.Failures));
+    }
+
+    [Theory]
+    [InlineData("click Canvas/Menu/Backdrop", "has no button, toggle, slider or scroll view")]
+    [InlineData("toggle Canvas/Menu/Quit on", "has no toggle")]
+    public void Click_or_toggle_on_an_object_without_that_widget_fails_the_run(string line, string failure)
+    {
+        var (w, runner) = Run(line, Menu);
+        Assert.Contains(failure, Assert.Single(runner.Failures));
+        Assert.StartsWith("ui.txt:1: " + line, runner.Failures[0]);
+        Assert.Contains(w.Engine.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains(failure));
+    }
+
+    [Fact]
+    public void List_writes_every_object_path_under_a_path_to_the_log()
+    {
+        var (w, runner) = Run("list Canvas/Menu\nlist", Menu);
+        Assert.Empty(runner.Failures);
+        var listed = w.Engine.Log.Lines.Select(l => l.Message).Where(m => m.Contains(": object ")).Select(m => m[(m.IndexOf(": object ") + 9)..]).ToList();
+        Assert.Equal(new[]
+        {
+            "Canvas/Menu/Play Button", "Canvas/Menu/Quit", "Canvas/Menu/Backdrop",
+            "Canvas", "Canvas/Menu", "Canvas/Menu/Play Button", "Canvas/Menu/Quit", "Canvas/Menu/Backdrop",
+        }, listed);
     }
 
     [Theory]

@@ -1,7 +1,9 @@
-namespace Shadowline.Engine.Tests.Audio;
+using Shadowline.Engine;
+
+namespace Shadowline.Testing;
 
 /// <summary>Rough frequency measurements for checking what a sound is made of.</summary>
-internal static class Spectrum
+public static class Spectrum
 {
     /// <summary>Power of one frequency in a stretch of samples (Goertzel, Hann-windowed).</summary>
     public static double Power(ReadOnlySpan<float> s, double hz, int rate)

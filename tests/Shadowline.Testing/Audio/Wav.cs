@@ -1,9 +1,9 @@
 using System.Text;
 
-namespace Shadowline.Engine.Tests.Audio;
+namespace Shadowline.Testing;
 
 /// <summary>Writes sounds as 16-bit PCM WAV files, to look at or listen to with ordinary tools (sox, players).</summary>
-internal static class Wav
+public static class Wav
 {
     public static void WriteMono(string path, ReadOnlySpan<float> samples, int sampleRate)
     {
