@@ -1,0 +1,71 @@
+using System.Numerics;
+using Shadowline.Engine;
+using static Shadowline.Game.Levels.FieldSpec;
+
+namespace Shadowline.Game.Levels;
+
+/// <summary>The level's watchers: soldiers standing in the level and surveillance cameras.</summary>
+internal static class ActorBuilders
+{
+    /// <summary>
+    /// A soldier placed in the level, on the enemy layer: a capsule body until the kit's soldier
+    /// takes over, with its hook fields and the waypoint group it patrols.
+    /// </summary>
+    public static readonly ContentKind Enemy = new()
+    {
+        Name = "enemy",
+        DefaultName = "Soldier",
+        Fields = ContentKinds.Placed(
+            Bool("stayOnPosition"), Bool("delayOnWayPoint"),
+            Float("waitTime", 5, 0), Positive("nextWaypointDistance", 2.5f),
+            Ref("waypoints", "waypoints"),
+            Positive("eyeHeight", 1.6f), Positive("listenRange", 20)),
+        Build = (item, ctx) =>
+        {
+            var o = ctx.Create(item);
+            o.Layer = Layers.Enemy;
+            o.AddComponent(new CapsuleCollider { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) });
+            BuildContext.Shape(o, "Body", Shape.Capsule, new Vector3(0, 0.9f, 0), new Vector3(0.7f, 0.9f, 0.7f), new Color(84, 96, 70), solid: false);
+            return o;
+        },
+    };
+
+    /// <summary>
+    /// A surveillance camera: the counted root; its "Head" (the part that sweeps about the vertical
+    /// axis); under the head the "Lamp" turned to the camera's <c>facing</c>, with its light and
+    /// the "GreenSphere" and "RedSphere" indicators; under the lamp the "ViewArea" trigger, tilted
+    /// down by <c>tilt</c> and reaching <c>viewSize.Z</c> ahead.
+    /// </summary>
+    public static readonly ContentKind Camera = new()
+    {
+        Name = "camera",
+        DefaultName = "Camera",
+        Fields = new[]
+        {
+            Text("name"), Vector("position", Vector3.Zero),
+            Float("facing", 0), Float("tilt", 25, -90),
+            Float("rotateAmount", 45, 0), Float("speed", 0.6f, 0),
+            Size("viewSize", new Vector3(4, 3, 12)),
+            Positive("BlinkSpeed", 1), Float("LightOnIntensity", 1, 0), Float("LightOffIntensity", 0, 0),
+            Bool("destructible", true), Text("minimap"),
+        },
+        Build = (item, ctx) =>
+        {
+            var root = ctx.Create(item);
+            var head = root.CreateChild("Head");
+            BuildContext.Shape(head, "Body", Shape.Box, new Vector3(0, 0, -0.15f), new Vector3(0.25f, 0.25f, 0.5f), new Color(60, 64, 70), solid: true);
+            var lamp = head.CreateChild("Lamp");
+            lamp.Transform.LocalEulerAngles = new Vector3(0, item.Float("facing"), 0);
+            lamp.AddComponent(new Light { Kind = LightKind.Point, Color = Color.FromFloats(0, 1, 0), Intensity = item.Float("LightOnIntensity"), Range = 3 });
+            BuildContext.Shape(lamp, "GreenSphere", Shape.Sphere, new Vector3(0, 0.18f, 0), new Vector3(0.08f), new Color(40, 220, 60), solid: false);
+            BuildContext.Shape(lamp, "RedSphere", Shape.Sphere, new Vector3(0, 0.18f, 0), new Vector3(0.08f), new Color(230, 40, 40), solid: false)
+                .SetActive(false);
+            var view = lamp.CreateChild("ViewArea");
+            view.Transform.LocalEulerAngles = new Vector3(-item.Float("tilt"), 0, 0);
+            var size = item.Vector("viewSize");
+            view.AddComponent(new BoxCollider { Size = size, Center = new Vector3(0, 0, -size.Z / 2), IsTrigger = true });
+            view.AddComponent(new SoundPlayer());
+            return root;
+        },
+    };
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using static Shadowline.Game.Levels.FieldSpec;
+
+namespace Shadowline.Game.Levels;
+
+/// <summary>
+/// The one table of content kinds a level file may hold. A later game component takes over a kind
+/// by changing its builder here (see <see cref="LevelItemData"/>); a new kind is one more entry.
+/// </summary>
+public static class ContentKinds
+{
+    /// <summary>The catalogue record under "level:"; read like an item, built into nothing.</summary>
+    public static readonly ContentKind Record = new()
+    {
+        Name = "level",
+        DefaultName = "level",
+        Fields = new[]
+        {
+            new FieldSpec("levelNo", FieldType.Text) { Required = true },
+            new FieldSpec("levelTitle", FieldType.Text) { Required = true },
+            new FieldSpec("TypesOfTasks", FieldType.TaskKinds) { Required = true },
+            new FieldSpec("levelTaskDescription", FieldType.Texts) { Required = true },
+            Bool("alertGameOver"), Bool("autoFireMode"), Bool("noWeapons"), Bool("knife"),
+            Bool("m1911SlientGun"), Int("m1911SlientAmmo", 0, 0),
+            Bool("m4SlientGun"), Int("m4SlientAmmo", 0, 0),
+            Bool("grenade"), Int("grenadeAmmo", 0, 0),
+            Bool("lowHealth"), Bool("escapeMode"),
+        },
+        Build = (_, ctx) => ctx.Root,
+    };
+
+    private static readonly Dictionary<string, ContentKind> Table = Register(
+        Record,
+        MarkerBuilders.Marker, MarkerBuilders.PlayerTransform, MarkerBuilders.Waypoints,
+        ActorBuilders.Enemy, ActorBuilders.Camera,
+        TaskObjectBuilders.ReachPoint, TaskObjectBuilders.SetBomb, TaskObjectBuilders.HackDevice,
+        TaskObjectBuilders.StopRadioTower, TaskObjectBuilders.UnlockGate, TaskObjectBuilders.OpenGate,
+        TaskObjectBuilders.Working,
+        WorldBuilders.Destination, WorldBuilders.SecurityCard, WorldBuilders.Gate,
+        WorldBuilders.DirectionalLight, WorldBuilders.PointLight, WorldBuilders.BlinkingLight,
+        WorldBuilders.StartZone, WorldBuilders.Streaming, WorldBuilders.Prop,
+        GeometryBuilders.Floor, GeometryBuilders.Wall, GeometryBuilders.Crate, GeometryBuilders.Door,
+        GeometryBuilders.Ramp, GeometryBuilders.Stairs);
+
+    public static IReadOnlyCollection<ContentKind> All => Table.Values;
+
+    public static ContentKind Get(string name) => Table[name];
+
+    private static Dictionary<string, ContentKind> Register(params ContentKind[] kinds)
+    {
+        var table = new Dictionary<string, ContentKind>(StringComparer.Ordinal);
+        foreach (var k in kinds) table.Add(k.Name, k);
+        return table;
+    }
+
+    /// <summary>The fields of anything placed: a name, a position and Euler angles in degrees, then its own.</summary>
+    internal static FieldSpec[] Placed(params FieldSpec[] own) =>
+        new[] { Text("name"), Vector("position", Vector3.Zero), Vector("rotation", Vector3.Zero) }.Concat(own).ToArray();
+}

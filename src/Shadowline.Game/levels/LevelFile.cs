@@ -1,0 +1,66 @@
+using System.Text;
+
+namespace Shadowline.Game.Levels;
+
+/// <summary>A level file read and checked: the level when nothing is broken, and every problem found.</summary>
+public sealed record LevelLoad(string File, LevelDefinition? Level, IReadOnlyList<LevelProblem> Problems)
+{
+    /// <summary>The level number the record gives, even when the rest is broken; 0 when unknown.</summary>
+    public int Number { get; init; }
+
+    /// <summary>The line of the record's <c>levelNo</c>.</summary>
+    public int NumberLine { get; init; } = 1;
+
+    public bool IsGood => Level != null && Problems.Count == 0;
+}
+
+/// <summary>Reads level files: parse, read the groups and items, check the contract. Never throws.</summary>
+public static class LevelFile
+{
+    /// <summary>Larger files are refused before parsing; the biggest level is a few dozen kilobytes.</summary>
+    public const int MaxBytes = 4 * 1024 * 1024;
+
+    public static LevelLoad Load(string path)
+    {
+        string text;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return Broken(path, "no such file");
+            if (info.Length > MaxBytes) return Broken(path, $"the file is {info.Length} bytes; a level file is at most {MaxBytes}");
+            text = File.ReadAllText(path, new UTF8Encoding(false, throwOnInvalidBytes: true));
+        }
+        catch (DecoderFallbackException)
+        {
+            return Broken(path, "the file is not UTF-8 text");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Broken(path, "cannot read the file: " + ex.Message);
+        }
+        return Parse(text, path);
+    }
+
+    /// <summary>Reads level text as if it came from <paramref name="file"/>.</summary>
+    public static LevelLoad Parse(string text, string file)
+    {
+        var problems = new List<LevelProblem>();
+        int nul = text.IndexOf('\0');
+        if (nul >= 0)
+        {
+            problems.Add(new LevelProblem(file, 1 + text.AsSpan(0, nul).Count('\n'), "the file holds a NUL character: not a text file"));
+            return new LevelLoad(file, null, problems);
+        }
+        var root = YamlTree.Parse(text, file, problems);
+        if (root == null) return new LevelLoad(file, null, problems);
+        var level = LevelReader.Read(root, file, problems);
+        if (level == null) return new LevelLoad(file, null, problems);
+        // An item missing a required field was left out and a bad value kept its default, so the
+        // rules can still run and report every break in one pass.
+        LevelRules.Check(level, problems);
+        return new LevelLoad(file, problems.Count == 0 ? level : null, problems) { Number = level.Number, NumberLine = level.Record.LineOf("levelNo") };
+    }
+
+    private static LevelLoad Broken(string path, string message) =>
+        new(path, null, new[] { new LevelProblem(path, 1, message) });
+}

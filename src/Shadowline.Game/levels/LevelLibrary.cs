@@ -1,0 +1,95 @@
+using LevelDataType;
+
+namespace Shadowline.Game.Levels;
+
+/// <summary>
+/// A set of level files read once and kept: the good levels in number order, for the catalogue and
+/// the level roots, and every problem of the set. <see cref="Shipped"/> is the game's own set, read
+/// the first time it is asked for in a run; every later reload builds from the same parse.
+/// </summary>
+public sealed class LevelLibrary
+{
+    private static readonly Lazy<LevelLibrary> ShippedSet = new(() => Load(ShippedFiles(), wholeSet: true));
+
+    private readonly List<LevelLoad> _loads;
+
+    private LevelLibrary(List<LevelLoad> loads, List<LevelProblem> problems)
+    {
+        _loads = loads;
+        Problems = problems;
+        Levels = loads.Where(l => l.IsGood).Select(l => l.Level!).OrderBy(l => l.Number).ToList();
+    }
+
+    /// <summary>The folder beside the game's assemblies that holds the shipped level files.</summary>
+    public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "levels");
+
+    public static LevelLibrary Shipped => ShippedSet.Value;
+
+    /// <summary>The good levels, by level number.</summary>
+    public IReadOnlyList<LevelDefinition> Levels { get; }
+
+    /// <summary>Every problem of every file, and of the set (duplicate or missing level numbers).</summary>
+    public IReadOnlyList<LevelProblem> Problems { get; }
+
+    public IReadOnlyList<LevelLoad> Files => _loads;
+
+    /// <summary>The shipped level files, in name order; none when the folder is missing.</summary>
+    public static IReadOnlyList<string> ShippedFiles()
+    {
+        if (!Directory.Exists(ShippedFolder)) return Array.Empty<string>();
+        var files = Directory.GetFiles(ShippedFolder, "*.yaml");
+        Array.Sort(files, StringComparer.Ordinal);
+        return files;
+    }
+
+    /// <summary>
+    /// Reads <paramref name="files"/>. Level numbers must not repeat; for a whole set (the game's
+    /// levels) they must also run 1, 2, 3 ... without a gap, since level N is the Nth level root.
+    /// </summary>
+    public static LevelLibrary Load(IEnumerable<string> files, bool wholeSet)
+    {
+        var loads = files.Select(LevelFile.Load).ToList();
+        var problems = loads.SelectMany(l => l.Problems).ToList();
+        var byNumber = new Dictionary<int, LevelLoad>();
+        foreach (var load in loads.Where(l => l.Number > 0))
+        {
+            if (byNumber.TryGetValue(load.Number, out var first))
+                problems.Add(new LevelProblem(load.File, LineOfNumber(load), $"level number {load.Number} is also the level of {first.File}"));
+            else
+                byNumber[load.Number] = load;
+        }
+        if (wholeSet)
+        {
+            var numbers = byNumber.Keys.OrderBy(n => n).ToList();
+            for (int i = 0; i < numbers.Count; i++)
+                if (numbers[i] != i + 1)
+                {
+                    var load = byNumber[numbers[i]];
+                    problems.Add(new LevelProblem(load.File, LineOfNumber(load), $"level {numbers[i]} follows level {i}: level numbers run 1, 2, 3 ... without a gap"));
+                    break;
+                }
+        }
+        return new LevelLibrary(loads, problems);
+    }
+
+    private static int LineOfNumber(LevelLoad load) => load.NumberLine;
+
+    /// <summary>The good level of this number, or null when it is missing or broken.</summary>
+    public LevelDefinition? Get(int number)
+    {
+        foreach (var l in Levels)
+            if (l.Number == number) return l;
+        return null;
+    }
+
+    /// <summary>The problems of the file that gives this level number: why the game refuses to play it.</summary>
+    public IEnumerable<LevelProblem> ProblemsOf(int number)
+    {
+        foreach (var load in _loads)
+            if (load.Number == number)
+                foreach (var p in load.Problems) yield return p;
+    }
+
+    /// <summary>One fresh catalogue record per good level, in level order, for <see cref="Core.GameData.allLevelInformation"/>.</summary>
+    public LevelInformation[] Catalogue() => Levels.Select(l => l.ToLevelInformation()).ToArray();
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using Shadowline.Engine;
+using Shadowline.Game.Tasks;
+using TaskManagment;
+using static Shadowline.Game.Levels.FieldSpec;
+
+namespace Shadowline.Game.Levels;
+
+/// <summary>
+/// The task objects under "Tasks": a trigger zone standing on the object's origin, its
+/// <see cref="TaskNumber"/>, and the indicator children each task component switches (child 0
+/// always; the hacking device's sign as child 1; the bomb's target and planted bomb as children 1 and 2).
+/// </summary>
+internal static class TaskObjectBuilders
+{
+    private static FieldSpec[] TaskFields(float taskTime, float response, params FieldSpec[] own) =>
+        ContentKinds.Placed(new[]
+        {
+            new FieldSpec("taskNo", FieldType.Int) { Required = true, Min = 1 },
+            new FieldSpec("thisTaskName", FieldType.TaskKind) { Required = true },
+            Positive("taskTime", taskTime), Float("taskTimeResposne", response, 0),
+            Size("zone", new Vector3(2, 2, 2)), Text("minimap"),
+        }.Concat(own).ToArray());
+
+    private static readonly FieldSpec[] GateFields = { Ref("gate", "gate"), Positive("doorAnimSpeed", 0.7f) };
+
+    public static readonly ContentKind ReachPoint = Kind("TaskReachPoint", "Reach Point", TaskFields(1, 0.5f), null, new Color(60, 170, 255, 140));
+
+    public static readonly ContentKind HackDevice = Kind("TaskHackDevice", "Hack Device", TaskFields(5, 0.05f, Bool("viewFillBar")), null, new Color(90, 230, 140, 140),
+        o =>
+        {
+            // Children 0 and 1 are both indicators, hidden while the player works; the device stays.
+            BuildContext.Shape(o, "Sign", Shape.Sphere, new Vector3(0, 2.2f, 0), new Vector3(0.25f), new Color(90, 230, 140), solid: false);
+            BuildContext.Shape(o, "Device", Shape.Box, new Vector3(0, 0.6f, 0), new Vector3(0.5f, 1.2f, 0.35f), new Color(50, 60, 70), solid: true);
+        });
+
+    public static readonly ContentKind StopRadioTower = Kind("TaskStopRadioTower", "Radio Tower", TaskFields(5, 0.05f, Bool("viewFillBar")), null, new Color(250, 150, 40, 140),
+        o => BuildContext.Shape(o, "Console", Shape.Box, new Vector3(0, 0.5f, 0), new Vector3(0.8f, 1f, 0.4f), new Color(70, 70, 76), solid: true));
+
+    public static readonly ContentKind SetBomb = Kind("TaskSetBomb", "Bomb Site", TaskFields(5, 0.1f, Bool("viewFillBar")), Only(TaskType.SetBomb), new Color(240, 70, 50, 140),
+        o =>
+        {
+            BuildContext.Shape(o, "Target", Shape.Box, new Vector3(0, 0.3f, 0), new Vector3(0.6f), new Color(120, 120, 110), solid: true);
+            BuildContext.Shape(o, "Bomb", Shape.Box, new Vector3(0, 0.7f, 0), new Vector3(0.3f, 0.2f, 0.2f), new Color(200, 30, 30), solid: false).SetActive(false);
+        });
+
+    public static readonly ContentKind UnlockGate = Kind("TaskUnlockGate", "Keypad", TaskFields(5, 0.1f, Bool("viewFillBar")), Only(TaskType.UnlockGate), new Color(240, 220, 60, 140),
+        Keypad);
+
+    public static readonly ContentKind OpenGate = Kind("TaskOpenGate", "Gate Switch", TaskFields(5, 0.1f, GateFields), Only(TaskType.OpenGate), new Color(240, 220, 60, 140));
+
+    /// <summary>Serves either gate kind; for an unlock it shows a keypad.</summary>
+    public static readonly ContentKind Working = Kind("TaskWorking", "Gate Task", TaskFields(5, 0.1f, GateFields),
+        (item, report) =>
+        {
+            var kind = item.Task("thisTaskName");
+            if (kind is not (TaskType.UnlockGate or TaskType.OpenGate))
+                report(item.LineOf("thisTaskName"), $"a TaskWorking serves UnlockGate or OpenGate, not {kind}");
+            else if (kind == TaskType.OpenGate) NeedsGate(item, report);
+        },
+        new Color(240, 220, 60, 140),
+        o => { if (o.GetComponent<TaskNumber>()!.taskName == TaskType.UnlockGate) Keypad(o); });
+
+    private static void Keypad(SceneObject o) =>
+        BuildContext.Shape(o, "Keypad", Shape.Box, new Vector3(0, 1.2f, 0), new Vector3(0.3f, 0.4f, 0.08f), new Color(40, 44, 50), solid: true);
+
+    private static void NeedsGate(LevelItem item, Action<int, string> report)
+    {
+        if (item.Ref("gate") == null) report(item.Line, $"the {item.Kind.Name} \"{item.Name}\" opens a gate: it needs \"gate\"");
+    }
+
+    /// <summary>A task class that completes only for one kind: any other would count down for ever.</summary>
+    private static Action<LevelItem, Action<int, string>> Only(TaskType kind) => (item, report) =>
+    {
+        if (item.Task("thisTaskName") != kind)
+            report(item.LineOf("thisTaskName"), $"a {item.Kind.Name} completes only as {kind}, not {item.Task("thisTaskName")}");
+        else if (kind == TaskType.OpenGate) NeedsGate(item, report);
+    };
+
+    private static ContentKind Kind(string name, string defaultName, FieldSpec[] fields, Action<LevelItem, Action<int, string>>? check,
+        Color indicator, Action<SceneObject>? extra = null) => new()
+    {
+        Name = name,
+        DefaultName = defaultName,
+        Fields = fields,
+        Check = check,
+        Build = (item, ctx) =>
+        {
+            var o = ctx.Create(item);
+            var zone = item.Vector("zone");
+            BuildContext.Zone(o, zone);
+            o.AddComponent(new TaskNumber { taskNumber = item.Int("taskNo"), taskName = item.Task("thisTaskName") });
+            BuildContext.Shape(o, "Indicator", Shape.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(zone.X, 0.06f, zone.Z), indicator, solid: false);
+            extra?.Invoke(o);
+            return o;
+        },
+    };
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Shadowline.Engine;
+using static Shadowline.Game.Levels.FieldSpec;
+
+namespace Shadowline.Game.Levels;
+
+/// <summary>The destination, the security card, gates, lights, trigger zones and props.</summary>
+internal static class WorldBuilders
+{
+    /// <summary>
+    /// The destination node; its first child "Destination" is the trigger the player reaches, hidden
+    /// until every task is done.
+    /// </summary>
+    public static readonly ContentKind Destination = new()
+    {
+        Name = "DestinationPoint",
+        DefaultName = "DestinationPoint",
+        Fields = new[] { Vector("position", Vector3.Zero), Vector("rotation", Vector3.Zero), Size("zone", new Vector3(3, 3, 3)), Text("minimap") },
+        Build = (item, ctx) =>
+        {
+            var node = ctx.Create(item, withData: false);
+            var goal = node.CreateChild("Destination");
+            goal.AddComponent(new LevelItemData { Item = item });
+            var zone = item.Vector("zone");
+            BuildContext.Zone(goal, zone);
+            BuildContext.Shape(goal, "Beacon", Shape.Cylinder, new Vector3(0, zone.Y / 2, 0), new Vector3(zone.X, zone.Y, zone.Z), new Color(60, 230, 110, 90), solid: false);
+            goal.SetActive(false);
+            return node;
+        },
+    };
+
+    /// <summary>The security card, a "Usable" item lying in the level.</summary>
+    public static readonly ContentKind SecurityCard = new()
+    {
+        Name = "SecurityCard",
+        DefaultName = "SecurityCard",
+        Fields = new[]
+        {
+            Vector("position", Vector3.Zero), Vector("rotation", Vector3.Zero),
+            Bool("removeOnUse", true), Bool("rotateLeft"), Int("rotationSpeed", 50), Text("minimap"),
+        },
+        Build = (item, ctx) =>
+        {
+            var card = ctx.Create(item);
+            card.Tag = "Usable";
+            card.AddComponent(new BoxCollider { Size = new Vector3(0.35f, 0.04f, 0.22f) });
+            BuildContext.Shape(card, "Card", Shape.Box, Vector3.Zero, new Vector3(0.35f, 0.04f, 0.22f), new Color(40, 120, 230), solid: false);
+            return card;
+        },
+    };
+
+    /// <summary>
+    /// A gate of two leaves, "LeftLeaf" and "RightLeaf", each a hinge node at its outer edge with
+    /// its panel, so turning a leaf swings it open. Closed along the gate object's orientation.
+    /// </summary>
+    public static readonly ContentKind Gate = new()
+    {
+        Name = "gate",
+        DefaultName = "Gate",
+        Defines = "gate",
+        Fields = ContentKinds.Placed(Positive("width", 4), Positive("height", 3), Positive("thickness", 0.2f), Material("material", "steel")),
+        Build = (item, ctx) =>
+        {
+            var gate = ctx.Create(item, withData: false);
+            float w = item.Float("width"), h = item.Float("height"), t = item.Float("thickness");
+            var color = item.Color("material");
+            foreach (var (name, side) in new[] { ("LeftLeaf", -1f), ("RightLeaf", 1f) })
+            {
+                var hinge = gate.CreateChild(name);
+                hinge.Transform.LocalPosition = new Vector3(side * w / 2, 0, 0);
+                BuildContext.Shape(hinge, "Panel", Shape.Box, new Vector3(-side * w / 4, h / 2, 0), new Vector3(w / 2, h, t), color, solid: true);
+            }
+            return gate;
+        },
+    };
+
+    public static readonly ContentKind DirectionalLight = new()
+    {
+        Name = "directional",
+        DefaultName = "Sun",
+        Fields = new[] { Text("name"), Vector("rotation", new Vector3(-50, 30, 0)), new FieldSpec("color", FieldType.Color, Color.White), Float("intensity", 1, 0) },
+        Build = (item, ctx) =>
+        {
+            var o = ctx.Create(item, withData: false);
+            o.AddComponent(new Light { Kind = LightKind.Directional, Color = item.Color("color"), Intensity = item.Float("intensity") });
+            return o;
+        },
+    };
+
+    private static readonly FieldSpec[] PointFields =
+        ContentKinds.Placed(new FieldSpec("color", FieldType.Color, Color.White), Float("intensity", 1, 0), Positive("range", 10));
+
+    public static readonly ContentKind PointLight = new()
+    {
+        Name = "point",
+        DefaultName = "Lamp",
+        Fields = PointFields,
+        Build = (item, ctx) => AddPoint(ctx.Create(item, withData: false), item),
+    };
+
+    /// <summary>A point light that blinks between two intensities, as on a radio tower.</summary>
+    public static readonly ContentKind BlinkingLight = new()
+    {
+        Name = "blinking",
+        DefaultName = "Beacon",
+        Fields = PointFields.Concat(new[] { Positive("BlinkSpeed", 1), Float("LightOnIntensity", 1, 0), Float("LightOffIntensity", 0, 0) }).ToArray(),
+        Build = (item, ctx) => AddPoint(ctx.Create(item), item),
+    };
+
+    private static SceneObject AddPoint(SceneObject o, LevelItem item)
+    {
+        o.AddComponent(new Light { Kind = LightKind.Point, Color = item.Color("color"), Intensity = item.Float("intensity"), Range = item.Float("range") });
+        return o;
+    }
+
+    /// <summary>The start zone that keeps the continue button shut until the player has stood in it long enough.</summary>
+    public static readonly ContentKind StartZone = new()
+    {
+        Name = "startZone",
+        DefaultName = "Start Zone",
+        Fields = ContentKinds.Placed(Size("zone", new Vector3(3, 2, 3)), Positive("taskTime", 4.5f)),
+        Build = (item, ctx) => Trigger(ctx.Create(item), item),
+    };
+
+    /// <summary>A volume that loads and unloads named scenes beside the level when entered.</summary>
+    public static readonly ContentKind Streaming = new()
+    {
+        Name = "streaming",
+        DefaultName = "Streaming Zone",
+        Fields = ContentKinds.Placed(Size("zone", new Vector3(4, 3, 1)), Text("loadName"), Text("unloadName")),
+        Build = (item, ctx) => Trigger(ctx.Create(item), item),
+    };
+
+    private static SceneObject Trigger(SceneObject o, LevelItem item)
+    {
+        BuildContext.Zone(o, item.Vector("zone"));
+        return o;
+    }
+
+    /// <summary>Scenery: a primitive shape of a material, solid unless told otherwise.</summary>
+    public static readonly ContentKind Prop = new()
+    {
+        Name = "prop",
+        DefaultName = "Prop",
+        Fields = ContentKinds.Placed(new FieldSpec("shape", FieldType.Shape, Shape.Box), Size("size", Vector3.One), Material("material", "plaster"), Bool("solid", true)),
+        Build = (item, ctx) =>
+        {
+            var o = ctx.Create(item, withData: false);
+            o.Transform.LocalScale = item.Vector("size");
+            o.AddComponent(new ShapeRenderer { Shape = item.Shape("shape"), Color = item.Color("material") });
+            if (item.Bool("solid")) BuildContext.AddCollider(o, item.Shape("shape"));
+            return o;
+        },
+    };
+}
