@@ -10,10 +10,12 @@ namespace Shadowline;
 public static class SceneCatalog
 {
     /// <summary>The scene a run starts in when --scene is not given.</summary>
-    public const string DefaultScene = DemoScene.Name;
+    public const string DefaultScene = BootScene.Name;
 
     private static readonly (string Name, Action<Scene> Build)[] Entries =
     {
+        (BootScene.Name, BootScene.Build),
+        (MenuScene.Name, MenuScene.Build),
         (DemoScene.Name, DemoScene.Build),
     };
 
