@@ -19,6 +19,7 @@ public static class FrontendObjects
         data.allLevelInformation = Catalogue(scene.Engine);
         scene.CreateObject("AdvertisementManager").AddComponent<AdvertisementManager>();
         BuildSoundController(scene);
+        scene.CreateObject("GameSettings").AddComponent<GameSettingsApplier>();
     }
 
     /// <summary>The records the level select shows: the live holder's, else the shipped level files'.</summary>
@@ -47,6 +48,5 @@ public static class FrontendObjects
             alertAudioClip = bank.AlertSiren,
             uiBtnClickAudioClip = bank.ButtonClick,
         });
-        o.AddComponent<GameSettingsApplier>();
     }
 }

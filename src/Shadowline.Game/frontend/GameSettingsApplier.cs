@@ -7,7 +7,7 @@ namespace Shadowline.Game.Frontend;
 /// volume on the mix, the music and effects levels on the sound controller's channels, the look
 /// sensitivity and the key bindings on the input actions. The display, field-of-view, invert and
 /// quality options are read from <see cref="GameSettings"/> by the host, the player kit and the
-/// renderer. One applier lives for the run, beside the sound controller.
+/// renderer. One applier lives for the run; a later copy removes itself.
 /// </summary>
 public sealed class GameSettingsApplier : Component, ILoad, IDestroyed
 {
@@ -19,10 +19,11 @@ public sealed class GameSettingsApplier : Component, ILoad, IDestroyed
         var engine = Engine!;
         if (!engine.Instances.Register(this))
         {
-            Destroy();
+            Object.Destroy();
             return;
         }
-        if (Object.Parent == null) Object.SurviveSceneChanges();
+        if (Object.Parent != null) Object.SetParent(null);
+        Object.SurviveSceneChanges();
         _settings = GameSettings.For(engine);
         _onChanged = Apply;
         _settings.Changed += _onChanged;
