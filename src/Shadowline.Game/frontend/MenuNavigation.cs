@@ -46,13 +46,7 @@ public sealed class MenuNavigation : Component, IEveryFrame
     {
         var engine = Engine!;
         var input = engine.Input;
-        var scope = FindScope(engine);
-        if (scope != _scope)
-        {
-            _scope = scope;
-            Focused = scope?.GetComponent<NavigationScreen>()?.First is { } first && Usable(first) ? first : null;
-        }
-        if (Focused != null && !Usable(Focused)) Focused = null;
+        FollowScope(engine);
 
         var mouse = input.MousePosition;
         if (mouse != _lastMouse)
@@ -78,7 +72,20 @@ public sealed class MenuNavigation : Component, IEveryFrame
         if ((input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.FaceRight))
             && _scope?.GetComponent<NavigationScreen>()?.Back is { } back && back.IsActiveAndEnabled)
             engine.UI.Click(back.Object);
+        // A press may have changed the screen; the new one takes the focus in this same frame.
+        FollowScope(engine);
         PlaceHighlight();
+    }
+
+    private void FollowScope(GameEngine engine)
+    {
+        var scope = FindScope(engine);
+        if (scope != _scope)
+        {
+            _scope = scope;
+            Focused = scope?.GetComponent<NavigationScreen>()?.First is { } first && Usable(first) ? first : null;
+        }
+        if (Focused != null && !Usable(Focused)) Focused = null;
     }
 
     /// <summary>Moves the focus to the nearest usable control whose centre lies in <paramref name="dir"/>.</summary>

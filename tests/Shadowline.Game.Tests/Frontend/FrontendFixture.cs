@@ -59,6 +59,13 @@ internal static class FrontendFixture
     public static SceneObject Find(StrictWorld world, string path) =>
         world.Engine.FindByPath(path) ?? throw new InvalidOperationException("no object at " + path);
 
+    /// <summary>Closes a promo the ads package is showing, as the player would.</summary>
+    public static void CloseAds(StrictWorld world)
+    {
+        var ads = AdMediation.Of(world.Engine);
+        if (ads.IsShowingPromo) world.Engine.UI.Click(ads.Screens.Close.Object);
+    }
+
     public static SceneObject LevelButton(Menu menu, int level) => menu.levelScreenContent!.GetChild(level - 1);
 
     public static IEnumerable<string> Events(StrictWorld world) => world.Engine.Analytics.Sent.Select(e => e.Name);
