@@ -25,7 +25,11 @@ public sealed class GameSettingsApplier : Component, ILoad, IDestroyed
         if (Object.Parent != null) Object.SetParent(null);
         Object.SurviveSceneChanges();
         _settings = GameSettings.For(engine);
-        _onChanged = Apply;
+        _onChanged = key =>
+        {
+            Engine?.Log.Info($"setting {key} changed");
+            Apply(key);
+        };
         _settings.Changed += _onChanged;
         LoadBindings(engine, _settings);
         ApplyAll();

@@ -84,6 +84,12 @@ public sealed class MenuNavigation : Component, IEveryFrame
         {
             _scope = scope;
             Focused = scope?.GetComponent<NavigationScreen>()?.First is { } first && Usable(first) ? first : null;
+            // A screen without a first control of its own (an ad's panel) offers its first one.
+            if (Focused == null && scope != null)
+            {
+                Gather();
+                if (_candidates.Count > 0) Focused = _candidates[0];
+            }
         }
         if (Focused != null && !Usable(Focused)) Focused = null;
     }
