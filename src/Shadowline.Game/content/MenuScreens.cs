@@ -17,10 +17,9 @@ public static class MenuScreens
     {
         var screen = Screen(root, "Main Menu");
         menu.menuScreen = screen;
-        var title = Label(screen, "Title", TopCentre, -450, 70, 900, 96, "SHADOWLINE", 88, HorizontalAlign.Center, AccentColor);
+        Label(screen, "Title", TopCentre, -450, 70, 900, 96, "SHADOWLINE", 88, HorizontalAlign.Center, AccentColor);
         var underline = Panel(screen, "Title Line", TopCentre, -220, 176, 440, 4, AccentColor);
         underline.Object.AddComponent(new ImageFade { useThisImage = true, fadeIn = true, fadeOnStart = true, timeMultiplier = 0.8f });
-        _ = title;
         var play = Button(screen, "Play", TopCentre, -180, 230, 360, 66, "Play", menu.GoToLevel, 32, new Color(40, 110, 70));
         Button(screen, "Multiplayer", TopCentre, -180, 312, 360, 60, "Multiplayer", menu.Multiplayer);
         Button(screen, "Settings", TopCentre, -180, 388, 360, 60, "Settings", menu.SettingScreen);

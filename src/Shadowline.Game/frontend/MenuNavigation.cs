@@ -69,9 +69,15 @@ public sealed class MenuNavigation : Component, IEveryFrame
         }
         if (Focused != null && (input.WasPressed(Key.Enter) || input.WasPressed(GamepadButton.FaceDown)) && Focused is not Slider)
             engine.UI.Click(Focused.Object);
-        if ((input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.FaceRight))
-            && _scope?.GetComponent<NavigationScreen>()?.Back is { } back && back.IsActiveAndEnabled)
-            engine.UI.Click(back.Object);
+        if (input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.FaceRight))
+        {
+            if (_scope?.GetComponent<NavigationScreen>() is { } screen)
+            {
+                if (screen.Back is { } back && back.IsActiveAndEnabled) engine.UI.Click(back.Object);
+            }
+            // An ad's panel has one way out, its close button, which it offers first.
+            else if (Focused != null) engine.UI.Click(Focused.Object);
+        }
         // A press may have changed the screen; the new one takes the focus in this same frame.
         FollowScope(engine);
         PlaceHighlight();

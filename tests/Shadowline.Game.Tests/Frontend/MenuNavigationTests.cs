@@ -164,4 +164,45 @@ public class MenuNavigationTests
             Assert.Equal(0.9f, world.Engine.Audio.MasterVolume, 3);
         }
     }
+
+    [Fact]
+    public void Walking_the_level_list_with_the_keys_scrolls_the_focused_button_into_view()
+    {
+        var (world, menu, nav) = Menu(s => { s.SetInt(StaticKey.LevelCompleteByUser, 9); s.SetInt(StaticKey.RateGame, 1); });
+        using (world)
+        {
+            menu.GoToLevel();
+            world.RunFrames(1);
+            var view = menu.scrollRectFocus!.scrollRect!;
+            Tap(world, Key.Up);   // from Start to the level above it
+            Assert.Equal("05", FocusedName(nav));
+            for (int i = 0; i < 4; i++) Tap(world, Key.Left);
+            Assert.Equal("01", FocusedName(nav));
+            for (int i = 0; i < 9; i++) Tap(world, Key.Right);
+            Assert.Equal("10", FocusedName(nav));
+            var v = view.ScreenBounds;
+            var b = LevelButton(menu, 10).GetComponent<LayoutRect>()!.ScreenBounds;
+            Assert.True(b.X >= v.X - 0.5f && b.Right <= v.Right + 0.5f, $"level 10 at {b}, list at {v}");
+            Tap(world, Key.Enter);
+            Assert.Equal("10", world.Engine.Store.GetString(StaticKey.LevelToPlay));
+        }
+    }
+
+    [Fact]
+    public void Escape_closes_an_ad_panel_lying_over_the_menu()
+    {
+        var (world, menu, _) = Menu();
+        using (world)
+        {
+            var ads = Shadowline.Kit.Ads.AdMediation.Of(world.Engine);
+            ads.Start();
+            world.RunUntil(() => ads.IsInterstitialReady, 600);
+            menu.Multiplayer();
+            world.RunFrames(1);
+            Assert.True(ads.IsShowingPromo);
+            Tap(world, Key.Escape);
+            Assert.False(ads.IsShowingPromo);
+            Assert.True(menu.multiplayerScreen!.ActiveSelf);
+        }
+    }
 }
