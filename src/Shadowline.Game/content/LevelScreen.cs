@@ -16,6 +16,7 @@ public static class LevelScreen
     public const float ButtonSize = 180, Gap = 24;
 
     private static readonly Vector2 TopLeft = Vector2.Zero;
+    private static readonly Vector2 LeftMiddle = new(0, 0.5f);
 
     public static void Build(SceneObject root, Menu menu, int levelCount)
     {
@@ -27,7 +28,9 @@ public static class LevelScreen
         var view = Rect(screen, "Levels", TopLeft, 90, 140, 1100, ButtonSize + 2 * Gap);
         view.Object.AddComponent(new Image { Color = new Color(20, 26, 36, 200) });
         var scroll = view.Object.AddComponent(new ScrollView { Horizontal = true, Vertical = false });
-        var content = Rect(view.Object, "Content", TopLeft, 0, 0, Gap + levelCount * (ButtonSize + Gap), ButtonSize + 2 * Gap);
+        // Content and buttons hang by their left middle, so the snap lines a button up with the
+        // list's left edge and keeps it centred top to bottom.
+        var content = Rect(view.Object, "Content", LeftMiddle, 0, 0, Gap + levelCount * (ButtonSize + Gap), ButtonSize + 2 * Gap, LeftMiddle);
         scroll.Content = content;
         var focus = view.Object.AddComponent(new ScrollRectFocus { scrollRect = view, contentPanel = content });
         menu.scrollRectFocus = focus;
@@ -58,7 +61,7 @@ public static class LevelScreen
     /// </summary>
     private static Button LevelButton(SceneObject content, int number, Menu menu)
     {
-        var rect = Rect(content, LevelProgress.FormatLevelNumber(number), TopLeft, Gap + (number - 1) * (ButtonSize + Gap), Gap, ButtonSize, ButtonSize);
+        var rect = Rect(content, LevelProgress.FormatLevelNumber(number), LeftMiddle, Gap + (number - 1) * (ButtonSize + Gap), 0, ButtonSize, ButtonSize, LeftMiddle);
         var o = rect.Object;
         o.Tag = Menu.LevelButtonTag;
         o.AddComponent(new Image { Color = Menu.LevelTint });
