@@ -37,10 +37,11 @@ public sealed partial class Menu
     public void LevelSelect()
     {
         var engine = Engine!;
-        if (engine.UI.Selected is { } selected && selected.CompareTag(LevelButtonTag))
-            LevelToPlay = selected.Name;
+        bool pressed = engine.UI.Selected is { } selected && selected.CompareTag(LevelButtonTag);
+        if (pressed) LevelToPlay = engine.UI.Selected!.Name;
         LevelProgress.TryParseLevelNumber(LevelToPlay, out int n);
-        if (n >= 2) ScrollToLevelBefore(n);
+        // A pressed button is already in view; only a restored or unlocked choice is scrolled to.
+        if (!pressed && n >= 2) ScrollToLevelBefore(n);
         engine.Store.SetString(StaticKey.LevelToPlay, LevelToPlay);
 
         var title = GameData.instance?.getSelectedLevelInformation(n - 1)?.levelTitle ?? "";

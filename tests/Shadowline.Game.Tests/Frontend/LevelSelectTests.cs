@@ -94,7 +94,10 @@ public class LevelSelectTests
         {
             world.RunSeconds(0.12);
             Assert.StartsWith("Lev", menu.levelDescriptionText!.Content);
+            var content = menu.levelScreenContent!.GetComponent<LayoutRect>()!;
+            var scrolled = content.AnchoredPosition;
             Assert.True(world.Engine.UI.Click(LevelButton(menu, 5)));
+            Assert.Equal(scrolled, content.AnchoredPosition);   // a pressed button is not scrolled to
 
             var store = world.Engine.Store;
             Assert.Equal("05", store.GetString(StaticKey.LevelToPlay));
