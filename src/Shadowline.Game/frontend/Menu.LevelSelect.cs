@@ -144,6 +144,14 @@ public sealed partial class Menu
             if (progressText != null) progressText.Content = (v >= 1 ? v - 1 : v).ToString(CultureInfo.InvariantCulture) + " %";
             yield return Wait.NextFrame;
         }
+        if (!operation.Succeeded)
+        {
+            // The engine has said why; the player is not left on a loading screen that never ends.
+            loadingScreen?.SetActive(false);
+            goTipsScreen?.SetActive(false);
+            levelScreen?.SetActive(true);
+            AdvertisementBanner(true);
+        }
     }
 
     public void StartSceneActivation()

@@ -40,6 +40,7 @@ public sealed class MenuNavigation : Component, IEveryFrame
     private readonly List<Control> _candidates = new();
     private readonly List<Control> _scratch = new();
     private SceneObject? _scope;
+    private Canvas? _ownCanvas;
     private Vector2 _lastMouse = new(float.NaN);
 
     public void EveryFrame()
@@ -144,7 +145,7 @@ public sealed class MenuNavigation : Component, IEveryFrame
     private SceneObject? FindScope(GameEngine engine)
     {
         var ui = engine.UI;
-        var ownCanvas = Object.GetComponentInParent<Canvas>();
+        var ownCanvas = _ownCanvas ??= Object.GetComponentInParent<Canvas>();
         for (int i = ui.DrawCount - 1; i >= 0; i--)
         {
             var o = ui.DrawnAt(i).Object;

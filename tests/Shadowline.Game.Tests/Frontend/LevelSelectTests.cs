@@ -153,7 +153,7 @@ public class LevelSelectTests
     }
 
     [Fact]
-    public void Without_a_gameplay_scene_the_start_is_logged_as_an_error_and_the_menu_stays()
+    public void Without_a_gameplay_scene_the_start_is_logged_as_an_error_and_the_level_select_comes_back()
     {
         using var world = new StrictWorld(_ => { }).ExpectError("scene '03-GamePlaying' is not registered");
         MenuScene.Register(world.Engine);
@@ -164,5 +164,8 @@ public class LevelSelectTests
         world.RunFrames(10);
         Assert.Equal(MenuScene.Name, world.Engine.Scenes.ActiveSceneName);
         Assert.Contains(world.Engine.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("03-GamePlaying"));
+        Assert.False(Menu.instance.loadingScreen!.ActiveSelf);
+        Assert.True(Menu.instance.levelScreen!.ActiveSelf);
+        Assert.True(Menu.instance.BannerIsActive);
     }
 }
