@@ -52,13 +52,23 @@ public static class LevelFile
             return new LevelLoad(file, null, problems);
         }
         var root = YamlTree.Parse(text, file, problems);
-        if (root == null) return new LevelLoad(file, null, problems);
+        if (root == null) return new LevelLoad(file, null, ClampLines(problems, text));
         var level = LevelReader.Read(root, file, problems);
         if (level == null) return new LevelLoad(file, null, problems);
         // An item missing a required field was left out and a bad value kept its default, so the
         // rules can still run and report every break in one pass.
         LevelRules.Check(level, problems);
         return new LevelLoad(file, problems.Count == 0 ? level : null, problems) { Number = level.Number, NumberLine = level.Record.LineOf("levelNo") };
+    }
+
+    /// <summary>The parser places an error at the end of the text past its last line; keep lines on the file.</summary>
+    private static List<LevelProblem> ClampLines(List<LevelProblem> problems, string text)
+    {
+        int last = 1 + text.AsSpan().Count('\n');
+        for (int i = 0; i < problems.Count; i++)
+            if (problems[i].Line > last || problems[i].Line < 1)
+                problems[i] = problems[i] with { Line = Math.Clamp(problems[i].Line, 1, last) };
+        return problems;
     }
 
     private static LevelLoad Broken(string path, string message) =>

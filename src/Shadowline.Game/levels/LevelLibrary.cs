@@ -90,6 +90,35 @@ public sealed class LevelLibrary
                 foreach (var p in load.Problems) yield return p;
     }
 
-    /// <summary>One fresh catalogue record per good level, in level order, for <see cref="Core.GameData.allLevelInformation"/>.</summary>
-    public LevelInformation[] Catalogue() => Levels.Select(l => l.ToLevelInformation()).ToArray();
+    /// <summary>
+    /// The number of level slots: the highest level number any file gives. Slot N holds level N,
+    /// good or not, so catalogue entries and level roots stay in step.
+    /// </summary>
+    public int LevelCount => _loads.Count == 0 ? 0 : _loads.Max(l => l.Number);
+
+    /// <summary>
+    /// One fresh catalogue record per level slot, entry N - 1 for level N, for
+    /// <see cref="Core.GameData.allLevelInformation"/>. A broken or missing level gets an empty
+    /// record with its number, so the levels after it keep their places.
+    /// </summary>
+    public LevelInformation[] Catalogue()
+    {
+        var records = new LevelInformation[LevelCount];
+        for (int n = 1; n <= records.Length; n++)
+            records[n - 1] = Get(n)?.ToLevelInformation() ?? new LevelInformation { levelNo = Core.LevelProgress.FormatLevelNumber(n) };
+        return records;
+    }
+
+    /// <summary>
+    /// Builds one level root per slot under <paramref name="allLevels"/>, child N - 1 for level N.
+    /// A broken or missing level's root is an empty, inactive node: the game refuses to play it.
+    /// </summary>
+    public void BuildLevelRoots(Shadowline.Engine.SceneObject allLevels)
+    {
+        for (int n = 1; n <= LevelCount; n++)
+        {
+            if (Get(n) is { } level) LevelBuilder.Build(level, allLevels);
+            else allLevels.CreateChild(LevelBuilder.RootName(n)).SetActive(false);
+        }
+    }
 }

@@ -1,0 +1,87 @@
+using Shadowline.Game.Levels;
+
+namespace Shadowline.Game.Tests.Levels;
+
+public class LevelCheckTests
+{
+    private static (int Code, string[] Lines) Check(params string[] files)
+    {
+        var output = new StringWriter();
+        int code = LevelCheck.Run(files, output);
+        return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+
+    [Theory]
+    [InlineData("missing-group.yaml", 21, "missing group \"PickUp/Ammo\"")]
+    [InlineData("count-mismatch.yaml", 6, "Task info quantity not matching with task name quantity: 4 task kinds, 3 task texts")]
+    [InlineData("unlock-before-card.yaml", 5, "task 1 is UnlockGate but no SecurityCard task comes before it")]
+    [InlineData("no-task-object.yaml", 5, "task 4 (ReachPoint) has no task object")]
+    [InlineData("unknown-field.yaml", 33, "unknown field \"widht\" in the gate")]
+    [InlineData("unknown-group.yaml", 43, "unknown group \"Lamps\"")]
+    [InlineData("bad-values.yaml", 7, "\"knife\": expected true or false, found \"yes\"")]
+    [InlineData("bad-values.yaml", 9, "\"m1911SlientAmmo\": must be at least 0, found -5")]
+    [InlineData("bad-values.yaml", 12, "\"rotation\": expected three numbers")]
+    [InlineData("bad-values.yaml", 20, "\"speed\": expected a number, found \"fast\"")]
+    [InlineData("bad-values.yaml", 40, "\"size\": every number must be above 0")]
+    [InlineData("bad-values.yaml", 40, "unknown material \"marble\"")]
+    [InlineData("bad-task-kind.yaml", 5, "found \"ReachPiont\"")]
+    [InlineData("bad-level-number.yaml", 3, "\"one\" is not a level number")]
+    [InlineData("bad-reference.yaml", 17, "\"waypoints\": no waypoints named \"Rounds\"")]
+    [InlineData("bad-reference.yaml", 36, "\"gate\": no gate named \"Front Gate\"")]
+    [InlineData("duplicate-gate.yaml", 34, "two gate items are named \"Gate\" (the first on line 33)")]
+    [InlineData("wrong-task-class.yaml", 35, "a TaskSetBomb completes only as SetBomb, not UnlockGate")]
+    [InlineData("wrong-task-class.yaml", 36, "\"Gate Switch\" opens a gate: it needs \"gate\"")]
+    [InlineData("task-beyond-list.yaml", 37, "serves task 5, but the level lists 4 tasks")]
+    [InlineData("task-kind-mismatch.yaml", 36, "reports OpenGate, but task 4 is ReachPoint")]
+    [InlineData("invincible-last.yaml", 5, "Invincible must not be the last task")]
+    [InlineData("kill-all-no-enemies.yaml", 5, "lists KillAllEmeny but has no enemies")]
+    [InlineData("card-missing.yaml", 5, "lists SecurityCard but has no \"SecurityCard\"")]
+    [InlineData("duplicate-key.yaml", 8, "\"knife\" is given twice (first on line 7)")]
+    [InlineData("unclosed-bracket.yaml", 23, "malformed YAML")]
+    [InlineData("tab-indent.yaml", 25, "a tab in the indentation")]
+    [InlineData("empty.yaml", 1, "the file is empty")]
+    [InlineData("not-utf8.yaml", 1, "not UTF-8 text")]
+    [InlineData("no-such-file.yaml", 1, "no such file")]
+    public void A_broken_level_is_reported_at_its_file_and_line_with_exit_code_2(string fixture, int line, string fragment)
+    {
+        var path = Fixtures.PathOf(fixture);
+        var (code, lines) = Check(path);
+
+        Assert.Equal(LevelCheck.ExitBroken, code);
+        var prefix = $"{path}:{line}: ";
+        Assert.Contains(lines, l => l.StartsWith(prefix, StringComparison.Ordinal) && l.Contains(fragment, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_good_level_passes_with_exit_code_0_and_no_problem_lines()
+    {
+        var (code, lines) = Check(Fixtures.PathOf("good.yaml"));
+        Assert.Equal(LevelCheck.ExitGood, code);
+        Assert.Equal(new[] { "check-levels: 1 level file(s), all good" }, lines);
+    }
+
+    [Fact]
+    public void Every_shipped_level_passes_when_no_file_is_named()
+    {
+        var (code, lines) = Check();
+        Assert.True(code == LevelCheck.ExitGood, string.Join("\n", lines));
+        Assert.Equal(3, LevelLibrary.ShippedFiles().Count);
+    }
+
+    [Fact]
+    public void Two_files_of_one_level_number_are_both_kept_but_the_second_is_reported()
+    {
+        var good = Fixtures.PathOf("good.yaml");
+        var copy = Fixtures.PathOf("bad-reference.yaml"); // also level 01
+        var (code, lines) = Check(good, copy);
+        Assert.Equal(LevelCheck.ExitBroken, code);
+        Assert.Contains($"{copy}:3: level number 1 is also the level of {good}", lines);
+    }
+
+    [Fact]
+    public void Every_break_of_a_file_is_reported_in_one_run()
+    {
+        var (_, lines) = Check(Fixtures.PathOf("bad-values.yaml"));
+        Assert.Equal(6, lines.Count(l => l.Contains("bad-values.yaml:", StringComparison.Ordinal)));
+    }
+}
