@@ -10,14 +10,18 @@ namespace Shadowline;
 public static class SceneCatalog
 {
     /// <summary>The scene a run starts in when --scene is not given.</summary>
-    public const string DefaultScene = DemoScene.Name;
+    public const string DefaultScene = BootScene.Name;
 
     /// <summary>Each scene, its builder, and the slow-to-make content it plays at once, made while the window opens.</summary>
     private static readonly (string Name, Action<Scene> Build, Action? Prepare)[] Entries =
     {
-        (DemoScene.Name, DemoScene.Build, () => GameSounds.Bank.Recipes.First(r => r.Name == "menu music").MakeInBackground()),
+        (BootScene.Name, BootScene.Build, MakeMenuMusic),
+        (MenuScene.Name, MenuScene.Build, MakeMenuMusic),
+        (DemoScene.Name, DemoScene.Build, MakeMenuMusic),
         (Shadowline.Kit.Soldiers.SoldierShowcase.Name, Shadowline.Kit.Soldiers.SoldierShowcase.Build, null),
     };
+
+    private static void MakeMenuMusic() => GameSounds.Bank.Recipes.First(r => r.Name == "menu music").MakeInBackground();
 
     public static IEnumerable<string> Names => Entries.Select(e => e.Name);
 

@@ -28,7 +28,7 @@ public sealed class HeadlessRunTests : ScratchFolderTest
     [Fact]
     public void A_met_expectation_exits_0_and_the_log_tells_the_run()
     {
-        var (code, err, log) = Run("frames 3\nexpect-log scene 'Demo' loaded\n");
+        var (code, err, log) = Run("frames 3\nexpect-log scene 'Demo' loaded\n", "--scene", "Demo");
         Assert.Equal(0, code);
         Assert.Equal("", err);
         Assert.Contains("INFO run: scene Demo, headless, seed 5", log);
@@ -48,7 +48,7 @@ public sealed class HeadlessRunTests : ScratchFolderTest
     }
 
     [Theory]
-    [InlineData("frames 100\nexpect-log scene 'Demo' loaded\n", 0)]
+    [InlineData("frames 100\nexpect-log scene '01-Boot' loaded\n", 0)]
     [InlineData("frames 100\nexpect-log never written\n", 1)]
     [InlineData("frames 2\nquit\nexpect-log never written\n", 1)]
     public void Expectations_cut_off_by_an_early_end_are_still_checked(string script, int expectedCode)
@@ -99,7 +99,7 @@ public sealed class HeadlessRunTests : ScratchFolderTest
     [InlineData("click Demo Canvas/Panl/Button", "no object at 'Demo Canvas/Panl/Button'; under 'Demo Canvas' there is: ")]
     public void A_ui_command_that_cannot_reach_its_widget_fails_the_run(string line, string message)
     {
-        var (code, err, _) = Run(line + "\nframes 1\n");
+        var (code, err, _) = Run(line + "\nframes 1\n", "--scene", "Demo");
         Assert.Equal(1, code);
         Assert.Contains("script.txt:1: ", err);
         Assert.Contains(message, err);

@@ -21,7 +21,7 @@ public sealed class SoundTests : ScratchFolderTest
         var scriptPath = Path.Combine(Root, "sound.txt");
         File.WriteAllText(scriptPath, script);
         env = new Dictionary<string, string>(env) { ["DISPLAY"] = _display.Display! };
-        var (code, output) = Devices.Run(Devices.GameExecutable, new[] { "--script", scriptPath, "--data-dir", Data }, env, 60_000);
+        var (code, output) = Devices.Run(Devices.GameExecutable, new[] { "--script", scriptPath, "--data-dir", Data, "--scene", "Demo" }, env, 60_000);
         var logPath = Path.Combine(Data, "shadowline.log");
         return (code, output, File.Exists(logPath) ? File.ReadAllText(logPath) : "");
     }

@@ -36,6 +36,8 @@ public sealed class WindowTests : ScratchFolderTest
             WorkingDirectory = Root,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // These tests look at the demo scene, not the game's start.
+        if (!args.Contains("--scene")) { psi.ArgumentList.Add("--scene"); psi.ArgumentList.Add("Demo"); }
         psi.Environment["DISPLAY"] = display;
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };

@@ -33,11 +33,8 @@ public sealed class AdvertisementManager : Component, ILoad
 
     public RewardType currentRewardType = RewardType.Free;
 
-    /// <summary>
-    /// Finds the live menu a completed rewarded video counts toward, or null when none is live. The
-    /// menu's own single instance once the menu exists; until then nothing is live.
-    /// </summary>
-    public Func<IRewardedVideoUnlock?> LiveMenu = static () => null;
+    /// <summary>Finds the live menu a completed rewarded video counts toward, or null when none is live.</summary>
+    public Func<IRewardedVideoUnlock?> LiveMenu = static () => Menu.instance;
 
     private AdMediation? _ads;
     private Action? _interstitialClosed;

@@ -1,0 +1,51 @@
+using LevelDataType;
+using Shadowline.Engine;
+using Shadowline.Game.Core;
+using Shadowline.Game.Frontend;
+using Shadowline.Game.Levels;
+
+namespace Shadowline.Game.Content;
+
+/// <summary>
+/// The three objects that live across scene changes (the catalogue holder, the sound controller
+/// and the ads facade) and the options applier. The boot scene places them; the menu scene places
+/// copies too, so that it can be started on its own, and a copy removes itself when the first exists.
+/// </summary>
+public static class FrontendObjects
+{
+    public static void Build(Scene scene)
+    {
+        var data = scene.CreateObject("GameData").AddComponent<GameData>();
+        data.allLevelInformation = Catalogue(scene.Engine);
+        scene.CreateObject("AdvertisementManager").AddComponent<AdvertisementManager>();
+        BuildSoundController(scene);
+        scene.CreateObject("GameSettings").AddComponent<GameSettingsApplier>();
+    }
+
+    /// <summary>The records the level select shows: the live holder's, else the shipped level files'.</summary>
+    public static LevelInformation[] Catalogue(GameEngine engine)
+    {
+        if (GameData.instance is { } live && live.Engine == engine) return live.allLevelInformation;
+        var library = LevelLibrary.Shipped;
+        foreach (var problem in library.Problems) engine.Log.Error(problem.ToString());
+        return library.Catalogue();
+    }
+
+    private static void BuildSoundController(Scene scene)
+    {
+        var o = scene.CreateObject("SoundController");
+        var bg = o.AddComponent(new SoundPlayer { Loop = true, Volume = GameSettings.DefaultMusicVolume });
+        var button = o.AddComponent(new SoundPlayer());
+        var other = o.AddComponent(new SoundPlayer { Loop = true });
+        o.AddComponent(new SoundController
+        {
+            bgAudioSource = bg,
+            btnAudioSource = button,
+            otherAudioSource = other,
+            bgAudioClip = GameSounds.MenuMusic,
+            gamePlayClip = GameSounds.GameplayMusic,
+            alertAudioClip = GameSounds.AlertSiren,
+            uiBtnClickAudioClip = GameSounds.ButtonClick,
+        });
+    }
+}

@@ -1,0 +1,183 @@
+using System.Globalization;
+using Shadowline.Engine;
+using Shadowline.Engine.UI;
+
+namespace Shadowline.Game.Frontend;
+
+/// <summary>One rebindable action's row on the options screen: its button and the label naming its key.</summary>
+public sealed class KeyBindingRow
+{
+    public GameAction Action;
+    public Button? Button;
+    public Text? KeyText;
+}
+
+/// <summary>
+/// The desktop options on the settings screen, wired both ways to <see cref="GameSettings"/>: the
+/// widgets show the stored values when the screen comes up, and every change is stored (and so
+/// applied) at once, with the click sound. A key binding row waits for the next key press; Escape
+/// cancels the wait.
+/// </summary>
+public sealed class DesktopOptions : Component, IActivate, IEveryFrame
+{
+    public Slider? Sensitivity;
+    public Text? SensitivityText;
+    public Toggle? InvertY;
+    public Slider? FieldOfView;
+    public Text? FieldOfViewText;
+    public Toggle? Fullscreen;
+    public Button? Resolution;
+    public Text? ResolutionText;
+    public Slider? MasterVolume;
+    public Text? MasterVolumeText;
+    public Slider? MusicVolume;
+    public Text? MusicVolumeText;
+    public Slider? EffectsVolume;
+    public Text? EffectsVolumeText;
+    public Toggle? Shadows;
+    public Toggle? Fog;
+    public Button? ResetKeys;
+    public readonly List<KeyBindingRow> Bindings = new();
+    public MenuNavigation? Navigation;
+
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
+    private GameSettings? _settings;
+    private bool _wired;
+    private KeyBindingRow? _listening;
+    private long _listenFrom;
+    private long _resumeNavigationAt = -1;
+
+    /// <summary>The row waiting for a key, or null.</summary>
+    public KeyBindingRow? Listening => _listening;
+
+    public void OnActivated()
+    {
+        _settings = GameSettings.For(Engine!);
+        if (!_wired) Wire();
+        ShowValues();
+    }
+
+    private void Wire()
+    {
+        _wired = true;
+        var s = _settings!;
+        if (Sensitivity != null) Sensitivity.ValueChanged += v => { s.MouseSensitivity = Lerp(GameSettings.MinSensitivity, GameSettings.MaxSensitivity, v); ShowValues(); };
+        if (FieldOfView != null) FieldOfView.ValueChanged += v => { s.FieldOfView = (int)MathF.Round(Lerp(GameSettings.MinFieldOfView, GameSettings.MaxFieldOfView, v)); ShowValues(); };
+        if (MasterVolume != null) MasterVolume.ValueChanged += v => { s.MasterVolume = v; ShowValues(); };
+        if (MusicVolume != null) MusicVolume.ValueChanged += v => { s.MusicVolume = v; ShowValues(); };
+        if (EffectsVolume != null) EffectsVolume.ValueChanged += v => { s.EffectsVolume = v; ShowValues(); };
+        if (InvertY != null) InvertY.ValueChanged += on => { Click(); s.InvertY = on; };
+        if (Fullscreen != null) Fullscreen.ValueChanged += on => { Click(); s.Fullscreen = on; };
+        if (Shadows != null) Shadows.ValueChanged += on => { Click(); s.Shadows = on; };
+        if (Fog != null) Fog.ValueChanged += on => { Click(); s.Fog = on; };
+        if (Resolution != null) Resolution.Clicked += () => { Click(); s.Resolution = s.NextResolution(); ShowValues(); };
+        if (ResetKeys != null) ResetKeys.Clicked += ResetBindings;
+        foreach (var row in Bindings)
+            if (row.Button != null) row.Button.Clicked += () => Listen(row);
+    }
+
+    /// <summary>Puts the stored values on the widgets without running their handlers.</summary>
+    public void ShowValues()
+    {
+        var s = _settings ??= GameSettings.For(Engine!);
+        var ci = CultureInfo.InvariantCulture;
+        Sensitivity?.SetWithoutNotify(Fraction(GameSettings.MinSensitivity, GameSettings.MaxSensitivity, s.MouseSensitivity));
+        SetText(SensitivityText, s.MouseSensitivity.ToString("0.00", ci));
+        FieldOfView?.SetWithoutNotify(Fraction(GameSettings.MinFieldOfView, GameSettings.MaxFieldOfView, s.FieldOfView));
+        SetText(FieldOfViewText, s.FieldOfView.ToString(ci) + "°");
+        MasterVolume?.SetWithoutNotify(s.MasterVolume);
+        SetText(MasterVolumeText, Percent(s.MasterVolume));
+        MusicVolume?.SetWithoutNotify(s.MusicVolume);
+        SetText(MusicVolumeText, Percent(s.MusicVolume));
+        EffectsVolume?.SetWithoutNotify(s.EffectsVolume);
+        SetText(EffectsVolumeText, Percent(s.EffectsVolume));
+        InvertY?.SetWithoutNotify(s.InvertY);
+        Fullscreen?.SetWithoutNotify(s.Fullscreen);
+        Shadows?.SetWithoutNotify(s.Shadows);
+        Fog?.SetWithoutNotify(s.Fog);
+        SetText(ResolutionText, s.Resolution);
+        foreach (var row in Bindings)
+            SetText(row.KeyText, row == _listening ? "press a key..." : KeyName(Engine!.Input.Actions, row.Action));
+    }
+
+    public void Listen(KeyBindingRow row)
+    {
+        Click();
+        _listening = row;
+        _listenFrom = Engine!.Clock.FrameCount + 1;
+        if (Navigation != null) Navigation.Suspended = true;
+        ShowValues();
+    }
+
+    public void EveryFrame()
+    {
+        var engine = Engine!;
+        if (_resumeNavigationAt >= 0 && engine.Clock.FrameCount >= _resumeNavigationAt)
+        {
+            _resumeNavigationAt = -1;
+            if (Navigation != null) Navigation.Suspended = false;
+        }
+        if (_listening == null || engine.Clock.FrameCount < _listenFrom) return;
+        var input = engine.Input;
+        foreach (var key in AllKeys)
+        {
+            if (key == Key.None || !input.WasPressed(key)) continue;
+            if (key != Key.Escape) Rebind(_listening.Action, key);
+            StopListening();
+            return;
+        }
+    }
+
+    /// <summary>Makes <paramref name="key"/> the action's only key; mouse and gamepad rows stay.</summary>
+    public void Rebind(GameAction action, Key key)
+    {
+        var actions = Engine!.Input.Actions;
+        actions.Rebind(action, InputSource.Key, InputBinding.Button(action, key));
+        GameSettings.For(Engine).Bindings = actions.ToText();
+        Engine.Log.Info($"key for {action}: {key}");
+    }
+
+    public void ResetBindings()
+    {
+        Click();
+        Engine!.Input.Actions.ResetToDefaults();
+        GameSettings.For(Engine).Bindings = "";
+        StopListening();
+    }
+
+    private void StopListening()
+    {
+        _listening = null;
+        // Resumed a frame later, so the key just taken does not also move the focus or go back.
+        _resumeNavigationAt = Engine!.Clock.FrameCount + 1;
+        ShowValues();
+    }
+
+    /// <summary>The keyboard and mouse inputs bound to an action, joined: "E / F"; "none" without any.</summary>
+    public static string KeyName(InputActions actions, GameAction action)
+    {
+        var names = new List<string>();
+        foreach (var b in actions.Bindings)
+        {
+            if (b.Action != action) continue;
+            switch (b.Source)
+            {
+                case InputSource.Key: names.Add(((Key)b.Code).ToString()); break;
+                case InputSource.MouseButton: names.Add("Mouse " + (MouseButton)b.Code); break;
+                case InputSource.MouseWheel: names.Add("Wheel"); break;
+            }
+        }
+        return names.Count == 0 ? "none" : string.Join(" / ", names);
+    }
+
+    private static void Click() => SoundController.instance?.soundButtonClick();
+
+    private static void SetText(Text? t, string s) { if (t != null) t.Content = s; }
+
+    private static string Percent(float v) => ((int)MathF.Round(v * 100)).ToString(CultureInfo.InvariantCulture) + " %";
+
+    private static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    private static float Fraction(float a, float b, float v) => b > a ? (v - a) / (b - a) : 0;
+}

@@ -1,0 +1,206 @@
+using System.Numerics;
+using Shadowline.Engine;
+using Shadowline.Engine.UI;
+
+namespace Shadowline.Game.Frontend;
+
+/// <summary>
+/// Marks a screen that keyboard and gamepad navigation moves within; <see cref="Back"/> is the
+/// button Escape (or the gamepad's right face button) presses on it.
+/// </summary>
+public sealed class NavigationScreen : Component
+{
+    public Button? Back;
+
+    /// <summary>The control focused first when the screen comes up.</summary>
+    public Control? First;
+}
+
+/// <summary>
+/// Keyboard, gamepad and mouse-hover focus for menu screens. The topmost shown
+/// <see cref="NavigationScreen"/> (or a control on a canvas drawn above ours, such as an ad's close
+/// button) is the scope; arrow keys, the d-pad and the left stick move the focus to the nearest
+/// control in that direction; Enter or the bottom face button presses it as a pointer would; on a
+/// focused slider left and right change its value; Escape presses the screen's back button. The
+/// focused control is framed by <see cref="Highlight"/>. Controls are gathered only when a key
+/// asks, so an idle menu costs one hit test a frame.
+/// </summary>
+public sealed class MenuNavigation : Component, IEveryFrame
+{
+    public const float SliderStep = 0.05f;
+
+    /// <summary>A frame drawn over the focused control; it must not take the pointer.</summary>
+    public LayoutRect? Highlight;
+
+    public Control? Focused { get; private set; }
+
+    /// <summary>While set, keys and buttons are left to someone else (a key being rebound); the mouse still hovers.</summary>
+    public bool Suspended { get; set; }
+
+    private readonly List<Control> _candidates = new();
+    private readonly List<Control> _scratch = new();
+    private SceneObject? _scope;
+    private Canvas? _ownCanvas;
+    private Vector2 _lastMouse = new(float.NaN);
+
+    public void EveryFrame()
+    {
+        var engine = Engine!;
+        var input = engine.Input;
+        FollowScope(engine);
+
+        var mouse = input.MousePosition;
+        if (mouse != _lastMouse)
+        {
+            _lastMouse = mouse;
+            if (engine.UI.HitTest(mouse)?.Object.GetComponentInParent<Control>() is { } hovered && hovered is not ScrollView && Usable(hovered) && InScope(hovered))
+                Focused = hovered;
+        }
+
+        if (Suspended)
+        {
+            PlaceHighlight();
+            return;
+        }
+        var dir = Direction(input);
+        if (dir != Vector2.Zero)
+        {
+            if (Focused is Slider s && dir.Y == 0) s.Value += dir.X * SliderStep;
+            else Move(dir);
+        }
+        if (Focused != null && (input.WasPressed(Key.Enter) || input.WasPressed(GamepadButton.FaceDown)) && Focused is not Slider)
+            engine.UI.Click(Focused.Object);
+        if (input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.FaceRight))
+        {
+            if (_scope?.GetComponent<NavigationScreen>() is { } screen)
+            {
+                if (screen.Back is { } back && back.IsActiveAndEnabled) engine.UI.Click(back.Object);
+            }
+            // An ad's panel has one way out, its close button, which it offers first.
+            else if (Focused != null) engine.UI.Click(Focused.Object);
+        }
+        // A press may have changed the screen; the new one takes the focus in this same frame.
+        FollowScope(engine);
+        PlaceHighlight();
+    }
+
+    private void FollowScope(GameEngine engine)
+    {
+        var scope = FindScope(engine);
+        if (scope != _scope)
+        {
+            _scope = scope;
+            Focused = scope?.GetComponent<NavigationScreen>()?.First is { } first && Usable(first) ? first : null;
+            // A screen without a first control of its own (an ad's panel) offers its first one.
+            if (Focused == null && scope != null)
+            {
+                Gather();
+                if (_candidates.Count > 0) Focused = _candidates[0];
+            }
+        }
+        if (Focused != null && !Usable(Focused)) Focused = null;
+    }
+
+    /// <summary>Moves the focus to the nearest usable control whose centre lies in <paramref name="dir"/>.</summary>
+    public void Move(Vector2 dir)
+    {
+        Gather();
+        if (_candidates.Count == 0) return;
+        if (Focused == null)
+        {
+            Focused = _candidates[0];
+            RevealInScroll(Focused);
+            return;
+        }
+        var from = Centre(Focused);
+        Control? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var c in _candidates)
+        {
+            if (c == Focused) continue;
+            var d = Centre(c) - from;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
+            float score = along + 2f * across;
+            if (score < bestScore) { bestScore = score; best = c; }
+        }
+        if (best == null) return;
+        Focused = best;
+        RevealInScroll(best);
+    }
+
+    private static Vector2 Direction(InputState input)
+    {
+        if (input.WasPressed(Key.Up) || input.WasPressed(GamepadButton.DPadUp) || StickEdge(input, GamepadAxis.LeftStickY, -1)) return new Vector2(0, -1);
+        if (input.WasPressed(Key.Down) || input.WasPressed(GamepadButton.DPadDown) || StickEdge(input, GamepadAxis.LeftStickY, 1)) return new Vector2(0, 1);
+        if (input.WasPressed(Key.Left) || input.WasPressed(GamepadButton.DPadLeft) || StickEdge(input, GamepadAxis.LeftStickX, -1)) return new Vector2(-1, 0);
+        if (input.WasPressed(Key.Right) || input.WasPressed(GamepadButton.DPadRight) || StickEdge(input, GamepadAxis.LeftStickX, 1)) return new Vector2(1, 0);
+        return Vector2.Zero;
+    }
+
+    private static bool StickEdge(InputState input, GamepadAxis axis, int sign) =>
+        input.Axis(axis) * sign > InputActions.PressThreshold && input.PreviousAxis(axis) * sign <= InputActions.PressThreshold;
+
+    private SceneObject? FindScope(GameEngine engine)
+    {
+        var ui = engine.UI;
+        var ownCanvas = _ownCanvas ??= Object.GetComponentInParent<Canvas>();
+        for (int i = ui.DrawCount - 1; i >= 0; i--)
+        {
+            var o = ui.DrawnAt(i).Object;
+            if (o.GetComponent<NavigationScreen>() != null) return o;
+            if (o.GetComponent<Control>() is { Pressable: true } c && c is not ScrollView
+                && o.GetComponentInParent<Canvas>() is { } canvas && ownCanvas != null && canvas.SortOrder > ownCanvas.SortOrder)
+                return canvas.Object;
+        }
+        return null;
+    }
+
+    private bool InScope(Control c) => _scope != null && (c.Object == _scope || c.Object.IsChildOf(_scope));
+
+    private static bool Usable(Control c) => c.IsActiveAndEnabled && c.Pressable;
+
+    private void Gather()
+    {
+        _candidates.Clear();
+        if (_scope == null) return;
+        _scratch.Clear();
+        _scope.GetComponentsInChildren(_scratch);
+        foreach (var c in _scratch)
+            if (c is not ScrollView && Usable(c) && c.GetComponent<LayoutRect>() != null) _candidates.Add(c);
+    }
+
+    private static Vector2 Centre(Control c) => c.GetComponent<LayoutRect>()!.ScreenCenter;
+
+    /// <summary>Scrolls the list holding <paramref name="c"/>, if any, until the control is inside its viewport.</summary>
+    private static void RevealInScroll(Control c)
+    {
+        var view = c.Object.Parent?.GetComponentInParent<ScrollView>();
+        var viewRect = view?.GetComponent<LayoutRect>();
+        var rect = c.GetComponent<LayoutRect>();
+        if (view == null || viewRect == null || rect == null) return;
+        var v = viewRect.ScreenBounds;
+        var b = rect.ScreenBounds;
+        float scale = v.Width > 0 ? viewRect.RectSize.X / v.Width : 1f;
+        float dx = b.X < v.X ? v.X - b.X : b.Right > v.Right ? v.Right - b.Right : 0;
+        float dy = b.Y < v.Y ? v.Y - b.Y : b.Bottom > v.Bottom ? v.Bottom - b.Bottom : 0;
+        if (dx != 0 || dy != 0) view.ScrollBy(new Vector2(dx, dy) * scale);
+    }
+
+    private void PlaceHighlight()
+    {
+        if (Highlight == null) return;
+        bool shown = Focused != null;
+        if (Highlight.Object.ActiveSelf != shown) Highlight.Object.SetActive(shown);
+        if (!shown) return;
+        var rect = Focused!.GetComponent<LayoutRect>()!;
+        var canvas = Highlight.Object.GetComponentInParent<Canvas>();
+        float scale = canvas?.ScaleFactor ?? 1f;
+        var b = rect.ScreenBounds;
+        var pos = new Vector2(b.X, b.Y) / scale - new Vector2(4);
+        var size = new Vector2(b.Width, b.Height) / scale + new Vector2(8);
+        if (Highlight.AnchoredPosition != pos) Highlight.AnchoredPosition = pos;
+        if (Highlight.Size != size) Highlight.Size = size;
+    }
+}

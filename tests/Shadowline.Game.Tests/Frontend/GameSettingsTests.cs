@@ -1,0 +1,188 @@
+using System.Reflection;
+using Shadowline.Engine;
+using Shadowline.Game.Content;
+using Shadowline.Game.Core;
+using Shadowline.Game.Frontend;
+using Shadowline.Kit.Ads;
+using Shadowline.Testing;
+using static Shadowline.Game.Tests.Frontend.FrontendFixture;
+
+namespace Shadowline.Game.Tests.Frontend;
+
+public class GameSettingsTests
+{
+    [Fact]
+    public void A_fresh_store_reads_the_defaults()
+    {
+        var s = new GameSettings(new SettingsStore());
+        Assert.Equal(1f, s.MouseSensitivity);
+        Assert.False(s.InvertY);
+        Assert.Equal(75, s.FieldOfView);
+        Assert.False(s.Fullscreen);
+        Assert.Equal("1280x720", s.Resolution);
+        Assert.Equal((1f, 0.8f, 1f), (s.MasterVolume, s.MusicVolume, s.EffectsVolume));
+        Assert.True(s.Shadows);
+        Assert.True(s.Fog);
+        Assert.Equal("", s.Bindings);
+    }
+
+    [Fact]
+    public void The_option_keys_are_their_own_and_collide_with_no_progress_or_ads_key()
+    {
+        var options = typeof(GameSettings).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string) && f.Name.EndsWith("Key")).Select(f => (string)f.GetValue(null)!).ToList();
+        var taken = typeof(StaticKey).GetFields(BindingFlags.Public | BindingFlags.Static)
+            .Where(f => f.FieldType == typeof(string)).Select(f => (string)f.GetValue(null)!).Append(AdMediation.ConsentKey).ToList();
+        Assert.Equal(options.Count, options.Distinct().Count());
+        Assert.All(options, k => Assert.StartsWith("opt.", k));
+        Assert.Empty(options.Intersect(taken));
+    }
+
+    [Theory]
+    [InlineData(GameSettings.SensitivityKey, 9999, "MouseSensitivity", 3f)]
+    [InlineData(GameSettings.SensitivityKey, -5, "MouseSensitivity", 0.1f)]
+    [InlineData(GameSettings.FieldOfViewKey, 500, "FieldOfView", 110)]
+    [InlineData(GameSettings.FieldOfViewKey, 1, "FieldOfView", 60)]
+    [InlineData(GameSettings.MasterVolumeKey, 250, "MasterVolume", 1f)]
+    [InlineData(GameSettings.MusicVolumeKey, -40, "MusicVolume", 0f)]
+    public void A_stored_value_out_of_range_reads_as_the_nearest_allowed_one(string key, int stored, string property, object expected)
+    {
+        var store = new SettingsStore();
+        store.SetInt(key, stored);
+        var value = typeof(GameSettings).GetProperty(property)!.GetValue(new GameSettings(store));
+        Assert.Equal(expected, value);
+    }
+
+    [Fact]
+    public void Values_are_clamped_on_the_way_in_and_a_bad_resolution_is_ignored()
+    {
+        var store = new SettingsStore();
+        var s = new GameSettings(store);
+        s.MouseSensitivity = float.NaN;
+        Assert.Equal(1f, s.MouseSensitivity);
+        s.MasterVolume = 7f;
+        Assert.Equal(100, store.GetInt(GameSettings.MasterVolumeKey));
+        s.Resolution = "huge";
+        s.Resolution = "10x10";
+        Assert.False(store.HasKey(GameSettings.ResolutionKey));
+        store.SetString(GameSettings.ResolutionKey, "1920x");
+        Assert.Equal("1280x720", s.Resolution);
+        s.Resolution = "1920x1080";
+        Assert.Equal("2560x1440", s.NextResolution());
+        s.Resolution = "2560x1440";
+        Assert.Equal("1280x720", s.NextResolution());
+    }
+
+    [Fact]
+    public void A_change_is_announced_once_with_its_key_and_setting_the_same_value_again_is_silent()
+    {
+        var s = new GameSettings(new SettingsStore());
+        var heard = new List<string>();
+        s.Changed += heard.Add;
+        s.InvertY = true;
+        s.InvertY = true;
+        s.FieldOfView = 90;
+        s.FieldOfView = 90;
+        s.Fog = false;
+        Assert.Equal(new[] { GameSettings.InvertYKey, GameSettings.FieldOfViewKey, GameSettings.FogKey }, heard);
+    }
+
+    [Fact]
+    public void The_master_volume_and_look_speed_take_effect_at_once_and_again_at_the_next_start()
+    {
+        using var world = new StrictWorld(FrontendObjects.Build, "Boot");
+        world.RunFrames(1);
+        var settings = GameSettings.For(world.Engine);
+        settings.MasterVolume = 0.3f;
+        settings.MouseSensitivity = 2.5f;
+        settings.MusicVolume = 0.4f;
+        Assert.Equal(0.3f, world.Engine.Audio.MasterVolume, 3);
+        Assert.Equal(2.5f, world.Engine.Input.Actions.LookSensitivity, 3);
+        Assert.Equal(0.4f, SoundController.instance!.bgAudioSource!.Volume, 3);
+
+        using var next = NextRun(world.Engine.Store);
+        Assert.Equal(0.3f, next.Engine.Audio.MasterVolume, 3);
+        Assert.Equal(2.5f, next.Engine.Input.Actions.LookSensitivity, 3);
+    }
+
+    /// <summary>A second run of the game on the first one's stored values.</summary>
+    private static StrictWorld NextRun(SettingsStore previous, string? expectError = null)
+    {
+        var world = new StrictWorld(_ => { }, "Empty");
+        if (expectError != null) world.ExpectError(expectError);
+        CopyStore(previous, world.Engine.Store);
+        world.Engine.Scenes.Register("Boot", FrontendObjects.Build);
+        world.Engine.Scenes.Load("Boot");
+        world.RunFrames(1);
+        return world;
+    }
+
+    private static void CopyStore(SettingsStore from, SettingsStore to)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(from.ToString());
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (p.Value.ValueKind == System.Text.Json.JsonValueKind.Number) to.SetInt(p.Name, p.Value.GetInt32());
+            else to.SetString(p.Name, p.Value.GetString()!);
+        }
+    }
+
+    [Fact]
+    public void A_rebound_key_replaces_the_actions_keys_keeps_its_other_devices_and_survives_a_restart()
+    {
+        var (world, menu) = AtMenu();
+        using (world)
+        {
+            menu.SettingScreen();
+            var options = menu.settingScreen!.GetComponent<DesktopOptions>()!;
+            var use = options.Bindings.Single(r => r.Action == GameAction.Use);
+            Assert.Equal("E / F", use.KeyText!.Content);
+            Assert.True(world.Engine.UI.Click(use.Button!.Object));
+            Assert.Equal("press a key...", use.KeyText.Content);
+            world.Engine.Input.TapKey(Key.G);
+            world.RunFrames(2);
+            Assert.Equal("G", use.KeyText.Content);
+            Assert.Null(options.Listening);
+
+            var actions = world.Engine.Input.Actions;
+            Assert.Contains(actions.Bindings, b => b.Action == GameAction.Use && b.Source == InputSource.GamepadButton);
+            world.Engine.Input.SetKey(Key.G, true);
+            world.RunFrames(1);
+            Assert.True(actions.IsDown(GameAction.Use));
+            world.Engine.Input.SetKey(Key.G, false);
+
+            using var next = NextRun(world.Engine.Store);
+            var reloaded = next.Engine.Input.Actions;
+            Assert.Equal(new[] { (int)Key.G }, reloaded.Bindings.Where(b => b.Action == GameAction.Use && b.Source == InputSource.Key).Select(b => b.Code));
+        }
+    }
+
+    [Fact]
+    public void Escape_while_waiting_for_a_key_keeps_the_old_key_and_stays_on_the_screen()
+    {
+        var (world, menu) = AtMenu();
+        using (world)
+        {
+            menu.SettingScreen();
+            var options = menu.settingScreen!.GetComponent<DesktopOptions>()!;
+            var jump = options.Bindings.Single(r => r.Action == GameAction.Jump);
+            world.Engine.UI.Click(jump.Button!.Object);
+            world.RunFrames(1);
+            world.Engine.Input.TapKey(Key.Escape);
+            world.RunFrames(3);
+            Assert.Equal("Space", jump.KeyText!.Content);
+            Assert.True(menu.settingScreen.ActiveSelf);
+            Assert.False(world.Engine.Store.HasKey(GameSettings.BindingsKey));
+        }
+    }
+
+    [Fact]
+    public void Unreadable_stored_bindings_leave_the_default_keys_and_say_so()
+    {
+        var store = new SettingsStore();
+        store.SetString(GameSettings.BindingsKey, "Jump Key not-a-number 1 0 1\n");
+        using var next = NextRun(store, "bindings");
+        Assert.Contains(next.Engine.Log.Lines, l => l.Message.Contains("the default keys are used"));
+        Assert.Contains(next.Engine.Input.Actions.Bindings, b => b.Action == GameAction.Jump && b.Code == (int)Key.Space);
+    }
+}

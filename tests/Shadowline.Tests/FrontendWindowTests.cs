@@ -1,0 +1,157 @@
+using System.Numerics;
+using Raylib_cs;
+using Shadowline.Engine;
+using Shadowline.Engine.UI;
+using Shadowline.Game.Content;
+using Shadowline.Game.Frontend;
+using Shadowline.Tests.Support;
+using EColor = Shadowline.Engine.Color;
+
+namespace Shadowline.Tests;
+
+/// <summary>The front end played in a real window through real X input: boot, consent, menu, level select, settings.</summary>
+[Collection(DesktopCollection.Name)]
+public sealed class FrontendWindowTests : ScratchFolderTest
+{
+    private readonly VirtualDisplay _display;
+
+    public FrontendWindowTests(VirtualDisplay display) => _display = display;
+
+    private (string Display, string Xdotool) Devices_()
+    {
+        if (_display.Display == null) Devices.SkipOrFail(_display.Problem ?? "no display");
+        var xdotool = Devices.FindOnPath("xdotool");
+        if (xdotool == null) Devices.SkipOrFail("xdotool is not installed (apt-get install xdotool)");
+        return (_display.Display!, xdotool!);
+    }
+
+    /// <summary>Where the widgets at these paths sit in a 1280 x 720 window, read from the scenes laid out headless.</summary>
+    private sealed class Layout : IDisposable
+    {
+        private readonly GameEngine _engine = new(new EngineOptions { Seed = 1 });
+        private readonly HeadlessHost _host;
+
+        public Layout()
+        {
+            _host = new HeadlessHost(_engine);
+            BootScene.Register(_engine);
+            MenuScene.Register(_engine);
+        }
+
+        public Vector2 At(string path) => Rect(path).ScreenCenter;
+
+        public LayoutRect Rect(string path)
+        {
+            _engine.UI.ForceLayoutUpdate();
+            return (_engine.FindByPath(path) ?? throw new InvalidOperationException(path)).GetComponent<LayoutRect>()!;
+        }
+
+        public void Show(string scene, Action<GameEngine>? then = null)
+        {
+            _engine.Scenes.Load(scene);
+            _host.RunFrames(2);
+            then?.Invoke(_engine);
+            _host.RunFrames(1);
+        }
+
+        public void Dispose() => _engine.Dispose();
+    }
+
+    private string? Keep(string picture, string name)
+    {
+        var keep = Environment.GetEnvironmentVariable("SHADOWLINE_TEST_SHOTS");
+        if (string.IsNullOrEmpty(keep)) return null;
+        Directory.CreateDirectory(keep);
+        var to = Path.Combine(keep, name + ".png");
+        File.Copy(picture, to, overwrite: true);
+        return to;
+    }
+
+    private static void Expect(string picture, LayoutRect where, float fx, float fy, EColor expected, string what, int tolerance = 12)
+    {
+        var image = Raylib.LoadImage(picture);
+        try
+        {
+            var b = where.ScreenBounds;
+            int x = (int)(b.X + b.Width * fx), y = (int)(b.Y + b.Height * fy);
+            var got = Raylib.GetImageColor(image, x, y);
+            bool near = Math.Abs(got.R - expected.R) <= tolerance && Math.Abs(got.G - expected.G) <= tolerance && Math.Abs(got.B - expected.B) <= tolerance;
+            Assert.True(near, $"{what}: pixel ({x}, {y}) of {picture} is ({got.R}, {got.G}, {got.B}), expected {expected}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    [SkippableFact]
+    public void A_first_run_clicked_through_consent_menu_and_level_select_and_a_settings_change_that_survives_a_restart()
+    {
+        var (display, xdotool) = Devices_();
+        using var layout = new Layout();
+        const string boot = BootScene.CanvasName + "/";
+        const string menu = MenuScene.CanvasName + "/";
+
+        // First run: the consent panel, a choice, the menu, the level select.
+        using (var game = new GameWindow(display, xdotool, Data, Root, "--seconds", "90"))
+        {
+            game.WaitForWindow();
+            layout.Show(BootScene.Name);
+            var consent = game.Picture();
+            Keep(consent, "01-consent");
+            Expect(consent, layout.Rect(boot + "GDPR/Card"), 0.03f, 0.5f, MenuWidgets.PanelColor, "consent card");
+            Expect(consent, layout.Rect(boot + "GDPR/Card/Personal"), 0.05f, 0.2f, new EColor(40, 110, 70), "personalised button");
+
+            game.Click(layout.At(boot + "GDPR/Card/Personal"), "ads: consent recorded: personalised");
+            game.WaitForLog("scene '02-Menu' loaded");
+            Thread.Sleep(1000); // the banner's load
+            layout.Show(MenuScene.Name);
+            var main = game.Picture();
+            Keep(main, "02-menu");
+            Expect(main, layout.Rect(menu + "Main Menu/Play"), 0.05f, 0.2f, new EColor(40, 110, 70), "play button");
+            Expect(main, layout.Rect(menu + "Main Menu/Exit"), 0.05f, 0.2f, MenuWidgets.DangerColor, "exit button");
+
+            game.Click(layout.At(menu + "Main Menu/Play"), "LastLevelSelected 1");
+            var levels = game.Picture();
+            Keep(levels, "03-level-select");
+            layout.Show(MenuScene.Name, e => Menu.instance!.GoToLevel());
+            Expect(levels, layout.Rect(menu + "Level Screen/Levels/Content/01/Chosen"), 0.05f, 0.5f, new EColor(240, 170, 40), "chosen mark on level 1", 20);
+            Assert.Contains("\"LevelToPlay\": \"1\"", File.ReadAllText(Path.Combine(Data, "settings.json")));
+
+            // Back, into the settings, through the interstitial with Enter, and a switch turned on.
+            game.Click(layout.At(menu + "Level Screen/Back"), null);
+            game.Click(layout.At(menu + "Main Menu/Settings"), "ads: interstitial shown");
+            game.Key("Return", "Interstitial closed -> Resume Game");
+            layout.Show(MenuScene.Name, e => Menu.instance!.SettingScreen());
+            game.Click(layout.At(menu + "Settings Screen/Look and Display/Invert Y"), $"setting {GameSettings.InvertYKey} changed");
+            var settings = game.Picture();
+            Keep(settings, "04-settings");
+
+            // Leave as a player does: Escape to the main menu, Escape to the question, Yes.
+            game.Key("Escape", "Banner Show");
+            Thread.Sleep(2000); // the next interstitial's load
+            game.Key("Escape", "Banner Hide");
+            game.WaitForLog("ads: interstitial shown", times: 2);
+            game.Key("Return", "Interstitial closed -> Resume Game");
+            layout.Show(MenuScene.Name, e => Menu.instance!.ExitScreen());
+            game.Click(layout.At(menu + "Exit Screen/Card/Yes"), "quit requested");
+            Assert.Equal(0, game.WaitForExit());
+        }
+        var saved = File.ReadAllText(Path.Combine(Data, "settings.json"));
+        Assert.True(saved.Contains($"\"{GameSettings.InvertYKey}\": 1"), saved);
+
+        // Second run: no consent question, and the switch is still on.
+        using (var game = new GameWindow(display, xdotool, Data, Root, "--seconds", "60"))
+        {
+            game.WaitForWindow();
+            game.WaitForLog("scene '02-Menu' loaded", times: 2); // the log goes on from the first run
+            Assert.Contains("GameRunCount 2", game.Log);
+            layout.Show(MenuScene.Name);
+            Thread.Sleep(2000); // the first interstitial's load
+            game.Click(layout.At(menu + "Main Menu/Settings"), "ads: interstitial shown");
+            game.Key("Return", "Interstitial closed -> Resume Game");
+            var again = game.Picture();
+            Keep(again, "05-settings-after-restart");
+            layout.Show(MenuScene.Name, e => Menu.instance!.SettingScreen());
+            Expect(again, layout.Rect(menu + "Settings Screen/Look and Display/Invert Y/Box/Checkmark"), 0.5f, 0.5f, MenuWidgets.CheckColor, "invert switch still on");
+            Expect(again, layout.Rect(menu + "Settings Screen/Look and Display/Fullscreen/Box/Checkmark"), 0.5f, 0.5f, MenuWidgets.TrackColor, "fullscreen switch still off");
+        }
+    }
+}
