@@ -15,6 +15,7 @@ public static class SceneCatalog
     private static readonly (string Name, Action<Scene> Build)[] Entries =
     {
         (DemoScene.Name, DemoScene.Build),
+        (ArenaScene.Name, ArenaScene.Build),
     };
 
     public static IEnumerable<string> Names => Entries.Select(e => e.Name);
