@@ -98,12 +98,7 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
         if (Camera != null) Camera.Player = this;
         if (View != null) _baseFov = View.FieldOfView;
         if (Effects != null) Effects.Player = this;
-        if (Inventory != null)
-        {
-            Inventory.Player = this;
-            for (int i = 0; i < Inventory.SlotCount; i++)
-                if (Inventory[i] is { } w) w.Player = this;
-        }
+        Inventory?.Attach(this);
         _height = StandHeight;
         SetHeight(StandHeight);
         var e = Transform.EulerAngles;

@@ -21,7 +21,13 @@ public sealed class WeaponInventory : Component, ILoad, IFirstFrame, IEveryFrame
     private bool _started;
 
     /// <summary>The player body that holds these weapons.</summary>
-    public PlayerBody? Player { get; internal set; }
+    public PlayerBody? Player { get; private set; }
+
+    internal void Attach(PlayerBody player)
+    {
+        Player = player;
+        foreach (var w in _slots) if (w != null) w.Player = player;
+    }
 
     public int SlotCount => _slots.Length;
 
@@ -43,7 +49,9 @@ public sealed class WeaponInventory : Component, ILoad, IFirstFrame, IEveryFrame
         {
             var w = Object.GetChild(i).GetComponent<Weapon>();
             _slots[i] = w;
-            if (w != null) w.Inventory = this;
+            if (w == null) continue;
+            w.Inventory = this;
+            w.Player = Player;
         }
         if (_slots.Length > 0 && _slots[0] is { } hands) hands.Owned = true;
         for (int i = 0; i < _slots.Length; i++) Object.GetChild(i).SetActive(false);
