@@ -44,7 +44,7 @@ public static class KitTemplates
     {
         var o = new SceneObject("Grenade");
         o.AddComponent(new ShapeRenderer { Shape = Shape.Sphere, Color = new Color(64, 80, 52) });
-        o.Transform.LocalScale = new Vector3(0.12f);
+        o.Transform.LocalScale = new Vector3(0.16f);
         o.AddComponent(new SphereCollider { Radius = 0.5f });
         o.AddComponent(new PhysicsBody { Mass = 0.4f, AngularDamping = 0.05f });
         o.AddComponent<Grenade>();

@@ -55,14 +55,31 @@ public sealed class Grenade : Component, ILoad, IPhysicsStep, ICollisionEntry
     public void CollisionEntry(in Collision collision)
     {
         if (Exploded || _body == null) return;
-        var n = collision.Normal; // towards the grenade
+        // A new contact is met moving into it, so the axis of the normal is all that counts.
+        var n = collision.Normal;
+        if (n.LengthSquared() < 1e-6f) n = SurfaceNormal(collision.Other);
+        n = Vector3.Normalize(n);
         float into = Vector3.Dot(_lastVelocity, n);
+        if (into > 0) { n = -n; into = -into; }
         if (into > -0.5f) return; // resting contact, not an impact
         var normalPart = into * n;
         var along = _lastVelocity - normalPart;
         _body.Velocity = along * Grip - normalPart * Bounciness;
         Bounces++;
         if (-into > 2f) KitAudio.PlayAt(Engine, WeaponSounds.Clink, Transform.Position);
+    }
+
+    // Some contacts come without a normal: feel for the surface along the way the grenade came.
+    private Vector3 SurfaceNormal(Collider other)
+    {
+        float speed = _lastVelocity.Length();
+        if (speed > 1e-3f)
+        {
+            var dir = _lastVelocity / speed;
+            var from = Transform.Position - dir * 0.5f;
+            if (Engine!.Physics.Raycast(from, dir, out var hit, 1.5f) && hit.Collider == other) return hit.Normal;
+        }
+        return Vector3.UnitY;
     }
 
     /// <summary>Blows up now: the blast, the effect and the sound, then the grenade is gone.</summary>
