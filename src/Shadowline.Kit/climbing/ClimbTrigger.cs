@@ -53,20 +53,29 @@ public sealed partial class PlayerBody
         if (_climbZone == zone) _climbZone = null;
     }
 
+    // Climbing starts against the face of the ledge, not from anywhere in the zone.
+    private bool WallAhead(Vector3 forward)
+    {
+        float reach = (_capsule?.Radius ?? 0.35f) + 0.15f;
+        return Engine!.Physics.Raycast(Transform.Position + Vector3.UnitY * 0.6f, forward, out _, reach, RayMask);
+    }
+
     private bool Climb(Vector2 input, Vector3 forward, float dt)
     {
         var mover = _mover!;
         if (_mantle > 0)
         {
+            // Over the top: walk onto the ledge whatever the input says.
             _mantle -= dt;
-            mover.VerticalSpeed = 0;
-            mover.Move(forward * (WalkSpeed * 0.8f * dt) + Vector3.UnitY * (0.5f * dt));
+            _velocity = forward * WalkSpeed;
+            mover.Walk(_velocity);
             IsClimbing = _mantle > 0;
             return true;
         }
         // A zone counts while its stay events keep coming.
         var zone = _climbZone;
-        if (zone == null || Engine!.Physics.StepCount - _climbSeenStep > 2 || !zone.IsActiveAndEnabled || input.Y < 0.3f)
+        if (zone == null || Engine!.Physics.StepCount - _climbSeenStep > 2 || !zone.IsActiveAndEnabled || input.Y < 0.3f
+            || !(IsClimbing || WallAhead(forward)))
         {
             IsClimbing = false;
             return false;
@@ -80,7 +89,8 @@ public sealed partial class PlayerBody
             _climbZone = null;
             return true;
         }
-        mover.Move(Vector3.UnitY * (zone.ClimbSpeed * dt) + forward * (0.3f * dt));
+        // Straight up the face; the step forward comes once the feet clear the top.
+        mover.Move(Vector3.UnitY * (zone.ClimbSpeed * dt));
         return true;
     }
 }

@@ -13,8 +13,11 @@ public interface ICursorControl
 
 public sealed partial class PlayerBody
 {
-    /// <summary>Where the kit locks and frees the cursor; nothing until the desktop sets it.</summary>
-    public static ICursorControl? CursorControl { get; set; }
+    /// <summary>The cursor control every new player body starts with; the desktop sets it once at start.</summary>
+    public static ICursorControl? DefaultCursorControl { get; set; }
+
+    /// <summary>Where this body locks and frees the cursor.</summary>
+    public ICursorControl? CursorControl = DefaultCursorControl;
 
     /// <summary>Automatic fire: the weapon fires by itself while the aim rests on a live enemy closer than <see cref="AutoFireRange"/>.</summary>
     public bool autoFire;

@@ -223,7 +223,9 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
         _height = h;
         if (_capsule == null) return;
         _capsule.Height = h;
-        _capsule.Center = new Vector3(0, h * 0.5f, 0);
+        // The feet float a skin's width above the origin, as the mover keeps them above the floor:
+        // a capsule placed touching the floor exactly is held by it and cannot walk.
+        _capsule.Center = new Vector3(0, h * 0.5f + (_mover?.SkinWidth ?? 0.02f), 0);
     }
 
     private void FollowView(float dt)
