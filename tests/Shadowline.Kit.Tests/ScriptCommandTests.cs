@@ -37,6 +37,7 @@ public class ScriptCommandTests
         k.Rig.Pistol.Owned = true;
         k.Rig.Pistol.LoadCartridges(12);
         k.Rig.Pistol.Spread = 0;
+        k.Rig.Pistol.DamageAmount = 10;
         k.Rig.Inventory.StartingWeapon = PlayerRig.Slots.SilencedPistol;
         var runner = Run(k, """
             frames 2
@@ -54,7 +55,7 @@ public class ScriptCommandTests
         Assert.Empty(runner.Failures);
         Assert.True(Vector3.Distance(k.Player.Transform.Position, new Vector3(4, 0, -8)) < 1f); // pushed out of the pickup's box
         var body = k.Find("Dummy").GetComponent<EnemyBody>()!;
-        Assert.Equal(body.MaxHealth - 2 * 34 * 3, body.Health, 1); // two head shots: one per press
+        Assert.Equal(body.MaxHealth - 2 * 10 * 3, body.Health, 1); // two head shots: one per press
         Assert.Equal(10, k.Rig.Pistol.Magazine);
     }
 
