@@ -15,7 +15,7 @@ public static class KitTemplates
     public static SceneObject BulletHole()
     {
         var o = new SceneObject("BulletHole") { Layer = Layers.IgnoreRaycast };
-        o.Transform.LocalScale = new Vector3(0.07f, 0.07f, 0.004f);
+        o.Transform.LocalScale = new Vector3(0.09f, 0.09f, 0.004f);
         o.AddComponent(new ShapeRenderer { Shape = Shape.Box, Color = new Color(22, 20, 18) });
         return o;
     }

@@ -114,7 +114,7 @@ public class WeaponTests
         Assert.False(inv.Select(2)); // an empty slot
         Assert.Same(k.Rig.Knife, inv.Current);
 
-        k.Input.TapKey(Key.Two); // the second owned weapon past the hands
+        k.Input.TapKey(Key.Two); // the pistol's key
         k.Frames(1);
         Assert.Same(k.Rig.Pistol, inv.Current);
         Assert.True(k.Rig.Pistol.Object.ActiveSelf);
@@ -126,6 +126,17 @@ public class WeaponTests
         k.Input.AddWheel(1);
         k.Frames(1);
         Assert.Same(k.Rig.Knife, inv.Current); // wraps round, past the empty hands
+
+        k.Rig.Rifle.Owned = k.Rig.Crossbow.Owned = true;
+        foreach (var expected in new[] { k.Rig.Crossbow, k.Rig.Rifle, k.Rig.Crossbow })
+        {
+            k.Input.TapKey(Key.Three); // two weapons share the key: they take turns
+            k.Frames(1);
+            Assert.Same(expected, inv.Current);
+        }
+        k.Input.TapKey(Key.Four); // no grenades owned: nothing changes
+        k.Frames(1);
+        Assert.Same(k.Rig.Crossbow, inv.Current);
     }
 
     [Theory]

@@ -67,6 +67,11 @@ public static class ArenaScene
         engine.Spawn(KitTemplates.Pickup(PickupKind.Weapon, 90, PlayerRig.Slots.SilencedRifle), new Vector3(6, 0, 9), Quaternion.Identity);
         engine.Spawn(KitTemplates.Pickup(PickupKind.Grenades, 2, PlayerRig.Slots.Grenade), new Vector3(-6, 0, 8), Quaternion.Identity);
 
+        // Named spots for scripts and tests to warp to.
+        Marker(scene, "SpotBarrels", new Vector3(-6, 0, 6));
+        Marker(scene, "SpotPickup", new Vector3(-3, 0, 9.7f));
+        Marker(scene, "SpotRifle", new Vector3(6, 0, 10.7f));
+
         var rig = PlayerRig.Build(scene, new Vector3(0, 0.05f, 12));
         rig.Knife.Owned = true;
         rig.Pistol.Owned = true;
@@ -87,6 +92,9 @@ public static class ArenaScene
         o.AddComponent(new BoxCollider());
         return o;
     }
+
+    private static void Marker(Scene scene, string name, Vector3 position) =>
+        scene.CreateObject(name).Transform.Position = position;
 
     private static void Lamp(Scene scene, string name, Vector3 position, Color color)
     {

@@ -45,6 +45,7 @@ public sealed partial class PlayerBody
     public Text? usePrompt;
 
     private RayHit _aimHit;
+    private int _ignoreLookFrames;
     private SceneObject? _useTarget;
     private bool _showingPickup;
     private string _useKeyName = "E";
@@ -61,6 +62,8 @@ public sealed partial class PlayerBody
 
     public void LockCursor()
     {
+        // The first motion after the cursor is taken is the jump to where it is held, not a look.
+        _ignoreLookFrames = 2;
         CursorLocked = true;
         CursorControl?.Lock();
     }

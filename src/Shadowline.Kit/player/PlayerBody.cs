@@ -129,7 +129,8 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
         var actions = _actions ??= engine.Input.Actions;
         if (IsAlive)
         {
-            Look(actions.Look(dt));
+            if (_ignoreLookFrames > 0) _ignoreLookFrames--;
+            else Look(actions.Look(dt));
             Move(actions, dt);
         }
         else FallDead(dt);

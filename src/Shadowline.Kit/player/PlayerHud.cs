@@ -70,8 +70,8 @@ public sealed class PlayerHud : Component, IEveryFrame
         var markerColor = p.HitMarkerKill ? new Color(255, 70, 60) : Color.White;
         for (int i = 0; i < MarkerBars.Count; i++)
         {
+            MarkerBars[i].Color = markerColor; // the colour carries an opacity: set it first
             MarkerBars[i].Opacity = p.HitMarkerShown ? 1f : 0f;
-            MarkerBars[i].Color = markerColor;
         }
     }
 

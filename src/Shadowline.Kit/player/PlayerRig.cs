@@ -10,7 +10,7 @@ namespace Shadowline.Kit;
 /// </summary>
 public sealed class PlayerRig
 {
-    /// <summary>The inventory's order; slots not named here stay empty.</summary>
+    /// <summary>The inventory's order; slots not named here stay empty. Number keys: 1 knife, 2 pistol, 3 crossbow and rifle in turn, 4 grenades.</summary>
     public static class Slots
     {
         public const int EmptyHands = 0;
@@ -56,25 +56,25 @@ public sealed class PlayerRig
         weapons.Layer = KitLayers.ViewModel;
         var slots = new Weapon?[Slots.Count];
         slots[Slots.EmptyHands] = Add(weapons, Slots.EmptyHands, new Weapon { Kind = WeaponKind.EmptyHands, DisplayName = "Hands", Owned = true });
-        slots[Slots.Knife] = Add(weapons, Slots.Knife, new Weapon { Kind = WeaponKind.Melee, DisplayName = "Knife", DamageAmount = 55, FireInterval = 0.45f, SilentShots = true });
+        slots[Slots.Knife] = Add(weapons, Slots.Knife, new Weapon { Kind = WeaponKind.Melee, DisplayName = "Knife", HotKey = 1, DamageAmount = 55, FireInterval = 0.45f, SilentShots = true });
         slots[Slots.SilencedPistol] = Add(weapons, Slots.SilencedPistol, new Weapon
         {
-            Kind = WeaponKind.Firearm, DisplayName = "Silenced pistol", Capacity = 12, DamageAmount = 34, FireInterval = 0.16f,
+            Kind = WeaponKind.Firearm, DisplayName = "Silenced pistol", HotKey = 2, Capacity = 12, DamageAmount = 34, FireInterval = 0.16f,
             Spread = 1.1f, AimSpread = 0.15f, Recoil = 1.6f, ReloadTime = 1.3f, SilentShots = true,
         });
         slots[Slots.Crossbow] = Add(weapons, Slots.Crossbow, new Weapon
         {
-            Kind = WeaponKind.Bow, DisplayName = "Crossbow", Capacity = 1, FireInterval = 0.3f, ReloadTime = 0.9f, Recoil = 0.8f,
+            Kind = WeaponKind.Bow, DisplayName = "Crossbow", HotKey = 3, Capacity = 1, FireInterval = 0.3f, ReloadTime = 0.9f, Recoil = 0.8f,
             LaunchSpeed = 45f, SilentShots = true, ProjectileTemplate = KitTemplates.Arrow(),
         });
         slots[Slots.SilencedRifle] = Add(weapons, Slots.SilencedRifle, new Weapon
         {
-            Kind = WeaponKind.Firearm, DisplayName = "Silenced rifle", Capacity = 30, DamageAmount = 28, FireInterval = 0.095f, Automatic = true,
+            Kind = WeaponKind.Firearm, DisplayName = "Silenced rifle", HotKey = 3, Capacity = 30, DamageAmount = 28, FireInterval = 0.095f, Automatic = true,
             Spread = 1.8f, AimSpread = 0.3f, Recoil = 0.75f, ReloadTime = 2.0f, SilentShots = true,
         });
         slots[Slots.Grenade] = Add(weapons, Slots.Grenade, new Weapon
         {
-            Kind = WeaponKind.Thrown, DisplayName = "Grenades", FireInterval = 0.9f, LaunchSpeed = 15f, ProjectileTemplate = KitTemplates.Grenade(),
+            Kind = WeaponKind.Thrown, DisplayName = "Grenades", HotKey = 4, FireInterval = 0.9f, LaunchSpeed = 15f, ProjectileTemplate = KitTemplates.Grenade(),
         });
         var inventory = weapons.AddComponent<WeaponInventory>();
 

@@ -27,6 +27,9 @@ public sealed class Weapon : Component, IEveryFrame, IDeactivate
 
     public string DisplayName = "";
 
+    /// <summary>The number key that takes this weapon in hand; weapons sharing a key take turns.</summary>
+    public int HotKey;
+
     /// <summary>The player carries this weapon.</summary>
     public bool Owned;
 

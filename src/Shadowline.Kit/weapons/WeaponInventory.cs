@@ -96,12 +96,16 @@ public sealed class WeaponInventory : Component, ILoad, IFirstFrame, IEveryFrame
         return false;
     }
 
-    /// <summary>The n-th owned weapon past the empty hands (number key n); false when there is none.</summary>
+    /// <summary>Number key n: the next owned weapon after the current one whose <see cref="Weapon.HotKey"/> is n.</summary>
     public bool SelectNumber(int n)
     {
-        int seen = 0;
-        for (int i = 1; i < _slots.Length; i++)
-            if (Has(i) && ++seen == n) return Select(i);
+        int count = _slots.Length;
+        int from = CurrentIndex < 0 ? 0 : CurrentIndex;
+        for (int k = 1; k <= count; k++)
+        {
+            int i = (from + k) % count;
+            if (Has(i) && _slots[i]!.HotKey == n) return Select(i);
+        }
         return false;
     }
 

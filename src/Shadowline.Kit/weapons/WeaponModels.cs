@@ -18,7 +18,7 @@ public static class WeaponModels
         var view = weapon.CreateChild("View");
         var model = view.AddComponent<WeaponViewModel>();
         Part(view, "Arm", Shape.Capsule, Sleeve, new Vector3(0.06f, -0.1f, 0.22f), new Vector3(0.07f, 0.16f, 0.07f), new Vector3(70, 0, 0));
-        Part(view, "Hand", Shape.Box, Skin, new Vector3(0, -0.03f, 0.05f), new Vector3(0.06f, 0.07f, 0.09f));
+        Part(view, "Hand", Shape.Box, Skin, new Vector3(0.008f, -0.06f, 0.03f), new Vector3(0.045f, 0.05f, 0.06f), new Vector3(-12, 0, 0));
         switch (kind)
         {
             case WeaponKind.EmptyHands:
@@ -46,8 +46,8 @@ public static class WeaponModels
                 Barrel(view, model, -0.15f, silenced ? 0.13f : 0.03f, silenced);
                 break;
             case WeaponKind.Thrown:
-                Part(view, "Grenade", Shape.Sphere, new Color(64, 80, 52), new Vector3(0, 0.03f, -0.02f), new Vector3(0.08f, 0.1f, 0.08f));
-                Part(view, "Fuse", Shape.Cylinder, Steel, new Vector3(0, 0.09f, -0.02f), new Vector3(0.025f, 0.03f, 0.025f));
+                Part(view, "Grenade", Shape.Sphere, new Color(64, 80, 52), new Vector3(0, -0.02f, 0.0f), new Vector3(0.07f, 0.085f, 0.07f));
+                Part(view, "Fuse", Shape.Cylinder, Steel, new Vector3(0, 0.03f, 0.0f), new Vector3(0.022f, 0.025f, 0.022f));
                 break;
             case WeaponKind.Bow:
                 Part(view, "Stock", Shape.Box, Grip, new Vector3(0, 0.01f, -0.1f), new Vector3(0.04f, 0.05f, 0.36f));

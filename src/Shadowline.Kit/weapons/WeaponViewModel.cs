@@ -11,7 +11,7 @@ namespace Shadowline.Kit;
 /// </summary>
 public sealed class WeaponViewModel : Component, ILoad, IEveryFrame
 {
-    public Vector3 HipOffset = new(0.22f, -0.2f, -0.42f);
+    public Vector3 HipOffset = new(0.17f, -0.17f, -0.4f);
     public Vector3 AimOffset = new(0f, -0.115f, -0.32f);
 
     /// <summary>The end of the barrel; the muzzle flash shows there.</summary>
