@@ -109,7 +109,7 @@ public class PlayerTests
         rifle.SendMessageUpwards(new PickUpItem(k.Rig.Root)); // the rig's root finds its body too
         rifle.SendMessageUpwards(taker);
         Assert.True(k.Rig.Rifle.Owned);
-        Assert.Equal(45, k.Rig.Rifle.Magazine + k.Rig.Rifle.Reserve);
+        Assert.Equal((30, 15), (k.Rig.Rifle.Magazine, k.Rig.Rifle.Reserve)); // it comes loaded
         Assert.Same(k.Rig.Rifle, k.Rig.Inventory.Current); // a gun goes into a hand holding only a knife
         k.Frames(1);
         Assert.Null(k.Engine.FindByPath("Health"));

@@ -52,9 +52,11 @@ public sealed class Pickup : Component, IMessageReceiver<PickUpItem>, IEveryFram
                 return player.Heal(Amount);
             case PickupKind.Weapon:
                 if (inventory?[WeaponSlot] is not { } weapon) return false;
+                bool had = weapon.Owned;
                 weapon.Reserve += Amount;
+                // A gun picked up comes loaded.
+                if (!had) weapon.LoadCartridges(weapon.Magazine + weapon.Reserve);
                 inventory.Acquire(WeaponSlot);
-                if (weapon.Magazine == 0) weapon.Reload();
                 return true;
             case PickupKind.Grenades:
                 if (inventory?[WeaponSlot] is not { } grenades) return false;

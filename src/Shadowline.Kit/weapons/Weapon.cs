@@ -142,6 +142,8 @@ public sealed class Weapon : Component, IEveryFrame, IDeactivate
                 LastShotTime = Now;
                 if (Kind == WeaponKind.Bow) WeaponShots.Launch(this, Player);
                 else WeaponShots.Shoot(this, Player);
+                // The last cartridge gone: reload at once, as a player would.
+                if (Magazine == 0) Reload();
                 return true;
             default:
                 return false;
