@@ -203,6 +203,7 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
         {
             DropTime = Engine!.Clock.GameTime;
             _dip = Math.Clamp(-_fallSpeed * 0.012f, 0f, 0.14f);
+            LandingSound(_fallSpeed);
         }
         if (_mover.IsGrounded) _fallSpeed = 0;
         _wasGrounded = _mover.IsGrounded;
@@ -236,6 +237,8 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
         bool grounded = _mover?.IsGrounded ?? true;
         _bobAmount = MoveTowards(_bobAmount, grounded ? Math.Clamp(horizontal / RunSpeed, 0, 1) : 0, 4f * dt);
         _bobPhase += dt * (4f + horizontal * 1.1f);
+        if (_bobPhase > MathF.Tau) _bobPhase -= MathF.Tau; // a whole cycle is two steps, so wrapping keeps the count
+        if (IsAlive) Footsteps(horizontal, grounded, _bobPhase);
         _dip = MoveTowards(_dip, 0, 0.5f * dt);
         _kick = MoveTowards(_kick, 0, (4f + _kick * 6f) * dt);
         var bob = new Vector3(MathF.Cos(_bobPhase) * 0.025f, MathF.Abs(MathF.Sin(_bobPhase)) * 0.04f - 0.02f, 0) * _bobAmount;

@@ -44,6 +44,7 @@ public sealed class WeaponViewModel : Component, ILoad, IEveryFrame
         _sway = Vector2.Lerp(_sway, new Vector2(-look.X, look.Y), Math.Clamp(dt * 10f, 0, 1));
         var speed = player == null ? 0 : new Vector2(player.Velocity.X, player.Velocity.Z).Length();
         _bobPhase += dt * (3.5f + speed * 1.3f);
+        if (_bobPhase > MathF.Tau) _bobPhase -= MathF.Tau;
         float bob = player?.Mover?.IsGrounded == false ? 0 : Math.Clamp(speed / 6f, 0, 1) * (1f - _ads * 0.8f);
 
         var pos = Vector3.Lerp(HipOffset, AimOffset, _ads);
