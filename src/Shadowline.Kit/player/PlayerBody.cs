@@ -165,7 +165,7 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
 
     private void Look(Vector2 look)
     {
-        look *= Sensitivity;
+        look *= float.IsFinite(Sensitivity) ? Sensitivity : 1f; // a broken setting must not lose the view
         _yaw = Euler.Wrap(_yaw - look.X);
         _pitch = Math.Clamp(_pitch + (InvertY ? -look.Y : look.Y), -85f, 85f);
     }
