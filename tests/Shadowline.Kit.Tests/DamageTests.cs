@@ -210,5 +210,7 @@ public class DamageTests
         Assert.False(k.Player.IsAlive);
         Assert.False(k.Player.CursorLocked);
         Assert.False(k.Player.Heal(50));
+        Assert.False(k.Rig.Inventory.Object.ActiveSelf); // no weapon in a dead hand
+        Assert.False(k.Player.crosshair!.ActiveSelf);
     }
 }

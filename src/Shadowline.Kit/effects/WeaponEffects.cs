@@ -40,7 +40,7 @@ public sealed class WeaponEffects : Component, ILoad
         if (_blasts == null || _flashes == null) return;
         float size = Math.Clamp(radius * 0.55f, 1.5f, 6f);
         Show(_blasts, position, new Color(255, 190, 80), 0.45f, 0.4f, size, Vector3.Zero);
-        Show(_blasts, position + Vector3.UnitY * 0.3f, new Color(70, 66, 62), 1.8f, size * 0.5f, size * 1.3f, Vector3.UnitY * 1.2f);
+        Show(_blasts, position + Vector3.UnitY * 0.6f, new Color(92, 88, 84), 1.6f, size * 0.4f, size * 0.9f, Vector3.UnitY * 1.5f);
         var flash = Show(_flashes, position + Vector3.UnitY * 0.5f, new Color(255, 170, 90), 0.5f, 0f, 0f, Vector3.Zero);
         flash.LightIntensity = 6f;
         flash.LightRange = radius * 3f;
