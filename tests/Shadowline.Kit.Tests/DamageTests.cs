@@ -35,6 +35,27 @@ public class DamageTests
         Assert.True(k.Player.HitMarkerShown);
     }
 
+    [Fact]
+    public void A_figure_with_named_parts_becomes_an_enemy_body_whose_parts_carry_their_multipliers()
+    {
+        var template = new SceneObject("Soldier");
+        foreach (var name in new[] { "Head", "Torso", "LeftArm", "RightLeg" })
+            template.CreateChild("Body").CreateChild(name).AddComponent(new BoxCollider());
+        Assert.Equal(4, HitLocations.AttachTo(template));
+        Assert.Equal(4, HitLocations.AttachTo(template)); // again: nothing doubles
+
+        using var k = new KitWorld(s => s.Engine.Spawn(template, new System.Numerics.Vector3(0, 0, -5), System.Numerics.Quaternion.Identity).Name = "Soldier");
+        var soldier = k.Find("Soldier");
+        var body = soldier.GetComponent<EnemyBody>()!;
+        var head = new List<HitLocation>();
+        soldier.FindInSubtree("Head", true)!.GetComponents(head);
+        Assert.Single(head);
+        Assert.Same(body, head[0].Body); // the copy's own body, not the template's
+        head[0].ApplyDamage(10, Vector3.Zero, Vector3.Zero, null, true, false);
+        soldier.FindInSubtree("RightLeg", true)!.GetComponent<HitLocation>()!.ApplyDamage(10, Vector3.Zero, Vector3.Zero, null, true, false);
+        Assert.Equal(100 - 30 - 6, body.Health, 3);
+    }
+
     private sealed class Listener : Component, IEnemyBodyListener
     {
         public readonly List<string> Heard = new();

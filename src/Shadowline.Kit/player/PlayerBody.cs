@@ -81,6 +81,9 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
 
     public Vector3 AimDirection => View?.Transform.Forward ?? Transform.Forward;
 
+    /// <summary>The point enemies listen for: a quarter of the capsule's height above the feet.</summary>
+    public Vector3 HearingPoint => Transform.Position + Vector3.UnitY * (_height * 0.25f);
+
     /// <summary>The player body of the engine (one per game).</summary>
     public static PlayerBody? Find(GameEngine? engine) => engine?.Instances.Get<PlayerBody>();
 
@@ -178,7 +181,8 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
         var right = new Vector3(-forward.Z, 0, forward.X);
         bool crouchHeld = actions.IsDown(GameAction.Crouch);
         UpdateCrouch(crouchHeld, dt);
-        IsRunning = !IsCrouching && !IsAimingDownSights && input.Y > 0.3f && Engine!.Input.IsDown(Key.LeftShift);
+        IsRunning = !IsCrouching && !IsAimingDownSights && input.Y > 0.3f
+            && (Engine!.Input.IsDown(Key.LeftShift) || Engine.Input.IsDown(GamepadButton.LeftStickClick));
         float speed = IsCrouching ? CrouchSpeed : IsRunning ? RunSpeed : WalkSpeed;
         if (IsAimingDownSights) speed = MathF.Min(speed, WalkSpeed * 0.6f);
         var target = (forward * input.Y + right * input.X) * speed;
