@@ -30,7 +30,8 @@ public class Explosive : Component, IDamageable, ILoad
 
     public bool Exploded { get; private set; }
 
-    public void OnLoad()
+    /// <summary>Finds the object's colliders and shapes; a derived object extending it calls this first.</summary>
+    public virtual void OnLoad()
     {
         Object.GetComponentsInChildren(_colliders, includeInactive: true);
         Object.GetComponentsInChildren(_shapes, includeInactive: true);
