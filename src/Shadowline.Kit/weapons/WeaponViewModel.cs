@@ -20,6 +20,7 @@ public sealed class WeaponViewModel : Component, ILoad, IEveryFrame
     private Weapon? _weapon;
     private float _kick, _bobPhase, _ads;
     private Vector2 _sway;
+    private float _roll;
 
     public Vector3? MuzzlePosition => Muzzle?.Position;
 
@@ -69,6 +70,10 @@ public sealed class WeaponViewModel : Component, ILoad, IEveryFrame
             pos += new Vector3(0, -0.3f, 0) * down;
             euler += new Vector3(-40f, 0, 0) * down;
         }
+        // Strafing leans the weapon a little into the move.
+        float side = player == null ? 0 : Vector3.Dot(player.Velocity, player.Transform.Right);
+        _roll = PlayerBody.MoveTowards(_roll, -side * 0.9f * (1f - _ads * 0.7f), dt * 25f);
+        euler.Z += _roll;
         Transform.LocalPosition = pos;
         Transform.LocalRotation = Euler.ToQuaternion(euler);
     }
