@@ -186,6 +186,24 @@ public class DamageTests
         }
     }
 
+    [Theory]
+    [InlineData(4f, true)]
+    [InlineData(40f, false)]
+    public void An_explosion_shakes_the_view_only_near_it_and_its_pieces_go_back_to_their_pool(float distance, bool shakes)
+    {
+        using var k = new KitWorld();
+        k.Frames(2);
+        var effects = WeaponEffects.Of(k.Engine)!; // through the main camera's control, as the mines reach it
+        Assert.Same(k.Player.Effects, effects);
+        effects.Explosion(new Vector3(0, 0, -distance), 5f);
+        Assert.Equal(shakes, k.Player.Camera!.ShakeAmount > 0);
+        var pieces = k.Engine.FindByPath("Effects Pool")!;
+        Assert.Contains(pieces.Children, c => c.ActiveSelf);
+        k.Seconds(2.5);
+        Assert.DoesNotContain(pieces.Children, c => c.ActiveSelf);
+        Assert.Equal(0f, k.Player.Camera.ShakeAmount);
+    }
+
     [Fact]
     public void A_breakable_object_breaks_into_pieces_and_a_prop_falls_once_hit()
     {
