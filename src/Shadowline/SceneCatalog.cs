@@ -19,6 +19,7 @@ public static class SceneCatalog
         (MenuScene.Name, MenuScene.Build, MakeMenuMusic),
         (DemoScene.Name, DemoScene.Build, MakeMenuMusic),
         (Shadowline.Kit.Soldiers.SoldierShowcase.Name, Shadowline.Kit.Soldiers.SoldierShowcase.Build, null),
+        (ArenaScene.Name, ArenaScene.Build, null),
     };
 
     private static void MakeMenuMusic() => GameSounds.Bank.Recipes.First(r => r.Name == "menu music").MakeInBackground();
