@@ -54,6 +54,7 @@ public sealed class GameEngine : IDisposable
         var dir = Options.DataDirectory;
         if (dir != null) Directory.CreateDirectory(dir);
         Log = new Log(dir == null ? null : System.IO.Path.Combine(dir, "shadowline.log"), Clock, Options.Verbose);
+        Failures = new FailureLog(Log, Clock);
         Store = new SettingsStore(dir == null ? null : System.IO.Path.Combine(dir, "settings.json"), Log);
         Analytics = new Analytics(dir == null ? null : System.IO.Path.Combine(dir, "analytics.jsonl"), Clock, Log);
         App = new AppServices(Options.ApplicationId, Log);
@@ -82,6 +83,9 @@ public sealed class GameEngine : IDisposable
     public Clock Clock { get; }
     public Rng Random { get; }
     public Log Log { get; }
+
+    /// <summary>Where the engine's failure guards write what they caught, repeats counted.</summary>
+    public FailureLog Failures { get; }
     public SettingsStore Store { get; }
     public Analytics Analytics { get; }
     public AppServices App { get; }
@@ -148,6 +152,7 @@ public sealed class GameEngine : IDisposable
             ProcessDestroys();
 
             Store.FlushIfDirty();
+            Failures.EndOfFrame();
         }
         finally
         {
@@ -412,7 +417,7 @@ public sealed class GameEngine : IDisposable
         {
             map.RemapFields(clone);
             try { clone.OnCloned(map); }
-            catch (Exception ex) { Log.Error($"{template.Path}: {clone.GetType().Name}.OnCloned failed: {ex.Message}"); }
+            catch (Exception ex) { ReportFailure(clone, nameof(Component.OnCloned), ex); }
         }
         copy.Transform.LocalPosition = position;
         copy.Transform.LocalRotation = rotation;
@@ -471,17 +476,14 @@ public sealed class GameEngine : IDisposable
 
     // ---- failures ----------------------------------------------------------------------------
 
-    internal void ReportFailure(Component c, string callback, Exception ex)
-    {
-        var path = c.Object?.Path ?? "(detached)";
-        Log.Error($"{path}: {c.GetType().Name}.{callback} failed: {ex.GetType().Name}: {ex.Message}");
-    }
+    internal void ReportFailure(Component c, string callback, Exception ex) => Failures.Report(c, callback, ex);
 
     /// <summary>Writes pending settings and closes the log and analytics files.</summary>
     public void Dispose()
     {
         Instances.Clear();
         if (Current == this) Current = null;
+        Failures.Flush();
         Store.Flush();
         Audio.Dispose();
         Analytics.Dispose();
