@@ -40,8 +40,8 @@ public sealed class GameEngine : IDisposable
     /// <summary>More steps than this in one frame are dropped rather than spiral.</summary>
     public const int MaxPhysicsStepsPerFrame = 50;
 
-    private readonly CallbackList<IEveryFrame> _everyFrame = new(static c => ref c.EveryFrameSlot);
-    private readonly CallbackList<IPhysicsStep> _physicsStep = new(static c => ref c.PhysicsSlot);
+    private readonly SlotList<IEveryFrame> _everyFrame = new(static c => ref ((Component)c).EveryFrameSlot, static c => ((Component)c).UpdateOrder, 64);
+    private readonly SlotList<IPhysicsStep> _physicsStep = new(static c => ref ((Component)c).PhysicsSlot, static c => ((Component)c).UpdateOrder, 64);
     private readonly List<Component> _startQueue = new();
     private readonly List<SceneObject> _destroyObjects = new();
     private readonly List<Component> _destroyComponents = new();
@@ -165,14 +165,14 @@ public sealed class GameEngine : IDisposable
         Clock.InPhysicsStep = true;
         try
         {
-            int n = _physicsStep.Count;
             var items = _physicsStep.BeginIteration();
+            int n = _physicsStep.Count;
             for (int i = 0; i < n; i++)
             {
                 var c = items[i];
                 if (c == null) continue;
                 try { c.PhysicsStep(); }
-                // Not OwnerAt(i): a callback that switched itself off has already left its slot.
+                // Held in a local: a callback that switched itself off has already left its slot.
                 catch (Exception ex) { ReportFailure((Component)(object)c, nameof(IPhysicsStep.PhysicsStep), ex); }
             }
             _physicsStep.EndIteration();
@@ -205,9 +205,9 @@ public sealed class GameEngine : IDisposable
 
     private void RunEveryFrame()
     {
-        int n = _everyFrame.Count;
-        int i = 0;
         var items = _everyFrame.BeginIteration();
+        int n = _everyFrame.Count; // after Begin: it closes holes first
+        int i = 0;
         // Held outside the slot: a callback that switched itself off before throwing has left it.
         IEveryFrame? current = null;
         // One protected region for the whole run; a failure is reported and the run goes on after it.
@@ -232,14 +232,22 @@ public sealed class GameEngine : IDisposable
 
     private void Register(Component c)
     {
-        if (c is IEveryFrame) _everyFrame.Add(c);
-        if (c is IPhysicsStep) _physicsStep.Add(c);
+        if (c is IEveryFrame ef) _everyFrame.Add(ef);
+        if (c is IPhysicsStep ps) _physicsStep.Add(ps);
     }
 
     private void Unregister(Component c)
     {
-        _everyFrame.Remove(c);
-        _physicsStep.Remove(c);
+        if (c is IEveryFrame ef) _everyFrame.Remove(ef);
+        if (c is IPhysicsStep ps) _physicsStep.Remove(ps);
+    }
+
+    /// <summary>A live component whose order changed takes its new place in the callback lists.</summary>
+    internal void UpdateOrderChanged(Component c)
+    {
+        if (!c.Live || !c.Started) return;
+        Unregister(c);
+        Register(c);
     }
 
     // ---- lifecycle ---------------------------------------------------------------------------

@@ -9,6 +9,7 @@ namespace Shadowline.Engine;
 public abstract class Component
 {
     private bool _enabled = true;
+    private int _updateOrder;
 
     // Engine bookkeeping; see GameEngine and SceneObject.
     internal bool Loaded;
@@ -42,6 +43,21 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             Object?.Engine?.ComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>
+    /// Where this component's every-frame and physics-step callbacks run among the others: lower
+    /// first; equal orders run in activation order. Default 0.
+    /// </summary>
+    public int UpdateOrder
+    {
+        get => _updateOrder;
+        set
+        {
+            if (_updateOrder == value) return;
+            _updateOrder = value;
+            Object?.Engine?.UpdateOrderChanged(this);
         }
     }
 

@@ -170,10 +170,10 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     }
 
     /// <summary>Colliders now in the world.</summary>
-    public int ColliderCount => _colliders.Count;
+    public int ColliderCount => _colliders.LiveCount;
 
     /// <summary>A collider in the world, by index below <see cref="ColliderCount"/> (order not fixed).</summary>
-    public Collider GetCollider(int index) => _colliders[index];
+    public Collider GetCollider(int index) => _colliders.Packed()[index];
 
     /// <summary>Physics steps run so far.</summary>
     public int StepCount => _step;
@@ -244,8 +244,9 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     {
         if (_world == null) return;
         _arbiterScratch.Clear();
-        for (int i = 0; i < _dynamic.Count; i++)
-            foreach (var arbiter in _dynamic[i].Collider!.Body!.Contacts)
+        var bodies = _dynamic.Packed();
+        for (int i = 0; i < bodies.Length; i++)
+            foreach (var arbiter in bodies[i].Collider!.Body!.Contacts)
                 if (arbiter.Body1.Tag is Collider a && arbiter.Body2.Tag is Collider b && !Interacts(a, b)
                     && !_arbiterScratch.Contains(arbiter)) // two dynamic bodies share their arbiter
                     _arbiterScratch.Add(arbiter);
@@ -484,9 +485,10 @@ public sealed partial class PhysicsWorld : ITransformWatcher
 
     private void ApplyForces(float seconds)
     {
-        for (int i = 0; i < _dynamic.Count; i++)
+        var bodies = _dynamic.Packed();
+        for (int i = 0; i < bodies.Length; i++)
         {
-            var b = _dynamic[i];
+            var b = bodies[i];
             if (b.PendingForce == Vector3.Zero) continue;
             JVector impulse = b.PendingForce * seconds;
             b.PendingForce = Vector3.Zero;
@@ -496,9 +498,10 @@ public sealed partial class PhysicsWorld : ITransformWatcher
 
     private void WriteBack()
     {
-        for (int i = 0; i < _dynamic.Count; i++)
+        var bodies = _dynamic.Packed();
+        for (int i = 0; i < bodies.Length; i++)
         {
-            var c = _dynamic[i].Collider!;
+            var c = bodies[i].Collider!;
             var body = c.Body!;
             if (!body.IsActive) continue; // asleep: already where it was written last
             Quaternion rot = body.Orientation;
@@ -513,9 +516,10 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     private void FindTriggerPairs()
     {
         var tree = _world!.DynamicTree;
-        for (int i = 0; i < _triggers.Count; i++)
+        var triggers = _triggers.Packed();
+        for (int i = 0; i < triggers.Length; i++)
         {
-            var trigger = _triggers[i];
+            var trigger = triggers[i];
             var box = trigger.JShape!.WorldBoundingBox;
             _candidates.Clear();
             var sink = new ProxySink(_candidates);
@@ -564,9 +568,10 @@ public sealed partial class PhysicsWorld : ITransformWatcher
 
     private void FindTouches()
     {
-        for (int i = 0; i < _dynamic.Count; i++)
+        var bodies = _dynamic.Packed();
+        for (int i = 0; i < bodies.Length; i++)
         {
-            var body = _dynamic[i].Collider!.Body!;
+            var body = bodies[i].Collider!.Body!;
             foreach (var arbiter in body.Contacts)
             {
                 if (arbiter.Body1.Tag is not Collider a || arbiter.Body2.Tag is not Collider b) continue;
@@ -586,9 +591,10 @@ public sealed partial class PhysicsWorld : ITransformWatcher
                 Touch(a, b, point, -normal);
             }
         }
-        for (int i = 0; i < _movers.Count; i++)
+        var movers = _movers.Packed();
+        for (int i = 0; i < movers.Length; i++)
         {
-            var m = _movers[i];
+            var m = movers[i];
             var own = m.Capsule;
             if (own?.Body == null) continue;
             var touches = m.Touches;
@@ -722,41 +728,5 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             try { h.CollisionEntry(collision); }
             catch (Exception ex) { _engine.ReportFailure(c, nameof(ICollisionEntry.CollisionEntry), ex); }
         }
-    }
-}
-
-/// <summary>An unordered list with O(1) removal; each item remembers its slot.</summary>
-internal sealed class SlotList<T> where T : class
-{
-    public delegate ref int SlotOf(T item);
-
-    private readonly SlotOf _slotOf;
-    private T[] _items = new T[16];
-
-    public SlotList(SlotOf slotOf) => _slotOf = slotOf;
-
-    public int Count { get; private set; }
-
-    public T this[int index] => _items[index];
-
-    public void Add(T item)
-    {
-        ref int slot = ref _slotOf(item);
-        if (slot >= 0) return;
-        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[Count] = item;
-        slot = Count++;
-    }
-
-    public void Remove(T item)
-    {
-        int index = _slotOf(item);
-        if (index < 0) return;
-        int last = --Count;
-        var moved = _items[last];
-        _items[index] = moved;
-        _slotOf(moved) = index;
-        _items[last] = null!;
-        _slotOf(item) = -1;
     }
 }
