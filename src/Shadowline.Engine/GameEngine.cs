@@ -71,10 +71,10 @@ public sealed class GameEngine : IDisposable
     [ThreadStatic] private static GameEngine? _current;
 
     /// <summary>
-    /// The engine that last ran a frame or was made on this thread: what static accessors of
-    /// single instances read. Null once that engine is disposed.
+    /// The engine that last ran a frame, loaded a scene or spawned, or was made, on this thread:
+    /// what static accessors of single instances read. Null once that engine is disposed.
     /// </summary>
-    public static GameEngine? Current { get => _current; private set => _current = value; }
+    public static GameEngine? Current { get => _current; internal set => _current = value; }
 
     /// <summary>The components reached through a static accessor, one per type.</summary>
     public SingleInstances Instances { get; } = new();
@@ -397,6 +397,7 @@ public sealed class GameEngine : IDisposable
     private void RemoveComponentNow(Component c)
     {
         c.PendingDestroy = true;
+        if (c.HeldAsInstance) Instances.Forget(c);
         Deactivate(c);
         if (c.RoutineCount > 0) Routines.StopAll(c);
         c.Removed = true; // from here on nothing may start a routine that would outlive it
@@ -418,6 +419,7 @@ public sealed class GameEngine : IDisposable
     public SceneObject Spawn(SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
         var scene = parent?.Scene ?? Scenes.ActiveScene ?? throw new InvalidOperationException("no scene is open to spawn into");
+        Current = this; // the copy's load callbacks may reach single instances
         var map = new CloneMap();
         var copy = CloneTree(template, map);
         copy.Name = template.Name + "(Clone)";

@@ -21,6 +21,7 @@ public abstract class Component
     internal int EveryFrameSlot = -1;
     internal int PhysicsSlot = -1;
     internal int RoutineCount;
+    internal bool HeldAsInstance;  // registered in its engine's SingleInstances
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject Object { get; internal set; } = null!;
@@ -96,7 +97,7 @@ public abstract class Component
     {
         var c = (Component)MemberwiseClone();
         c.Object = null!;
-        c.Loaded = c.Started = c.InStartQueue = c.Live = c.PendingDestroy = c.Removed = false;
+        c.Loaded = c.Started = c.InStartQueue = c.Live = c.PendingDestroy = c.Removed = c.HeldAsInstance = false;
         c.EveryFrameSlot = c.PhysicsSlot = -1;
         c.RoutineCount = 0;
         return c;

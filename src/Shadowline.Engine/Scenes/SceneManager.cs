@@ -174,6 +174,7 @@ public sealed class SceneManager
 
     private bool ReplaceWith(string name)
     {
+        GameEngine.Current = _engine; // load and destroy callbacks may reach single instances
         _changing++;
         try
         {
@@ -199,6 +200,7 @@ public sealed class SceneManager
 
     private Scene? Build(string name, bool replacing)
     {
+        GameEngine.Current = _engine;
         _changing++;
         try
         {
