@@ -6,7 +6,7 @@ namespace Shadowline.Engine;
 /// <see cref="IEveryFrame"/>, <see cref="IPhysicsStep"/> or <see cref="IDestroyed"/> and the engine
 /// calls only what is implemented. See docs/engine.md for the lifecycle.
 /// </summary>
-public abstract class Component
+public abstract partial class Component
 {
     private bool _enabled = true;
     private int _updateOrder;
