@@ -21,6 +21,7 @@ public abstract partial class Component
     internal int EveryFrameSlot = -1;
     internal int PhysicsSlot = -1;
     internal int RoutineCount;
+    internal int FirstRoutineSlot = -1; // head of its routines' chain in the scheduler
     internal bool HeldAsInstance;  // registered in its engine's SingleInstances
 
     /// <summary>The object this component is attached to.</summary>
@@ -100,6 +101,7 @@ public abstract partial class Component
         c.Loaded = c.Started = c.InStartQueue = c.Live = c.PendingDestroy = c.Removed = c.HeldAsInstance = false;
         c.EveryFrameSlot = c.PhysicsSlot = -1;
         c.RoutineCount = 0;
+        c.FirstRoutineSlot = -1;
         return c;
     }
 

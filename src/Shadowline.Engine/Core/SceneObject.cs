@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 
 namespace Shadowline.Engine;
 
@@ -21,11 +20,24 @@ public sealed class SceneObject
 
     public SceneObject(string name)
     {
-        Name = name;
+        _name = name;
         Transform = new Transform(this);
     }
 
-    public string Name { get; set; }
+    private string _name;
+    private string? _path; // cached; if set, every ancestor's is set too
+
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (value == _name) return;
+            _name = value;
+            ForgetPaths();
+            if (Parent == null) Scene?.RootRenamed();
+        }
+    }
 
     public string Tag { get; set; } = "Untagged";
 
@@ -70,26 +82,15 @@ public sealed class SceneObject
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
-    /// <summary>Names from the scene root down to this object, joined by '/'.</summary>
-    public string Path
-    {
-        get
-        {
-            if (Parent == null) return Name;
-            var sb = new StringBuilder();
-            AppendPath(sb);
-            return sb.ToString();
-        }
-    }
+    /// <summary>Names from the scene root down to this object, joined by '/'; kept until a rename or move.</summary>
+    public string Path => _path ??= Parent == null ? _name : string.Concat(Parent.Path, "/", _name);
 
-    private void AppendPath(StringBuilder sb)
+    // A subtree without a cached path below its top has none further down either.
+    private void ForgetPaths()
     {
-        if (Parent != null)
-        {
-            Parent.AppendPath(sb);
-            sb.Append('/');
-        }
-        sb.Append(Name);
+        if (_path == null) return;
+        _path = null;
+        for (int i = 0; i < _children.Count; i++) _children[i].ForgetPaths();
     }
 
     // ---- hierarchy -------------------------------------------------------------------------
@@ -136,6 +137,7 @@ public sealed class SceneObject
         if (keepWorldPose) { pos = child.Transform.Position; rot = child.Transform.Rotation; }
         child.Detach();
         child.Parent = this;
+        child.ForgetPaths();
         _children.Add(child);
         ChildrenVersion++;
         child.SetSceneRecursive(Scene);
@@ -152,6 +154,7 @@ public sealed class SceneObject
             Parent._children.Remove(this);
             Parent.ChildrenVersion++;
             Parent = null;
+            ForgetPaths();
             Transform.ParentChanged();
         }
         else

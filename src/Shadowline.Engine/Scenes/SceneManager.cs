@@ -298,11 +298,11 @@ public sealed class SceneManager
 
     private static SceneObject? FindUnder(Scene s, ReadOnlySpan<char> rootName, ReadOnlySpan<char> rest)
     {
+        if (s.FindRoot(rootName)?.FindPath(rest) is { } hit) return hit;
+        if (!s.HasDuplicateRootNames) return null;
+        // Rare: a later top-level object of the same name may hold the rest of the path.
         foreach (var r in s.Roots)
-        {
-            if (!rootName.SequenceEqual(r.Name)) continue;
-            if (r.FindPath(rest) is { } hit) return hit;
-        }
+            if (rootName.SequenceEqual(r.Name) && r.FindPath(rest) is { } other) return other;
         return null;
     }
 
