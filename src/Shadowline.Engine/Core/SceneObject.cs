@@ -112,6 +112,7 @@ public sealed class SceneObject
         if (parent == Parent) return;
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"{Path}: cannot become a child of its own descendant");
+        bool touchesUi = Engine != null && (IsUiElement(this) || InsideCanvas(Parent) || InsideCanvas(parent));
         if (parent == null)
         {
             var scene = Scene;
@@ -126,8 +127,27 @@ public sealed class SceneObject
         {
             parent.AdoptChild(this, keepWorldPose);
         }
-        // The interface's drawing order follows the hierarchy; an active move calls nothing else there.
-        Engine?.UI.MarkStructureDirty();
+        // The interface's drawing order follows the hierarchy; a move outside any canvas leaves it alone.
+        if (touchesUi) Engine?.UI.MarkStructureDirty();
+    }
+
+    private static bool IsUiElement(SceneObject o)
+    {
+        var comps = o._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UI.LayoutRect or UI.Canvas) return true;
+        return false;
+    }
+
+    private static bool InsideCanvas(SceneObject? o)
+    {
+        for (; o != null; o = o.Parent)
+        {
+            var comps = o._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UI.Canvas) return true;
+        }
+        return false;
     }
 
     private void AdoptChild(SceneObject child, bool keepWorldPose)

@@ -301,8 +301,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             body.MotionType = MotionType.Static;
             c.Body = body;
             c.Watched = t;
-            t.WatchCount++;
-            t.Watcher = this;
+            t.AddWatcher(this);
             c.JShape = shape;
             c.SyncedScale = scale;
             c.ShapeDirty = false;
@@ -331,7 +330,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         _colliders.Remove(c);
         _triggers.Remove(c);
         c.Object.LayerChanged -= _layerChanged;
-        if (c.Watched is { } watched && --watched.WatchCount == 0) watched.Watcher = null;
+        c.Watched?.RemoveWatcher(this);
         c.Body = null;
         c.JShape = null;
         try { _world!.Remove(body); }
@@ -452,7 +451,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         for (int i = 0; i < _moved.Count; i++)
         {
             var t = _moved[i];
-            t.MoveQueued = false;
+            t.MoveHeard(this);
             var comps = t.Object.Components;
             for (int j = 0; j < comps.Count; j++)
                 if (comps[j] is Collider { Body: not null } c && c.Watched == t && (t.ChangeStamp != c.SyncedStamp || c.ShapeDirty))
