@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Shadowline.Engine;
 
 /// <summary>
@@ -137,26 +139,33 @@ internal sealed class FrameLoop
         var items = _everyFrame.BeginIteration();
         int n = _everyFrame.Count; // after Begin: it closes holes first
         int i = 0;
+        while (i < n) i = CallEveryFrame(items, i, n);
+        _everyFrame.EndIteration();
+    }
+
+    /// <summary>
+    /// Calls from <paramref name="i"/> on until one throws; returns where to go on. The handler
+    /// needs neither the array nor the end, so the loop keeps them in registers.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int CallEveryFrame(IEveryFrame?[] items, int i, int n)
+    {
         // Held outside the slot: a callback that switched itself off before throwing has left it.
         IEveryFrame? current = null;
-        // One protected region for the whole run; a failure is reported and the run goes on after it.
-        while (i < n)
+        try
         {
-            try
+            for (; i < n; i++)
             {
-                for (; i < n; i++)
-                {
-                    current = items[i];
-                    current?.EveryFrame();
-                }
+                current = items[i];
+                current?.EveryFrame();
             }
-            catch (Exception ex)
-            {
-                _engine.ReportFailure((Component)current!, nameof(IEveryFrame.EveryFrame), ex);
-                i++;
-            }
+            return n;
         }
-        _everyFrame.EndIteration();
+        catch (Exception ex)
+        {
+            _engine.ReportFailure((Component)current!, nameof(IEveryFrame.EveryFrame), ex);
+            return i + 1;
+        }
     }
 
     /// <summary>A live component not yet started gets its first frame in the next frame's step 3.</summary>

@@ -51,7 +51,7 @@ internal sealed class Lifecycle
                 else
                 {
                     Deactivate(c);
-                    if (c.RoutineCount > 0) _engine.Routines.StopAll(c);
+                    if (c.FirstRoutineSlot >= 0) _engine.Routines.StopAll(c);
                 }
             }
         }
@@ -157,7 +157,7 @@ internal sealed class Lifecycle
         c.PendingDestroy = true;
         if (c.HeldAsInstance) _engine.Instances.Forget(c);
         Deactivate(c);
-        if (c.RoutineCount > 0) _engine.Routines.StopAll(c);
+        if (c.FirstRoutineSlot >= 0) _engine.Routines.StopAll(c);
         c.Removed = true; // from here on nothing may start a routine that would outlive it
         if (c.Loaded && c is IDestroyed d)
         {

@@ -48,7 +48,6 @@ public sealed class RoutineScheduler
         e.Owner = owner;
         e.Body = body;
         e.StartedFrame = _engine.Clock.FrameCount;
-        owner.RoutineCount++;
         e.PrevOfOwner = -1;
         e.NextOfOwner = owner.FirstRoutineSlot;
         if (owner.FirstRoutineSlot >= 0) _slots[owner.FirstRoutineSlot].PrevOfOwner = slot;
@@ -171,7 +170,6 @@ public sealed class RoutineScheduler
         if (e.NextOfOwner >= 0) _slots[e.NextOfOwner].PrevOfOwner = e.PrevOfOwner;
         e.PrevOfOwner = e.NextOfOwner = -1;
         e.Body = null;
-        owner.RoutineCount--;
         e.Owner = null;
         e.Generation = 0;
         Count--;

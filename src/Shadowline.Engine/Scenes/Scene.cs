@@ -58,6 +58,8 @@ public sealed class Scene
 
     private void Indexed(SceneObject o)
     {
+        // A build adds many at once: index them all on the first look-up instead.
+        if (IsBuilding) { _indexStale = true; return; }
         if (!_indexStale && !_rootsByName.TryAdd(o.Name, o)) _duplicateRootNames = true;
     }
 
