@@ -49,28 +49,34 @@ public sealed class FailureLog
     /// <summary>A component's callback or routine threw.</summary>
     internal void Report(Component c, string callback, Exception ex)
     {
-        var place = $"{c.Object?.Path ?? "(detached)"}: {c.GetType().Name}.{callback}";
-        Report(c, place, callback, ex);
+        if (Repeated(c, callback, ex)) return;
+        Write(c, $"{c.Object?.Path ?? "(detached)"}: {c.GetType().Name}.{callback}", callback, ex);
     }
 
     /// <summary>
     /// Something outside any component threw (a scene builder, the host's drawing):
     /// <paramref name="place"/> names it in the line, and repeats from it are counted.
     /// </summary>
-    public void Report(string place, Exception ex) => Report(null, place, place, ex);
+    public void Report(string place, Exception ex)
+    {
+        if (!Repeated(null, place, ex)) Write(null, place, place, ex);
+    }
 
-    private void Report(object? owner, string place, string callback, Exception ex)
+    // A repeat is only counted: nothing is built for it.
+    private bool Repeated(object? owner, string callback, Exception ex)
+    {
+        if (!_byKey.TryGetValue(new Key(owner, callback, ex.GetType()), out var e)) return false;
+        e.Repeats++;
+        e.LastSeen = _clock.RealTime;
+        e.LastMessage = ex.Message;
+        return true;
+    }
+
+    private void Write(object? owner, string place, string callback, Exception ex)
     {
         var key = new Key(owner, callback, ex.GetType());
         double now = _clock.RealTime;
-        if (_byKey.TryGetValue(key, out var e))
-        {
-            e.Repeats++;
-            e.LastSeen = now;
-            e.LastMessage = ex.Message;
-            return;
-        }
-        e = new Entry { Owner = owner, Place = place, Callback = callback, ExceptionType = ex.GetType(), LastSeen = now, LastWritten = now };
+        var e = new Entry { Owner = owner, Place = place, Callback = callback, ExceptionType = ex.GetType(), LastSeen = now, LastWritten = now };
         _byKey.Add(key, e);
         _entries.Add(e);
         _log.Error(Describe(place, ex));
