@@ -149,10 +149,18 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
     private void Draw()
     {
         Raylib.BeginDrawing();
-        if (_engine != null) _renderer.Draw(_engine.Rendering, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WorldPass);
-        else Raylib.ClearBackground(Raylib_cs.Color.Black);
-        if (_engine != null) _ui?.Draw(_engine);
-        if (_pending.Count > 0) CapturePending();
+        try
+        {
+            if (_engine != null) _renderer.Draw(_engine.Rendering, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WorldPass);
+            else Raylib.ClearBackground(Raylib_cs.Color.Black);
+            if (_engine != null) _ui?.Draw(_engine);
+            if (_pending.Count > 0) CapturePending();
+        }
+        catch (Exception ex) when (_engine != null)
+        {
+            // Play goes on with a frame drawn in part; the repeat limit keeps this to one line.
+            _engine.Failures.Report("drawing", ex);
+        }
         Raylib.EndDrawing();
     }
 

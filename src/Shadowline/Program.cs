@@ -104,7 +104,11 @@ public static class Program
             var log = engine.Log;
             log.Info($"run: scene {options.Scene}, {(window == null ? "headless" : "window")}, seed {seed}, data {options.DataDirectory}");
             SceneCatalog.RegisterAll(engine);
-            engine.Scenes.Load(options.Scene);
+            if (!engine.Scenes.Load(options.Scene))
+            {
+                stderr.WriteLine(engine.Scenes.LastBuildFailure ?? $"scene '{options.Scene}' could not be loaded");
+                return ExitExpectationFailed;
+            }
             var runner = script == null ? null : new ScriptRunner(engine, script, window);
             var loop = new HostLoop(engine, new RunLimits(options.Frames, options.Seconds), runner, fixedFrames: window == null);
 

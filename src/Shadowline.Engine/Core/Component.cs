@@ -6,20 +6,39 @@ namespace Shadowline.Engine;
 /// <see cref="IEveryFrame"/>, <see cref="IPhysicsStep"/> or <see cref="IDestroyed"/> and the engine
 /// calls only what is implemented. See docs/engine.md for the lifecycle.
 /// </summary>
-public abstract class Component
+public abstract partial class Component
 {
     private bool _enabled = true;
+    private int _updateOrder;
 
-    // Engine bookkeeping; see GameEngine and SceneObject.
-    internal bool Loaded;
-    internal bool Started;
-    internal bool InStartQueue;
-    internal bool Live;            // OnActivated has run and OnDeactivated has not
-    internal bool PendingDestroy;
-    internal bool Removed;         // being or been removed: its routines were ended for good
+    // Engine bookkeeping; see Lifecycle and FrameLoop. The flags share one byte: components are
+    // many, and a smaller one keeps the every-frame walk over them cheaper.
+    [Flags]
+    private enum State : byte
+    {
+        Loaded = 1, Started = 2, InStartQueue = 4, Live = 8, PendingDestroy = 16, Removed = 32, HeldAsInstance = 64,
+    }
+
+    private State _state;
+
+    private bool Get(State flag) => (_state & flag) != 0;
+
+    private void Set(State flag, bool on) => _state = on ? _state | flag : _state & ~flag;
+
+    internal bool Loaded { get => Get(State.Loaded); set => Set(State.Loaded, value); }
+    internal bool Started { get => Get(State.Started); set => Set(State.Started, value); }
+    internal bool InStartQueue { get => Get(State.InStartQueue); set => Set(State.InStartQueue, value); }
+    /// <summary>OnActivated has run and OnDeactivated has not.</summary>
+    internal bool Live { get => Get(State.Live); set => Set(State.Live, value); }
+    internal bool PendingDestroy { get => Get(State.PendingDestroy); set => Set(State.PendingDestroy, value); }
+    /// <summary>Being or been removed: its routines were ended for good.</summary>
+    internal bool Removed { get => Get(State.Removed); set => Set(State.Removed, value); }
+    /// <summary>Registered in its engine's single instances.</summary>
+    internal bool HeldAsInstance { get => Get(State.HeldAsInstance); set => Set(State.HeldAsInstance, value); }
+
     internal int EveryFrameSlot = -1;
     internal int PhysicsSlot = -1;
-    internal int RoutineCount;
+    internal int FirstRoutineSlot = -1; // head of its routines' chain in the scheduler; -1 when it has none
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject Object { get; internal set; } = null!;
@@ -42,6 +61,21 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             Object?.Engine?.ComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>
+    /// Where this component's every-frame and physics-step callbacks run among the others: lower
+    /// first; equal orders run in activation order. Default 0.
+    /// </summary>
+    public int UpdateOrder
+    {
+        get => _updateOrder;
+        set
+        {
+            if (_updateOrder == value) return;
+            _updateOrder = value;
+            Object?.Engine?.UpdateOrderChanged(this);
         }
     }
 
@@ -80,9 +114,9 @@ public abstract class Component
     {
         var c = (Component)MemberwiseClone();
         c.Object = null!;
-        c.Loaded = c.Started = c.InStartQueue = c.Live = c.PendingDestroy = c.Removed = false;
+        c._state = 0;
         c.EveryFrameSlot = c.PhysicsSlot = -1;
-        c.RoutineCount = 0;
+        c.FirstRoutineSlot = -1;
         return c;
     }
 

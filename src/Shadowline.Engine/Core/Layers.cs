@@ -32,8 +32,16 @@ public static class Layers
     /// <summary>The layer with this name, or -1.</summary>
     public static int FromName(string name) => Array.IndexOf(Names, name) is var i && name.Length > 0 ? i : -1;
 
-    /// <summary>A mask holding the given layers.</summary>
-    public static int Mask(params int[] layers)
+    // Fixed-count forms first: a params span allocates in debug builds, and tests run those.
+    public static int Mask(int a) => Bit(a);
+    public static int Mask(int a, int b) => Bit(a) | Bit(b);
+    public static int Mask(int a, int b, int c) => Bit(a) | Bit(b) | Bit(c);
+    public static int Mask(int a, int b, int c, int d) => Bit(a) | Bit(b) | Bit(c) | Bit(d);
+
+    private static int Bit(int layer) => 1 << layer;
+
+    /// <summary>A mask holding the given layers; nothing is allocated for the list in a release build.</summary>
+    public static int Mask(params ReadOnlySpan<int> layers)
     {
         int mask = 0;
         foreach (var l in layers) mask |= 1 << l;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 
 namespace Shadowline.Engine;
 
@@ -21,11 +20,24 @@ public sealed class SceneObject
 
     public SceneObject(string name)
     {
-        Name = name;
+        _name = name;
         Transform = new Transform(this);
     }
 
-    public string Name { get; set; }
+    private string _name;
+    private string? _path; // cached; if set, every ancestor's is set too
+
+    public string Name
+    {
+        get => _name;
+        set
+        {
+            if (value == _name) return;
+            _name = value;
+            ForgetPaths();
+            if (Parent == null) Scene?.RootRenamed();
+        }
+    }
 
     public string Tag { get; set; } = "Untagged";
 
@@ -70,26 +82,15 @@ public sealed class SceneObject
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
-    /// <summary>Names from the scene root down to this object, joined by '/'.</summary>
-    public string Path
-    {
-        get
-        {
-            if (Parent == null) return Name;
-            var sb = new StringBuilder();
-            AppendPath(sb);
-            return sb.ToString();
-        }
-    }
+    /// <summary>Names from the scene root down to this object, joined by '/'; kept until a rename or move.</summary>
+    public string Path => _path ??= Parent == null ? _name : string.Concat(Parent.Path, "/", _name);
 
-    private void AppendPath(StringBuilder sb)
+    // A subtree without a cached path below its top has none further down either.
+    private void ForgetPaths()
     {
-        if (Parent != null)
-        {
-            Parent.AppendPath(sb);
-            sb.Append('/');
-        }
-        sb.Append(Name);
+        if (_path == null) return;
+        _path = null;
+        for (int i = 0; i < _children.Count; i++) _children[i].ForgetPaths();
     }
 
     // ---- hierarchy -------------------------------------------------------------------------
@@ -111,6 +112,7 @@ public sealed class SceneObject
         if (parent == Parent) return;
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"{Path}: cannot become a child of its own descendant");
+        bool touchesUi = Engine != null && (IsUiElement(this) || InsideCanvas(Parent) || InsideCanvas(parent));
         if (parent == null)
         {
             var scene = Scene;
@@ -125,8 +127,27 @@ public sealed class SceneObject
         {
             parent.AdoptChild(this, keepWorldPose);
         }
-        // The interface's drawing order follows the hierarchy; an active move calls nothing else there.
-        Engine?.UI.MarkStructureDirty();
+        // The interface's drawing order follows the hierarchy; a move outside any canvas leaves it alone.
+        if (touchesUi) Engine?.UI.MarkStructureDirty();
+    }
+
+    private static bool IsUiElement(SceneObject o)
+    {
+        var comps = o._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UI.LayoutRect or UI.Canvas) return true;
+        return false;
+    }
+
+    private static bool InsideCanvas(SceneObject? o)
+    {
+        for (; o != null; o = o.Parent)
+        {
+            var comps = o._components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is UI.Canvas) return true;
+        }
+        return false;
     }
 
     private void AdoptChild(SceneObject child, bool keepWorldPose)
@@ -136,6 +157,7 @@ public sealed class SceneObject
         if (keepWorldPose) { pos = child.Transform.Position; rot = child.Transform.Rotation; }
         child.Detach();
         child.Parent = this;
+        child.ForgetPaths();
         _children.Add(child);
         ChildrenVersion++;
         child.SetSceneRecursive(Scene);
@@ -152,6 +174,7 @@ public sealed class SceneObject
             Parent._children.Remove(this);
             Parent.ChildrenVersion++;
             Parent = null;
+            ForgetPaths();
             Transform.ParentChanged();
         }
         else

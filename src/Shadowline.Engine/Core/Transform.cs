@@ -20,11 +20,17 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty;
 
-    // Set while colliders ride on this transform: physics hears of each move once per step,
-    // so colliders that stay put cost it nothing.
-    internal ITransformWatcher? Watcher;
-    internal int WatchCount;
-    internal bool MoveQueued;
+    private struct Watch
+    {
+        public ITransformWatcher Watcher;
+        public int Count;   // how many times it asked to watch (one per collider, say)
+        public bool Queued; // told of a move it has not yet looked at
+    }
+
+    // Who hears that this transform moved: each watcher hears of a move once until it has looked,
+    // so what stays put costs its watchers nothing.
+    private Watch[]? _watches;
+    private int _watchCount;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -172,12 +178,50 @@ public sealed class Transform
 
     internal void ParentChanged() => MarkDirty();
 
-    /// <summary>Tells the watcher, once until it has looked, that this transform moved.</summary>
+    /// <summary>Starts (or counts once more) <paramref name="watcher"/> hearing of this transform's moves.</summary>
+    internal void AddWatcher(ITransformWatcher watcher)
+    {
+        for (int i = 0; i < _watchCount; i++)
+            if (ReferenceEquals(_watches![i].Watcher, watcher)) { _watches[i].Count++; return; }
+        _watches ??= new Watch[1];
+        if (_watchCount == _watches.Length) Array.Resize(ref _watches, _watchCount * 2);
+        _watches[_watchCount++] = new Watch { Watcher = watcher, Count = 1 };
+    }
+
+    /// <summary>Undoes one <see cref="AddWatcher"/>; the watcher stops hearing when its count reaches 0.</summary>
+    internal void RemoveWatcher(ITransformWatcher watcher)
+    {
+        for (int i = 0; i < _watchCount; i++)
+        {
+            if (!ReferenceEquals(_watches![i].Watcher, watcher)) continue;
+            if (--_watches[i].Count > 0) return;
+            _watches[i] = _watches[--_watchCount];
+            _watches[_watchCount] = default;
+            return;
+        }
+    }
+
+    /// <summary>The watcher has looked at this transform: its next move is news to it again.</summary>
+    internal void MoveHeard(ITransformWatcher watcher)
+    {
+        for (int i = 0; i < _watchCount; i++)
+            if (ReferenceEquals(_watches![i].Watcher, watcher)) { _watches[i].Queued = false; return; }
+    }
+
+    internal int WatcherCount => _watchCount;
+
+    /// <summary>Tells each watcher, once until it has looked, that this transform moved.</summary>
     internal void NotifyMoved()
     {
-        if (Watcher == null || MoveQueued) return;
-        MoveQueued = true;
-        Watcher.TransformMoved(this);
+        for (int i = 0; i < _watchCount; i++)
+        {
+            ref var w = ref _watches![i];
+            if (w.Queued) continue;
+            w.Queued = true;
+            // A watcher may stop watching from inside; the swap-in then takes this slot.
+            var watcher = w.Watcher;
+            watcher.TransformMoved(this);
+        }
     }
 
     private void MarkDirty()

@@ -10,7 +10,7 @@ namespace Shadowline.Engine;
 /// <summary>
 /// Queries. They answer from the bodies as they stand (moved colliders are moved at the start of
 /// each step, and characters as they move), write into caller-supplied results and allocate
-/// nothing. A layer mask holds the layers a query may hit (<see cref="Layers.Mask"/>); ray casts and
+/// nothing. A layer mask holds the layers a query may hit (<see cref="Layers.Mask(int, int)"/>); ray casts and
 /// line tests never hit objects on <see cref="Layers.IgnoreRaycast"/>, whatever the mask. Trigger
 /// colliders are skipped unless the query asks for them. A ray that starts inside a collider does
 /// not hit that collider. With <c>staticOnly</c> a query sees only static colliders (see

@@ -15,6 +15,9 @@ public sealed class RoutineScheduler
         public Wait Wait;
         public double ResumeAt;
         public long StartedFrame;
+        // The owner's routines form a chain through their slots, so stopping them scans nothing else.
+        public int PrevOfOwner = -1;
+        public int NextOfOwner = -1;
     }
 
     private readonly GameEngine _engine;
@@ -23,6 +26,8 @@ public sealed class RoutineScheduler
     private int _nextGeneration = 1;
     // Bodies inside MoveNext now: more than one when a body starts a routine, which runs at once.
     private readonly List<IEnumerator<Wait>> _running = new();
+    // Bodies taken off by StopAll, disposed once the whole chain is off (a finally block may stop more).
+    private readonly List<IEnumerator<Wait>> _toDispose = new();
 
     // Frame lengths are floats summed into doubles; don't lose a frame to rounding.
     private const double Epsilon = 1e-6;
@@ -43,7 +48,10 @@ public sealed class RoutineScheduler
         e.Owner = owner;
         e.Body = body;
         e.StartedFrame = _engine.Clock.FrameCount;
-        owner.RoutineCount++;
+        e.PrevOfOwner = -1;
+        e.NextOfOwner = owner.FirstRoutineSlot;
+        if (owner.FirstRoutineSlot >= 0) _slots[owner.FirstRoutineSlot].PrevOfOwner = slot;
+        owner.FirstRoutineSlot = slot;
         Count++;
         var handle = new RoutineHandle(slot, e.Generation);
         Advance(slot, e);
@@ -60,8 +68,15 @@ public sealed class RoutineScheduler
 
     internal void StopAll(Component owner)
     {
-        for (int i = 0; i < _slots.Count; i++)
-            if (_slots[i].Body != null && _slots[i].Owner == owner) Release(i);
+        int start = _toDispose.Count;
+        while (owner.FirstRoutineSlot >= 0)
+        {
+            var body = Unlink(owner.FirstRoutineSlot);
+            if (!IsInsideMoveNext(body)) _toDispose.Add(body);
+        }
+        // Nested stops started by these finally blocks add and dispose their own, after ours.
+        for (int i = start; i < _toDispose.Count; i++) DisposeBody(_toDispose[i]);
+        _toDispose.RemoveRange(start, _toDispose.Count - start);
     }
 
     /// <summary>The routine step of the frame.</summary>
@@ -138,17 +153,28 @@ public sealed class RoutineScheduler
 
     private void Release(int slot)
     {
+        if (_slots[slot].Body == null) return;
+        var body = Unlink(slot);
+        // Disposing a body inside its own MoveNext would run its finally blocks mid-step.
+        if (!IsInsideMoveNext(body)) DisposeBody(body);
+    }
+
+    /// <summary>Frees a slot and takes it out of its owner's chain; the body is the caller's to dispose.</summary>
+    private IEnumerator<Wait> Unlink(int slot)
+    {
         var e = _slots[slot];
-        if (e.Body == null) return;
-        var body = e.Body;
+        var body = e.Body!;
+        var owner = e.Owner!;
+        if (e.PrevOfOwner >= 0) _slots[e.PrevOfOwner].NextOfOwner = e.NextOfOwner;
+        else owner.FirstRoutineSlot = e.NextOfOwner;
+        if (e.NextOfOwner >= 0) _slots[e.NextOfOwner].PrevOfOwner = e.PrevOfOwner;
+        e.PrevOfOwner = e.NextOfOwner = -1;
         e.Body = null;
-        e.Owner!.RoutineCount--;
         e.Owner = null;
         e.Generation = 0;
         Count--;
         _free.Push(slot);
-        // Disposing a body inside its own MoveNext would run its finally blocks mid-step.
-        if (!IsInsideMoveNext(body)) DisposeBody(body);
+        return body;
     }
 
     private bool IsInsideMoveNext(IEnumerator<Wait> body)

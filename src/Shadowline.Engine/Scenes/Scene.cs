@@ -4,6 +4,10 @@ namespace Shadowline.Engine;
 public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
+    // The first top-level object of each name, rebuilt on the first look-up after a change.
+    private readonly Dictionary<string, SceneObject> _rootsByName = new(StringComparer.Ordinal);
+    private bool _indexStale;
+    private bool _duplicateRootNames;
 
     internal Scene(GameEngine engine, string name)
     {
@@ -30,16 +34,43 @@ public sealed class Scene
         o.Scene = this;
         _roots.Add(o);
         RootsVersion++;
+        Indexed(o);
         Engine.HierarchyActivityChanged(o);
         return o;
     }
 
-    /// <summary>The top-level object with this name, active or not.</summary>
-    public SceneObject? FindRoot(string name)
+    /// <summary>The top-level object with this name (the first, if several), active or not.</summary>
+    public SceneObject? FindRoot(string name) => FindRoot(name.AsSpan());
+
+    public SceneObject? FindRoot(ReadOnlySpan<char> name)
     {
+        RefreshIndex();
+        return _rootsByName.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var root) ? root : null;
+    }
+
+    /// <summary>Whether two top-level objects share a name, so that a path may go on below either.</summary>
+    internal bool HasDuplicateRootNames
+    {
+        get { RefreshIndex(); return _duplicateRootNames; }
+    }
+
+    internal void RootRenamed() => _indexStale = true;
+
+    private void Indexed(SceneObject o)
+    {
+        // A build adds many at once: index them all on the first look-up instead.
+        if (IsBuilding) { _indexStale = true; return; }
+        if (!_indexStale && !_rootsByName.TryAdd(o.Name, o)) _duplicateRootNames = true;
+    }
+
+    private void RefreshIndex()
+    {
+        if (!_indexStale) return;
+        _rootsByName.Clear();
+        _duplicateRootNames = false;
         foreach (var r in _roots)
-            if (r.Name == name) return r;
-        return null;
+            if (!_rootsByName.TryAdd(r.Name, r)) _duplicateRootNames = true;
+        _indexStale = false;
     }
 
     internal void AddRoot(SceneObject o)
@@ -47,11 +78,16 @@ public sealed class Scene
         o.SetSceneRecursive(this);
         _roots.Add(o);
         RootsVersion++;
+        Indexed(o);
     }
 
     internal void RemoveRoot(SceneObject o)
     {
-        if (_roots.Remove(o)) RootsVersion++;
+        if (!_roots.Remove(o)) return;
+        RootsVersion++;
+        if (_indexStale || !_rootsByName.TryGetValue(o.Name, out var held) || held != o) return;
+        if (_duplicateRootNames) _indexStale = true; // another of that name may take its place
+        else _rootsByName.Remove(o.Name);
     }
 
     /// <summary>Changes whenever a top-level object joins or leaves, for walks that run callbacks.</summary>

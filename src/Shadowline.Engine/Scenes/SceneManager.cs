@@ -64,16 +64,20 @@ public sealed class SceneManager
 
     /// <summary>
     /// Replaces every open scene with <paramref name="name"/>: at once outside a frame, at the end of
-    /// the frame inside one or while scenes are being built, loaded or unloaded. Returns false for an unknown name.
+    /// the frame inside one or while scenes are being built, loaded or unloaded. A builder that
+    /// throws leaves the open scenes as they were. Returns false for an unknown name, or for a
+    /// load made at once whose builder threw (<see cref="LastBuildFailure"/> says why).
     /// </summary>
     public bool Load(string name)
     {
         if (!CheckRegistered(name)) return false;
         // Replacing now from inside a build or unload would pull the scenes out from under it.
-        if (_engine.InFrame || _changing > 0) _pendingLoad = name;
-        else ReplaceWith(name);
-        return true;
+        if (_engine.InFrame || _changing > 0) { _pendingLoad = name; return true; }
+        return ReplaceWith(name);
     }
+
+    /// <summary>The error line of the last scene builder that threw, or null.</summary>
+    public string? LastBuildFailure { get; private set; }
 
     /// <summary>Builds <paramref name="name"/> now and adds it to the open scenes.</summary>
     public Scene? LoadAdditive(string name)
@@ -168,13 +172,19 @@ public sealed class SceneManager
         }
     }
 
-    private void ReplaceWith(string name)
+    private bool ReplaceWith(string name)
     {
+        GameEngine.Current = _engine; // load and destroy callbacks may reach single instances
         _changing++;
         try
         {
-            for (int i = _open.Count - 1; i >= 0; i--) Unload(_open[i]);
-            Build(name, replacing: true);
+            // Built before the open scenes go, so that a builder that throws leaves them running.
+            var scene = BuildContent(name, replacing: true);
+            if (scene == null) return false;
+            for (int i = _open.Count - 1; i >= 0; i--)
+                if (_open[i] != scene) Unload(_open[i]);
+            FinishBuild(scene);
+            return true;
         }
         finally { _changing--; }
     }
@@ -188,37 +198,64 @@ public sealed class SceneManager
         if (ActiveScene == scene) ActiveScene = _open.Count > 0 ? _open[0] : null;
     }
 
-    private Scene Build(string name, bool replacing)
+    private Scene? Build(string name, bool replacing)
     {
-        var scene = new Scene(_engine, name);
-        _open.Add(scene);
-        // Active from the start, so that copies spawned by the builder or its load callbacks join it.
-        if (replacing || ActiveScene == null) ActiveScene = scene;
-        scene.IsBuilding = true;
+        GameEngine.Current = _engine;
         _changing++;
         try
         {
-            try { _builders[name](scene); }
-            catch (Exception ex) { _engine.Log.Error($"scene '{name}': building failed: {ex}"); }
-            var moved = new List<SceneObject>();
-            foreach (var o in scene.SurvivorsAsked)
-            {
-                // The builder may have moved it again since.
-                if (o.Scene != scene || o.Parent != null || o.IsDestroyed) continue;
-                scene.RemoveRoot(o);
-                _survivors.AddRoot(o);
-                moved.Add(o);
-            }
-            scene.SurvivorsAsked.Clear();
-            scene.IsBuilding = false;
-            scene.IsLoaded = true;
-            _engine.Log.Info($"scene '{name}' loaded");
-            RunLoadPasses(scene);
-            foreach (var o in moved)
-                if (o.Scene != null) _engine.RunLoadPass(o);
+            var scene = BuildContent(name, replacing);
+            if (scene != null) FinishBuild(scene);
+            return scene;
         }
         finally { _changing--; }
-        return scene;
+    }
+
+    /// <summary>Runs the builder; on failure the half-built scene is taken out again and null returned.</summary>
+    private Scene? BuildContent(string name, bool replacing)
+    {
+        var scene = new Scene(_engine, name);
+        var previousActive = ActiveScene;
+        _open.Add(scene);
+        // Active from the start, so that copies spawned by the builder join it.
+        if (replacing || ActiveScene == null) ActiveScene = scene;
+        scene.IsBuilding = true;
+        try
+        {
+            _builders[name](scene);
+            return scene;
+        }
+        catch (Exception ex)
+        {
+            LastBuildFailure = FailureLog.Describe($"scene '{name}': building", ex);
+            _engine.Log.Error(LastBuildFailure);
+            // Nothing in it has loaded, so taking it out runs no callbacks.
+            scene.SurvivorsAsked.Clear();
+            Unload(scene);
+            ActiveScene = previousActive;
+            return null;
+        }
+    }
+
+    /// <summary>Ends a successful build: asked survivors move, then the load callbacks run.</summary>
+    private void FinishBuild(Scene scene)
+    {
+        var moved = new List<SceneObject>();
+        foreach (var o in scene.SurvivorsAsked)
+        {
+            // The builder may have moved it again since.
+            if (o.Scene != scene || o.Parent != null || o.IsDestroyed) continue;
+            scene.RemoveRoot(o);
+            _survivors.AddRoot(o);
+            moved.Add(o);
+        }
+        scene.SurvivorsAsked.Clear();
+        scene.IsBuilding = false;
+        scene.IsLoaded = true;
+        _engine.Log.Info($"scene '{scene.Name}' loaded");
+        RunLoadPasses(scene);
+        foreach (var o in moved)
+            if (o.Scene != null) _engine.RunLoadPass(o);
     }
 
     private void RunLoadPasses(Scene scene)
@@ -261,11 +298,11 @@ public sealed class SceneManager
 
     private static SceneObject? FindUnder(Scene s, ReadOnlySpan<char> rootName, ReadOnlySpan<char> rest)
     {
+        if (s.FindRoot(rootName)?.FindPath(rest) is { } hit) return hit;
+        if (!s.HasDuplicateRootNames) return null;
+        // Rare: a later top-level object of the same name may hold the rest of the path.
         foreach (var r in s.Roots)
-        {
-            if (!rootName.SequenceEqual(r.Name)) continue;
-            if (r.FindPath(rest) is { } hit) return hit;
-        }
+            if (rootName.SequenceEqual(r.Name) && r.FindPath(rest) is { } other) return other;
         return null;
     }
 

@@ -47,8 +47,19 @@ public sealed class Log : IDisposable
 
     public IReadOnlyList<LogLine> Lines => _lines;
 
-    /// <summary>Raised after each entry is written.</summary>
-    public event Action<LogLine>? Written;
+    private readonly List<Action<LogLine>> _subscribers = new();
+    private readonly HashSet<Action<LogLine>> _failedSubscribers = new();
+    private int _dispatchDepth;
+
+    /// <summary>
+    /// Raised after each entry is written. A subscriber that throws is reported once as an error
+    /// line, and every other subscriber still hears each entry.
+    /// </summary>
+    public event Action<LogLine>? Written
+    {
+        add { if (value != null) _subscribers.Add(value); }
+        remove { if (value != null) _subscribers.Remove(value); }
+    }
 
     public void Info(string message) => Write(LogLevel.Info, message);
 
@@ -67,7 +78,28 @@ public sealed class Log : IDisposable
             catch (Exception ex) when (ex is IOException or ObjectDisposedException) { _file = null; }
             if (_verbose) Console.Error.WriteLine(text);
         }
-        Written?.Invoke(line);
+        Dispatch(line);
+    }
+
+    private void Dispatch(LogLine line)
+    {
+        // A subscriber that writes from inside its handler would otherwise recurse without end.
+        if (_dispatchDepth > 2) return;
+        _dispatchDepth++;
+        try
+        {
+            for (int i = 0; i < _subscribers.Count; i++)
+            {
+                var subscriber = _subscribers[i];
+                try { subscriber(line); }
+                catch (Exception ex)
+                {
+                    if (!_failedSubscribers.Add(subscriber)) continue;
+                    Error(FailureLog.Describe($"log subscriber {subscriber.Method.DeclaringType?.Name}.{subscriber.Method.Name}", ex));
+                }
+            }
+        }
+        finally { _dispatchDepth--; }
     }
 
     /// <summary>True when a line containing <paramref name="text"/> has been written (and is still in memory).</summary>

@@ -80,6 +80,9 @@ public sealed class UiSystem
 
     internal void MarkStructureDirty() => _structureDirty = true;
 
+    /// <summary>Whether the drawing order will be rebuilt before the next layout.</summary>
+    internal bool StructureDirty => _structureDirty;
+
     internal void MarkLayoutDirty() => _layoutDirty = true;
 
     // ---- layout --------------------------------------------------------------------------------

@@ -149,6 +149,26 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Moving_3d_objects_outside_every_canvas_leaves_the_drawing_order_alone()
+    {
+        SceneObject crate = null!, shelf = null!;
+        var w = UiWorld.Create(w =>
+        {
+            UiWorld.AddButton(w.Root, "Panel", 0, 0, 100, 100);
+            shelf = w.Root.Scene!.CreateObject("Shelf");
+            crate = w.Root.Scene!.CreateObject("Crate");
+            crate.CreateChild("Lid");
+        });
+        w.Host.RunFrames(1);
+        Assert.False(w.Ui.StructureDirty);
+        crate.SetParent(shelf);
+        crate.SetParent(null);
+        Assert.False(w.Ui.StructureDirty);
+        crate.SetParent(w.Root); // into the canvas: the order must be rebuilt
+        Assert.True(w.Ui.StructureDirty);
+    }
+
+    [Fact]
     public void Canvas_to_local_measures_from_the_pivot_so_content_can_be_snapped_to_an_item()
     {
         LayoutRect view = null!, content = null!, item = null!;
