@@ -80,9 +80,10 @@ public sealed partial class PhysicsWorld
         min = new Vector3(float.PositiveInfinity);
         max = new Vector3(float.NegativeInfinity);
         bool any = false;
-        for (int i = 0; i < _colliders.Count; i++)
+        var colliders = _colliders.Packed();
+        for (int i = 0; i < colliders.Length; i++)
         {
-            var c = _colliders[i];
+            var c = colliders[i];
             if (c.IsTrigger || !Layers.Contains(layerMask, c.Object.Layer) || !IsStatic(c)) continue;
             var b = c.JShape!.WorldBoundingBox;
             min = Vector3.Min(min, b.Min);
