@@ -17,6 +17,7 @@ public static class Program
     /// </summary>
     public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr)
     {
+        GameSubcommands.EnsureAdded();
         if (!CommandLine.TryParse(args, out var options, out var subcommand, out var error))
         {
             stderr.WriteLine($"shadowline: {error}");
@@ -29,6 +30,18 @@ public static class Program
             stdout.WriteLine(CommandLine.Usage);
             return ExitDone;
         }
+        // A level given on the command line starts the gameplay scene as the level select would.
+        Shadowline.Game.Levels.LevelLibrary? levelFile = null;
+        if (options.LevelFile is { } path)
+        {
+            levelFile = Shadowline.Game.Levels.LevelLibrary.Load(new[] { path }, wholeSet: false);
+            if (levelFile.Problems.Count > 0)
+            {
+                foreach (var p in levelFile.Problems) stderr.WriteLine(TextEscape.Escape(p.ToString()));
+                return ExitBadInput;
+            }
+        }
+        if (options.Level != null || levelFile != null) options = options with { Scene = Shadowline.Game.Content.GameplayScene.Name };
         Script? script = null;
         if (options.ScriptPath != null)
         {
@@ -77,7 +90,7 @@ public static class Program
             }
             try
             {
-                return RunEngine(options, script, window, stderr);
+                return RunEngine(options, script, window, stderr, levelFile);
             }
             finally
             {
@@ -86,7 +99,8 @@ public static class Program
         }
     }
 
-    private static int RunEngine(RunOptions options, Script? script, DesktopHost? window, TextWriter stderr)
+    private static int RunEngine(RunOptions options, Script? script, DesktopHost? window, TextWriter stderr,
+        Shadowline.Game.Levels.LevelLibrary? levelFile)
     {
         int seed = options.Seed ?? Environment.TickCount;
         GameEngine engine;
@@ -104,6 +118,13 @@ public static class Program
             var log = engine.Log;
             log.Info($"run: scene {options.Scene}, {(window == null ? "headless" : "window")}, seed {seed}, data {options.DataDirectory}");
             SceneCatalog.RegisterAll(engine);
+            if (levelFile != null)
+            {
+                engine.Scenes.Register(Shadowline.Game.Content.GameplayScene.Name, s => Shadowline.Game.Content.GameplayScene.Build(s, levelFile));
+                engine.Store.SetString(Shadowline.Game.Core.StaticKey.LevelToPlay, Shadowline.Game.Core.LevelProgress.FormatLevelNumber(levelFile.Levels[0].Number));
+            }
+            else if (options.Level is { } level)
+                engine.Store.SetString(Shadowline.Game.Core.StaticKey.LevelToPlay, Shadowline.Game.Core.LevelProgress.FormatLevelNumber(level));
             if (!engine.Scenes.Load(options.Scene))
             {
                 stderr.WriteLine(engine.Scenes.LastBuildFailure ?? $"scene '{options.Scene}' could not be loaded");

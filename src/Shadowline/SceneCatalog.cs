@@ -17,12 +17,15 @@ public static class SceneCatalog
     {
         (BootScene.Name, BootScene.Build, MakeMenuMusic),
         (MenuScene.Name, MenuScene.Build, MakeMenuMusic),
+        (GameplayScene.Name, static s => GameplayScene.Build(s, Shadowline.Game.Levels.LevelLibrary.Shipped), MakeGameplayMusic),
         (DemoScene.Name, DemoScene.Build, MakeMenuMusic),
         (Shadowline.Kit.Soldiers.SoldierShowcase.Name, Shadowline.Kit.Soldiers.SoldierShowcase.Build, null),
         (ArenaScene.Name, ArenaScene.Build, null),
     };
 
     private static void MakeMenuMusic() => GameSounds.Bank.Recipes.First(r => r.Name == "menu music").MakeInBackground();
+
+    private static void MakeGameplayMusic() => GameSounds.Bank.Recipes.First(r => r.Name == "gameplay music").MakeInBackground();
 
     public static IEnumerable<string> Names => Entries.Select(e => e.Name);
 

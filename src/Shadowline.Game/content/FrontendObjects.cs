@@ -13,10 +13,11 @@ namespace Shadowline.Game.Content;
 /// </summary>
 public static class FrontendObjects
 {
-    public static void Build(Scene scene)
+    /// <summary>Places the objects; <paramref name="catalogue"/> replaces the shipped levels' records (a level file played on its own).</summary>
+    public static void Build(Scene scene, LevelInformation[]? catalogue = null)
     {
         var data = scene.CreateObject("GameData").AddComponent<GameData>();
-        data.allLevelInformation = Catalogue(scene.Engine);
+        data.allLevelInformation = catalogue ?? Catalogue(scene.Engine);
         scene.CreateObject("AdvertisementManager").AddComponent<AdvertisementManager>();
         BuildSoundController(scene);
         scene.CreateObject("GameSettings").AddComponent<GameSettingsApplier>();

@@ -20,6 +20,7 @@ public static class LevelBuilder
         foreach (var group in LevelLayout.Groups) BuildGroup(group, group.Name, root, ctx, built);
         foreach (var (item, obj) in built) Link(item, obj, ctx);
         foreach (var (item, obj) in built) item.Kind.Wire?.Invoke(item, obj, ctx);
+        root.FindChild("Tasks")?.AddComponent<TaskManagment.TaskAnalyzer>();
         return root;
     }
 

@@ -118,7 +118,19 @@ public sealed class LevelLibrary
         for (int n = 1; n <= LevelCount; n++)
         {
             if (Get(n) is { } level) LevelBuilder.Build(level, allLevels, content);
-            else allLevels.CreateChild(LevelBuilder.RootName(n)).SetActive(false);
+            else
+            {
+                // A level the game must refuse keeps its slot, so the levels after it keep theirs.
+                var refused = allLevels.CreateChild(LevelBuilder.RootName(n));
+                refused.AddComponent(new RefusedLevel { Problems = ProblemsOf(n).Select(p => p.ToString()).ToArray() });
+                refused.SetActive(false);
+            }
         }
     }
+}
+
+/// <summary>Marks the empty root of a level that cannot be played, with the lines that say why.</summary>
+public sealed class RefusedLevel : Shadowline.Engine.Component
+{
+    public string[] Problems { get; init; } = Array.Empty<string>();
 }

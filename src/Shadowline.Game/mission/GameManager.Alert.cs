@@ -33,12 +33,8 @@ public sealed partial class GameManager
     private void AlertChildren(SceneObject? group)
     {
         if (group == null) return;
-        for (int i = 0; i < group.ChildCount; i++)
-        {
-            var ai = group.GetChild(i).GetComponent<AI>();
-            if (ai != null) ai.AttakOnPlayer();
-            else Engine!.Log.Error($"{group.GetChild(i).Path}: an enemy without AI cannot be alerted");
-        }
+        // The dynamic group holds bare spawn markers; their soldiers are reached through SpawnedEnemies.
+        for (int i = 0; i < group.ChildCount; i++) group.GetChild(i).GetComponent<AI>()?.AttakOnPlayer();
     }
 
     public void EnemyDieUpdate()

@@ -32,6 +32,11 @@ public sealed partial class GameManager
             return;
         }
         levelGameObject = allLevels.GetChild(levelNo - 1);
+        if (levelGameObject.GetComponent<Levels.RefusedLevel>() is { } refused)
+        {
+            Refuse(refused);
+            return;
+        }
 
         dynamicEnemyCount = Group("Enemies", "DynamicEnemies")?.ChildCount ?? 0;
         staticEnemyCount = Group("Enemies", "StaticEnemies")?.ChildCount ?? 0;
@@ -67,6 +72,19 @@ public sealed partial class GameManager
         _setUp = true;
     }
 
+    /// <summary>
+    /// A broken level is not played by halves: its problems go to the log, the way the level
+    /// checker words them, and the game goes back to the menu.
+    /// </summary>
+    private void Refuse(Levels.RefusedLevel refused)
+    {
+        var log = Engine!.Log;
+        foreach (var line in refused.Problems) log.Error(line);
+        log.Error($"level {levelNo} cannot be played; back to the menu");
+        levelGameObject = null;
+        if (Engine.Scenes.IsRegistered(MenuScene)) Engine.Scenes.Load(MenuScene);
+    }
+
     /// <summary>Level root activation: only the played level's root is active.</summary>
     public void OnActivated()
     {
@@ -77,6 +95,7 @@ public sealed partial class GameManager
 
     public void FirstFrame()
     {
+        if (!_setUp) return;
         SoundController.instance?.soundAlertStop();
         SoundController.instance?.gamePlaysound();
         fpsWeapons ??= player?.FindChild("FPS Weapons");

@@ -90,7 +90,7 @@ public class GameSettingsTests
     [Fact]
     public void The_master_volume_and_look_speed_take_effect_at_once_and_again_at_the_next_start()
     {
-        using var world = new StrictWorld(FrontendObjects.Build, "Boot");
+        using var world = new StrictWorld(s => FrontendObjects.Build(s), "Boot");
         world.RunFrames(1);
         var settings = GameSettings.For(world.Engine);
         settings.MasterVolume = 0.3f;
@@ -111,7 +111,7 @@ public class GameSettingsTests
         var world = new StrictWorld(_ => { }, "Empty");
         if (expectError != null) world.ExpectError(expectError);
         CopyStore(previous, world.Engine.Store);
-        world.Engine.Scenes.Register("Boot", FrontendObjects.Build);
+        world.Engine.Scenes.Register("Boot", s => FrontendObjects.Build(s));
         world.Engine.Scenes.Load("Boot");
         world.RunFrames(1);
         return world;

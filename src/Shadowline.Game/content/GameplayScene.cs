@@ -1,0 +1,70 @@
+using System.Numerics;
+using Shadowline.Engine;
+using Shadowline.Game.Core;
+using Shadowline.Game.Levels;
+using Shadowline.Game.Mission;
+using Shadowline.Kit;
+using Shadowline.Kit.Navigation;
+using TaskManagment;
+
+namespace Shadowline.Game.Content;
+
+/// <summary>
+/// The gameplay scene "03-GamePlaying": the objects that live across scenes, the mission
+/// controller with every screen, one level root per catalogue entry under "Levels", the player
+/// rig, the task manager, the navigation of the played level, and the templates the controller
+/// spawns at the markers (kept out of the scene: copies are made from them).
+/// </summary>
+public static class GameplayScene
+{
+    public const string Name = "03-GamePlaying";
+
+    /// <summary>Builds the scene from <paramref name="library"/> (the shipped levels, or one level file).</summary>
+    public static void Build(Scene scene, LevelLibrary library)
+    {
+        FrontendObjects.Build(scene, ReferenceEquals(library, LevelLibrary.Shipped) ? null : library.Catalogue());
+
+        var gmObject = scene.CreateObject("GameManager");
+        var gm = new GameManager();
+        var hud = GameplayHud.Build(scene, gm);
+
+        var allLevels = scene.CreateObject("Levels");
+        library.BuildLevelRoots(allLevels, hud.LevelContent);
+        gm.allLevels = allLevels;
+
+        var rig = PlayerRig.Build(scene, Vector3.Zero);
+        gm.player = rig.Root;
+        gm.fpsPlayer = rig.Body.Object;
+        gm.fpsWeapons = rig.Inventory.Object;
+        gm.knief = rig.Knife.Object;
+        gm.m1911Slient = rig.Pistol.Object;
+        gm.m4Slient = rig.Rifle.Object;
+        gm.grenade = rig.Grenades.Object;
+        // The game's own ammunition counters stand in for the kit's.
+        rig.Hud.AmmoText?.Object.SetActive(false);
+        rig.Hud.ReserveText?.Object.SetActive(false);
+        if (rig.Hud.WeaponText?.GetComponent<Engine.UI.LayoutRect>() is { } weaponName) weaponName.AnchoredPosition = new Vector2(-24, -100);
+
+        for (int i = 0; i < gm.enemyRefrance.Length; i++) gm.enemyRefrance[i] = EnemyTemplates.Build(i);
+        gm.healthRefrance = KitTemplates.Pickup(PickupKind.Health, 40);
+        gm.m4Refrance = KitTemplates.Pickup(PickupKind.Weapon, 60, PlayerRig.Slots.SilencedRifle);
+        gm.ammoRefrance = KitTemplates.Pickup(PickupKind.Ammunition, 24);
+        gm.grenadeRefrance = KitTemplates.Pickup(PickupKind.Grenades, 2);
+        gm.mineRefrance = HazardTemplates.Mine();
+        gm.explosiveBarrelRefrance = HazardTemplates.Barrel();
+        gmObject.AddComponent(gm);
+        gmObject.AddComponent<NavigationArea>();
+
+        var tm = scene.CreateObject("TaskManager");
+        tm.AddComponent<SoundPlayer>();
+        tm.AddComponent(new TaskManager
+        {
+            allLevels = allLevels,
+            taskUiObj = hud.TaskPanel,
+            taskRemainingCount = hud.Remaining,
+            taskCompleteAudio = GameSounds.TaskComplete,
+            gameManager = gm,
+        });
+        scene.CreateObject("PlayInput").AddComponent<GameplayInput>();
+    }
+}

@@ -1,0 +1,52 @@
+using Shadowline.Engine;
+using Shadowline.Kit;
+
+namespace Shadowline.Game.Mission;
+
+/// <summary>
+/// What a desktop player expects around the level's flow: the pause key pauses, the cursor is held
+/// for mouse look only while the level is played and free over every screen, and the player's
+/// death ends the attempt as a failure. Runs before the screens' keyboard navigation, so one press
+/// of the pause key never both pauses and continues.
+/// </summary>
+public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame
+{
+    private GameManager? _gm;
+    private PlayerBody? _body;
+    private bool _failed;
+
+    public GameplayInput() => UpdateOrder = -10;
+
+    public void FirstFrame()
+    {
+        _gm = Engine!.Scenes.Find("GameManager")?.GetComponent<GameManager>();
+        _body = PlayerBody.Find(Engine);
+        if (_body != null) _body.Died += OnDied;
+    }
+
+    private void OnDied(PlayerBody body)
+    {
+        if (_failed || _gm == null) return;
+        _failed = true;
+        _gm.LevelFaild();
+    }
+
+    /// <summary>True while a screen lies over the play or time stands still: the cursor belongs to the player then.</summary>
+    private bool ScreenUp(GameManager gm) =>
+        gm.TimeScaleHardStop || Engine!.Clock.TimeScale == 0
+        || Shown(gm.levelCompleteScreen) || Shown(gm.levelFaildScreen) || Shown(gm.loadingScreen) || Shown(gm.goTipsScreen);
+
+    private static bool Shown(SceneObject? o) => o is { ActiveInHierarchy: true };
+
+    public void EveryFrame()
+    {
+        var gm = _gm;
+        if (gm == null) return;
+        if (Engine!.Input.Actions.WasPressed(GameAction.Pause) && !ScreenUp(gm) && !_failed) gm.PauseGame();
+
+        if (_body == null) return;
+        bool free = ScreenUp(gm) || !_body.IsAlive;
+        if (free && _body.CursorLocked) _body.ReleaseCursor();
+        else if (!free && !_body.CursorLocked) _body.LockCursor();
+    }
+}
