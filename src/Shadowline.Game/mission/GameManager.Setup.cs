@@ -82,6 +82,8 @@ public sealed partial class GameManager
         foreach (var line in refused.Problems) log.Error(line);
         log.Error($"level {levelNo} cannot be played; back to the menu");
         levelGameObject = null;
+        // Nothing of the level is to run on the way out: no walkable grid to build from it.
+        if (GetComponent<Kit.Navigation.NavigationArea>() is { } navigation) navigation.Enabled = false;
         if (Engine.Scenes.IsRegistered(MenuScene)) Engine.Scenes.Load(MenuScene);
     }
 

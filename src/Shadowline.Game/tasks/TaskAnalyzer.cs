@@ -26,8 +26,10 @@ public sealed class TaskAnalyzer : Component, IFirstFrame
             if (child.GetComponent<TaskNumber>() != null) child.SetActive(false);
         }
 
+        // A level shown with no catalogue at all (a preview, a builder's test) has no tasks to run.
+        if (GameData.instance is not { } data) return;
         levelNo = LevelProgress.ReadLevelToPlay(Engine!, Object.Parent?.Parent);
-        var info = GameData.instance?.getSelectedLevelInformation(levelNo - 1);
+        var info = data.getSelectedLevelInformation(levelNo - 1);
         if (info == null)
         {
             Engine!.Log.Error($"{Object.Path}: no catalogue entry for level {levelNo}");

@@ -1,0 +1,56 @@
+using Shadowline.Tests.Support;
+
+namespace Shadowline.Tests;
+
+/// <summary>The level subcommand and options, run as a player or a level's writer types them.</summary>
+public sealed class LevelCommandTests : ScratchFolderTest
+{
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = Program.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    private string BrokenLevel()
+    {
+        var path = Path.Combine(Root, "broken.yaml");
+        File.WriteAllText(path, "level:\n  levelNo: \"01\"\n  levelTitle: Broken\n  TypesOfTasks: [ReachPoint]\n  levelTaskDescription: [Go]\n  knive: true\n");
+        return path;
+    }
+
+    [Fact]
+    public void Check_levels_passes_the_shipped_levels_and_names_the_file_and_line_of_a_broken_one()
+    {
+        var (code, output, _) = Run("check-levels");
+        Assert.Equal(0, code);
+        Assert.Contains("all good", output);
+
+        var broken = BrokenLevel();
+        (code, output, _) = Run("check-levels", broken);
+        Assert.Equal(2, code);
+        Assert.Contains($"{broken}:6: ", output);
+    }
+
+    [Fact]
+    public void A_broken_level_file_to_play_is_refused_before_anything_runs()
+    {
+        var broken = BrokenLevel();
+        var (code, _, err) = Run("--data-dir", Data, "--headless", "--frames", "5", "--level-file", broken);
+        Assert.Equal(2, code);
+        Assert.Contains($"{broken}:6: ", err);
+        Assert.False(File.Exists(Path.Combine(Data, "settings.json")));
+    }
+
+    [Fact]
+    public void Level_starts_the_gameplay_scene_at_that_level_as_the_menu_would()
+    {
+        var (code, _, err) = Run("--data-dir", Data, "--headless", "--frames", "30", "--level", "2");
+        Assert.True(code == 0, err);
+        var log = File.ReadAllText(Path.Combine(Data, "shadowline.log"));
+        Assert.Contains("scene '03-GamePlaying' loaded", log);
+        Assert.Contains("LevelToPlay: 2", log);
+        Assert.DoesNotContain(" ERROR ", log);
+    }
+}
