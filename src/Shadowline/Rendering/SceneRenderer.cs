@@ -116,7 +116,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToRaylib(cam.Background));
         var t = cam.Transform;
         var position = t.Position;
-        var view = new Camera3D(position, position + t.Forward, t.Up, cam.FieldOfView, CameraProjection.Perspective);
+        var view = new Camera3D(position, position + t.Forward, t.Up, cam.FieldOfView, Raylib_cs.CameraProjection.Perspective);
         Raylib.BeginMode3D(view);
         // BeginMode3D fixes near and far; the camera's own planes replace its projection.
         float aspect = height > 0 ? (float)width / height : 1f;
