@@ -22,12 +22,13 @@ public sealed record EngineOptions
 /// The engine: owns the scenes, the clock, routines, physics, audio, input and the services, and
 /// runs one frame at a time on the game thread. A frame, in order:
 /// <list type="number">
-/// <item>input is sampled once, and the user interface takes pointer presses;</item>
+/// <item>the window's state is read (a loss of focus is raised here), input is sampled once, and the
+/// user interface takes pointer presses;</item>
 /// <item>physics steps: while the frame's game time leaves a fixed step to run, physics-step
 /// callbacks run, the simulation advances, then trigger and collision events are delivered;</item>
 /// <item>components not yet started get their first-frame callback, then every started component
 /// gets its every-frame callback;</item>
-/// <item>timed routines resume;</item>
+/// <item>timed routines resume, then particles move and emitters emit;</item>
 /// <item>audio clocks advance by real time;</item>
 /// <item>objects destroyed during the frame are removed, and scene loads take effect;</item>
 /// <item>the host draws (outside this class).</item>
@@ -57,6 +58,7 @@ public sealed class GameEngine : IDisposable
         Store = new SettingsStore(dir == null ? null : System.IO.Path.Combine(dir, "settings.json"), Log);
         Analytics = new Analytics(dir == null ? null : System.IO.Path.Combine(dir, "analytics.jsonl"), Clock, Log);
         App = new AppServices(Options.ApplicationId, Log);
+        Window = new WindowServices(Log);
         Input = new InputState();
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
@@ -85,6 +87,7 @@ public sealed class GameEngine : IDisposable
     public SettingsStore Store { get; }
     public Analytics Analytics { get; }
     public AppServices App { get; }
+    public WindowServices Window { get; }
     public InputState Input { get; }
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
@@ -118,6 +121,7 @@ public sealed class GameEngine : IDisposable
             clock.GameTime += game;
 
             // 1. input
+            Window.Poll();
             Input.BeginFrame();
             UI.ProcessPointer();
 
@@ -138,6 +142,7 @@ public sealed class GameEngine : IDisposable
 
             // 4. routines
             Routines.Resume();
+            Rendering.Particles.Advance(Clock.FrameTime);
 
             // 5. audio
             Audio.Advance(realSeconds);

@@ -102,6 +102,7 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
         _audio ??= new AudioOutput(engine);
         WorldPass ??= () => PhysicsDebugDraw.Draw(engine);
         engine.App.UrlOpener = AppServices.OpenWithSystem;
+        engine.Window.Device = new DesktopWindowServices();
         engine.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open{(_renderer.ShaderReady ? "" : ", lit shader unavailable")}");
         while (true)
         {

@@ -72,4 +72,8 @@ public sealed class Camera : Component, IActivate, IDeactivate
 
 
     public void OnDeactivated() => Engine?.Rendering.Cameras.Remove(this);
+
+    public bool WorldToScreen(System.Numerics.Vector3 world, System.Numerics.Vector2 viewportSize, out System.Numerics.Vector2 screen) => CameraProjection.WorldToScreen(this, world, viewportSize, out screen);
+
+    public Ray ScreenToRay(System.Numerics.Vector2 screen, System.Numerics.Vector2 viewportSize) => CameraProjection.ScreenToRay(this, screen, viewportSize);
 }

@@ -17,6 +17,9 @@ public sealed class RenderWorld
 
     public RenderList<Camera> Cameras { get; } = new(static c => ref c.RenderSlot);
     public RenderList<Light> Lights { get; } = new(static c => ref c.RenderSlot);
+    public RenderList<Billboard> Billboards { get; } = new(static c => ref c.RenderSlot);
+    public ParticlePool Particles { get; } = new();
+    public LineBatch Lines { get; } = new();
 
     public RenderSettings Settings { get; } = new();
 

@@ -69,6 +69,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly Vector3 Ambient = new(0.22f, 0.23f, 0.26f);
 
     private readonly ShapeMeshes _meshes = new();
+    private readonly ParticleDrawer _particles = new();
     private readonly Shader _shader;
     private Material _material;
     private readonly int _locAmbient, _locDirCount, _locDirToLight, _locDirColor;
@@ -116,7 +117,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToRaylib(cam.Background));
         var t = cam.Transform;
         var position = t.Position;
-        var view = new Camera3D(position, position + t.Forward, t.Up, cam.FieldOfView, CameraProjection.Perspective);
+        var view = new Camera3D(position, position + t.Forward, t.Up, cam.FieldOfView, Raylib_cs.CameraProjection.Perspective);
         Raylib.BeginMode3D(view);
         // BeginMode3D fixes near and far; the camera's own planes replace its projection.
         float aspect = height > 0 ? (float)width / height : 1f;
@@ -134,6 +135,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.DrawMesh(_meshes[s.Shape], _material, Matrix4x4.Transpose(s.Transform.LocalToWorld));
         }
         worldPass?.Invoke();
+
+        // effects: particles, billboards, lines
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        BillboardDrawer.Draw(world, cam);
+        LineDrawer.Draw(world);
+        _particles.Draw(world, cam);
+        Rlgl.EnableDepthMask();
+
         Raylib.EndMode3D();
     }
 
@@ -194,6 +204,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _particles.Dispose();
         Raylib.UnloadMaterial(_material); // and the shader with it
 
     }
