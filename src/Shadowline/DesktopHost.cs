@@ -11,7 +11,7 @@ namespace Shadowline;
 /// <summary>
 /// Runs an engine in a Raylib window: each frame it passes the keyboard and mouse to the
 /// engine's input, runs the engine's frame with the real frame time, updates audio and draws.
-/// F11 toggles fullscreen and F12 saves a picture to the data folder's screenshots/.
+/// F11 toggles fullscreen, F12 saves a picture to the data folder's screenshots/ and F2 shows the frame time.
 /// </summary>
 public sealed class DesktopHost : IScriptScreen, IDisposable
 {
@@ -20,6 +20,7 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
     public const string Title = "Shadowline";
 
     private readonly SceneRenderer _renderer;
+    private readonly FrameStatsOverlay _stats = new();
     private UiRenderer? _ui;
     private AudioOutput? _audio;
     private readonly RaylibInput _input = new();
@@ -98,7 +99,7 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
         _engine = engine;
         _screenshotFolder = Path.Combine(dataDirectory, "screenshots");
         _renderer.Log = engine.Log;
-        _ui ??= new UiRenderer(engine.Log);
+        _ui ??= new UiRenderer(engine.Log) { Targets = _renderer.Targets };
         _audio ??= new AudioOutput(engine);
         WorldPass ??= () => PhysicsDebugDraw.Draw(engine);
         engine.App.UrlOpener = AppServices.OpenWithSystem;
@@ -137,9 +138,10 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
     private void Draw()
     {
         Raylib.BeginDrawing();
-        if (_engine != null) _renderer.Draw(_engine.Rendering, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WorldPass);
+        if (_engine != null) _renderer.Draw(_engine.Rendering, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WorldPass, _engine.Store);
         else Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (_engine != null) _ui?.Draw(_engine);
+        _stats.Draw(Raylib.GetFrameTime(), _renderer.Counters, Raylib.GetScreenWidth());
         if (_pending.Count > 0) CapturePending();
         Raylib.EndDrawing();
     }
@@ -182,6 +184,7 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
     {
         // Borderless fills the screen at the desktop's resolution, without a mode switch.
         if (input.WasPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
+        if (input.WasPressed(Key.F2)) _stats.Visible = !_stats.Visible;
         if (input.WasPressed(Key.F12) && _keyShot == null)
         {
             var name = string.Create(CultureInfo.InvariantCulture, $"shadowline-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");

@@ -40,6 +40,9 @@ public sealed class Mesh
 
     public Bounds LocalBounds { get; private set; }
 
+    /// <summary>The host's slot for the uploaded copy; -1 until it has one.</summary>
+    public int HostSlot { get; set; } = -1;
+
     /// <summary>Grows at every <see cref="MarkChanged"/>; the renderer re-uploads when it differs from what it holds.</summary>
     public int Version { get; private set; } = 1;
 

@@ -1,0 +1,194 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Shadowline.Rendering;
+
+/// <summary>
+/// The lit shader, compiled once per variant the frames ask for: the number of lights (0 to
+/// <see cref="MaxLights"/>) and whether shadow and fog are on are fixed in each program's text,
+/// so a pixel pays only for the lights it has, in a loop the compiler unrolls. Every light is
+/// sent in one form: position or direction, colour times intensity, range and spot cone, so
+/// directional, point and spot lights take the same few instructions.
+/// </summary>
+internal sealed unsafe class LitShaders : IDisposable
+{
+    public const int MaxLights = 6;
+    /// <summary>The texture unit the shadow map is bound to, above those raylib's materials use.</summary>
+    public const int ShadowUnit = 10;
+
+    public sealed class Variant
+    {
+        public Shader Shader;
+        public int Ambient, ViewPos, LightPos, LightDir, LightColor, FogColor, FogRange;
+        public int LightVP, ShadowMap, ShadowParams, PatternColor, Pattern, Unlit;
+        public bool Valid => Raylib.IsShaderValid(Shader);
+    }
+
+    private readonly Variant?[] _variants = new Variant?[(MaxLights + 1) * 4];
+
+    public Variant Get(int lights, bool shadow, bool fog)
+    {
+        int index = lights * 4 + (shadow ? 2 : 0) + (fog ? 1 : 0);
+        return _variants[index] ??= Compile(lights, shadow, fog);
+    }
+
+    private static Variant Compile(int lights, bool shadow, bool fog)
+    {
+        var defines = $"#version 330\n#define LIGHTS {lights}\n#define SHADOW {(shadow ? 1 : 0)}\n#define FOG {(fog ? 1 : 0)}\n";
+        var shader = Raylib.LoadShaderFromMemory(defines + VertexBody, defines + FragmentBody);
+        int Loc(string name) => Raylib.GetShaderLocation(shader, name);
+        var v = new Variant
+        {
+            Shader = shader,
+            Ambient = Loc("ambient"),
+            ViewPos = Loc("viewPos"),
+            LightPos = Loc("lightPos"),
+            LightDir = Loc("lightDir"),
+            LightColor = Loc("lightColor"),
+            FogColor = Loc("fogColor"),
+            FogRange = Loc("fogRange"),
+            LightVP = Loc("lightVP"),
+            ShadowMap = Loc("shadowMap"),
+            ShadowParams = Loc("shadowParams"),
+            PatternColor = Loc("patternColor"),
+            Pattern = Loc("pattern"),
+            Unlit = Loc("unlit"),
+        };
+        if (v.ShadowMap >= 0)
+        {
+            int unit = ShadowUnit;
+            Raylib.SetShaderValue(shader, v.ShadowMap, &unit, ShaderUniformDataType.Int);
+        }
+        return v;
+    }
+
+    private const string VertexBody = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 worldPosition;
+        out vec3 worldNormal;
+        out vec4 vertColor;
+        #if SHADOW
+        uniform mat4 lightVP;
+        out vec4 shadowPosition;
+        #endif
+        void main()
+        {
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            worldPosition = world.xyz;
+            worldNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            vertColor = vertexColor;
+        #if SHADOW
+            shadowPosition = lightVP * world;
+        #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentBody = """
+        in vec3 worldPosition;
+        in vec3 worldNormal;
+        in vec4 vertColor;
+        uniform vec4 colDiffuse;
+        uniform vec4 patternColor;
+        uniform vec2 pattern;      // kind (0 none, 1 checker, 2 stripes, 3 noise), cells per metre
+        uniform float unlit;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        #if LIGHTS > 0
+        uniform vec4 lightPos[LIGHTS];   // xyz: position, or the direction towards a directional light; w: 1 or 0
+        uniform vec4 lightDir[LIGHTS];   // xyz: the way a spot shines; w: cosine of its half angle (-2: no cone)
+        uniform vec4 lightColor[LIGHTS]; // rgb: colour times intensity; w: 1 / range (0: no fade)
+        #endif
+        #if FOG
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;           // start, 1 / (end - start)
+        #endif
+        #if SHADOW
+        in vec4 shadowPosition;
+        uniform sampler2D shadowMap;
+        uniform vec2 shadowParams;      // one texel in texture units, depth bias
+        #endif
+        out vec4 finalColor;
+
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p), f = fract(p);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
+        }
+
+        vec3 surface(vec3 n)
+        {
+            vec3 base = colDiffuse.rgb * vertColor.rgb;
+            if (pattern.x < 0.5) return base;
+            // Lay the pattern on the two world axes the surface faces least along.
+            vec3 a = abs(n);
+            vec2 uv = (a.y > a.x && a.y > a.z ? worldPosition.xz : (a.x > a.z ? worldPosition.zy : worldPosition.xy)) * pattern.y;
+            float t;
+            if (pattern.x < 1.5) t = mod(floor(uv.x + 0.0001) + floor(uv.y + 0.0001), 2.0);
+            else if (pattern.x < 2.5) t = step(0.5, fract(worldPosition.x * pattern.y));
+            else t = noise(uv);
+            return mix(base, patternColor.rgb * vertColor.rgb, t * patternColor.a);
+        }
+
+        void main()
+        {
+            vec3 n = normalize(worldNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 albedo = surface(n);
+            vec3 colour = albedo;
+            if (unlit < 0.5)
+            {
+                vec3 light = ambient;
+        #if LIGHTS > 0
+                for (int i = 0; i < LIGHTS; i++)
+                {
+                    vec4 p = lightPos[i];
+                    vec3 toLight = p.xyz - worldPosition * p.w;
+                    float d = length(toLight);
+                    vec3 l = toLight / max(d, 0.0001);
+                    float fade = clamp(1.0 - d * lightColor[i].w, 0.0, 1.0);
+                    float cone = clamp((dot(-l, lightDir[i].xyz) - lightDir[i].w) * 12.0, 0.0, 1.0);
+                    float lit = max(dot(n, l), 0.0) * fade * fade * cone;
+        #if SHADOW
+                    if (i == 0)
+                    {
+                        vec3 s = shadowPosition.xyz / shadowPosition.w * 0.5 + 0.5;
+                        if (s.x > 0.0 && s.x < 1.0 && s.y > 0.0 && s.y < 1.0 && s.z < 1.0)
+                        {
+                            float bias = shadowParams.y * (1.0 + 3.0 * (1.0 - max(dot(n, l), 0.0)));
+                            float o = shadowParams.x * 0.5;
+                            float shade = step(s.z - bias, texture(shadowMap, s.xy + vec2(-o, -o)).r)
+                                        + step(s.z - bias, texture(shadowMap, s.xy + vec2(o, -o)).r)
+                                        + step(s.z - bias, texture(shadowMap, s.xy + vec2(-o, o)).r)
+                                        + step(s.z - bias, texture(shadowMap, s.xy + vec2(o, o)).r);
+                            lit *= shade * 0.25;
+                        }
+                    }
+        #endif
+                    light += lightColor[i].rgb * lit;
+                }
+        #endif
+                colour *= light;
+            }
+        #if FOG
+            float f = clamp((length(worldPosition - viewPos) - fogRange.x) * fogRange.y, 0.0, 1.0);
+            colour = mix(colour, fogColor, f);
+        #endif
+            finalColor = vec4(colour, colDiffuse.a * vertColor.a);
+        }
+        """;
+
+    public void Dispose()
+    {
+        foreach (var v in _variants)
+            if (v != null) Raylib.UnloadShader(v.Shader);
+    }
+}
