@@ -90,7 +90,10 @@ public sealed class WindowTests : ScratchFolderTest
         finally { Raylib.UnloadImage(image); }
     }
 
-    /// <summary>The demo scene's shape colours, read from the scene itself.</summary>
+    /// <summary>
+    /// The colours of the demo scene's plain shapes, read from the scene itself: opaque, without a
+    /// pattern, in the world (not the overlay) and not tiny; the others change their hue on screen.
+    /// </summary>
     private static List<(string Name, Engine.Color Color)> DemoShapeColours()
     {
         using var engine = new GameEngine();
@@ -100,6 +103,10 @@ public sealed class WindowTests : ScratchFolderTest
         for (int i = 0; i < engine.Rendering.Shapes.Count; i++)
         {
             var s = engine.Rendering.Shapes[i];
+            var m = s.Material;
+            var scale = s.Transform.LossyScale;
+            if (m.IsTransparent || m.Pattern != Pattern.None || s.Object.Layer != Layers.Default) continue;
+            if (MathF.Min(scale.X, MathF.Min(scale.Y, scale.Z)) < 0.25f) continue;
             list.Add((s.Object.Name, s.Color));
         }
         return list;
