@@ -71,18 +71,18 @@ public static class DemoRendering
         // A weapon-like shape held before the eye, drawn in the overlay pass.
         var weapon = mainCamera.CreateChild("Weapon");
         weapon.Layer = Layers.Overlay;
-        weapon.Transform.LocalPosition = new Vector3(0.28f, -0.24f, -0.6f);
+        weapon.Transform.LocalPosition = new Vector3(0.2f, -0.19f, -0.5f);
         weapon.Transform.LocalEulerAngles = new Vector3(2, 4, 0);
         var body = weapon.CreateChild("Body");
         body.Layer = Layers.Overlay;
         body.AddComponent(new ShapeRenderer { Shape = Shape.Box, Color = WeaponColor });
-        body.Transform.LocalScale = new Vector3(0.09f, 0.12f, 0.42f);
+        body.Transform.LocalScale = new Vector3(0.06f, 0.08f, 0.3f);
         var barrel = weapon.CreateChild("Barrel");
         barrel.Layer = Layers.Overlay;
         barrel.AddComponent(new ShapeRenderer { Shape = Shape.Cylinder, Color = new Color(30, 32, 36) });
-        barrel.Transform.LocalPosition = new Vector3(0, 0.02f, -0.33f);
+        barrel.Transform.LocalPosition = new Vector3(0, 0.015f, -0.24f);
         barrel.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
-        barrel.Transform.LocalScale = new Vector3(0.04f, 0.3f, 0.04f);
+        barrel.Transform.LocalScale = new Vector3(0.03f, 0.22f, 0.03f);
 
         BuildMinimap(scene);
     }

@@ -22,6 +22,12 @@ internal sealed unsafe class LitShaders : IDisposable
         public int Ambient, ViewPos, LightPos, LightDir, LightColor, FogColor, FogRange;
         public int LightVP, ShadowMap, ShadowParams, PatternColor, Pattern, Unlit;
         public bool Valid => Raylib.IsShaderValid(Shader);
+
+        // What this program holds now, so a draw sends only what differs.
+        public int ViewStamp = -1;
+        public bool LightsValid, MaterialValid;
+        public readonly int[] Lights = new int[MaxLights];
+        public Engine.Material Material;
     }
 
     private readonly Variant?[] _variants = new Variant?[(MaxLights + 1) * 4];
@@ -164,12 +170,7 @@ internal sealed unsafe class LitShaders : IDisposable
                         if (s.x > 0.0 && s.x < 1.0 && s.y > 0.0 && s.y < 1.0 && s.z < 1.0)
                         {
                             float bias = shadowParams.y * (1.0 + 3.0 * (1.0 - max(dot(n, l), 0.0)));
-                            float o = shadowParams.x * 0.5;
-                            float shade = step(s.z - bias, texture(shadowMap, s.xy + vec2(-o, -o)).r)
-                                        + step(s.z - bias, texture(shadowMap, s.xy + vec2(o, -o)).r)
-                                        + step(s.z - bias, texture(shadowMap, s.xy + vec2(-o, o)).r)
-                                        + step(s.z - bias, texture(shadowMap, s.xy + vec2(o, o)).r);
-                            lit *= shade * 0.25;
+                            lit *= step(s.z - bias, texture(shadowMap, s.xy).r);
                         }
                     }
         #endif

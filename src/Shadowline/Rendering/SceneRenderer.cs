@@ -29,27 +29,17 @@ namespace Shadowline.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly GpuMeshes _meshes = new();
-    private readonly LitShaders _shaders = new();
     private readonly ShadowMap _shadow = new();
+    private readonly LitPass _lit;
     private readonly ParticleDrawer _particles = new();
     private readonly ViewQueue _queue = new();
     private readonly ViewQueue _shadowQueue = new();
-    private readonly Light[] _chosen = new Light[LitShaders.MaxLights];
-    private readonly Vector4[] _lightPos = new Vector4[LitShaders.MaxLights];
-    private readonly Vector4[] _lightDir = new Vector4[LitShaders.MaxLights];
-    private readonly Vector4[] _lightColor = new Vector4[LitShaders.MaxLights];
     private Camera[] _views = new Camera[8];
     private Mesh?[] _batchMeshes = new Mesh?[64];
-    private Raylib_cs.Material _material;
-    private readonly Shader _defaultShader;
-    private LitShaders.Variant? _variant;
-    private EMaterial _applied;
-    private bool _appliedValid;
 
     public SceneRenderer()
     {
-        _material = Raylib.LoadMaterialDefault();
-        _defaultShader = _material.Shader;
+        _lit = new LitPass(_shadow, _meshes, Counters);
     }
 
     /// <summary>Where the renderer reports what it cannot draw.</summary>
@@ -60,7 +50,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public RenderTargets Targets { get; } = new();
 
     /// <summary>True when the lit shader compiled; without it shapes draw unlit in raylib's default shader.</summary>
-    public bool ShaderReady => _shaders.Get(0, false, false).Valid;
+    public bool ShaderReady => _lit.ShaderReady;
 
     /// <summary>
     /// Draws every view of <paramref name="world"/> to a screen (or texture) of this size.
@@ -158,15 +148,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(x, targetHeight - y - h, w, h);
         Rlgl.SetMatrixProjection(Projection(cam, cam.FieldOfView, aspect));
 
-        int lightCount = LightSelection.Choose(world.Lights, eye, _chosen);
-        bool shadow = shadowReady && lightCount > 0 && _chosen[0].Kind == LightKind.Directional && _chosen[0].CastsShadows;
-        UseVariant(_shaders.Get(lightCount, shadow, settings.Fog), lightCount, eye, settings, shadow);
+        _lit.BeginView(world, eye, shadowReady);
 
         _queue.Build(world, cam, aspect);
         Counters.Culled += _queue.Culled;
 
         // Opaque.
-        foreach (var b in _queue.Batches) DrawMesh(b.Merged!, b.Material, Matrix4x4.Identity);
+        foreach (var b in _queue.Batches) _lit.Draw(b.Merged!, b.Material, Matrix4x4.Identity, b.Bounds);
         foreach (var s in _queue.Opaque) DrawShape(s);
         if (worldPass != null)
         {
@@ -215,102 +203,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return Raymath.MatrixPerspective(Math.Clamp(fieldOfView, 1f, 179f) * Euler.Deg2Rad, aspect, near, far);
     }
 
-    private void UseVariant(LitShaders.Variant v, int count, Vector3 eye, RenderSettings settings, bool shadow)
-    {
-        _appliedValid = false;
-        if (!v.Valid)
-        {
-            _variant = null;
-            _material.Shader = _defaultShader;
-            return;
-        }
-        _variant = v;
-        _material.Shader = v.Shader;
-        var shader = v.Shader;
-        for (int i = 0; i < count; i++) Pack(_chosen[i], i);
-        Counters.Lights = Math.Max(Counters.Lights, count);
-        var ambient = settings.Ambient;
-        Raylib.SetShaderValue(shader, v.Ambient, &ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, v.ViewPos, &eye, ShaderUniformDataType.Vec3);
-        if (count > 0)
-        {
-            fixed (Vector4* p = _lightPos, d = _lightDir, c = _lightColor)
-            {
-                Raylib.SetShaderValueV(shader, v.LightPos, p, ShaderUniformDataType.Vec4, count);
-                Raylib.SetShaderValueV(shader, v.LightDir, d, ShaderUniformDataType.Vec4, count);
-                Raylib.SetShaderValueV(shader, v.LightColor, c, ShaderUniformDataType.Vec4, count);
-            }
-        }
-        if (v.FogColor >= 0)
-        {
-            var fc = settings.FogColor;
-            var fog = new Vector3(fc.R, fc.G, fc.B) / 255f;
-            var range = new Vector2(settings.FogStart, 1f / MathF.Max(settings.FogEnd - settings.FogStart, 0.01f));
-            Raylib.SetShaderValue(shader, v.FogColor, &fog, ShaderUniformDataType.Vec3);
-            Raylib.SetShaderValue(shader, v.FogRange, &range, ShaderUniformDataType.Vec2);
-        }
-        if (shadow)
-        {
-            Raylib.SetShaderValueMatrix(shader, v.LightVP, _shadow.LightViewProjection);
-            var sp = _shadow.Params;
-            Raylib.SetShaderValue(shader, v.ShadowParams, &sp, ShaderUniformDataType.Vec2);
-            Rlgl.ActiveTextureSlot(LitShaders.ShadowUnit);
-            Rlgl.EnableTexture(_shadow.Texture);
-            Rlgl.ActiveTextureSlot(0);
-        }
-    }
-
-    private void Pack(Light light, int i)
-    {
-        var c = light.Color;
-        var colour = new Vector3(c.R, c.G, c.B) * (light.Intensity / 255f);
-        var t = light.Transform;
-        if (light.Kind == LightKind.Directional)
-        {
-            _lightPos[i] = new Vector4(-Vector3.Normalize(t.Forward), 0);
-            _lightDir[i] = new Vector4(0, 0, 0, -2);
-            _lightColor[i] = new Vector4(colour, 0);
-            return;
-        }
-        _lightPos[i] = new Vector4(t.Position, 1);
-        float cone = light.Kind == LightKind.Spot ? MathF.Cos(Math.Clamp(light.SpotAngle, 1f, 179f) * 0.5f * Euler.Deg2Rad) : -2;
-        _lightDir[i] = new Vector4(Vector3.Normalize(t.Forward), cone);
-        _lightColor[i] = new Vector4(colour, light.Range > 0 ? 1f / light.Range : 0);
-    }
-
     private void DrawShape(ShapeRenderer s)
     {
         var mesh = s.DrawnMesh;
         if (mesh == null) return;
         // Raylib keeps matrices for column vectors; ours are for row vectors.
-        DrawMesh(mesh, s.Material, Matrix4x4.Transpose(s.Transform.LocalToWorld));
-    }
-
-    private void DrawMesh(Mesh mesh, in EMaterial m, in Matrix4x4 model)
-    {
-        Apply(m);
-        if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(_meshes.Get(mesh), _material, model);
-        if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
-        Counters.Draws++;
-    }
-
-    private void Apply(in EMaterial m)
-    {
-        var c = m.Color;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(c.R, c.G, c.B, c.A);
-        var v = _variant;
-        if (v == null) return;
-        if (_appliedValid && _applied.Unlit == m.Unlit && _applied.Pattern == m.Pattern && _applied.PatternColor == m.PatternColor && _applied.PatternScale == m.PatternScale) return;
-        _applied = m;
-        _appliedValid = true;
-        float unlit = m.Unlit ? 1 : 0;
-        var pattern = new Vector2(m.PatternScale > 0 ? (float)m.Pattern : 0, m.PatternScale > 0 ? 1f / m.PatternScale : 0);
-        var pc = m.PatternColor;
-        var patternColor = new Vector4(pc.R, pc.G, pc.B, pc.A) / 255f;
-        Raylib.SetShaderValue(v.Shader, v.Unlit, &unlit, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(v.Shader, v.Pattern, &pattern, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(v.Shader, v.PatternColor, &patternColor, ShaderUniformDataType.Vec4);
+        _lit.Draw(mesh, s.Material, Matrix4x4.Transpose(s.Transform.LocalToWorld), s.WorldBounds);
     }
 
     /// <summary>Frees the uploaded copy of a batch's previous merge once a new one replaced it.</summary>
@@ -334,10 +232,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         _particles.Dispose();
-        _shaders.Dispose();
+        _lit.Dispose();
         _shadow.Dispose();
         Targets.Dispose();
-        _material.Shader = _defaultShader; // the variants' shaders are unloaded with them
-        Raylib.UnloadMaterial(_material);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Shadowline.Engine;
 using Camera = Shadowline.Engine.Camera;
@@ -7,18 +8,32 @@ namespace Shadowline.Rendering;
 
 /// <summary>
 /// The depth of the scene seen from the shadow-casting directional light, over a square of
-/// ground around the camera. Made on first use; the lit shader compares against it.
+/// ground around the camera. The static batches' depth is kept in a map of its own and drawn
+/// again only when the square moves on (in steps of a few metres), the light turns or a batch
+/// is merged anew; each frame copies it and adds the moving shapes. Made on first use; the lit
+/// shader compares against it.
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
     public const int Size = 1024;
     private const float DepthRange = 200f;
 
-    private uint _framebuffer;
-    private uint _depth;
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, DepthBufferBit = 0x100;
+    /// <summary>The square steps by this part of its side, and reaches this much further each way, so a step never uncovers the camera's surroundings.</summary>
+    private const float StepFraction = 0.125f;
+
+    private uint _framebuffer, _depth;
+    private uint _staticFramebuffer, _staticDepth;
+    private Vector3 _staticCentre, _staticDirection;
+    private float _staticHalf;
+    private int _staticMerges = -1;
     private Shader _depthShader;
     private Raylib_cs.Material _material;
     private bool _made, _failed;
+
+    // The binding's own BlitFramebuffer takes no arguments; this is raylib's function as it is.
+    [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>World to the light's clip space (raylib's column-vector order), for the lit shader.</summary>
     public Matrix4x4 LightViewProjection { get; private set; }
@@ -34,17 +49,19 @@ internal sealed unsafe class ShadowMap : IDisposable
         if (!_made) Make();
         if (_failed) return false;
 
-        float half = Math.Max(world.Settings.ShadowDistance, 1f) * 0.5f;
+        float reach = Math.Max(world.Settings.ShadowDistance, 1f) * 0.5f;
+        float step = reach * 2 * StepFraction;
+        float half = reach + step;
         var t = camera.Transform;
         var flat = new Vector3(t.Forward.X, 0, t.Forward.Z);
-        var centre = t.Position + (flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) * half * 0.8f : Vector3.Zero);
+        var centre = t.Position + (flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) * reach * 0.8f : Vector3.Zero);
         var dir = Vector3.Normalize(light.Transform.Forward);
-        // Whole texels: the map slides with the camera in steps of one texel, so shadow edges do not crawl.
+        // Whole steps across the light's view: the square stands still between steps, so the static
+        // depth can be kept, and shadow edges do not crawl as the camera moves.
         var up = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var view = Matrix4x4.CreateLookAt(Vector3.Zero, dir, up);
-        float texel = half * 2 / Size;
         var c = Vector3.Transform(centre, view);
-        c = new Vector3(MathF.Floor(c.X / texel) * texel, MathF.Floor(c.Y / texel) * texel, c.Z);
+        c = new Vector3(MathF.Round(c.X / step) * step, MathF.Round(c.Y / step) * step, MathF.Round(c.Z / step) * step);
         Matrix4x4.Invert(view, out var inverse);
         centre = Vector3.Transform(c, inverse);
         var eye = centre - dir * (DepthRange * 0.5f);
@@ -58,9 +75,43 @@ internal sealed unsafe class ShadowMap : IDisposable
         queue.Build(world, frustum, eye, Layers.All & ~(1 << Layers.Overlay), shadowCasters: true);
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(_framebuffer);
+        int merges = world.StaticBatches.MergesDone;
+        if (merges != _staticMerges || centre != _staticCentre || dir != _staticDirection || half != _staticHalf)
+        {
+            _staticMerges = merges;
+            _staticCentre = centre;
+            _staticDirection = dir;
+            _staticHalf = half;
+            Begin(_staticFramebuffer, lightView, lightProjection);
+            Rlgl.ClearScreenBuffers();
+            foreach (var b in queue.Batches)
+            {
+                Raylib.DrawMesh(meshes.Get(b.Merged!), _material, Matrix4x4.Identity);
+                counters.ShadowDraws++;
+            }
+            End();
+        }
+        Rlgl.BindFramebuffer(ReadFramebuffer, _staticFramebuffer);
+        Rlgl.BindFramebuffer(DrawFramebuffer, _framebuffer);
+        BlitFramebuffer(0, 0, Size, Size, 0, 0, Size, Size, (int)DepthBufferBit);
+        Rlgl.DisableFramebuffer();
+
+        Begin(_framebuffer, lightView, lightProjection);
+        foreach (var s in queue.Opaque)
+        {
+            var mesh = s.DrawnMesh;
+            if (mesh == null) continue;
+            Raylib.DrawMesh(meshes.Get(mesh), _material, Matrix4x4.Transpose(s.Transform.LocalToWorld));
+            counters.ShadowDraws++;
+        }
+        End();
+        return true;
+    }
+
+    private static void Begin(uint framebuffer, Matrix4x4 lightView, Matrix4x4 lightProjection)
+    {
+        Rlgl.EnableFramebuffer(framebuffer);
         Rlgl.Viewport(0, 0, Size, Size);
-        Rlgl.ClearScreenBuffers();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.SetMatrixProjection(lightProjection);
@@ -70,18 +121,10 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.EnableDepthTest();
         // Back faces only: the front faces' own depth never shadows them (no acne on lit sides).
         Rlgl.SetCullFace(0);
-        foreach (var b in queue.Batches)
-        {
-            Raylib.DrawMesh(meshes.Get(b.Merged!), _material, Matrix4x4.Identity);
-            counters.ShadowDraws++;
-        }
-        foreach (var s in queue.Opaque)
-        {
-            var mesh = s.DrawnMesh;
-            if (mesh == null) continue;
-            Raylib.DrawMesh(meshes.Get(mesh), _material, Matrix4x4.Transpose(s.Transform.LocalToWorld));
-            counters.ShadowDraws++;
-        }
+    }
+
+    private static void End()
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -89,16 +132,14 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PopMatrix();
         Rlgl.DisableFramebuffer();
-        return true;
     }
 
     private void Make()
     {
         _made = true;
-        _framebuffer = Rlgl.LoadFramebuffer();
-        _depth = Rlgl.LoadTextureDepth(Size, Size, false);
-        Rlgl.FramebufferAttach(_framebuffer, _depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        _failed = !Rlgl.FramebufferComplete(_framebuffer);
+        (_framebuffer, _depth) = DepthTarget();
+        (_staticFramebuffer, _staticDepth) = DepthTarget();
+        _failed = !Rlgl.FramebufferComplete(_framebuffer) || !Rlgl.FramebufferComplete(_staticFramebuffer);
         _depthShader = Raylib.LoadShaderFromMemory(
             "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\nvoid main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }\n",
             "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = vec4(1.0); }\n");
@@ -107,10 +148,19 @@ internal sealed unsafe class ShadowMap : IDisposable
         if (!Raylib.IsShaderValid(_depthShader)) _failed = true;
     }
 
+    private static (uint Framebuffer, uint Depth) DepthTarget()
+    {
+        var framebuffer = Rlgl.LoadFramebuffer();
+        var depth = Rlgl.LoadTextureDepth(Size, Size, false);
+        Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        return (framebuffer, depth);
+    }
+
     public void Dispose()
     {
         if (!_made) return;
         Rlgl.UnloadFramebuffer(_framebuffer); // and its attached depth texture
+        Rlgl.UnloadFramebuffer(_staticFramebuffer);
         Raylib.UnloadMaterial(_material);
     }
 }
