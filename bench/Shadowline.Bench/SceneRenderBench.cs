@@ -69,7 +69,6 @@ public unsafe class SceneRenderBench
 
         Pipeline();
         var c = _renderer.Counters;
-        if (Environment.GetEnvironmentVariable("PROBE") == "1") Probe();
         Console.WriteLine($"// pipeline: {c.Draws} draws, {c.ShadowDraws} shadow draws, {c.Culled} culled, {c.Lights} lights, {_engine.Rendering.Particles.LiveCount} particles; bare: {Static + Moving} draws");
     }
 
@@ -158,28 +157,6 @@ public unsafe class SceneRenderBench
         _bareCamera = new Camera3D(eye.Position, eye.Position + eye.Forward, eye.Up, 60, Raylib_cs.CameraProjection.Perspective);
     }
 
-    private void Probe()
-    {
-        double Time(Action a) { double best = 1e9; for (int r = 0; r < 5; r++) { for (int i = 0; i < 5; i++) a(); var sw = Stopwatch.StartNew(); for (int i = 0; i < 20; i++) a(); best = Math.Min(best, sw.Elapsed.TotalMilliseconds / 20); } return best; }
-        Console.WriteLine($"probe bare {Time(BareRaylib):F2}");
-        Console.WriteLine($"probe full {Time(Pipeline):F2}");
-        _engine.Store.SetInt(RenderSettings.ShadowsKey, 0);
-        Console.WriteLine($"probe noshadow {Time(Pipeline):F2}");
-        _engine.Store.SetInt(RenderSettings.FogKey, 0);
-        Console.WriteLine($"probe noshadow nofog {Time(Pipeline):F2}");
-        _engine.Store.SetInt(RenderSettings.SkyKey, 0);
-        Console.WriteLine($"probe noshadow nofog nosky {Time(Pipeline):F2}");
-        var lights = _engine.Rendering.Lights;
-        for (int i = 1; i < lights.Count; i++) lights[i].Intensity = 0;
-        Console.WriteLine($"probe + sun only {Time(Pipeline):F2}");
-        _engine.Rendering.Particles.Clear();
-        _engine.FindByPath("Sparks")!.SetActive(false);
-        Console.WriteLine($"probe + no particles {Time(Pipeline):F2}");
-        for (int i = 0; i < _engine.Rendering.Shapes.Count; i++) { var sh = _engine.Rendering.Shapes[i]; sh.Material = sh.Material with { Pattern = Pattern.None }; }
-        Console.WriteLine($"probe + no patterns {Time(Pipeline):F2}");
-        Environment.Exit(0);
-    }
-
     private void MoveMovers()
     {
         float phase = (_tick++ % 120) / 120f * MathF.Tau;
@@ -250,7 +227,7 @@ public unsafe class SceneRenderBench
         _xvfb?.Dispose();
     }
 
-    private const string BareVertex = """
+    internal const string BareVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -268,7 +245,7 @@ public unsafe class SceneRenderBench
         """;
 
     // A fixed two-light shader: one directional light and one point light, nothing else.
-    private const string BareFragment = """
+    internal const string BareFragment = """
         #version 330
         in vec3 worldPosition;
         in vec3 worldNormal;

@@ -11,13 +11,18 @@ namespace Shadowline.Engine;
 public sealed class ViewQueue
 {
     private StaticBatch[] _batches = new StaticBatch[64];
+    private float[] _batchKeys = new float[64];
     private ShapeRenderer[] _opaque = new ShapeRenderer[256];
+    private float[] _opaqueKeys = new float[256];
     private ShapeRenderer[] _transparent = new ShapeRenderer[64];
     private float[] _transparentKeys = new float[64];
     private ShapeRenderer[] _overlay = new ShapeRenderer[16];
     private int _batchCount, _opaqueCount, _transparentCount, _overlayCount;
 
+    /// <summary>Nearest first (by the centre of their bounds), so hidden pixels fail the depth test before they are shaded.</summary>
     public ReadOnlySpan<StaticBatch> Batches => _batches.AsSpan(0, _batchCount);
+
+    /// <summary>Nearest first, as <see cref="Batches"/>.</summary>
     public ReadOnlySpan<ShapeRenderer> Opaque => _opaque.AsSpan(0, _opaqueCount);
 
     /// <summary>Farthest first, by the distance from the eye to the centre of each shape's bounds.</summary>
@@ -48,6 +53,7 @@ public sealed class ViewQueue
             if (b.Merged == null || !Layers.Contains(layerMask, b.Layer)) continue;
             if (!frustum.Intersects(b.Bounds)) { culled++; continue; }
             Push(ref _batches, ref _batchCount, b);
+            Key(ref _batchKeys, _batches.Length, _batchCount, Vector3.DistanceSquared(eye, b.Bounds.Center));
         }
         var shapes = world.DynamicShapes;
         int n = shapes.Count;
@@ -67,10 +73,15 @@ public sealed class ViewQueue
             if (shadowCasters && transparent) continue;
             var bounds = s.WorldBounds;
             if (!frustum.Intersects(bounds)) { culled++; continue; }
-            if (!transparent) { Push(ref _opaque, ref _opaqueCount, s); continue; }
+            float d = Vector3.DistanceSquared(eye, bounds.Center);
+            if (!transparent)
+            {
+                Push(ref _opaque, ref _opaqueCount, s);
+                Key(ref _opaqueKeys, _opaque.Length, _opaqueCount, d);
+                continue;
+            }
             Push(ref _transparent, ref _transparentCount, s);
-            if (_transparentKeys.Length < _transparent.Length) Array.Resize(ref _transparentKeys, _transparent.Length);
-            _transparentKeys[_transparentCount - 1] = -Vector3.DistanceSquared(eye, bounds.Center);
+            Key(ref _transparentKeys, _transparent.Length, _transparentCount, -d);
         }
         if (!shadowCasters)
         {
@@ -82,7 +93,18 @@ public sealed class ViewQueue
             }
         }
         if (_transparentCount > 1) Array.Sort(_transparentKeys, _transparent, 0, _transparentCount);
+        if (!shadowCasters)
+        {
+            if (_batchCount > 1) Array.Sort(_batchKeys, _batches, 0, _batchCount);
+            if (_opaqueCount > 1) Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
+        }
         Culled = culled;
+    }
+
+    private static void Key(ref float[] keys, int capacity, int count, float key)
+    {
+        if (keys.Length < capacity) Array.Resize(ref keys, capacity);
+        keys[count - 1] = key;
     }
 
     private static void Push<T>(ref T[] items, ref int count, T item)

@@ -48,7 +48,7 @@ internal sealed unsafe class LitPass : IDisposable
         _defaultShader = _material.Shader;
     }
 
-    public bool ShaderReady => _shaders.Get(0, false, false).Valid;
+    public bool ShaderReady => _shaders.Get(0, 0, false, false, false).Valid;
 
     /// <summary>Chooses the view's lights and settles what every draw of the view shares.</summary>
     public void BeginView(RenderWorld world, Vector3 eye, bool shadowReady)
@@ -91,8 +91,10 @@ internal sealed unsafe class LitPass : IDisposable
     /// <summary>Draws a mesh whose world box is <paramref name="bounds"/>; <paramref name="model"/> is in raylib's column order.</summary>
     public void Draw(Mesh mesh, in EMaterial m, in Matrix4x4 model, in Bounds bounds)
     {
-        int count = m.Unlit ? 0 : PickLights(bounds);
-        var v = _shaders.Get(count, _shadowOn && count > 0, _fogOn);
+        int directional = 0;
+        bool spots = false;
+        int count = m.Unlit ? 0 : PickLights(bounds, out directional, out spots);
+        var v = _shaders.Get(count, directional, spots, _shadowOn, _fogOn, m.PatternScale > 0 ? m.Pattern : Pattern.None, m.Unlit);
         if (v.Valid)
         {
             Bind(v, count);
@@ -109,10 +111,15 @@ internal sealed unsafe class LitPass : IDisposable
         if (count > _counters.Lights) _counters.Lights = count;
     }
 
-    /// <summary>The view's lights that reach the box, best first, at most the shader's maximum.</summary>
-    private int PickLights(in Bounds bounds)
+    /// <summary>
+    /// The view's lights that reach the box, best first, at most the shader's maximum. The view's
+    /// order puts directional lights first, so they lead the picks too.
+    /// </summary>
+    private int PickLights(in Bounds bounds, out int directional, out bool spots)
     {
         int n = 0;
+        directional = 0;
+        spots = false;
         for (int i = 0; i < _viewCount && n < _pick.Length; i++)
         {
             float r = _range[i];
@@ -122,6 +129,9 @@ internal sealed unsafe class LitPass : IDisposable
                 var nearest = Vector3.Clamp(p, bounds.Min, bounds.Max);
                 if (Vector3.DistanceSquared(p, nearest) >= r * r) continue;
             }
+            else if (directional == n) directional++;
+            else continue; // a directional light after a positional one would break the shader's order
+            spots |= _view[i].Kind == LightKind.Spot;
             _pick[n++] = i;
         }
         return n;
@@ -174,15 +184,14 @@ internal sealed unsafe class LitPass : IDisposable
 
     private static void ApplyMaterial(LitShaders.Variant v, in EMaterial m)
     {
-        if (v.MaterialValid && v.Material.Unlit == m.Unlit && v.Material.Pattern == m.Pattern && v.Material.PatternColor == m.PatternColor && v.Material.PatternScale == m.PatternScale) return;
+        if (v.Pattern < 0) return;
+        if (v.MaterialValid && v.Material.PatternColor == m.PatternColor && v.Material.PatternScale == m.PatternScale) return;
         v.Material = m;
         v.MaterialValid = true;
-        float unlit = m.Unlit ? 1 : 0;
-        var pattern = new Vector2(m.PatternScale > 0 ? (float)m.Pattern : 0, m.PatternScale > 0 ? 1f / m.PatternScale : 0);
+        float cells = m.PatternScale > 0 ? 1f / m.PatternScale : 0;
         var pc = m.PatternColor;
         var patternColor = new Vector4(pc.R, pc.G, pc.B, pc.A) / 255f;
-        Raylib.SetShaderValue(v.Shader, v.Unlit, &unlit, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(v.Shader, v.Pattern, &pattern, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(v.Shader, v.Pattern, &cells, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(v.Shader, v.PatternColor, &patternColor, ShaderUniformDataType.Vec4);
     }
 

@@ -5,8 +5,10 @@ namespace Shadowline.Rendering;
 
 /// <summary>
 /// The lit shader, compiled once per variant the frames ask for: the number of lights (0 to
-/// <see cref="MaxLights"/>) and whether shadow and fog are on are fixed in each program's text,
-/// so a pixel pays only for the lights it has, in a loop the compiler unrolls. Every light is
+/// <see cref="MaxLights"/>), whether shadow and fog are on, the material's pattern and whether it
+/// is unlit are fixed in each program's text, so a pixel pays only for what it shows, in a loop
+/// the compiler unrolls. (Software GL runs both sides of a branch, and loops bounded by a
+/// uniform cost several times an unrolled one: measured in ShaderCostBench.) Every light is
 /// sent in one form: position or direction, colour times intensity, range and spot cone, so
 /// directional, point and spot lights take the same few instructions.
 /// </summary>
@@ -20,7 +22,7 @@ internal sealed unsafe class LitShaders : IDisposable
     {
         public Shader Shader;
         public int Ambient, ViewPos, LightPos, LightDir, LightColor, FogColor, FogRange;
-        public int LightVP, ShadowMap, ShadowParams, PatternColor, Pattern, Unlit;
+        public int LightVP, ShadowMap, ShadowParams, PatternColor, Pattern;
         public bool Valid => Raylib.IsShaderValid(Shader);
 
         // What this program holds now, so a draw sends only what differs.
@@ -30,17 +32,28 @@ internal sealed unsafe class LitShaders : IDisposable
         public Engine.Material Material;
     }
 
-    private readonly Variant?[] _variants = new Variant?[(MaxLights + 1) * 4];
+    private const int Patterns = 4;
+    private readonly Variant?[] _variants = new Variant?[(MaxLights + 1) * (MaxLights + 1) * 2 * 2 * 2 * Patterns * 2];
 
-    public Variant Get(int lights, bool shadow, bool fog)
+    /// <summary>
+    /// The program for <paramref name="lights"/> lights, the first <paramref name="directional"/>
+    /// of them directional, any of the rest a spot when <paramref name="spots"/>; none when unlit.
+    /// Compiled on first use.
+    /// </summary>
+    public Variant Get(int lights, int directional, bool spots, bool shadow, bool fog, Engine.Pattern pattern = Engine.Pattern.None, bool unlit = false)
     {
-        int index = lights * 4 + (shadow ? 2 : 0) + (fog ? 1 : 0);
-        return _variants[index] ??= Compile(lights, shadow, fog);
+        if (unlit) { lights = 0; shadow = false; }
+        directional = Math.Min(directional, lights);
+        spots &= lights > directional;
+        shadow &= directional > 0;
+        int p = (uint)pattern < Patterns ? (int)pattern : 0;
+        int index = ((((((lights * (MaxLights + 1) + directional) * 2 + (spots ? 1 : 0)) * 2 + (shadow ? 1 : 0)) * 2 + (fog ? 1 : 0)) * Patterns + p) * 2) + (unlit ? 1 : 0);
+        return _variants[index] ??= Compile(lights, directional, spots, shadow, fog, p, unlit);
     }
 
-    private static Variant Compile(int lights, bool shadow, bool fog)
+    private static Variant Compile(int lights, int directional, bool spots, bool shadow, bool fog, int pattern, bool unlit)
     {
-        var defines = $"#version 330\n#define LIGHTS {lights}\n#define SHADOW {(shadow ? 1 : 0)}\n#define FOG {(fog ? 1 : 0)}\n";
+        var defines = $"#version 330\n#define LIGHTS {lights}\n#define DIRS {directional}\n#define SPOTS {(spots ? 1 : 0)}\n#define SHADOW {(shadow ? 1 : 0)}\n#define FOG {(fog ? 1 : 0)}\n#define PATTERN {pattern}\n#define UNLIT {(unlit ? 1 : 0)}\n";
         var shader = Raylib.LoadShaderFromMemory(defines + VertexBody, defines + FragmentBody);
         int Loc(string name) => Raylib.GetShaderLocation(shader, name);
         var v = new Variant
@@ -58,7 +71,6 @@ internal sealed unsafe class LitShaders : IDisposable
             ShadowParams = Loc("shadowParams"),
             PatternColor = Loc("patternColor"),
             Pattern = Loc("pattern"),
-            Unlit = Loc("unlit"),
         };
         if (v.ShadowMap >= 0)
         {
@@ -101,14 +113,14 @@ internal sealed unsafe class LitShaders : IDisposable
         in vec4 vertColor;
         uniform vec4 colDiffuse;
         uniform vec4 patternColor;
-        uniform vec2 pattern;      // kind (0 none, 1 checker, 2 stripes, 3 noise), cells per metre
-        uniform float unlit;
+        uniform float pattern;     // cells per metre
         uniform vec3 ambient;
         uniform vec3 viewPos;
         #if LIGHTS > 0
-        uniform vec4 lightPos[LIGHTS];   // xyz: position, or the direction towards a directional light; w: 1 or 0
+        // Directional lights first (DIRS of them), then point and spot lights.
+        uniform vec4 lightPos[LIGHTS];   // xyz: position, or the direction towards a directional light
         uniform vec4 lightDir[LIGHTS];   // xyz: the way a spot shines; w: cosine of its half angle (-2: no cone)
-        uniform vec4 lightColor[LIGHTS]; // rgb: colour times intensity; w: 1 / range (0: no fade)
+        uniform vec4 lightColor[LIGHTS]; // rgb: colour times intensity; w: 1 / range
         #endif
         #if FOG
         uniform vec3 fogColor;
@@ -121,6 +133,7 @@ internal sealed unsafe class LitShaders : IDisposable
         #endif
         out vec4 finalColor;
 
+        #if PATTERN == 3
         float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
 
         float noise(vec2 p)
@@ -129,19 +142,26 @@ internal sealed unsafe class LitShaders : IDisposable
             vec2 u = f * f * (3.0 - 2.0 * f);
             return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
         }
+        #endif
 
         vec3 surface(vec3 n)
         {
             vec3 base = colDiffuse.rgb * vertColor.rgb;
-            if (pattern.x < 0.5) return base;
+        #if PATTERN == 0
+            return base;
+        #else
             // Lay the pattern on the two world axes the surface faces least along.
             vec3 a = abs(n);
-            vec2 uv = (a.y > a.x && a.y > a.z ? worldPosition.xz : (a.x > a.z ? worldPosition.zy : worldPosition.xy)) * pattern.y;
-            float t;
-            if (pattern.x < 1.5) t = mod(floor(uv.x + 0.0001) + floor(uv.y + 0.0001), 2.0);
-            else if (pattern.x < 2.5) t = step(0.5, fract(worldPosition.x * pattern.y));
-            else t = noise(uv);
+            vec2 uv = mix(mix(worldPosition.xy, worldPosition.zy, step(a.z, a.x)), worldPosition.xz, step(max(a.x, a.z), a.y)) * pattern;
+        #if PATTERN == 1
+            float t = mod(floor(uv.x + 0.0001) + floor(uv.y + 0.0001), 2.0);
+        #elif PATTERN == 2
+            float t = step(0.5, fract(worldPosition.x * pattern));
+        #else
+            float t = noise(uv);
+        #endif
             return mix(base, patternColor.rgb * vertColor.rgb, t * patternColor.a);
+        #endif
         }
 
         void main()
@@ -150,35 +170,44 @@ internal sealed unsafe class LitShaders : IDisposable
             if (!gl_FrontFacing) n = -n;
             vec3 albedo = surface(n);
             vec3 colour = albedo;
-            if (unlit < 0.5)
+        #if !UNLIT
             {
                 vec3 light = ambient;
-        #if LIGHTS > 0
-                for (int i = 0; i < LIGHTS; i++)
+        #if DIRS > 0
+                for (int i = 0; i < DIRS; i++)
                 {
-                    vec4 p = lightPos[i];
-                    vec3 toLight = p.xyz - worldPosition * p.w;
-                    float d = length(toLight);
-                    vec3 l = toLight / max(d, 0.0001);
-                    float fade = clamp(1.0 - d * lightColor[i].w, 0.0, 1.0);
-                    float cone = clamp((dot(-l, lightDir[i].xyz) - lightDir[i].w) * 12.0, 0.0, 1.0);
-                    float lit = max(dot(n, l), 0.0) * fade * fade * cone;
+                    float lit = max(dot(n, lightPos[i].xyz), 0.0);
         #if SHADOW
                     if (i == 0)
                     {
+                        // Outside the map (the clamp lands on its edge or beyond its depth) counts as lit.
                         vec3 s = shadowPosition.xyz / shadowPosition.w * 0.5 + 0.5;
-                        if (s.x > 0.0 && s.x < 1.0 && s.y > 0.0 && s.y < 1.0 && s.z < 1.0)
-                        {
-                            float bias = shadowParams.y * (1.0 + 3.0 * (1.0 - max(dot(n, l), 0.0)));
-                            lit *= step(s.z - bias, texture(shadowMap, s.xy).r);
-                        }
+                        vec2 edge = step(vec2(0.0), s.xy) * step(s.xy, vec2(1.0));
+                        float inside = edge.x * edge.y * step(s.z, 1.0);
+                        float bias = shadowParams.y * (1.0 + 3.0 * (1.0 - lit));
+                        lit *= 1.0 - inside * (1.0 - step(s.z - bias, texture(shadowMap, s.xy).r));
                     }
+        #endif
+                    light += lightColor[i].rgb * lit;
+                }
+        #endif
+        #if LIGHTS > DIRS
+                for (int i = DIRS; i < LIGHTS; i++)
+                {
+                    vec3 toLight = lightPos[i].xyz - worldPosition;
+                    float d = length(toLight);
+                    vec3 l = toLight / max(d, 0.0001);
+                    float fade = clamp(1.0 - d * lightColor[i].w, 0.0, 1.0);
+                    float lit = max(dot(n, l), 0.0) * fade * fade;
+        #if SPOTS
+                    lit *= clamp((dot(-l, lightDir[i].xyz) - lightDir[i].w) * 12.0, 0.0, 1.0);
         #endif
                     light += lightColor[i].rgb * lit;
                 }
         #endif
                 colour *= light;
             }
+        #endif
         #if FOG
             float f = clamp((length(worldPosition - viewPos) - fogRange.x) * fogRange.y, 0.0, 1.0);
             colour = mix(colour, fogColor, f);

@@ -41,7 +41,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <summary>One texel in texture units, and the depth bias, for the lit shader.</summary>
     public Vector2 Params => new(1f / Size, 0.04f / DepthRange);
 
-    public uint Texture => _depth;
+    /// <summary>The map to sample this frame: the static one alone when nothing moving casts into it.</summary>
+    public uint Texture { get; private set; }
 
     /// <summary>Draws the casters into the map; false when the map cannot be had on this machine.</summary>
     public bool Render(RenderWorld world, Light light, Camera camera, ViewQueue queue, GpuMeshes meshes, FrameCounters counters)
@@ -91,6 +92,12 @@ internal sealed unsafe class ShadowMap : IDisposable
             }
             End();
         }
+        if (queue.Opaque.Length == 0)
+        {
+            Texture = _staticDepth;
+            return true;
+        }
+        Texture = _depth;
         Rlgl.BindFramebuffer(ReadFramebuffer, _staticFramebuffer);
         Rlgl.BindFramebuffer(DrawFramebuffer, _framebuffer);
         BlitFramebuffer(0, 0, Size, Size, 0, 0, Size, Size, (int)DepthBufferBit);
