@@ -134,6 +134,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float aspect = (float)w / h;
         var settings = world.Settings;
 
+        // The whole target for the 2D sky (the shadow pass left its own viewport behind).
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
         if (partial) Raylib.BeginScissorMode(x, y, w, h);
         if (cam.ClearsBackground)
         {

@@ -123,3 +123,46 @@ public class ViewQueueTests
         engine.Dispose();
     }
 }
+
+public class RenderFrameAllocationTests
+{
+    [Fact]
+    public void Building_views_and_updating_quiet_static_batches_allocates_nothing_once_warm()
+    {
+        Camera? camera = null;
+        var movers = new List<Transform>();
+        var (engine, _) = TestWorld.Create(s =>
+        {
+            camera = s.CreateObject("Cam").AddComponent<Camera>();
+            camera.Transform.Position = new Vector3(0, 2, 20);
+            var level = s.CreateObject("Level");
+            level.AddComponent<StaticGroup>();
+            for (int i = 0; i < 300; i++)
+            {
+                var o = level.CreateChild($"Wall {i}");
+                o.Transform.Position = new Vector3(i % 20 * 2 - 20, 0, -(i / 20) * 2);
+                o.AddComponent(new ShapeRenderer { Shape = Shape.Box });
+            }
+            for (int i = 0; i < 50; i++)
+            {
+                var o = s.CreateObject($"Mover {i}");
+                o.Transform.Position = new Vector3(i - 25, 1, -5);
+                o.AddComponent(new ShapeRenderer { Shape = Shape.Sphere, Color = new Color(200, 80, 80, (byte)(i % 2 == 0 ? 255 : 120)) });
+                movers.Add(o.Transform);
+            }
+        });
+        var q = new ViewQueue();
+        void Frame(int f)
+        {
+            foreach (var t in movers) t.Position += new Vector3(0, MathF.Sin(f) * 0.01f, 0);
+            engine.Rendering.StaticBatches.Update();
+            q.Build(engine.Rendering, camera!, 16f / 9);
+        }
+        for (int f = 0; f < 5; f++) Frame(f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 0; f < 100; f++) Frame(f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(q.Batches.Length >= 1 && q.Opaque.Length > 0 && q.Transparent.Length > 0);
+        engine.Dispose();
+    }
+}
