@@ -275,4 +275,35 @@ public class RenderPassWindowTests
             Assert.True(Brightness(underSpot) > Brightness(besideSpot) + 40, $"under the spot {underSpot}, beside it {besideSpot}");
         });
     }
+
+    [SkippableFact]
+    public void A_later_camera_draws_over_the_first_in_its_viewport_only()
+    {
+        InWindow(renderer =>
+        {
+            using var engine = World(s =>
+            {
+                // Drawn second though activated first: draw order, not activation, decides.
+                var inset = s.CreateObject("Inset");
+                inset.AddComponent(new Camera { DrawOrder = 1, Viewport = new Viewport(0.75f, 0, 0.25f, 0.25f), Background = new EColor(250, 0, 250) });
+                inset.Transform.Position = new Vector3(0, 50, 0);
+                inset.Transform.EulerAngles = new Vector3(90, 0, 0); // looking at the empty sky
+                Eye(s, new Vector3(0, 2, 6), new Vector3(0, 1, 0));
+                Sun(s, new Vector3(-40, 20, 0));
+                Put(s, "Floor", Shape.Plane, Material.Lit(new EColor(90, 90, 90)), Vector3.Zero, new Vector3(30, 1, 30));
+            });
+            engine.Store.SetInt(RenderSettings.SkyKey, 0);
+            var px = Shoot(renderer, engine, "viewport");
+            static bool Magenta(RColor c) => c.R > 240 && c.B > 240 && c.G < 10;
+            int inside = 0, outside = 0;
+            for (int y = 0; y < Height; y++)
+                for (int x = 0; x < Width; x++)
+                {
+                    bool inInset = x >= Width * 3 / 4 && y < Height / 4;
+                    if (Magenta(px[y * Width + x])) { if (inInset) inside++; else outside++; }
+                }
+            Assert.Equal(Width / 4 * (Height / 4), inside);
+            Assert.Equal(0, outside);
+        });
+    }
 }
