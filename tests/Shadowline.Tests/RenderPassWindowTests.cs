@@ -306,4 +306,38 @@ public class RenderPassWindowTests
             Assert.Equal(0, outside);
         });
     }
+
+    [SkippableFact]
+    public void Shapes_sharing_a_mesh_and_material_draw_in_one_call_and_look_as_if_drawn_one_by_one()
+    {
+        InWindow(renderer =>
+        {
+            GameEngine Row(bool shared) => World(s =>
+            {
+                Eye(s, new Vector3(0, 3, 9), new Vector3(0, 0.5f, 0));
+                Sun(s, new Vector3(-45, 30, 0));
+                var lamp = s.CreateObject("Lamp");
+                lamp.Transform.Position = new Vector3(-2, 2, 1);
+                lamp.AddComponent(new Light { Kind = LightKind.Point, Intensity = 2, Range = 6, Color = new EColor(255, 180, 120) });
+                for (int i = 0; i < 10; i++)
+                {
+                    // One step of blue apart is no difference to the eye, but it is another material.
+                    var colour = new EColor(200, 120, (byte)(40 + (shared ? 0 : i)));
+                    var box = Put(s, $"Box {i}", Shape.Box, Material.Lit(colour), new Vector3(-4.5f + i, 0.5f, 0), new Vector3(0.7f));
+                    box.Transform.EulerAngles = new Vector3(0, i * 20, 0);
+                }
+            });
+            using var grouped = Row(shared: true);
+            var one = Shoot(renderer, grouped, "instanced");
+            int groupedDraws = renderer.Counters.Draws;
+            using var single = Row(shared: false);
+            var each = Shoot(renderer, single, "one-by-one");
+            int singleDraws = renderer.Counters.Draws;
+            Assert.Equal(1, groupedDraws);
+            Assert.Equal(10, singleDraws);
+            int differ = one.Zip(each).Count(p => Math.Abs(p.First.R - p.Second.R) + Math.Abs(p.First.G - p.Second.G) + Math.Abs(p.First.B - p.Second.B) > 24);
+            Assert.True(differ < 200, $"{differ} pixels differ between the instanced and the single drawing");
+            Assert.True(one.Count(c => c.R > c.G + 40 && c.G > c.B + 30) > 3000, "the boxes do not show");
+        });
+    }
 }

@@ -91,11 +91,34 @@ internal sealed unsafe class LitPass : IDisposable
     /// <summary>Draws a mesh whose world box is <paramref name="bounds"/>; <paramref name="model"/> is in raylib's column order.</summary>
     public void Draw(Mesh mesh, in EMaterial m, in Matrix4x4 model, in Bounds bounds)
     {
+        if (!Prepare(m, bounds, instanced: false)) return;
+        Raylib.DrawMesh(_meshes.Get(mesh), _material, model);
+        Finish(m);
+    }
+
+    /// <summary>Draws copies of one mesh in one material in one call; <paramref name="bounds"/> holds them all.</summary>
+    public void DrawInstanced(Mesh mesh, in EMaterial m, Matrix4x4[] models, int count, in Bounds bounds)
+    {
+        if (!Prepare(m, bounds, instanced: true))
+        {
+            // No instanced program on this machine: one call each, unlit.
+            for (int i = 0; i < count; i++) Raylib.DrawMesh(_meshes.Get(mesh), _material, models[i]);
+            Finish(m);
+            return;
+        }
+        fixed (Matrix4x4* p = models) Raylib.DrawMeshInstanced(_meshes.Get(mesh), _material, p, count);
+        Finish(m);
+    }
+
+    /// <summary>Chooses the program and sets what differs; false when only raylib's default shader is to be had.</summary>
+    private bool Prepare(in EMaterial m, in Bounds bounds, bool instanced)
+    {
         int directional = 0;
         bool spots = false;
         int count = m.Unlit ? 0 : PickLights(bounds, out directional, out spots);
-        var v = _shaders.Get(count, directional, spots, _shadowOn, _fogOn, m.PatternScale > 0 ? m.Pattern : Pattern.None, m.Unlit);
-        if (v.Valid)
+        var v = _shaders.Get(count, directional, spots, _shadowOn, _fogOn, m.PatternScale > 0 ? m.Pattern : Pattern.None, m.Unlit, instanced);
+        bool valid = v.Valid;
+        if (valid)
         {
             Bind(v, count);
             ApplyMaterial(v, m);
@@ -105,10 +128,14 @@ internal sealed unsafe class LitPass : IDisposable
         var c = m.Color;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(c.R, c.G, c.B, c.A);
         if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(_meshes.Get(mesh), _material, model);
+        if (count > _counters.Lights) _counters.Lights = count;
+        return valid || !instanced;
+    }
+
+    private void Finish(in EMaterial m)
+    {
         if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
         _counters.Draws++;
-        if (count > _counters.Lights) _counters.Lights = count;
     }
 
     /// <summary>

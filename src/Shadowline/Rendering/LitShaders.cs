@@ -33,28 +33,30 @@ internal sealed unsafe class LitShaders : IDisposable
     }
 
     private const int Patterns = 4;
-    private readonly Variant?[] _variants = new Variant?[(MaxLights + 1) * (MaxLights + 1) * 2 * 2 * 2 * Patterns * 2];
+    private readonly Variant?[] _variants = new Variant?[(MaxLights + 1) * (MaxLights + 1) * 2 * 2 * 2 * Patterns * 2 * 2];
 
     /// <summary>
     /// The program for <paramref name="lights"/> lights, the first <paramref name="directional"/>
     /// of them directional, any of the rest a spot when <paramref name="spots"/>; none when unlit.
     /// Compiled on first use.
     /// </summary>
-    public Variant Get(int lights, int directional, bool spots, bool shadow, bool fog, Engine.Pattern pattern = Engine.Pattern.None, bool unlit = false)
+    public Variant Get(int lights, int directional, bool spots, bool shadow, bool fog, Engine.Pattern pattern = Engine.Pattern.None, bool unlit = false, bool instanced = false)
     {
         if (unlit) { lights = 0; shadow = false; }
         directional = Math.Min(directional, lights);
         spots &= lights > directional;
         shadow &= directional > 0;
         int p = (uint)pattern < Patterns ? (int)pattern : 0;
-        int index = ((((((lights * (MaxLights + 1) + directional) * 2 + (spots ? 1 : 0)) * 2 + (shadow ? 1 : 0)) * 2 + (fog ? 1 : 0)) * Patterns + p) * 2) + (unlit ? 1 : 0);
-        return _variants[index] ??= Compile(lights, directional, spots, shadow, fog, p, unlit);
+        int index = (((((((lights * (MaxLights + 1) + directional) * 2 + (spots ? 1 : 0)) * 2 + (shadow ? 1 : 0)) * 2 + (fog ? 1 : 0)) * Patterns + p) * 2) + (unlit ? 1 : 0)) * 2 + (instanced ? 1 : 0);
+        return _variants[index] ??= Compile(lights, directional, spots, shadow, fog, p, unlit, instanced);
     }
 
-    private static Variant Compile(int lights, int directional, bool spots, bool shadow, bool fog, int pattern, bool unlit)
+    private static Variant Compile(int lights, int directional, bool spots, bool shadow, bool fog, int pattern, bool unlit, bool instanced)
     {
-        var defines = $"#version 330\n#define LIGHTS {lights}\n#define DIRS {directional}\n#define SPOTS {(spots ? 1 : 0)}\n#define SHADOW {(shadow ? 1 : 0)}\n#define FOG {(fog ? 1 : 0)}\n#define PATTERN {pattern}\n#define UNLIT {(unlit ? 1 : 0)}\n";
+        var defines = $"#version 330\n#define LIGHTS {lights}\n#define DIRS {directional}\n#define SPOTS {(spots ? 1 : 0)}\n#define SHADOW {(shadow ? 1 : 0)}\n#define FOG {(fog ? 1 : 0)}\n#define PATTERN {pattern}\n#define UNLIT {(unlit ? 1 : 0)}\n#define INSTANCED {(instanced ? 1 : 0)}\n";
         var shader = Raylib.LoadShaderFromMemory(defines + VertexBody, defines + FragmentBody);
+        // Raylib sends instance matrices to the attribute at the model matrix's location.
+        if (instanced && Raylib.IsShaderValid(shader)) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
         int Loc(string name) => Raylib.GetShaderLocation(shader, name);
         var v = new Variant
         {
@@ -85,8 +87,12 @@ internal sealed unsafe class LitShaders : IDisposable
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        #if INSTANCED
+        in mat4 instanceTransform;
+        #else
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        #endif
         out vec3 worldPosition;
         out vec3 worldNormal;
         out vec4 vertColor;
@@ -96,14 +102,21 @@ internal sealed unsafe class LitShaders : IDisposable
         #endif
         void main()
         {
+        #if INSTANCED
+            // Raylib's mvp for instances leaves the model out.
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            worldNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            gl_Position = mvp * world;
+        #else
             vec4 world = matModel * vec4(vertexPosition, 1.0);
-            worldPosition = world.xyz;
             worldNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+            worldPosition = world.xyz;
             vertColor = vertexColor;
         #if SHADOW
             shadowPosition = lightVP * world;
         #endif
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 

@@ -35,6 +35,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ViewQueue _queue = new();
     private readonly ViewQueue _shadowQueue = new();
     private Camera[] _views = new Camera[8];
+    private long[] _groupKeys = new long[256];
+    private ShapeRenderer[] _grouped = new ShapeRenderer[256];
+    private Matrix4x4[] _instances = new Matrix4x4[256];
     private Mesh?[] _batchMeshes = new Mesh?[64];
 
     public SceneRenderer()
@@ -157,7 +160,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // Opaque.
         foreach (var b in _queue.Batches) _lit.Draw(b.Merged!, b.Material, Matrix4x4.Identity, b.Bounds);
-        foreach (var s in _queue.Opaque) DrawShape(s);
+        DrawGrouped(_queue.Opaque);
         if (worldPass != null)
         {
             worldPass();
@@ -203,6 +206,56 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float near = cam.Near > 0 ? cam.Near : 0.05f;
         float far = cam.Far > near ? cam.Far : near + 1;
         return Raymath.MatrixPerspective(Math.Clamp(fieldOfView, 1f, 179f) * Euler.Deg2Rad, aspect, near, far);
+    }
+
+    /// <summary>
+    /// Opaque single shapes, those sharing a mesh and a material drawn as instances of one call
+    /// (crates, soldiers' parts, pickups), the others one by one.
+    /// </summary>
+    private void DrawGrouped(ReadOnlySpan<ShapeRenderer> shapes)
+    {
+        int n = shapes.Length;
+        if (_grouped.Length < n)
+        {
+            int size = Math.Max(n, _grouped.Length * 2);
+            Array.Resize(ref _grouped, size);
+            Array.Resize(ref _groupKeys, size);
+            Array.Resize(ref _instances, size);
+        }
+        int k = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var s = shapes[i];
+            var mesh = s.DrawnMesh;
+            if (mesh == null) continue;
+            _meshes.Get(mesh); // gives it its slot
+            // Equal keys may still hold different materials (a hash); the walk below splits those.
+            _groupKeys[k] = ((long)mesh.HostSlot << 32) | (uint)s.Material.GetHashCode();
+            _grouped[k++] = s;
+        }
+        if (k > 1) Array.Sort(_groupKeys, _grouped, 0, k);
+        for (int a = 0; a < k;)
+        {
+            var first = _grouped[a];
+            var mesh = first.DrawnMesh!;
+            var material = first.Material;
+            int b = a + 1;
+            while (b < k && ReferenceEquals(_grouped[b].DrawnMesh, mesh) && _grouped[b].Material == material) b++;
+            if (b - a == 1) DrawShape(first);
+            else
+            {
+                var bounds = first.WorldBounds;
+                for (int i = a; i < b; i++)
+                {
+                    var s = _grouped[i];
+                    bounds = bounds.Union(s.WorldBounds);
+                    _instances[i - a] = Matrix4x4.Transpose(s.Transform.LocalToWorld);
+                }
+                _lit.DrawInstanced(mesh, material, _instances, b - a, bounds);
+            }
+            a = b;
+        }
+        Array.Clear(_grouped, 0, k); // hold no shape past the frame
     }
 
     private void DrawShape(ShapeRenderer s)
