@@ -34,6 +34,7 @@ public unsafe class ShaderCostBench
     private GameEngine _six = null!, _two = null!;
     private Engine.Mesh _planeMesh = null!;
     private Bounds _bounds;
+    private Action _drawBare = null!, _drawLoop = null!;
 
     [DllImport("libc")]
     private static extern int setenv(string name, string value, int overwrite);
@@ -63,6 +64,8 @@ public unsafe class ShaderCostBench
         _loop = Raylib.LoadMaterialDefault();
         _loop.Shader = Raylib.LoadShaderFromMemory(SceneRenderBench.BareVertex, UniformLoopFragment);
         SetLoopLights(_loop.Shader);
+        _drawBare = () => Raylib.DrawMesh(_plane, _bare, _model);
+        _drawLoop = () => Raylib.DrawMesh(_plane, _loop, _model);
 
         _six = Lights(5);
         _two = Lights(1);
@@ -132,10 +135,10 @@ public unsafe class ShaderCostBench
     }
 
     [Benchmark(Baseline = true)]
-    public void FixedTwoLightShader() => Frame(() => Raylib.DrawMesh(_plane, _bare, _model));
+    public void FixedTwoLightShader() => Frame(_drawBare);
 
     [Benchmark]
-    public void UniformLoopShaderSixLights() => Frame(() => Raylib.DrawMesh(_plane, _loop, _model));
+    public void UniformLoopShaderSixLights() => Frame(_drawLoop);
 
     [Benchmark]
     public void VariantSixLights() => Lit(_six);
