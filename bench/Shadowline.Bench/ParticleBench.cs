@@ -6,6 +6,8 @@ using Shadowline.Engine;
 using Shadowline.Rendering;
 using EColor = Shadowline.Engine.Color;
 using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RMesh = Raylib_cs.Mesh;
 
 namespace Shadowline.Bench;
 
@@ -31,8 +33,8 @@ public unsafe class ParticleBench
     private Vector3[] _corners = null!;
     private RColor[] _colors = null!;
     private int _quads;
-    private Mesh _mesh;
-    private Material _material;
+    private RMesh _mesh;
+    private RMaterial _material;
 
     [GlobalSetup]
     public void Setup()
@@ -99,7 +101,7 @@ public unsafe class ParticleBench
 
     private void BuildMesh()
     {
-        _mesh = new Mesh(_quads * 4, _quads * 2);
+        _mesh = new RMesh(_quads * 4, _quads * 2);
         _mesh.AllocVertices();
         _mesh.AllocTexCoords();
         _mesh.AllocColors();
