@@ -100,6 +100,33 @@ public class EffectsWindowTests
         }
     }
 
+    [SkippableFact]
+    public void Locking_the_cursor_through_the_engine_hides_it_in_the_window_and_releasing_shows_it()
+    {
+        if (_display.Display == null) Devices.SkipOrFail($"no X display: {_display.Problem}");
+        Environment.SetEnvironmentVariable("DISPLAY", _display.Display);
+        if (OperatingSystem.IsLinux()) setenv("DISPLAY", _display.Display!, 1);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "cursor window test");
+        if (!Raylib.IsWindowReady()) Devices.SkipOrFail($"no window could be opened on {_display.Display}");
+        try
+        {
+            using var engine = new GameEngine(new EngineOptions { Seed = 1 });
+            engine.Window.LockCursor(); // asked for before the window is handed over
+            engine.Window.Device = new DesktopWindowServices();
+            Raylib.PollInputEvents();
+            Assert.True(Raylib.IsCursorHidden());
+            engine.Window.ReleaseCursor();
+            Raylib.PollInputEvents();
+            Assert.False(Raylib.IsCursorHidden());
+            Assert.Equal((Width, Height), (engine.Window.Width, engine.Window.Height));
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     private static RColor[] Shoot(SceneRenderer renderer, bool withEffects, out GameEngine engine, string name)
     {
         engine = new GameEngine(new EngineOptions { Seed = 5 });

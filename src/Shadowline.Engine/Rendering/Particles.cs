@@ -15,8 +15,10 @@ public struct Particle
     public float Size;
     public Color Color;
     public bool Additive;
+    internal Scene? Scene;
 
-    public readonly bool Alive => Age < Lifetime;
+    /// <summary>Not yet spent, and its scene still loaded.</summary>
+    public readonly bool Alive => Age < Lifetime && Scene is not { IsLoaded: false };
 }
 
 /// <summary>
@@ -24,7 +26,8 @@ public struct Particle
 /// freezes them). Slots are taken in birth order round a ring; when the ring comes round to the
 /// oldest particle still alive, that particle ends and its slot is reused (counted in
 /// <see cref="Reused"/>): a full pool drops the oldest, never the new. Nothing is allocated
-/// after construction.
+/// after construction. Particles outlive their emitter, but not the scene it was in: when that
+/// scene unloads, they end.
 /// </summary>
 public sealed class ParticlePool
 {
@@ -67,9 +70,15 @@ public sealed class ParticlePool
         for (int k = 0, i = _tail; k < _span; k++, i = i + 1 == capacity ? 0 : i + 1)
         {
             ref var p = ref _items[i];
-            if (!p.Alive) continue;
+            if (p.Age >= p.Lifetime) continue;
             p.Age += seconds;
-            if (!p.Alive) continue;
+            if (!p.Alive)
+            {
+                // Spent for good, and no longer holding on to its scene.
+                p.Age = p.Lifetime;
+                p.Scene = null;
+                continue;
+            }
             p.Velocity.Y -= p.Gravity * seconds;
             p.Position += p.Velocity * seconds;
             Shade(ref p);
@@ -107,9 +116,12 @@ public sealed class ParticlePool
         var t = e.Transform;
         var origin = t.Position;
         var rotation = t.Rotation;
-        float cosSpread = MathF.Cos(Math.Clamp(e.Spread, 0f, 180f) * Euler.Deg2Rad);
-        float lifeCut = Math.Clamp(e.LifetimeVariation, 0f, 1f);
-        float speedCut = Math.Clamp(e.SpeedVariation, 0f, 1f);
+        float spread = float.IsFinite(e.Spread) ? Math.Clamp(e.Spread, 0f, 180f) : 0f;
+        float cosSpread = MathF.Cos(spread * Euler.Deg2Rad);
+        float speed = float.IsFinite(e.Speed) ? e.Speed : 0f;
+        var scene = e.Object.Scene;
+        float lifeCut = float.IsFinite(e.LifetimeVariation) ? Math.Clamp(e.LifetimeVariation, 0f, 1f) : 0f;
+        float speedCut = float.IsFinite(e.SpeedVariation) ? Math.Clamp(e.SpeedVariation, 0f, 1f) : 0f;
         float gravity = float.IsFinite(e.Gravity) ? e.Gravity : 0f;
         for (int c = 0; c < count; c++)
         {
@@ -120,7 +132,7 @@ public sealed class ParticlePool
             float angle = NextFloat() * MathF.Tau;
             var direction = Vector3.Transform(new Vector3(sin * MathF.Cos(angle), sin * MathF.Sin(angle), -cos), rotation);
             p.Position = origin;
-            p.Velocity = direction * (e.Speed * (1f - speedCut * NextFloat()));
+            p.Velocity = direction * (speed * (1f - speedCut * NextFloat()));
             p.Age = 0;
             p.Lifetime = lifetime * (1f - lifeCut * NextFloat());
             if (!(p.Lifetime > 0)) p.Lifetime = lifetime;
@@ -130,6 +142,7 @@ public sealed class ParticlePool
             p.StartColor = e.StartColor;
             p.EndColor = e.EndColor;
             p.Additive = e.Additive;
+            p.Scene = scene;
             Shade(ref p);
             LiveCount++;
         }

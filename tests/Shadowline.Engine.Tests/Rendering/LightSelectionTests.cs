@@ -6,9 +6,9 @@ namespace Shadowline.Engine.Tests;
 public class LightSelectionTests
 {
     /// <summary>A light as the table writes it: name, kind, position, intensity, range, shadows.</summary>
-    public readonly record struct Spec(string Name, LightKind Kind, float X, float Intensity = 1f, float Range = 10f, bool Shadows = false);
+    public readonly record struct LightCase(string Name, LightKind Kind, float X, float Intensity = 1f, float Range = 10f, bool Shadows = false);
 
-    private static RenderWorld Lights(params Spec[] lights)
+    private static RenderWorld Lights(params LightCase[] lights)
     {
         var (engine, _) = TestWorld.Create(s =>
         {
@@ -35,7 +35,7 @@ public class LightSelectionTests
 
     private const LightKind D = LightKind.Directional, P = LightKind.Point, S = LightKind.Spot;
 
-    public static TheoryData<string, Spec[], int, string> Cases => new()
+    public static TheoryData<string, LightCase[], int, string> Cases => new()
     {
         { "nearest of equal lights win, whatever the activation order",
             [new("far", P, 8), new("near", P, 1), new("mid", S, 4)], 2, "near mid" },
@@ -55,7 +55,7 @@ public class LightSelectionTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void When_too_many_lights_are_active_the_ones_that_matter_most_to_the_view_are_chosen(string rule, Spec[] lights, int slots, string expected)
+    public void When_too_many_lights_are_active_the_ones_that_matter_most_to_the_view_are_chosen(string rule, LightCase[] lights, int slots, string expected)
     {
         Assert.True(Choose(Lights(lights), slots) == expected, $"{rule}: got '{Choose(Lights(lights), slots)}'");
     }
@@ -63,7 +63,7 @@ public class LightSelectionTests
     [Fact]
     public void The_choice_follows_the_view_as_it_moves()
     {
-        var world = Lights(new Spec("west", P, -10), new Spec("middle", P, 0), new Spec("east", P, 10));
+        var world = Lights(new LightCase("west", P, -10), new LightCase("middle", P, 0), new LightCase("east", P, 10));
         Assert.Equal("west", Choose(world, 1, -9));
         Assert.Equal("east", Choose(world, 1, 9));
         Assert.Equal("middle east", Choose(world, 2, 4));
@@ -72,7 +72,7 @@ public class LightSelectionTests
     [Fact]
     public void A_black_light_is_dropped_and_a_coloured_one_counts_by_its_brightness()
     {
-        var world = Lights(new Spec("blue", P, 1), new Spec("white", P, 1), new Spec("black", P, 1));
+        var world = Lights(new LightCase("blue", P, 1), new LightCase("white", P, 1), new LightCase("black", P, 1));
         world.Lights[0].Color = new Color(0, 0, 255);
         world.Lights[2].Color = Color.Black;
         Assert.Equal("white blue", Choose(world, 3));
@@ -81,6 +81,6 @@ public class LightSelectionTests
     [Fact]
     public void No_slots_choose_nothing()
     {
-        Assert.Equal("", Choose(Lights(new Spec("a", D, 0)), 0));
+        Assert.Equal("", Choose(Lights(new LightCase("a", D, 0)), 0));
     }
 }

@@ -191,4 +191,34 @@ public class ParticleTests
         host.RunFrames(10);
         Assert.Equal(0, engine.Rendering.Particles.LiveCount);
     }
+
+    [Fact]
+    public void A_spawned_copy_of_an_emitter_bursts_where_it_is_put_and_its_particles_outlive_it()
+    {
+        var (engine, host, standing) = World(e => { });
+        var template = new SceneObject("Explosion");
+        template.AddComponent(new ParticleEmitter { Burst = 12, Lifetime = 1f, Speed = 0f });
+        var copy = engine.Spawn(template, new Vector3(5, 0, -5), Quaternion.Identity);
+        var pool = engine.Rendering.Particles;
+        Assert.Equal(12, pool.LiveCount);
+        Assert.All(Live(pool), p => Assert.Equal(new Vector3(5, 0, -5), p.Position));
+        copy.Destroy();
+        host.RunFrames(30);
+        Assert.Equal(12, pool.LiveCount);
+        Assert.Equal(1, pool.Emitters.Count);
+        Assert.Same(standing, pool.Emitters[0]);
+    }
+
+    [Fact]
+    public void Particles_end_when_the_scene_of_their_emitter_is_replaced()
+    {
+        var (engine, host, _) = World(e => { e.Burst = 20; e.Lifetime = 10f; });
+        engine.Scenes.Register("Next", _ => { });
+        host.RunFrames(2);
+        engine.Scenes.Load("Next");
+        host.RunFrames(1);
+        var pool = engine.Rendering.Particles;
+        Assert.Equal(0, pool.LiveCount);
+        Assert.Empty(Live(pool));
+    }
 }
