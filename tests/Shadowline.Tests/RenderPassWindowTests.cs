@@ -340,4 +340,35 @@ public class RenderPassWindowTests
             Assert.True(one.Count(c => c.R > c.G + 40 && c.G > c.B + 30) > 3000, "the boxes do not show");
         });
     }
+
+    [SkippableFact]
+    public void Fog_hides_the_far_wall_in_its_colour_and_the_sky_replaces_the_background_each_by_its_setting()
+    {
+        InWindow(renderer =>
+        {
+            var red = new EColor(200, 30, 30);
+            using var engine = World(s =>
+            {
+                Eye(s, new Vector3(0, 1.5f, 0), new Vector3(0, 3, -10));
+                Sun(s, new Vector3(-30, 0, 0));
+                Put(s, "Far Wall", Shape.Box, Material.Emissive(red), new Vector3(0, 2, -85), new Vector3(200, 4, 1));
+            });
+            var settings = engine.Rendering.Settings;
+            var fog = settings.FogColor;
+            var wallPoint = new Vector3(0, 2, -84.4f);
+            float FromFog(RColor c) => Math.Abs(c.R - fog.R) + Math.Abs(c.G - fog.G) + Math.Abs(c.B - fog.B);
+
+            var on = Shoot(renderer, engine, "fog-on");
+            Assert.True(FromFog(At(on, engine, wallPoint)) < 60, $"the wall 85 m off shows {At(on, engine, wallPoint)} through fog {fog}");
+            var top = on[Width / 2];
+            Assert.True(Math.Abs(top.B - settings.SkyTop.B) < 40 && top.B > top.R, $"the top of the sky is {top}");
+
+            engine.Store.SetInt(RenderSettings.FogKey, 0);
+            engine.Store.SetInt(RenderSettings.SkyKey, 0);
+            var off = Shoot(renderer, engine, "fog-off");
+            var wall = At(off, engine, wallPoint);
+            Assert.True(wall.R > 190 && wall.G < 40, $"without fog the wall is {wall}");
+            Assert.Equal(new RColor(10, 10, 12, 255), off[Width / 2]); // the camera's own background
+        });
+    }
 }

@@ -23,7 +23,8 @@ public sealed class RenderSettings
     /// <summary>A gradient behind the scene instead of the camera's flat background.</summary>
     public bool Sky { get; private set; } = true;
 
-    public Color FogColor { get; set; } = new(120, 130, 145);
+    /// <summary>The sky's horizon colour by default, so fogged distance meets the sky without a seam.</summary>
+    public Color FogColor { get; set; } = new(150, 165, 185);
 
     /// <summary>Distance in metres where fog starts, and where it hides everything.</summary>
     public float FogStart { get; set; } = 25f;
