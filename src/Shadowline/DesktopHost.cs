@@ -141,7 +141,7 @@ public sealed class DesktopHost : IScriptScreen, IDisposable
         if (_engine != null) _renderer.Draw(_engine.Rendering, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WorldPass, _engine.Store);
         else Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (_engine != null) _ui?.Draw(_engine);
-        _stats.Draw(Raylib.GetFrameTime(), _renderer.Counters, Raylib.GetScreenWidth());
+        _stats.Draw(Raylib.GetFrameTime(), _renderer.Counters, Raylib.GetScreenHeight());
         if (_pending.Count > 0) CapturePending();
         Raylib.EndDrawing();
     }

@@ -5,7 +5,7 @@ namespace Shadowline.Rendering;
 
 /// <summary>
 /// The frame time and frames per second, averaged over half a second, with the renderer's draw
-/// counts, in the top-right corner while switched on (F2). Writes its text into a fixed buffer:
+/// counts, in the bottom-left corner while switched on (F2). Writes its text into a fixed buffer:
 /// showing it allocates nothing.
 /// </summary>
 internal sealed unsafe class FrameStatsOverlay
@@ -20,7 +20,7 @@ internal sealed unsafe class FrameStatsOverlay
     public bool Visible { get; set; }
 
     /// <summary>Takes one frame's real length in seconds and draws the overlay if it is visible.</summary>
-    public void Draw(float frameSeconds, FrameCounters counters, int screenWidth)
+    public void Draw(float frameSeconds, FrameCounters counters, int screenHeight)
     {
         _sum += frameSeconds;
         _frames++;
@@ -35,9 +35,9 @@ internal sealed unsafe class FrameStatsOverlay
         fixed (byte* p = _text)
         {
             int width = Raylib.MeasureText((sbyte*)p, FontSize);
-            int x = screenWidth - width - 12;
-            Raylib.DrawRectangle(x - 6, 6, width + 12, FontSize + 8, new Color(0, 0, 0, 160));
-            Raylib.DrawText((sbyte*)p, x, 10, FontSize, new Color(240, 240, 240, 255));
+            int x = 12, y = screenHeight - FontSize - 14;
+            Raylib.DrawRectangle(x - 6, y - 4, width + 12, FontSize + 8, new Color(0, 0, 0, 160));
+            Raylib.DrawText((sbyte*)p, x, y, FontSize, new Color(240, 240, 240, 255));
         }
     }
 
