@@ -308,14 +308,15 @@ public class RenderPassWindowTests
     }
 
     [SkippableFact]
-    public void Shapes_sharing_a_mesh_and_material_draw_in_one_call_and_look_as_if_drawn_one_by_one()
+    public void Shapes_sharing_a_mesh_and_material_draw_in_one_call_and_look_and_shade_as_if_drawn_one_by_one()
     {
         InWindow(renderer =>
         {
             GameEngine Row(bool shared) => World(s =>
             {
                 Eye(s, new Vector3(0, 3, 9), new Vector3(0, 0.5f, 0));
-                Sun(s, new Vector3(-45, 30, 0));
+                Sun(s, new Vector3(-45, 30, 0), shadows: true);
+                Put(s, "Floor", Shape.Plane, Material.Lit(new EColor(150, 150, 150)), Vector3.Zero, new Vector3(30, 1, 30)).Static = true;
                 var lamp = s.CreateObject("Lamp");
                 lamp.Transform.Position = new Vector3(-2, 2, 1);
                 lamp.AddComponent(new Light { Kind = LightKind.Point, Intensity = 2, Range = 6, Color = new EColor(255, 180, 120) });
@@ -329,15 +330,19 @@ public class RenderPassWindowTests
             });
             using var grouped = Row(shared: true);
             var one = Shoot(renderer, grouped, "instanced");
-            int groupedDraws = renderer.Counters.Draws;
+            int groupedDraws = renderer.Counters.Draws, groupedShadowDraws = renderer.Counters.ShadowDraws;
             using var single = Row(shared: false);
             var each = Shoot(renderer, single, "one-by-one");
             int singleDraws = renderer.Counters.Draws;
-            Assert.Equal(1, groupedDraws);
-            Assert.Equal(10, singleDraws);
+            // The floor's batch, and the boxes: in one call, or one each; in the shadow map the boxes' materials do not matter.
+            Assert.Equal((2, 11), (groupedDraws, singleDraws));
+            // The floor into the kept static map (new for each world), and the boxes in one call either way.
+            Assert.Equal((2, 2), (groupedShadowDraws, renderer.Counters.ShadowDraws));
             int differ = one.Zip(each).Count(p => Math.Abs(p.First.R - p.Second.R) + Math.Abs(p.First.G - p.Second.G) + Math.Abs(p.First.B - p.Second.B) > 24);
             Assert.True(differ < 200, $"{differ} pixels differ between the instanced and the single drawing");
             Assert.True(one.Count(c => c.R > c.G + 40 && c.G > c.B + 30) > 3000, "the boxes do not show");
+            int shadowed = one.Count(c => c.R < 70 && Math.Abs(c.R - c.B) < 12);
+            Assert.True(shadowed > 150, $"the boxes cast shadows on only {shadowed} pixels of floor");
         });
     }
 

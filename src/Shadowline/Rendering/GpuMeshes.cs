@@ -55,6 +55,34 @@ internal sealed unsafe class GpuMeshes : IDisposable
         _free.Push(slot);
     }
 
+    /// <summary>
+    /// Where instanced shaders take their instance matrix (four slots from here): above every slot
+    /// raylib gives a mesh's own attributes, which the matrix would otherwise take over for good.
+    /// </summary>
+    public const int InstanceLocation = 8;
+
+    /// <summary>
+    /// Draws copies of a mesh in one call, then switches the instance matrix's slots off again on
+    /// the mesh: raylib leaves them on, stepping once per instance and pointing at a buffer it has
+    /// freed.
+    /// </summary>
+    public static void DrawInstanced(RMesh mesh, Raylib_cs.Material material, System.Numerics.Matrix4x4* transforms, int count)
+    {
+        Raylib.DrawMeshInstanced(mesh, material, transforms, count);
+        int loc = material.Shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        if (loc < 0) return;
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        for (int i = 0; i < 4; i++)
+        {
+            SetVertexAttributeDivisor((uint)(loc + i), 0);
+            Rlgl.DisableVertexAttribute((uint)(loc + i));
+        }
+        Rlgl.DisableVertexArray();
+    }
+
+    [System.Runtime.InteropServices.DllImport(Raylib.NativeLibName, EntryPoint = "rlSetVertexAttributeDivisor")]
+    private static extern void SetVertexAttributeDivisor(uint index, int divisor);
+
     private static RMesh Upload(EMesh m)
     {
         int n = m.VertexCount;

@@ -106,7 +106,7 @@ internal sealed unsafe class LitPass : IDisposable
             Finish(m);
             return;
         }
-        fixed (Matrix4x4* p = models) Raylib.DrawMeshInstanced(_meshes.Get(mesh), _material, p, count);
+        fixed (Matrix4x4* p = models) GpuMeshes.DrawInstanced(_meshes.Get(mesh), _material, p, count);
         Finish(m);
     }
 

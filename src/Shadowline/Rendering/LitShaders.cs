@@ -53,7 +53,7 @@ internal sealed unsafe class LitShaders : IDisposable
 
     private static Variant Compile(int lights, int directional, bool spots, bool shadow, bool fog, int pattern, bool unlit, bool instanced)
     {
-        var defines = $"#version 330\n#define LIGHTS {lights}\n#define DIRS {directional}\n#define SPOTS {(spots ? 1 : 0)}\n#define SHADOW {(shadow ? 1 : 0)}\n#define FOG {(fog ? 1 : 0)}\n#define PATTERN {pattern}\n#define UNLIT {(unlit ? 1 : 0)}\n#define INSTANCED {(instanced ? 1 : 0)}\n";
+        var defines = $"#version 330\n#define LIGHTS {lights}\n#define DIRS {directional}\n#define SPOTS {(spots ? 1 : 0)}\n#define SHADOW {(shadow ? 1 : 0)}\n#define FOG {(fog ? 1 : 0)}\n#define PATTERN {pattern}\n#define UNLIT {(unlit ? 1 : 0)}\n#define INSTANCED {(instanced ? 1 : 0)}\n#define INSTANCE_LOCATION {GpuMeshes.InstanceLocation}\n";
         var shader = Raylib.LoadShaderFromMemory(defines + VertexBody, defines + FragmentBody);
         // Raylib sends instance matrices to the attribute at the model matrix's location.
         if (instanced && Raylib.IsShaderValid(shader)) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
@@ -88,7 +88,7 @@ internal sealed unsafe class LitShaders : IDisposable
         in vec4 vertexColor;
         uniform mat4 mvp;
         #if INSTANCED
-        in mat4 instanceTransform;
+        layout(location = INSTANCE_LOCATION) in mat4 instanceTransform;
         #else
         uniform mat4 matModel;
         uniform mat4 matNormal;

@@ -27,8 +27,12 @@ internal sealed unsafe class ShadowMap : IDisposable
     private Vector3 _staticCentre, _staticDirection;
     private float _staticHalf;
     private int _staticMerges = -1;
-    private Shader _depthShader;
-    private Raylib_cs.Material _material;
+    private StaticBatcher? _staticBatcher;
+    private Shader _depthShader, _instancedShader;
+    private Raylib_cs.Material _material, _instanced;
+    private long[] _keys = new long[64];
+    private ShapeRenderer[] _grouped = new ShapeRenderer[64];
+    private Matrix4x4[] _matrices = new Matrix4x4[64];
     private bool _made, _failed;
 
     // The binding's own BlitFramebuffer takes no arguments; this is raylib's function as it is.
@@ -77,9 +81,11 @@ internal sealed unsafe class ShadowMap : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         int merges = world.StaticBatches.MergesDone;
-        if (merges != _staticMerges || centre != _staticCentre || dir != _staticDirection || half != _staticHalf)
+        // Another world (an engine of its own) may have merged as many times: its batches are not these.
+        if (merges != _staticMerges || !ReferenceEquals(world.StaticBatches, _staticBatcher) || centre != _staticCentre || dir != _staticDirection || half != _staticHalf)
         {
             _staticMerges = merges;
+            _staticBatcher = world.StaticBatches;
             _staticCentre = centre;
             _staticDirection = dir;
             _staticHalf = half;
@@ -104,15 +110,53 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.DisableFramebuffer();
 
         Begin(_framebuffer, lightView, lightProjection);
-        foreach (var s in queue.Opaque)
+        DrawMoving(queue.Opaque, meshes, counters);
+        End();
+        return true;
+    }
+
+    /// <summary>The moving casters, those sharing a mesh in one instanced call (depth needs no material).</summary>
+    private void DrawMoving(ReadOnlySpan<ShapeRenderer> shapes, GpuMeshes meshes, FrameCounters counters)
+    {
+        int n = shapes.Length;
+        if (_grouped.Length < n)
+        {
+            int size = Math.Max(n, _grouped.Length * 2);
+            Array.Resize(ref _keys, size);
+            Array.Resize(ref _grouped, size);
+            Array.Resize(ref _matrices, size);
+        }
+        int k = 0;
+        foreach (var s in shapes)
         {
             var mesh = s.DrawnMesh;
             if (mesh == null) continue;
-            Raylib.DrawMesh(meshes.Get(mesh), _material, Matrix4x4.Transpose(s.Transform.LocalToWorld));
-            counters.ShadowDraws++;
+            meshes.Get(mesh);
+            _keys[k] = mesh.HostSlot;
+            _grouped[k++] = s;
         }
-        End();
-        return true;
+        if (k > 1) Array.Sort(_keys, _grouped, 0, k);
+        bool instancing = Raylib.IsShaderValid(_instancedShader);
+        for (int a = 0; a < k;)
+        {
+            var mesh = _grouped[a].DrawnMesh!;
+            int b = a + 1;
+            while (b < k && ReferenceEquals(_grouped[b].DrawnMesh, mesh)) b++;
+            var gpu = meshes.Get(mesh);
+            if (b - a == 1 || !instancing)
+            {
+                for (int i = a; i < b; i++) Raylib.DrawMesh(gpu, _material, Matrix4x4.Transpose(_grouped[i].Transform.LocalToWorld));
+                counters.ShadowDraws += b - a;
+            }
+            else
+            {
+                for (int i = a; i < b; i++) _matrices[i - a] = Matrix4x4.Transpose(_grouped[i].Transform.LocalToWorld);
+                fixed (Matrix4x4* m = _matrices) GpuMeshes.DrawInstanced(gpu, _instanced, m, b - a);
+                counters.ShadowDraws++;
+            }
+            a = b;
+        }
+        Array.Clear(_grouped, 0, k);
     }
 
     private static void Begin(uint framebuffer, Matrix4x4 lightView, Matrix4x4 lightProjection)
@@ -153,6 +197,13 @@ internal sealed unsafe class ShadowMap : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _depthShader;
         if (!Raylib.IsShaderValid(_depthShader)) _failed = true;
+        _instancedShader = Raylib.LoadShaderFromMemory(
+            "#version 330\nin vec3 vertexPosition;\nlayout(location = " + GpuMeshes.InstanceLocation + ") in mat4 instanceTransform;\nuniform mat4 mvp;\nvoid main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }\n",
+            "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = vec4(1.0); }\n");
+        if (Raylib.IsShaderValid(_instancedShader))
+            _instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instancedShader, "instanceTransform");
+        _instanced = Raylib.LoadMaterialDefault();
+        _instanced.Shader = _instancedShader;
     }
 
     private static (uint Framebuffer, uint Depth) DepthTarget()
@@ -168,6 +219,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         if (!_made) return;
         Rlgl.UnloadFramebuffer(_framebuffer); // and its attached depth texture
         Rlgl.UnloadFramebuffer(_staticFramebuffer);
+        Raylib.UnloadMaterial(_instanced);
         Raylib.UnloadMaterial(_material);
     }
 }
