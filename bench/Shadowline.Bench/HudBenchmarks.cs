@@ -45,7 +45,7 @@ public unsafe class HudBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        EnsureDisplay();
+        _xvfb = EnsureDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(1280, 720, "hud bench");
@@ -149,20 +149,21 @@ public unsafe class HudBenchmarks
         _xvfb?.Dispose();
     }
 
-    private void EnsureDisplay()
+    /// <summary>Makes sure a display is set, starting a private Xvfb when none is; returns the Xvfb started, if any.</summary>
+    internal static Process? EnsureDisplay()
     {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         for (int n = 150 + Environment.ProcessId % 50; n < 260; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock")) continue;
             var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true };
-            _xvfb = Process.Start(psi)!;
+            var xvfb = Process.Start(psi)!;
             var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !_xvfb.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (_xvfb.HasExited) continue;
+            while (DateTime.UtcNow < deadline && !xvfb.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            if (xvfb.HasExited) { xvfb.Dispose(); continue; }
             Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
             setenv("DISPLAY", $":{n}", 1);
-            return;
+            return xvfb;
         }
         throw new InvalidOperationException("no DISPLAY and Xvfb would not start");
     }

@@ -44,6 +44,7 @@ public sealed class GameEngine : IDisposable
         Store = new SettingsStore(dir == null ? null : System.IO.Path.Combine(dir, "settings.json"), Log);
         Analytics = new Analytics(dir == null ? null : System.IO.Path.Combine(dir, "analytics.jsonl"), Clock, Log);
         App = new AppServices(Options.ApplicationId, Log);
+        Window = new WindowServices(Log);
         Input = new InputState();
         Loop = new FrameLoop(this);
         Lifecycle = new Lifecycle(this);
@@ -78,6 +79,7 @@ public sealed class GameEngine : IDisposable
     public SettingsStore Store { get; }
     public Analytics Analytics { get; }
     public AppServices App { get; }
+    public WindowServices Window { get; }
     public InputState Input { get; }
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }

@@ -11,7 +11,7 @@ namespace Shadowline;
 /// <summary>
 /// Runs an engine in a Raylib window, as the frame host of a <see cref="HostLoop"/>: before each
 /// frame it passes the keyboard and mouse to the engine's input, after it updates audio and draws.
-/// F11 toggles fullscreen, F12 saves a picture to the data folder's screenshots/, F3 shows colliders.
+/// F11 toggles fullscreen, F12 saves a picture to the data folder's screenshots/, F3 shows colliders, F2 the frame time.
 /// </summary>
 public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
 {
@@ -20,6 +20,7 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
     public const string Title = "Shadowline";
 
     private readonly SceneRenderer _renderer;
+    private readonly FrameStatsOverlay _stats = new();
     private UiRenderer? _ui;
     private AudioOutput? _audio;
     private readonly RaylibInput _input = new();
@@ -107,10 +108,11 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         _engine = engine;
         _screenshotFolder = Path.Combine(dataDirectory, "screenshots");
         _renderer.Log = engine.Log;
-        _ui ??= new UiRenderer(engine.Log);
+        _ui ??= new UiRenderer(engine.Log) { Targets = _renderer.Targets };
         _audio ??= new AudioOutput(engine);
         WorldPass ??= () => _colliders.Draw(engine);
         engine.App.UrlOpener = AppServices.OpenWithSystem;
+        engine.Window.Device = new DesktopWindowServices();
         engine.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open{(_renderer.ShaderReady ? "" : ", lit shader unavailable")}");
         return loop.Run(this);
     }
@@ -151,9 +153,10 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         Raylib.BeginDrawing();
         try
         {
-            if (_engine != null) _renderer.Draw(_engine.Rendering, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WorldPass);
+            if (_engine != null) _renderer.Draw(_engine.Rendering, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WorldPass, _engine.Store);
             else Raylib.ClearBackground(Raylib_cs.Color.Black);
             if (_engine != null) _ui?.Draw(_engine);
+            _stats.Draw(Raylib.GetFrameTime(), _renderer.Counters, Raylib.GetScreenHeight());
             if (_pending.Count > 0) CapturePending();
         }
         catch (Exception ex) when (_engine != null)
@@ -218,6 +221,7 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
     {
         // Borderless fills the screen at the desktop's resolution, without a mode switch.
         if (input.WasPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
+        if (input.WasPressed(Key.F2)) _stats.Visible = !_stats.Visible;
         if (input.WasPressed(Key.F12) && _keyShot == null)
         {
             var name = string.Create(CultureInfo.InvariantCulture, $"shadowline-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png");

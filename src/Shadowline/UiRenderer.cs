@@ -99,6 +99,9 @@ public sealed unsafe class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>The renderer's target textures, for images that show one.</summary>
+    internal Rendering.RenderTargets? Targets { get; set; }
+
     /// <summary>Lays the canvases out for the current window size and draws them.</summary>
     public void Draw(GameEngine engine)
     {
@@ -126,7 +129,8 @@ public sealed unsafe class UiRenderer : IDisposable
             }
             var color = graphic.DrawColor;
             if (color.A == 0) continue;
-            if (graphic is UiImage image) DrawImage(rect, image, ToRaylib(color));
+            if (graphic is UiImage { Texture: { } texture } shown) DrawTextureImage(rect, shown, texture, ToRaylib(color));
+            else if (graphic is UiImage image) DrawImage(rect, image, ToRaylib(color));
             else if (graphic is Text text) DrawText(rect, text, ToRaylib(color));
         }
         if (scissor) Raylib.EndScissorMode();
@@ -159,6 +163,19 @@ public sealed unsafe class UiRenderer : IDisposable
             // Raylib turns clockwise on screen; ours is counter-clockwise.
             Raylib.DrawRectanglePro(new Rectangle(pivot.X, pivot.Y, part.Z, part.W), origin, -rect.TotalRotation, color);
         }
+    }
+
+    /// <summary>A render texture stretched over the rectangle; turned with it, not partly filled.</summary>
+    private void DrawTextureImage(LayoutRect rect, UiImage image, Engine.RenderTexture texture, RColor color)
+    {
+        if (Targets == null || !Targets.TryGetDrawn(texture, out var drawn)) return;
+        float s = rect.Scale;
+        var size = rect.ComputedSize * s;
+        var pivotLocal = rect.Pivot * rect.ComputedSize;
+        var pivot = Vector2.Transform(pivotLocal, rect.ToCanvas) * s;
+        // Render textures are stored bottom row first: read them upside down.
+        var source = new Rectangle(0, 0, drawn.Width, -drawn.Height);
+        Raylib.DrawTexturePro(drawn, source, new Rectangle(pivot.X, pivot.Y, size.X, size.Y), pivotLocal * s, -rect.TotalRotation, color);
     }
 
     private void DrawText(LayoutRect rect, Text text, RColor color)

@@ -92,7 +92,10 @@ public sealed class WindowTests : ScratchFolderTest
         finally { Raylib.UnloadImage(image); }
     }
 
-    /// <summary>The demo scene's shape colours, read from the scene itself.</summary>
+    /// <summary>
+    /// The colours of the demo scene's plain shapes, read from the scene itself: opaque, without a
+    /// pattern, in the world (not the overlay) and not tiny; the others change their hue on screen.
+    /// </summary>
     private static List<(string Name, Engine.Color Color)> DemoShapeColours()
     {
         using var engine = new GameEngine();
@@ -102,6 +105,10 @@ public sealed class WindowTests : ScratchFolderTest
         for (int i = 0; i < engine.Rendering.Shapes.Count; i++)
         {
             var s = engine.Rendering.Shapes[i];
+            var m = s.Material;
+            var scale = s.Transform.LossyScale;
+            if (m.IsTransparent || m.Pattern != Pattern.None || s.Object.Layer != Layers.Default) continue;
+            if (MathF.Min(scale.X, MathF.Min(scale.Y, scale.Z)) < 0.25f) continue;
             list.Add((s.Object.Name, s.Color));
         }
         return list;
@@ -226,6 +233,29 @@ public sealed class WindowTests : ScratchFolderTest
         int before = Count(ReadPixels(plain, out _, out _), wire);
         int after = Count(ReadPixels(wired, out _, out _), wire);
         Assert.True(after > before + 500, $"wireframe pixels: {before} before F3, {after} after");
+    }
+
+    [SkippableFact]
+    public void F2_shows_the_frame_time_in_the_bottom_left_corner_and_hides_it_again()
+    {
+        var display = Display;
+        var script = Path.Combine(Root, "stats.txt");
+        var shots = new[] { "plain", "shown", "hidden" }.Select(n => Path.Combine(Root, n + ".png")).ToArray();
+        File.WriteAllText(script, $"frames 5\nscreenshot {shots[0]}\nkey F2 tap\nframes 40\nscreenshot {shots[1]}\nkey F2 tap\nframes 2\nscreenshot {shots[2]}\n");
+        var (code, err) = Finish(Start(display, "--script", script, "--data-dir", Data));
+        Assert.True(code == 0, $"exit {code}: {err}");
+        // Near-white text on a dark box, where the lit floor is neither.
+        int Text(string png)
+        {
+            var pixels = ReadPixels(png, out int w, out int h);
+            int n = 0;
+            for (int y = h - 40; y < h; y++)
+                for (int x = 0; x < 400; x++)
+                    if (pixels[y * w + x] is { R: > 225, G: > 225, B: > 225 }) n++;
+            return n;
+        }
+        Assert.True(Text(shots[1]) > Text(shots[0]) + 300, $"text pixels: {Text(shots[0])} before F2, {Text(shots[1])} after");
+        Assert.Equal(Text(shots[0]), Text(shots[2]));
     }
 
     /// <summary>The X window id of the game's window, once it is open and drawing.</summary>

@@ -5,13 +5,14 @@ namespace Shadowline.Engine;
 /// <summary>
 /// Runs the engine's frame on the game thread. A frame, in order:
 /// <list type="number">
-/// <item>input is sampled once, and the user interface takes pointer presses;</item>
+/// <item>the window's state is read (a loss of focus is raised here), input is sampled once, and
+/// the user interface takes pointer presses;</item>
 /// <item>physics steps: while the frame's game time leaves a fixed step to run, physics-step
 /// callbacks run (in update order), the simulation advances, then trigger and collision events
 /// are delivered;</item>
 /// <item>components not yet started get their first-frame callback (in activation order), then
 /// every started component gets its every-frame callback (in update order);</item>
-/// <item>timed routines resume;</item>
+/// <item>timed routines resume, then particles move and emitters emit;</item>
 /// <item>audio clocks advance by real time;</item>
 /// <item>objects destroyed during the frame are removed, scene loads take effect, the settings
 /// store writes itself if it changed, and repeated failures are counted out;</item>
@@ -51,7 +52,8 @@ internal sealed class FrameLoop
             clock.FrameTime = game;
             clock.GameTime += game;
 
-            // 1. input
+            // 1. window and input
+            engine.Window.Poll();
             engine.Input.BeginFrame();
             engine.UI.ProcessPointer();
 
@@ -72,6 +74,7 @@ internal sealed class FrameLoop
 
             // 4. routines
             engine.Routines.Resume();
+            engine.Rendering.Particles.Advance(clock.FrameTime);
 
             // 5. audio
             engine.Audio.Advance(realSeconds);

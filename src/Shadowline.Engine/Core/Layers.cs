@@ -9,6 +9,8 @@ public static class Layers
     public const int UI = 5;
     public const int Player = 11;
     public const int Enemy = 13;
+    /// <summary>First-person view models, drawn last with their own field of view and a cleared depth.</summary>
+    public const int Overlay = 30;
 
     /// <summary>A mask with every layer set.</summary>
     public const int All = ~0;
@@ -24,6 +26,7 @@ public static class Layers
         names[UI] = "UI";
         names[Player] = "Player";
         names[Enemy] = "Enemy";
+        names[Overlay] = "Overlay";
         return names;
     }
 

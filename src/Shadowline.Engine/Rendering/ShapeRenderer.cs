@@ -1,6 +1,6 @@
 namespace Shadowline.Engine;
 
-/// <summary>The primitive shapes the renderer draws. Sizes are for a scale of 1.</summary>
+/// <summary>The shapes the renderer draws. Sizes are for a scale of 1.</summary>
 public enum Shape
 {
     /// <summary>A 1 x 1 x 1 cube.</summary>
@@ -13,19 +13,117 @@ public enum Shape
     Capsule,
     /// <summary>A flat 1 x 1 square in the XZ plane, facing up.</summary>
     Plane,
+    /// <summary>A cone 1 across at its base (y = -0.5) and 1 tall, its tip at y = 0.5.</summary>
+    Cone,
+    /// <summary>A ramp in the unit cube: upright at the back (-Z), sloping down to the front edge (+Z).</summary>
+    Wedge,
+    /// <summary>The renderer's own <see cref="ShapeRenderer.Mesh"/>, made in code.</summary>
+    Mesh,
 }
 
-/// <summary>Draws a primitive shape of a colour at its object's transform while active and enabled.</summary>
+/// <summary>
+/// Draws a shape in a material at its object's transform while active and enabled. A static
+/// shape (<see cref="Static"/>, or under a <see cref="StaticGroup"/>) that is opaque is merged with
+/// the other static shapes of its material into a few meshes; moving or changing it re-merges
+/// its batch only.
+/// </summary>
 public sealed class ShapeRenderer : Component, IActivate, IDeactivate
 {
     internal int RenderSlot = -1;
+    internal int DynamicSlot = -1;
+    internal StaticBatch? Batch;
+    internal int BatchStamp;
+    internal int BatchVertices;
+    private Shape _shape = Shape.Box;
+    private Material _material = new(Color.White);
+    private Mesh? _mesh;
+    private bool _static;
+    private int _boundsStamp = -1;
+    private int _boundsMeshVersion;
+    private Bounds _worldBounds;
 
-    public Shape Shape { get; set; } = Shape.Box;
+    public Shape Shape
+    {
+        get => _shape;
+        set { if (_shape != value) { _shape = value; Changed(); } }
+    }
 
-    public Color Color { get; set; } = Color.White;
+    /// <summary>The mesh drawn when <see cref="Shape"/> is <see cref="Shape.Mesh"/>; setting one makes it so.</summary>
+    public Mesh? Mesh
+    {
+        get => _mesh;
+        set
+        {
+            if (ReferenceEquals(_mesh, value)) return;
+            _mesh = value;
+            if (value != null) _shape = Shape.Mesh;
+            Changed();
+        }
+    }
 
-    public void OnActivated() => Engine!.Rendering.Shapes.Add(this);
+    public Material Material
+    {
+        get => _material;
+        set { if (_material != value) { _material = value; Changed(); } }
+    }
 
+    /// <summary>The material's colour; setting it keeps the rest of the material.</summary>
+    public Color Color
+    {
+        get => _material.Color;
+        set => Material = _material with { Color = value };
+    }
 
-    public void OnDeactivated() => Engine?.Rendering.Shapes.Remove(this);
+    /// <summary>Merged into a static batch when its scene loads (opaque materials only).</summary>
+    public bool Static
+    {
+        get => _static;
+        set { if (_static != value) { _static = value; Changed(); } }
+    }
+
+    /// <summary>The mesh drawn: the primitive's or <see cref="Mesh"/>; null draws nothing.</summary>
+    public Mesh? DrawnMesh => _shape == Shape.Mesh ? _mesh : Primitives.Of(_shape);
+
+    /// <summary>The world box around the drawn mesh, worked out again only after a move.</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            var mesh = DrawnMesh;
+            if (mesh == null) return new Bounds(Transform.Position, Transform.Position);
+            int stamp = Transform.ChangeStamp;
+            if (stamp != _boundsStamp || mesh.Version != _boundsMeshVersion)
+            {
+                _worldBounds = mesh.LocalBounds.Transformed(Transform.LocalToWorld);
+                _boundsStamp = stamp;
+                _boundsMeshVersion = mesh.Version;
+            }
+            return _worldBounds;
+        }
+    }
+
+    /// <summary>Whether this shape belongs in a static batch as it stands now.</summary>
+    internal bool WantsBatch => !_material.IsTransparent && DrawnMesh != null && (_static || Object.GetComponentInParent<StaticGroup>() != null);
+
+    private void Changed()
+    {
+        if (Live) Engine?.Rendering.Refile(this);
+    }
+
+    public void OnActivated() => Engine!.Rendering.AddShape(this);
+
+    public void OnDeactivated() => Engine?.Rendering.RemoveShape(this);
+
+    protected internal override void OnCloned(CloneMap map)
+    {
+        Batch = null;
+        BatchStamp = 0;
+        RenderSlot = DynamicSlot = -1;
+        _boundsStamp = -1;
+    }
+}
+
+/// <summary>Marks an object whose shapes, and those of everything under it, are static (walls, floors, props that never move).</summary>
+public sealed class StaticGroup : Component
+{
 }

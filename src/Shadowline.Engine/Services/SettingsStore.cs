@@ -58,6 +58,7 @@ public sealed class SettingsStore
         ArgumentNullException.ThrowIfNull(key);
         if (_values.TryGetValue(key, out var old) && old is int i && i == value) return;
         _values[key] = value;
+        Version++;
         _dirty = true;
         _holdRetry = false;
     }
@@ -68,12 +69,16 @@ public sealed class SettingsStore
         ArgumentNullException.ThrowIfNull(value);
         if (_values.TryGetValue(key, out var old) && old is string s && s == value) return;
         _values[key] = value;
+        Version++;
         _dirty = true;
         _holdRetry = false;
     }
 
     /// <summary>True while a change has not reached the file.</summary>
     public bool IsDirty => _dirty;
+
+    /// <summary>Grows at every change, so readers of a few keys look again only then.</summary>
+    internal int Version { get; private set; }
 
     /// <summary>The end-of-frame write: only when something changed since the last attempt.</summary>
     public void FlushIfDirty()

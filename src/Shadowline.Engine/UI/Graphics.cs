@@ -67,6 +67,9 @@ public sealed class Image : Graphic
     }
 
     public FillOrigin FillOrigin { get; set; } = FillOrigin.Left;
+
+    /// <summary>A picture a camera draws into (a minimap, a monitor), shown tinted by the colour; none until drawn into.</summary>
+    public RenderTexture? Texture { get; set; }
 }
 
 public enum HorizontalAlign { Left, Center, Right }

@@ -91,7 +91,7 @@ public static class DemoCanvas
         var lightObject = scene.CreateObject(LightName);
         lightObject.Transform.Position = new Vector3(1.5f, 2.2f, 2f);
         c.Light = lightObject.AddComponent(new Light { Kind = LightKind.Point, Color = LampOnColor, Intensity = 2f, Range = 6f });
-        c.Bulb = lightObject.AddComponent(new ShapeRenderer { Shape = Shape.Sphere, Color = LampOnColor });
+        c.Bulb = lightObject.AddComponent(new ShapeRenderer { Shape = Shape.Sphere, Material = Material.Emissive(LampOnColor) });
         lightObject.Transform.LocalScale = new Vector3(0.25f);
         return c;
     }

@@ -20,7 +20,7 @@ public static class DemoScene
         camera.Transform.LookAt(new Vector3(0, 0.5f, 0));
 
         var sun = scene.CreateObject("Sun");
-        sun.AddComponent(new Light { Kind = LightKind.Directional, Color = new Color(255, 244, 214), Intensity = 1f });
+        sun.AddComponent(new Light { Kind = LightKind.Directional, Color = new Color(255, 244, 214), Intensity = 1f, CastsShadows = true });
         sun.Transform.EulerAngles = new Vector3(-50, 30, 0);
 
         var lamp = scene.CreateObject("Lamp");
@@ -28,7 +28,12 @@ public static class DemoScene
         lamp.Transform.Position = new Vector3(-2.5f, 2f, 1.5f);
 
         var floor = scene.CreateObject("Floor");
-        floor.AddComponent(new ShapeRenderer { Shape = Shape.Plane, Color = new Color(90, 96, 104) });
+        floor.AddComponent(new ShapeRenderer
+        {
+            Shape = Shape.Plane,
+            Static = true,
+            Material = Material.Lit(new Color(90, 96, 104)) with { Pattern = Pattern.Checker, PatternColor = new Color(78, 83, 90), PatternScale = 1f },
+        });
         floor.Transform.LocalScale = new Vector3(20, 1, 20);
         floor.AddComponent(new BoxCollider { Size = new Vector3(1, 0.1f, 1), Center = new Vector3(0, -0.05f, 0) });
 
@@ -38,6 +43,7 @@ public static class DemoScene
         AddShape(scene, "Ball", Shape.Sphere, new Color(200, 60, 60), new Vector3(2, 0.5f, 2), Vector3.One);
         AddShape(scene, "Guard", Shape.Capsule, new Color(70, 160, 80), new Vector3(-0.5f, 1, 2.5f), Vector3.One);
 
+        DemoRendering.Build(scene, camera);
         var canvas = DemoCanvas.Build(scene);
         var sound = scene.CreateObject("Sound");
         var music = sound.AddComponent(new SoundPlayer { Clip = GameSounds.MenuMusic, Loop = true, Volume = 0.6f });

@@ -1,200 +1,294 @@
 using System.Numerics;
 using Raylib_cs;
 using Shadowline.Engine;
-using EColor = Shadowline.Engine.Color;
+using Camera = Shadowline.Engine.Camera;
+using EMaterial = Shadowline.Engine.Material;
 using RColor = Raylib_cs.Color;
+using Mesh = Shadowline.Engine.Mesh;
 
 namespace Shadowline.Rendering;
 
 /// <summary>
-/// Draws the engine's shapes through its main camera with simple lighting: an ambient term,
-/// Lambert shading from directional lights, and point lights that fade to nothing at their
-/// range. Everything it needs is made once; a frame walks the engine's flat lists and allocates
-/// nothing.
+/// Draws the engine's views. A frame, in order:
+/// <list type="number">
+/// <item>static batches that changed are merged again, and the settings are read if they changed;</item>
+/// <item>the shadow map, from the first shadow-casting directional light, around the main camera;</item>
+/// <item>every active camera, those with a target texture first, then the screen's by draw order;
+/// each in its viewport:
+///   <list type="bullet">
+///   <item>clear to the sky gradient or the background;</item>
+///   <item>opaque pass: static batches, then single shapes, culled by their bounds;</item>
+///   <item>transparent pass: translucent shapes back to front, then particles, billboards and
+///   lines, with the depth test on and depth writes off;</item>
+///   <item>overlay pass: the overlay layer with its own field of view, over a cleared depth;</item>
+///   </list></item>
+/// </list>
+/// The UI is drawn after this by the host. Everything is made once or on first use; a steady
+/// frame allocates nothing.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
-    public const int MaxDirectionalLights = 4;
-    public const int MaxPointLights = 8;
-
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 worldPosition;
-        out vec3 worldNormal;
-        void main()
-        {
-            worldPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            worldNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string FragmentShader = """
-        #version 330
-        in vec3 worldPosition;
-        in vec3 worldNormal;
-        uniform vec4 colDiffuse;
-        uniform vec3 ambient;
-        uniform int directionalCount;
-        uniform vec3 directionalToLight[4];
-        uniform vec3 directionalColor[4];
-        uniform int pointCount;
-        uniform vec3 pointPosition[8];
-        uniform vec3 pointColor[8];
-        uniform float pointRange[8];
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 n = normalize(worldNormal);
-            if (!gl_FrontFacing) n = -n;
-            vec3 light = ambient;
-            for (int i = 0; i < directionalCount; i++)
-                light += directionalColor[i] * max(dot(n, directionalToLight[i]), 0.0);
-            for (int i = 0; i < pointCount; i++)
-            {
-                vec3 toLight = pointPosition[i] - worldPosition;
-                float d = length(toLight);
-                float fade = clamp(1.0 - d / pointRange[i], 0.0, 1.0);
-                light += pointColor[i] * max(dot(n, toLight / max(d, 0.0001)), 0.0) * fade * fade;
-            }
-            finalColor = vec4(colDiffuse.rgb * light, colDiffuse.a);
-        }
-        """;
-
-    private static readonly Vector3 Ambient = new(0.22f, 0.23f, 0.26f);
-
-    private readonly ShapeMeshes _meshes = new();
-    private readonly Shader _shader;
-    private Material _material;
-    private readonly int _locAmbient, _locDirCount, _locDirToLight, _locDirColor;
-    private readonly int _locPointCount, _locPointPosition, _locPointColor, _locPointRange;
-    private readonly Vector3[] _dirToLight = new Vector3[MaxDirectionalLights];
-    private readonly Vector3[] _dirColor = new Vector3[MaxDirectionalLights];
-    private readonly Vector3[] _pointPosition = new Vector3[MaxPointLights];
-    private readonly Vector3[] _pointColor = new Vector3[MaxPointLights];
-    private readonly float[] _pointRange = new float[MaxPointLights];
-    private bool _toldTooManyLights;
+    private readonly GpuMeshes _meshes = new();
+    private readonly ShadowMap _shadow = new();
+    private readonly LitPass _lit;
+    private readonly ParticleDrawer _particles = new();
+    private readonly ViewQueue _queue = new();
+    private readonly ViewQueue _shadowQueue = new();
+    private Camera[] _views = new Camera[8];
+    private long[] _groupKeys = new long[256];
+    private ShapeRenderer[] _grouped = new ShapeRenderer[256];
+    private Matrix4x4[] _instances = new Matrix4x4[256];
+    private Mesh?[] _batchMeshes = new Mesh?[64];
 
     public SceneRenderer()
     {
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        _locAmbient = Raylib.GetShaderLocation(_shader, "ambient");
-        _locDirCount = Raylib.GetShaderLocation(_shader, "directionalCount");
-        _locDirToLight = Raylib.GetShaderLocation(_shader, "directionalToLight");
-        _locDirColor = Raylib.GetShaderLocation(_shader, "directionalColor");
-        _locPointCount = Raylib.GetShaderLocation(_shader, "pointCount");
-        _locPointPosition = Raylib.GetShaderLocation(_shader, "pointPosition");
-        _locPointColor = Raylib.GetShaderLocation(_shader, "pointColor");
-        _locPointRange = Raylib.GetShaderLocation(_shader, "pointRange");
-        _material = Raylib.LoadMaterialDefault();
-        _material.Shader = _shader;
+        _lit = new LitPass(_shadow, _meshes, Counters);
     }
 
     /// <summary>Where the renderer reports what it cannot draw.</summary>
     public Log? Log { get; set; }
 
-    /// <summary>True when the shader compiled; without it shapes draw unlit in raylib's default shader.</summary>
-    public bool ShaderReady => Raylib.IsShaderValid(_shader);
+    public FrameCounters Counters { get; } = new();
+
+    public RenderTargets Targets { get; } = new();
+
+    /// <summary>True when the lit shader compiled; without it shapes draw unlit in raylib's default shader.</summary>
+    public bool ShaderReady => _lit.ShaderReady;
 
     /// <summary>
-    /// Clears to the camera's background and draws every active shape. <paramref name="worldPass"/>
-    /// runs inside the same 3D pass, after the shapes, for lines and markers drawn in the world.
+    /// Draws every view of <paramref name="world"/> to a screen (or texture) of this size.
+    /// <paramref name="worldPass"/> runs inside each screen view's 3D pass after the opaque
+    /// shapes, for debug lines drawn in the world. <paramref name="store"/> holds the switches for
+    /// shadows, fog and sky; without one they keep their last values.
     /// </summary>
-    public void Draw(RenderWorld world, int width, int height, Action? worldPass)
+    public void Draw(RenderWorld world, int width, int height, Action? worldPass, SettingsStore? store = null)
     {
-        var cam = world.MainCamera;
-        if (cam == null)
-        {
-            Raylib.ClearBackground(RColor.Black);
-            return;
-        }
-        Raylib.ClearBackground(ToRaylib(cam.Background));
-        var t = cam.Transform;
-        var position = t.Position;
-        var view = new Camera3D(position, position + t.Forward, t.Up, cam.FieldOfView, CameraProjection.Perspective);
-        Raylib.BeginMode3D(view);
-        // BeginMode3D fixes near and far; the camera's own planes replace its projection.
-        float aspect = height > 0 ? (float)width / height : 1f;
-        Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(cam.FieldOfView * Euler.Deg2Rad, aspect, cam.Near, cam.Far));
+        Counters.Clear();
+        if (store != null) world.Settings.Refresh(store);
+        world.StaticBatches.Update();
+        ReleaseOldBatchMeshes(world.StaticBatches);
 
-        SetLights(world);
-        var shapes = world.Shapes;
-        int n = shapes.Count;
-        for (int i = 0; i < n; i++)
+        int views = CollectViews(world);
+        var main = world.MainCamera;
+        if (views == 0 || main == null) Raylib.ClearBackground(RColor.Black);
+        bool shadow = main != null && RenderShadow(world, main);
+        for (int i = 0; i < views; i++)
         {
-            var s = shapes[i];
-            var c = s.Color;
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(c.R, c.G, c.B, c.A);
-            // Raylib keeps matrices for column vectors; ours are for row vectors.
-            Raylib.DrawMesh(_meshes[s.Shape], _material, Matrix4x4.Transpose(s.Transform.LocalToWorld));
+            var cam = _views[i];
+            if (cam.Target is { } target)
+            {
+                var rt = Targets.Get(target);
+                Raylib.BeginTextureMode(rt);
+                DrawView(world, cam, target.Width, target.Height, shadow, null, effects: false);
+                Raylib.EndTextureMode();
+                target.DrawnFrames++;
+            }
+            else DrawView(world, cam, width, height, shadow, worldPass, effects: true);
         }
-        worldPass?.Invoke();
-        Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, width, height);
     }
 
-    private void SetLights(RenderWorld world)
+    private int CollectViews(RenderWorld world)
     {
-        int dirCount = 0, pointCount = 0;
-        bool dropped = false;
+        var cameras = world.Cameras;
+        int n = cameras.Count;
+        if (_views.Length < n) _views = new Camera[Math.Max(n, _views.Length * 2)];
+        for (int i = 0; i < n; i++)
+        {
+            // Insertion sort, stable: target cameras first, then by draw order, then activation.
+            var c = cameras[i];
+            int j = i;
+            while (j > 0 && Before(c, _views[j - 1])) { _views[j] = _views[j - 1]; j--; }
+            _views[j] = c;
+        }
+        return n;
+    }
+
+    private static bool Before(Camera a, Camera b)
+    {
+        bool at = a.Target != null, bt = b.Target != null;
+        if (at != bt) return at;
+        return a.DrawOrder < b.DrawOrder;
+    }
+
+    private bool RenderShadow(RenderWorld world, Camera main)
+    {
+        if (!world.Settings.Shadows) return false;
         var lights = world.Lights;
         int n = lights.Count;
         for (int i = 0; i < n; i++)
         {
-            var light = lights[i];
-            var c = light.Color;
-            var colour = new Vector3(c.R, c.G, c.B) * (light.Intensity / 255f);
-            if (light.Kind == LightKind.Directional)
+            var l = lights[i];
+            if (l.Kind != LightKind.Directional || !l.CastsShadows || !(l.Intensity > 0)) continue;
+            return _shadow.Render(world, l, main, _shadowQueue, _meshes, Counters);
+        }
+        return false;
+    }
+
+    private void DrawView(RenderWorld world, Camera cam, int targetWidth, int targetHeight, bool shadowReady, Action? worldPass, bool effects)
+    {
+        Counters.Views++;
+        var vp = cam.Viewport;
+        int x = (int)MathF.Round(Math.Clamp(vp.X, 0, 1) * targetWidth);
+        int y = (int)MathF.Round(Math.Clamp(vp.Y, 0, 1) * targetHeight);
+        int w = Math.Max(1, Math.Min(targetWidth - x, (int)MathF.Round(Math.Clamp(vp.Width, 0, 1) * targetWidth)));
+        int h = Math.Max(1, Math.Min(targetHeight - y, (int)MathF.Round(Math.Clamp(vp.Height, 0, 1) * targetHeight)));
+        bool partial = x != 0 || y != 0 || w != targetWidth || h != targetHeight;
+        float aspect = (float)w / h;
+        var settings = world.Settings;
+
+        // The whole target for the 2D sky (the shadow pass left its own viewport behind).
+        Rlgl.Viewport(0, 0, targetWidth, targetHeight);
+        if (partial) Raylib.BeginScissorMode(x, y, w, h);
+        if (cam.ClearsBackground)
+        {
+            if (settings.Sky) SkyGradient.Draw(cam, settings, x, y, w, h, aspect);
+            else Raylib.ClearBackground(ToRaylib(cam.Background));
+        }
+
+        var t = cam.Transform;
+        var eye = t.Position;
+        Raylib.BeginMode3D(new Camera3D(eye, eye + t.Forward, t.Up, cam.FieldOfView, Raylib_cs.CameraProjection.Perspective));
+        // Our viewport and planes replace what the 3D mode assumed (the whole target, its own near and far).
+        Rlgl.Viewport(x, targetHeight - y - h, w, h);
+        Rlgl.SetMatrixProjection(Projection(cam, cam.FieldOfView, aspect));
+
+        _lit.BeginView(world, eye, shadowReady);
+
+        _queue.Build(world, cam, aspect);
+        Counters.Culled += _queue.Culled;
+
+        // Opaque.
+        foreach (var b in _queue.Batches) _lit.Draw(b.Merged!, b.Material, Matrix4x4.Identity, b.Bounds);
+        DrawGrouped(_queue.Opaque);
+        if (worldPass != null)
+        {
+            worldPass();
+            Rlgl.DrawRenderBatchActive();
+        }
+
+        // Transparent.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        foreach (var s in _queue.Transparent) DrawShape(s);
+        if (effects)
+        {
+            // effects: particles, billboards, lines
+            BillboardDrawer.Draw(world, cam);
+            LineDrawer.Draw(world);
+            _particles.Draw(world, cam);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+
+        // Overlay: its own lens, and nothing of the world in front of it.
+        var overlay = _queue.Overlay;
+        if (overlay.Length > 0)
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+            Rlgl.SetMatrixProjection(Projection(cam, cam.OverlayFieldOfView, aspect));
+            foreach (var s in overlay)
             {
-                if (dirCount == MaxDirectionalLights) { dropped = true; continue; }
-                _dirToLight[dirCount] = -Vector3.Normalize(light.Transform.Forward);
-                _dirColor[dirCount++] = colour;
+                bool clear = s.Material.IsTransparent;
+                if (clear) Rlgl.DisableDepthMask();
+                DrawShape(s);
+                if (clear) Rlgl.EnableDepthMask();
             }
+        }
+        Raylib.EndMode3D();
+        if (partial) Raylib.EndScissorMode();
+    }
+
+    private static Matrix4x4 Projection(Camera cam, float fieldOfView, float aspect)
+    {
+        float near = cam.Near > 0 ? cam.Near : 0.05f;
+        float far = cam.Far > near ? cam.Far : near + 1;
+        return Raymath.MatrixPerspective(Math.Clamp(fieldOfView, 1f, 179f) * Euler.Deg2Rad, aspect, near, far);
+    }
+
+    /// <summary>
+    /// Opaque single shapes, those sharing a mesh and a material drawn as instances of one call
+    /// (crates, soldiers' parts, pickups), the others one by one.
+    /// </summary>
+    private void DrawGrouped(ReadOnlySpan<ShapeRenderer> shapes)
+    {
+        int n = shapes.Length;
+        if (_grouped.Length < n)
+        {
+            int size = Math.Max(n, _grouped.Length * 2);
+            Array.Resize(ref _grouped, size);
+            Array.Resize(ref _groupKeys, size);
+            Array.Resize(ref _instances, size);
+        }
+        int k = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var s = shapes[i];
+            var mesh = s.DrawnMesh;
+            if (mesh == null) continue;
+            _meshes.Get(mesh); // gives it its slot
+            // Equal keys may still hold different materials (a hash); the walk below splits those.
+            _groupKeys[k] = ((long)mesh.HostSlot << 32) | (uint)s.Material.GetHashCode();
+            _grouped[k++] = s;
+        }
+        if (k > 1) Array.Sort(_groupKeys, _grouped, 0, k);
+        for (int a = 0; a < k;)
+        {
+            var first = _grouped[a];
+            var mesh = first.DrawnMesh!;
+            var material = first.Material;
+            int b = a + 1;
+            while (b < k && ReferenceEquals(_grouped[b].DrawnMesh, mesh) && _grouped[b].Material == material) b++;
+            if (b - a == 1) DrawShape(first);
             else
             {
-                if (!(light.Range > 0)) continue;
-                if (pointCount == MaxPointLights) { dropped = true; continue; }
-                _pointPosition[pointCount] = light.Transform.Position;
-                _pointColor[pointCount] = colour;
-                _pointRange[pointCount++] = light.Range;
+                var bounds = first.WorldBounds;
+                for (int i = a; i < b; i++)
+                {
+                    var s = _grouped[i];
+                    bounds = bounds.Union(s.WorldBounds);
+                    _instances[i - a] = Matrix4x4.Transpose(s.Transform.LocalToWorld);
+                }
+                _lit.DrawInstanced(mesh, material, _instances, b - a, bounds);
             }
+            a = b;
         }
-        if (dropped && !_toldTooManyLights)
+        Array.Clear(_grouped, 0, k); // hold no shape past the frame
+    }
+
+    private void DrawShape(ShapeRenderer s)
+    {
+        var mesh = s.DrawnMesh;
+        if (mesh == null) return;
+        // Raylib keeps matrices for column vectors; ours are for row vectors.
+        _lit.Draw(mesh, s.Material, Matrix4x4.Transpose(s.Transform.LocalToWorld), s.WorldBounds);
+    }
+
+    /// <summary>Frees the uploaded copy of a batch's previous merge once a new one replaced it.</summary>
+    private void ReleaseOldBatchMeshes(StaticBatcher batches)
+    {
+        int n = batches.Count;
+        if (_batchMeshes.Length < n) Array.Resize(ref _batchMeshes, Math.Max(n, _batchMeshes.Length * 2));
+        for (int i = 0; i < n; i++)
         {
-            _toldTooManyLights = true;
-            Log?.Info($"renderer: more than {MaxDirectionalLights} directional or {MaxPointLights} point lights are active; the later ones are not drawn");
-        }
-        var ambient = Ambient;
-        Raylib.SetShaderValue(_shader, _locAmbient, &ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_shader, _locDirCount, &dirCount, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_shader, _locPointCount, &pointCount, ShaderUniformDataType.Int);
-        fixed (Vector3* d = _dirToLight, dc = _dirColor, pp = _pointPosition, pc = _pointColor)
-        fixed (float* pr = _pointRange)
-        {
-            if (dirCount > 0)
-            {
-                Raylib.SetShaderValueV(_shader, _locDirToLight, d, ShaderUniformDataType.Vec3, dirCount);
-                Raylib.SetShaderValueV(_shader, _locDirColor, dc, ShaderUniformDataType.Vec3, dirCount);
-            }
-            if (pointCount > 0)
-            {
-                Raylib.SetShaderValueV(_shader, _locPointPosition, pp, ShaderUniformDataType.Vec3, pointCount);
-                Raylib.SetShaderValueV(_shader, _locPointColor, pc, ShaderUniformDataType.Vec3, pointCount);
-                Raylib.SetShaderValueV(_shader, _locPointRange, pr, ShaderUniformDataType.Float, pointCount);
-            }
+            var merged = batches[i].Merged;
+            var old = _batchMeshes[i];
+            if (ReferenceEquals(old, merged)) continue;
+            if (old != null) _meshes.Release(old);
+            _batchMeshes[i] = merged;
         }
     }
 
-    private static RColor ToRaylib(EColor c) => new(c.R, c.G, c.B, c.A);
+    private static RColor ToRaylib(Engine.Color c) => new(c.R, c.G, c.B, c.A);
 
     public void Dispose()
     {
         _meshes.Dispose();
-        Raylib.UnloadMaterial(_material); // and the shader with it
-
+        _particles.Dispose();
+        _lit.Dispose();
+        _shadow.Dispose();
+        Targets.Dispose();
     }
 }

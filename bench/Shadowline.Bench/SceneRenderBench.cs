@@ -1,0 +1,283 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using BenchmarkDotNet.Attributes;
+using Raylib_cs;
+using Shadowline.Engine;
+using Shadowline.Rendering;
+using Camera = Shadowline.Engine.Camera;
+using EColor = Shadowline.Engine.Color;
+using EMaterial = Shadowline.Engine.Material;
+using RColor = Raylib_cs.Color;
+using Transform = Shadowline.Engine.Transform;
+
+namespace Shadowline.Bench;
+
+/// <summary>
+/// One frame of a level of 3,000 shapes (2,500 static, 500 moving), 300 particles and 12 lights
+/// (a shadow-casting sun, point and spot lamps) drawn by the scene renderer, against bare
+/// Raylib-cs drawing the same shapes with the same meshes one DrawMesh each through a fixed
+/// two-light shader. Both draw into an off-screen 1280x720 target and wait for the GPU
+/// (glFinish) so the software rasteriser's work is counted. Needs an X display: DISPLAY, or Xvfb
+/// on PATH (started for the run).
+/// </summary>
+[MemoryDiagnoser]
+public unsafe class SceneRenderBench
+{
+    private const int Static = 2500, Moving = 500, Lamps = 11;
+    private const int Width = 1280, Height = 720;
+
+    private Process? _xvfb;
+    private GameEngine _engine = null!;
+    private SceneRenderer _renderer = null!;
+    private RenderTexture2D _target;
+    private readonly List<Transform> _movers = new();
+    private Vector3[] _moverHome = null!;
+    private int _tick;
+
+    // The bare side: the same shapes' meshes and matrices, and one plain material.
+    private GpuMeshes _bareMeshes = null!;
+    private Raylib_cs.Mesh[] _bareMesh = null!;
+    private Matrix4x4[] _bareMatrix = null!;
+    private RColor[] _bareColor = null!;
+    private Raylib_cs.Material _bareMaterial;
+    private Shader _bareShader;
+    private Camera3D _bareCamera;
+
+    [DllImport("libc")]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    [DllImport("libGL.so.1")]
+    private static extern void glFinish();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EnsureDisplay();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Width, Height, "scene bench");
+        _target = Raylib.LoadRenderTexture(Width, Height);
+
+        _engine = new GameEngine(new EngineOptions { Seed = 1 });
+        _engine.Scenes.Register("Level", Build);
+        _engine.Scenes.Load("Level");
+        new HeadlessHost(_engine).RunFrames(60); // particles reach their steady count
+        _moverHome = _movers.Select(t => t.Position).ToArray();
+        _renderer = new SceneRenderer();
+        SetUpBare();
+
+        Pipeline();
+        var c = _renderer.Counters;
+        Console.WriteLine($"// pipeline: {c.Draws} draws, {c.ShadowDraws} shadow draws, {c.Culled} culled, {c.Lights} lights, {_engine.Rendering.Particles.LiveCount} particles; bare: {Static + Moving} draws");
+    }
+
+    private void Build(Scene scene)
+    {
+        var rng = new Random(7);
+        var materials = new[]
+        {
+            EMaterial.Lit(new EColor(120, 120, 125)) with { Pattern = Pattern.Checker, PatternColor = new EColor(90, 90, 95) },
+            EMaterial.Lit(new EColor(150, 110, 80)),
+            EMaterial.Lit(new EColor(90, 120, 150)) with { Pattern = Pattern.Stripes, PatternColor = new EColor(70, 95, 120), PatternScale = 0.5f },
+            EMaterial.Lit(new EColor(110, 140, 90)),
+            EMaterial.Lit(new EColor(160, 160, 150)) with { Pattern = Pattern.Noise, PatternColor = new EColor(120, 120, 110), PatternScale = 2f },
+        };
+        var shapes = new[] { Shape.Box, Shape.Box, Shape.Cylinder, Shape.Wedge, Shape.Box };
+
+        var cam = scene.CreateObject("Eye");
+        cam.AddComponent(new Camera { FieldOfView = 60 });
+        cam.Transform.Position = new Vector3(0, 1.7f, 48);
+        cam.Transform.LookAt(new Vector3(0, 1, 0));
+
+        var sun = scene.CreateObject("Sun");
+        sun.AddComponent(new Light { Kind = LightKind.Directional, Intensity = 1f, CastsShadows = true });
+        sun.Transform.EulerAngles = new Vector3(-55, 25, 0);
+        for (int i = 0; i < Lamps; i++)
+        {
+            var lamp = scene.CreateObject($"Lamp {i}");
+            lamp.Transform.Position = new Vector3(rng.Next(-50, 50), 3, rng.Next(-45, 45));
+            lamp.Transform.EulerAngles = new Vector3(-90, 0, 0);
+            lamp.AddComponent(new Light { Kind = i % 3 == 0 ? LightKind.Spot : LightKind.Point, Color = new EColor(255, 200, 150), Intensity = 2, Range = 12, SpotAngle = 60 });
+        }
+
+        var level = scene.CreateObject("Level");
+        level.AddComponent<StaticGroup>();
+        var floor = level.CreateChild("Floor");
+        floor.Transform.LocalScale = new Vector3(130, 1, 110);
+        floor.AddComponent(new ShapeRenderer { Shape = Shape.Plane, Material = materials[0] });
+        for (int i = 0; i < Static - 1; i++)
+        {
+            var o = level.CreateChild($"Prop {i}");
+            o.Transform.Position = new Vector3(-60 + (i % 50) * 2.4f, 0.75f, -50 + (i / 50) * 2f);
+            o.Transform.EulerAngles = new Vector3(0, rng.Next(0, 360), 0);
+            o.Transform.LocalScale = new Vector3(1, 1.5f, 1);
+            o.AddComponent(new ShapeRenderer { Shape = shapes[i % shapes.Length], Material = materials[(i / 7) % materials.Length] });
+        }
+        for (int i = 0; i < Moving; i++)
+        {
+            var o = scene.CreateObject($"Mover {i}");
+            o.Transform.Position = new Vector3(-59 + (i % 25) * 4.8f, 2.2f, -49 + (i / 25) * 5f);
+            o.Transform.LocalScale = new Vector3(0.6f);
+            o.AddComponent(new ShapeRenderer { Shape = i % 2 == 0 ? Shape.Box : Shape.Cylinder, Color = new EColor(200, 60, 60) });
+            _movers.Add(o.Transform);
+        }
+
+        var sparks = scene.CreateObject("Sparks");
+        sparks.Transform.Position = new Vector3(0, 0.5f, 30);
+        sparks.Transform.EulerAngles = new Vector3(90, 0, 0);
+        sparks.AddComponent(new ParticleEmitter { Rate = 300, Lifetime = 1f, Speed = 3, Spread = 40, Gravity = 4, StartColor = new EColor(255, 200, 80), Additive = true });
+    }
+
+    /// <summary>The same shapes for bare Raylib-cs: each shape's mesh and world matrix, and a fixed two-light shader.</summary>
+    private void SetUpBare()
+    {
+        _bareMeshes = new GpuMeshes();
+        var shapes = _engine.Rendering.Shapes;
+        int n = shapes.Count;
+        _bareMesh = new Raylib_cs.Mesh[n];
+        _bareMatrix = new Matrix4x4[n];
+        _bareColor = new RColor[n];
+        var copies = new Dictionary<Engine.Mesh, Engine.Mesh>();
+        for (int i = 0; i < n; i++)
+        {
+            var s = shapes[i];
+            // One copy of each primitive, apart from the renderer's own uploads.
+            var m = s.DrawnMesh!;
+            if (!copies.TryGetValue(m, out var copy)) copies[m] = copy = new Engine.Mesh(m.Positions, m.Normals, m.Indices);
+            _bareMesh[i] = _bareMeshes.Get(copy);
+            _bareMatrix[i] = Matrix4x4.Transpose(s.Transform.LocalToWorld);
+            var c = s.Color;
+            _bareColor[i] = new RColor(c.R, c.G, c.B, c.A);
+        }
+        _bareShader = Raylib.LoadShaderFromMemory(BareVertex, BareFragment);
+        _bareMaterial = Raylib.LoadMaterialDefault();
+        _bareMaterial.Shader = _bareShader;
+        var eye = _engine.Rendering.MainCamera!.Transform;
+        _bareCamera = new Camera3D(eye.Position, eye.Position + eye.Forward, eye.Up, 60, Raylib_cs.CameraProjection.Perspective);
+    }
+
+    private void MoveMovers()
+    {
+        float phase = (_tick++ % 120) / 120f * MathF.Tau;
+        for (int i = 0; i < _movers.Count; i++)
+            _movers[i].Position = _moverHome[i] + new Vector3(0, MathF.Sin(phase + i) * 0.5f, 0);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void BareRaylib()
+    {
+        float phase = (_tick++ % 120) / 120f * MathF.Tau;
+        int first = _bareMatrix.Length - Moving;
+        for (int i = 0; i < Moving; i++)
+        {
+            // Moving shapes are the last activated; move their matrices as the pipeline moves its transforms.
+            ref var m = ref _bareMatrix[first + i];
+            m.M24 = _moverHome[i].Y + MathF.Sin(phase + i) * 0.5f;
+        }
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(new RColor(120, 130, 145, 255));
+        Raylib.BeginMode3D(_bareCamera);
+        for (int i = 0; i < _bareMesh.Length; i++)
+        {
+            _bareMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = _bareColor[i];
+            Raylib.DrawMesh(_bareMesh[i], _bareMaterial, _bareMatrix[i]);
+        }
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        glFinish();
+    }
+
+    [Benchmark]
+    public void Pipeline()
+    {
+        MoveMovers();
+        _engine.Rendering.Particles.Advance(1f / 60);
+        Raylib.BeginTextureMode(_target);
+        _renderer.Draw(_engine.Rendering, Width, Height, null, _engine.Store);
+        Raylib.EndTextureMode();
+        glFinish();
+    }
+
+    /// <summary>As <see cref="Pipeline"/>, with shadows and fog switched off in the settings (slow machines).</summary>
+    [Benchmark]
+    public void PipelineNoShadowsNoFog()
+    {
+        _engine.Store.SetInt(RenderSettings.ShadowsKey, 0);
+        _engine.Store.SetInt(RenderSettings.FogKey, 0);
+        try { Pipeline(); }
+        finally
+        {
+            _engine.Store.SetInt(RenderSettings.ShadowsKey, 1);
+            _engine.Store.SetInt(RenderSettings.FogKey, 1);
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _renderer.Dispose();
+        _bareMeshes.Dispose();
+        _bareMaterial.Shader = default;
+        Raylib.UnloadShader(_bareShader);
+        Raylib.UnloadRenderTexture(_target);
+        Raylib.CloseWindow();
+        _engine.Dispose();
+        if (_xvfb is { HasExited: false }) _xvfb.Kill();
+        _xvfb?.Dispose();
+    }
+
+    internal const string BareVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 worldPosition;
+        out vec3 worldNormal;
+        void main()
+        {
+            worldPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            worldNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // A fixed two-light shader: one directional light and one point light, nothing else.
+    internal const string BareFragment = """
+        #version 330
+        in vec3 worldPosition;
+        in vec3 worldNormal;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(worldNormal);
+            vec3 light = vec3(0.22) + vec3(1.0, 0.96, 0.9) * max(dot(n, normalize(vec3(0.3, 0.8, 0.4))), 0.0);
+            vec3 toLamp = vec3(0.0, 3.0, 30.0) - worldPosition;
+            float d = length(toLamp);
+            float fade = clamp(1.0 - d / 12.0, 0.0, 1.0);
+            light += vec3(1.0, 0.8, 0.6) * 2.0 * max(dot(n, toLamp / max(d, 0.0001)), 0.0) * fade * fade;
+            finalColor = vec4(colDiffuse.rgb * light, colDiffuse.a);
+        }
+        """;
+
+    private void EnsureDisplay()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        for (int n = 150 + Environment.ProcessId % 50; n < 260; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true };
+            _xvfb = Process.Start(psi)!;
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < deadline && !_xvfb.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
+            if (_xvfb.HasExited) continue;
+            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
+            setenv("DISPLAY", $":{n}", 1);
+            return;
+        }
+        throw new InvalidOperationException("no DISPLAY and Xvfb would not start");
+    }
+}
