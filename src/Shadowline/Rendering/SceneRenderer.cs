@@ -45,6 +45,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private LitShaders.Variant? _variant;
     private EMaterial _applied;
     private bool _appliedValid;
+    private bool _flat;
 
     public SceneRenderer()
     {
@@ -145,9 +146,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var settings = world.Settings;
 
         if (partial) Raylib.BeginScissorMode(x, y, w, h);
+        bool flat = cam.Flat;
         if (cam.ClearsBackground)
         {
-            if (settings.Sky) SkyGradient.Draw(cam, settings, x, y, w, h, aspect);
+            if (settings.Sky && !flat) SkyGradient.Draw(cam, settings, x, y, w, h, aspect);
             else Raylib.ClearBackground(ToRaylib(cam.Background));
         }
 
@@ -158,9 +160,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(x, targetHeight - y - h, w, h);
         Rlgl.SetMatrixProjection(Projection(cam, cam.FieldOfView, aspect));
 
-        int lightCount = LightSelection.Choose(world.Lights, eye, _chosen);
+        int lightCount = flat ? 0 : LightSelection.Choose(world.Lights, eye, _chosen);
         bool shadow = shadowReady && lightCount > 0 && _chosen[0].Kind == LightKind.Directional && _chosen[0].CastsShadows;
-        UseVariant(_shaders.Get(lightCount, shadow, settings.Fog), lightCount, eye, settings, shadow);
+        _flat = flat;
+        UseVariant(_shaders.Get(lightCount, shadow, settings.Fog && !flat), lightCount, eye, settings, shadow);
 
         _queue.Build(world, cam, aspect);
         Counters.Culled += _queue.Culled;
@@ -212,6 +215,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         float near = cam.Near > 0 ? cam.Near : 0.05f;
         float far = cam.Far > near ? cam.Far : near + 1;
+        if (cam.OrthographicSize > 0)
+        {
+            float top = cam.OrthographicSize * 0.5f, right = top * aspect;
+            return Raymath.MatrixOrtho(-right, right, -top, top, near, far);
+        }
         return Raymath.MatrixPerspective(Math.Clamp(fieldOfView, 1f, 179f) * Euler.Deg2Rad, aspect, near, far);
     }
 
@@ -304,7 +312,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_appliedValid && _applied.Unlit == m.Unlit && _applied.Pattern == m.Pattern && _applied.PatternColor == m.PatternColor && _applied.PatternScale == m.PatternScale) return;
         _applied = m;
         _appliedValid = true;
-        float unlit = m.Unlit ? 1 : 0;
+        float unlit = m.Unlit || _flat ? 1 : 0;
         var pattern = new Vector2(m.PatternScale > 0 ? (float)m.Pattern : 0, m.PatternScale > 0 ? 1f / m.PatternScale : 0);
         var pc = m.PatternColor;
         var patternColor = new Vector4(pc.R, pc.G, pc.B, pc.A) / 255f;
