@@ -100,6 +100,7 @@ public sealed class WindowTests : ScratchFolderTest
         for (int i = 0; i < engine.Rendering.Shapes.Count; i++)
         {
             var s = engine.Rendering.Shapes[i];
+            if (s.Object.Layer == Layers.Minimap) continue; // small on the map; MinimapWindowTests looks for them
             list.Add((s.Object.Name, s.Color));
         }
         return list;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
+using Shadowline.Kit.Minimap;
 
 namespace Shadowline.Game.Content;
 
@@ -39,6 +40,11 @@ public static class DemoScene
         AddShape(scene, "Guard", Shape.Capsule, new Color(70, 160, 80), new Vector3(-0.5f, 1, 2.5f), Vector3.One);
 
         var canvas = DemoCanvas.Build(scene);
+        // The HUD minimap around the camera, with icons on three of the shapes.
+        scene.CreateObject("Minimap").AddComponent(new MinimapView { Target = camera.Transform, MetresAcross = 30 });
+        scene.FindRoot("Guard")!.AddComponent(new MinimapItem { Icon = MinimapIcon.Triangle, Color = new Color(240, 70, 60) });
+        scene.FindRoot("Crate B")!.AddComponent(new MinimapItem { Icon = MinimapIcon.Diamond, Color = new Color(250, 210, 40) });
+        scene.FindRoot("Ball")!.AddComponent(new MinimapItem { Icon = MinimapIcon.Ring, Color = new Color(60, 220, 240) });
         var bank = SoundBank.Shared;
         var sound = scene.CreateObject("Sound");
         var music = sound.AddComponent(new SoundPlayer { Clip = bank.MenuMusic, Loop = true, Volume = 0.6f });
