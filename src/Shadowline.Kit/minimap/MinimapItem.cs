@@ -34,6 +34,9 @@ public sealed class MinimapItem : Component, IActivate, IDeactivate
 
     public float FadeSeconds { get; set; } = 0.6f;
 
+    /// <summary>Beyond the map's edge, the icon waits on the edge in its direction (for goals the player must find).</summary>
+    public bool PinToEdge { get; set; }
+
     /// <summary>0 to 1: how strongly the icon shows now; 0 once removed and faded.</summary>
     public float Visibility
     {

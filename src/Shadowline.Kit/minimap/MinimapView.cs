@@ -43,6 +43,7 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
     private static readonly int DefaultMapLayers = Layers.All & ~((1 << Layers.UI) | (1 << Layers.Player) | (1 << Layers.Enemy) | (1 << Layers.Overlay));
 
     private readonly List<ShapeRenderer> _icons = new();
+    private readonly List<ShapeRenderer> _outlines = new();
     private float _metresAcross = 60f;
     private RenderTexture? _texture;
     private Camera? _camera;
@@ -94,6 +95,9 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
 
     public Color ArrowColor { get; set; } = Color.White;
 
+    /// <summary>The rim round the arrow and every icon.</summary>
+    public Color OutlineColor { get; set; } = new(10, 12, 16, 230);
+
     /// <summary>The texture the map is drawn into; null until the minimap loads.</summary>
     public RenderTexture? Texture => _texture;
 
@@ -130,6 +134,7 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
         BuildHud();
         _iconRoot = Object.CreateChild("Minimap Icons");
         _arrow = NewShape(_iconRoot, "Player Arrow", MinimapShapes.Arrow, ArrowColor);
+        NewOutline(_arrow);
         Update();
     }
 
@@ -192,13 +197,19 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
             if (!(visibility > 0)) continue;
             var icon = IconSlot(shown);
             float y = top - 0.1f - (items.Count - shown) * IconStep;
+            float size = MathF.Max(item.Size, iconFloor);
             var p = item.IconPosition;
+            if (item.PinToEdge) p = OnMap(p, centre, mapTurn, _metresAcross * 0.5f - size * 0.6f);
             // Pointing icons follow their object; the others stay upright on the map.
             var turn = item.Icon == MinimapIcon.Triangle ? Quaternion.CreateFromAxisAngle(Vector3.UnitY, item.IconHeading * Euler.Deg2Rad) : mapTurn;
-            Place(icon, new Vector3(p.X, y, p.Z), turn, MathF.Max(item.Size, iconFloor));
-            icon.Mesh = MinimapShapes.Of(item.Icon);
+            Place(icon, new Vector3(p.X, y, p.Z), turn, size);
+            var mesh = MinimapShapes.Of(item.Icon);
+            icon.Mesh = mesh;
             var c = item.Color;
             icon.Material = Material.Emissive(new Color(c.R, c.G, c.B, (byte)MathF.Round(c.A * visibility)));
+            var outline = _outlines[shown];
+            outline.Mesh = mesh;
+            outline.Material = Material.Emissive(new Color(OutlineColor.R, OutlineColor.G, OutlineColor.B, (byte)MathF.Round(OutlineColor.A * visibility)));
             shown++;
         }
         for (int i = shown; i < _iconsShown; i++) _icons[i].Object.SetActive(false);
@@ -226,6 +237,19 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
         _hud?.SetActive(on);
     }
 
+    /// <summary>A point brought in to the square <paramref name="half"/> metres about the centre, along its direction on the map.</summary>
+    private static Vector3 OnMap(Vector3 p, Vector3 centre, Quaternion mapTurn, float half)
+    {
+        var right = Vector3.Transform(Vector3.UnitX, mapTurn);
+        var up = Vector3.Transform(-Vector3.UnitZ, mapTurn);
+        var d = p - centre;
+        float x = Vector3.Dot(d, right), y = Vector3.Dot(d, up);
+        float reach = MathF.Max(MathF.Abs(x), MathF.Abs(y));
+        if (!(reach > half) || !(half > 0)) return p;
+        float k = half / reach;
+        return centre + right * (x * k) + up * (y * k);
+    }
+
     private static void Place(ShapeRenderer shape, Vector3 position, Quaternion rotation, float size)
     {
         var t = shape.Transform;
@@ -236,7 +260,12 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
 
     private ShapeRenderer IconSlot(int index)
     {
-        if (index == _icons.Count) _icons.Add(NewShape(_iconRoot!, "Icon " + index, MinimapShapes.Of(MinimapIcon.Dot), Color.Yellow));
+        if (index == _icons.Count)
+        {
+            var shape = NewShape(_iconRoot!, "Icon " + index, MinimapShapes.Of(MinimapIcon.Dot), Color.Yellow);
+            _icons.Add(shape);
+            _outlines.Add(NewOutline(shape));
+        }
         var icon = _icons[index];
         icon.Object.SetActive(true);
         return icon;
@@ -247,6 +276,15 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
         var o = parent.CreateChild(name);
         o.Layer = Layers.Minimap;
         return o.AddComponent(new ShapeRenderer { Mesh = mesh, Material = Material.Emissive(color) });
+    }
+
+    /// <summary>A dark copy a little larger just under <paramref name="shape"/>, so it reads on any floor.</summary>
+    private ShapeRenderer NewOutline(ShapeRenderer shape)
+    {
+        var outline = NewShape(shape.Object, "Outline", shape.Mesh!, OutlineColor);
+        outline.Transform.LocalPosition = new Vector3(0, -IconStep * 0.5f, 0);
+        outline.Transform.LocalScale = new Vector3(1.35f, 1, 1.35f);
+        return outline;
     }
 
     private void BuildCamera()

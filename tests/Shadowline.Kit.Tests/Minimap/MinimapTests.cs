@@ -285,6 +285,26 @@ public class MinimapTests
         Assert.Equal(20, f.View.MapCamera!.OrthographicSize);
     }
 
+    [Fact]
+    public void A_pinned_icon_beyond_the_edge_waits_on_the_edge_in_its_direction_and_comes_home_when_in_view()
+    {
+        using var f = new Fixture();
+        var goal = f.AddItem("Destination", new Vector3(40, 0, -120));
+        goal.PinToEdge = true;
+        var other = f.AddItem("Far Card", new Vector3(40, 0, -120));
+        f.World.RunFrames(1);
+
+        // 60 m across: the edge is 30 m out, less a little more than half the icon's 2.7 m.
+        var pinned = f.IconOf(goal)!.Transform.Position;
+        AssertNear(new Vector2(0.5f + (40f / 120) * 28.38f / 60, 0.5f - 28.38f / 60), f.View.ToMap(pinned));
+        Assert.Equal(new Vector2(40, -120), new Vector2(f.IconOf(other)!.Transform.Position.X, f.IconOf(other)!.Transform.Position.Z));
+
+        f.Player.Transform.Position = new Vector3(35, 0, -110);
+        f.World.RunFrames(1);
+        var home = f.IconOf(goal)!.Transform.Position;
+        Assert.Equal(new Vector2(40, -120), new Vector2(home.X, home.Z));
+    }
+
     [Theory]
     [InlineData(60f, 2f, 2.7f)]    // 4.5 % of 60 m beats the item's 2 m
     [InlineData(20f, 2f, 2f)]      // close in, the item's own size
