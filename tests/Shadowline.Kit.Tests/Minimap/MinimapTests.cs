@@ -159,6 +159,20 @@ public class MinimapTests
     }
 
     [Fact]
+    public void A_scene_reloaded_while_an_icon_fades_leaves_no_icon_behind()
+    {
+        using var f = new Fixture();
+        var item = f.AddItem("Card", new Vector3(5, 0, 0));
+        f.World.RunFrames(1);
+        item.RemoveIcon(false);
+        f.Engine.Scenes.Load("Test");
+        f.World.RunFrames(2);
+        Assert.Empty(MinimapItem.ActiveItems(f.Engine));
+        Assert.Equal(0, f.View.IconCount);
+        Assert.True(f.View.IsShowing);
+    }
+
+    [Fact]
     public void Inactive_items_show_nothing_and_show_again_when_switched_on()
     {
         using var f = new Fixture();
@@ -320,7 +334,7 @@ public class MinimapTests
     }
 
     [Fact]
-    public void The_minimap_switches_off_and_on_by_its_flag_its_component_and_the_settings_store()
+    public void The_minimap_switches_off_and_on_by_its_flag_its_component_its_object_and_the_settings_store()
     {
         using var f = new Fixture();
         f.AddItem("Card", new Vector3(5, 0, 0));
@@ -345,6 +359,13 @@ public class MinimapTests
         f.World.RunFrames(1);
         AssertShown(false);
         f.View.Enabled = true;
+        f.World.RunFrames(1);
+        AssertShown(true);
+
+        f.View.Object.SetActive(false);
+        f.World.RunFrames(1);
+        AssertShown(false);
+        f.View.Object.SetActive(true);
         f.World.RunFrames(1);
         AssertShown(true);
 
