@@ -121,9 +121,10 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
     public Vector2 ToMap(Vector3 world)
     {
         if (_camera == null) return new Vector2(0.5f);
-        var t = _camera.Transform;
-        var local = Vector3.Transform(world - t.Position, Quaternion.Conjugate(t.Rotation));
-        return new Vector2(0.5f + local.X / _metresAcross, 0.5f - local.Y / _metresAcross);
+        // Only the place counts in a parallel view: bring the point under the eye, so it is always in front.
+        var under = new Vector3(world.X, _camera.Transform.Position.Y - 1, world.Z);
+        _camera.WorldToScreen(under, Vector2.One, out var at);
+        return at;
     }
 
     public void OnLoad()
