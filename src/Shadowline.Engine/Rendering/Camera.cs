@@ -33,7 +33,7 @@ public sealed class Camera : Component, IActivate, IDeactivate
     public int LayerMask { get; set; } = Layers.All & ~(1 << Layers.Minimap);
 
     /// <summary>Above zero, a parallel view this many metres tall instead of a perspective one (a map seen from above).</summary>
-    public float OrthographicSize { get; set; }
+    public float ParallelHeight { get; set; }
 
     /// <summary>Every surface in its own colour: no light, shadow, fog or sky (a map, a marker view).</summary>
     public bool Flat { get; set; }
@@ -71,7 +71,7 @@ public sealed class Camera : Component, IActivate, IDeactivate
         float fov = Math.Clamp(fieldOfView, 1f, 179f) * Euler.Deg2Rad;
         float near = Near > 0 ? Near : 0.05f;
         float far = Far > near ? Far : near + 1;
-        if (OrthographicSize > 0) return Matrix4x4.CreateOrthographic(OrthographicSize * (aspect > 0 ? aspect : 1), OrthographicSize, near, far);
+        if (ParallelHeight > 0) return Matrix4x4.CreateOrthographic(ParallelHeight * (aspect > 0 ? aspect : 1), ParallelHeight, near, far);
         return Matrix4x4.CreatePerspectiveFieldOfView(fov, aspect > 0 ? aspect : 1, near, far);
     }
 

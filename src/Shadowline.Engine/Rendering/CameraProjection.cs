@@ -29,7 +29,7 @@ public static class CameraProjection
         float depth = -local.Z;
         if (!(depth > 1e-6f)) return false;
         // A parallel view spans the same height at every depth; a perspective one grows with depth.
-        float halfHeight = camera.OrthographicSize > 0 ? camera.OrthographicSize * 0.5f : depth * TanHalf(camera);
+        float halfHeight = camera.ParallelHeight > 0 ? camera.ParallelHeight * 0.5f : depth * TanHalf(camera);
         float aspect = viewportSize.X / viewportSize.Y;
         float ndcX = local.X / (halfHeight * aspect);
         float ndcY = local.Y / halfHeight;
@@ -49,9 +49,9 @@ public static class CameraProjection
         float aspect = viewportSize.X / viewportSize.Y;
         float ndcX = screen.X / viewportSize.X * 2f - 1f;
         float ndcY = 1f - screen.Y / viewportSize.Y * 2f;
-        if (camera.OrthographicSize > 0)
+        if (camera.ParallelHeight > 0)
         {
-            float half = camera.OrthographicSize * 0.5f;
+            float half = camera.ParallelHeight * 0.5f;
             var offset = new Vector3(ndcX * half * aspect, ndcY * half, 0);
             return new Ray(t.Position + Vector3.Transform(offset, rotation), Vector3.Transform(-Vector3.UnitZ, rotation));
         }

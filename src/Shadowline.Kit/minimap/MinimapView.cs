@@ -178,7 +178,7 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
         var eye = centre + new Vector3(0, MathF.Max(ViewHeight, 1f), 0);
         // Looking down, the camera's up is the target's forward.
         _camera.Transform.SetPositionAndRotation(eye, mapTurn * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2));
-        _camera.OrthographicSize = _metresAcross;
+        _camera.ParallelHeight = _metresAcross;
         _camera.Near = 0.05f;
         _camera.Far = MathF.Max(ViewHeight, 1f) + MathF.Max(ViewDepth, 0f);
         _camera.LayerMask = MapLayers | (1 << Layers.Minimap);
@@ -295,7 +295,7 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
         {
             Target = _texture,
             Flat = true,
-            OrthographicSize = _metresAcross,
+            ParallelHeight = _metresAcross,
             LayerMask = MapLayers | (1 << Layers.Minimap),
             Background = Background,
         });

@@ -16,7 +16,8 @@ namespace Shadowline.Rendering;
 /// <item>every active camera, those with a target texture first, then the screen's by draw order;
 /// each in its viewport:
 ///   <list type="bullet">
-///   <item>clear to the sky gradient or the background;</item>
+///   <item>clear to the sky gradient or the background (a flat camera: the background, and no
+///   light, shadow or fog in what follows);</item>
 ///   <item>opaque pass: static batches, then single shapes, culled by their bounds;</item>
 ///   <item>transparent pass: translucent shapes back to front, then particles, billboards and
 ///   lines, with the depth test on and depth writes off;</item>
@@ -215,9 +216,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         float near = cam.Near > 0 ? cam.Near : 0.05f;
         float far = cam.Far > near ? cam.Far : near + 1;
-        if (cam.OrthographicSize > 0)
+        if (cam.ParallelHeight > 0)
         {
-            float top = cam.OrthographicSize * 0.5f, right = top * aspect;
+            float top = cam.ParallelHeight * 0.5f, right = top * aspect;
             return Raymath.MatrixOrtho(-right, right, -top, top, near, far);
         }
         return Raymath.MatrixPerspective(Math.Clamp(fieldOfView, 1f, 179f) * Euler.Deg2Rad, aspect, near, far);

@@ -103,7 +103,7 @@ public class CameraProjectionTests
     public void A_parallel_view_from_above_puts_points_by_their_place_not_their_depth(float x, float z, float below, float sx, float sy)
     {
         var camera = MakeCamera(new Vector3(0, 80, 0), new Vector3(-90, 0, 0));
-        camera.OrthographicSize = 20;
+        camera.ParallelHeight = 20;
         var viewport = new Vector2(400, 200);
         Assert.True(camera.WorldToScreen(new Vector3(x, 80 - below, z), viewport, out var screen));
         Assert.True(Vector2.Distance(new Vector2(sx, sy), screen) < 0.01f, $"landed at {screen}");

@@ -296,7 +296,7 @@ public class MinimapTests
         f.World.RunFrames(1);
         queue.Build(f.Engine.Rendering, f.View.MapCamera!, 1f);
         Assert.DoesNotContain(f.IconOf(near)!, queue.Opaque.ToArray());
-        Assert.Equal(20, f.View.MapCamera!.OrthographicSize);
+        Assert.Equal(20, f.View.MapCamera!.ParallelHeight);
     }
 
     [Fact]
@@ -377,7 +377,7 @@ public class MinimapTests
         f.World.RunFrames(1);
         AssertShown(true);
         Assert.Equal(120, f.View.MetresAcross);
-        Assert.Equal(120, f.View.MapCamera!.OrthographicSize);
+        Assert.Equal(120, f.View.MapCamera!.ParallelHeight);
     }
 
     [Theory]
