@@ -19,6 +19,7 @@ public class MinimapWindowTests
     private static readonly EColor Floor = new(70, 90, 70);
     private static readonly EColor Wall = new(200, 200, 210);
     private static readonly EColor Red = new(235, 30, 30);
+    private static readonly EColor Roof = new(150, 90, 40);
     private static readonly EColor Blue = new(40, 110, 255);
     private static readonly Vector3 RedAt = new(8, 0, -10);
 
@@ -40,6 +41,11 @@ public class MinimapWindowTests
         // An L of walls: a long one ahead across the way, a short one down the right-hand side.
         AddWall(scene, "Wall North", new Vector3(0, 1.5f, -16), new Vector3(24, 3, 0.6f));
         AddWall(scene, "Wall East", new Vector3(12, 1.5f, -6), new Vector3(0.6f, 3, 20));
+        // A roof over the player's left, above the map's cut: the floor under it shows instead.
+        var roof = scene.CreateObject("Roof");
+        roof.AddComponent(new ShapeRenderer { Shape = Shape.Box, Color = Roof, Static = true });
+        roof.Transform.Position = new Vector3(-10, 3.5f, -8);
+        roof.Transform.LocalScale = new Vector3(8, 0.3f, 8);
 
         player = scene.CreateObject("Player");
         player.Layer = Layers.Player;
@@ -92,9 +98,10 @@ public class MinimapWindowTests
 
             // In the top-right corner, big enough to read at 720p.
             Assert.True(map.Width >= 200 && map.Right > Width - 40 && map.Y < 40, $"map at {map}");
-            // The level: floor and walls, seen from above in their own colours.
+            // The level: floor and walls cut at 2 m, seen from above in their own colours; no roof.
             Assert.True(CountIn(first, map, Near(Floor)) > map.Width * map.Height * 0.3f, "too little floor on the map");
             Assert.True(CountIn(first, map, Near(Wall)) > 300, "no walls on the map");
+            Assert.Equal(0, CountIn(first, map, Near(Roof)));
             // The player's arrow in the middle, the card's red dot where the map puts it.
             Assert.True(CountAround(first, At(map, new Vector2(0.5f)), 4, c => c.R > 230 && c.G > 230 && c.B > 230) > 10, "no arrow in the centre");
             var redOnMap = At(map, view.ToMap(RedAt));

@@ -35,7 +35,10 @@ public sealed class Camera : Component, IActivate, IDeactivate
     /// <summary>Above zero, a parallel view this many metres tall instead of a perspective one (a map seen from above).</summary>
     public float ParallelHeight { get; set; }
 
-    /// <summary>Every surface in its own colour: no light, shadow, fog or sky (a map, a marker view).</summary>
+    /// <summary>
+    /// Every surface in its own colour, from both sides: no light, shadow, fog or sky (a map, a
+    /// marker view). Where the near plane cuts a shape, its far side shows the cut.
+    /// </summary>
     public bool Flat { get; set; }
 
     /// <summary>Lower draws first; later cameras draw over earlier ones in their viewports.</summary>

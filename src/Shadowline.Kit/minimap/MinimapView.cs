@@ -38,7 +38,7 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
     // Icons never shrink below this part of the map's width, however far it is zoomed out.
     private const float MinIconFraction = 0.045f;
     private const float ArrowFraction = 0.075f;
-    private const float IconStep = 0.004f;
+    private const float IconStep = 0.0005f;
 
     private static readonly int DefaultMapLayers = Layers.All & ~((1 << Layers.UI) | (1 << Layers.Player) | (1 << Layers.Enemy) | (1 << Layers.Overlay));
 
@@ -82,8 +82,12 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
     /// <summary>Read when it loads.</summary>
     public MinimapCorner Corner { get; set; } = MinimapCorner.TopRight;
 
-    /// <summary>Metres above the target the camera looks down from; higher things (roofs) are left out.</summary>
-    public float ViewHeight { get; set; } = 40f;
+    /// <summary>
+    /// Metres above the target where the map cuts the level: what is higher (ceilings, lintels,
+    /// upper floors) is left out, and walls show where they are cut. Set it below the levels'
+    /// ceilings and door heads, as measured from the target's origin.
+    /// </summary>
+    public float ViewHeight { get; set; } = 2f;
 
     /// <summary>Metres below the target the map still shows.</summary>
     public float ViewDepth { get; set; } = 40f;
@@ -175,16 +179,18 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
         if (target != null) _heading = MinimapItem.Heading(target.Forward, _heading);
         var mapTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _heading * Euler.Deg2Rad);
 
-        var eye = centre + new Vector3(0, MathF.Max(ViewHeight, 1f), 0);
+        float above = MathF.Max(ViewHeight, 0.5f);
+        var eye = centre + new Vector3(0, above, 0);
         // Looking down, the camera's up is the target's forward.
         _camera.Transform.SetPositionAndRotation(eye, mapTurn * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2));
         _camera.ParallelHeight = _metresAcross;
-        _camera.Near = 0.05f;
-        _camera.Far = MathF.Max(ViewHeight, 1f) + MathF.Max(ViewDepth, 0f);
+        _camera.Near = 0.01f;
+        _camera.Far = above + MathF.Max(ViewDepth, 0f);
         _camera.LayerMask = MapLayers | (1 << Layers.Minimap);
         _camera.Background = Background;
 
-        float top = eye.Y - 0.2f;
+        // Just under the cut, above all the level that shows.
+        float top = eye.Y - 0.02f;
         float iconFloor = _metresAcross * MinIconFraction;
         Place(_arrow, new Vector3(centre.X, top, centre.Z), mapTurn, _metresAcross * ArrowFraction);
         _arrow.Material = Material.Emissive(ArrowColor);
@@ -197,7 +203,7 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
             float visibility = item.Visibility;
             if (!(visibility > 0)) continue;
             var icon = IconSlot(shown);
-            float y = top - 0.1f - (items.Count - shown) * IconStep;
+            float y = top - 0.01f - (items.Count - shown) * IconStep;
             float size = MathF.Max(item.Size, iconFloor);
             var p = item.IconPosition;
             if (item.PinToEdge) p = OnMap(p, centre, mapTurn, _metresAcross * 0.5f - size * 0.6f);

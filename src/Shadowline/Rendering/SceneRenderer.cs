@@ -17,7 +17,7 @@ namespace Shadowline.Rendering;
 /// each in its viewport:
 ///   <list type="bullet">
 ///   <item>clear to the sky gradient or the background (a flat camera: the background, and no
-///   light, shadow or fog in what follows);</item>
+///   light, shadow, fog or back-face culling in what follows);</item>
 ///   <item>opaque pass: static batches, then single shapes, culled by their bounds;</item>
 ///   <item>transparent pass: translucent shapes back to front, then particles, billboards and
 ///   lines, with the depth test on and depth writes off;</item>
@@ -164,6 +164,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int lightCount = flat ? 0 : LightSelection.Choose(world.Lights, eye, _chosen);
         bool shadow = shadowReady && lightCount > 0 && _chosen[0].Kind == LightKind.Directional && _chosen[0].CastsShadows;
         _flat = flat;
+        // A flat view is a map: where its near plane cuts a wall, the wall's far faces show the cut.
+        if (flat) Rlgl.DisableBackfaceCulling();
         UseVariant(_shaders.Get(lightCount, shadow, settings.Fog && !flat), lightCount, eye, settings, shadow);
 
         _queue.Build(world, cam, aspect);
@@ -208,6 +210,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (clear) Rlgl.EnableDepthMask();
             }
         }
+        if (flat) Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         if (partial) Raylib.EndScissorMode();
     }
@@ -298,9 +301,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawMesh(Mesh mesh, in EMaterial m, in Matrix4x4 model)
     {
         Apply(m);
-        if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
+        bool twoSided = m.DoubleSided && !_flat;
+        if (twoSided) Rlgl.DisableBackfaceCulling();
         Raylib.DrawMesh(_meshes.Get(mesh), _material, model);
-        if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
+        if (twoSided) Rlgl.EnableBackfaceCulling();
         Counters.Draws++;
     }
 

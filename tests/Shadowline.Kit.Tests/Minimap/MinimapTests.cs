@@ -243,9 +243,9 @@ public class MinimapTests
     }
 
     [Fact]
-    public void Only_the_minimaps_camera_sees_the_icons_and_it_leaves_out_the_player_and_the_enemies()
+    public void Only_the_minimaps_camera_sees_the_icons_and_it_leaves_out_the_player_the_enemies_and_what_is_above_the_cut()
     {
-        ShapeRenderer body = null!, soldier = null!;
+        ShapeRenderer body = null!, soldier = null!, roof = null!;
         using var f = new Fixture(s =>
         {
             var main = s.CreateObject("Main Camera");
@@ -259,6 +259,10 @@ public class MinimapTests
             e.Layer = Layers.Enemy;
             e.Transform.Position = new Vector3(4, 1, 0);
             soldier = e.AddComponent(new ShapeRenderer { Shape = Shape.Capsule });
+            var r = s.CreateObject("Roof");
+            r.Transform.Position = new Vector3(0, 3.5f, 0);
+            r.Transform.LocalScale = new Vector3(10, 0.3f, 10);
+            roof = r.AddComponent(new ShapeRenderer { Shape = Shape.Box });
         });
         var item = f.AddItem("Card", new Vector3(5, 0, 0));
         f.World.RunFrames(1);
@@ -279,6 +283,7 @@ public class MinimapTests
         Assert.Contains(f.View.Arrow!, seen);
         Assert.DoesNotContain(body, seen);
         Assert.DoesNotContain(soldier, seen);
+        Assert.DoesNotContain(roof, seen); // above the cut
         Assert.Same(f.Engine.Rendering.MainCamera, f.World.Scene.FindRoot("Main Camera")!.GetComponent<Camera>());
     }
 
