@@ -9,6 +9,8 @@ public static class Layers
     public const int UI = 5;
     public const int Player = 11;
     public const int Enemy = 13;
+    /// <summary>Minimap icons: seen by the minimap's camera only; other cameras and the shadow map leave it out.</summary>
+    public const int Minimap = 29;
     /// <summary>First-person view models, drawn last with their own field of view and a cleared depth.</summary>
     public const int Overlay = 30;
 
@@ -26,6 +28,7 @@ public static class Layers
         names[UI] = "UI";
         names[Player] = "Player";
         names[Enemy] = "Enemy";
+        names[Minimap] = "Minimap";
         names[Overlay] = "Overlay";
         return names;
     }

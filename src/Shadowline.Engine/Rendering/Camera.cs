@@ -29,8 +29,17 @@ public sealed class Camera : Component, IActivate, IDeactivate
 
     public Color Background { get; set; } = new(30, 34, 44);
 
-    /// <summary>The layers this camera shows; the overlay layer is drawn in its own pass.</summary>
-    public int LayerMask { get; set; } = Layers.All;
+    /// <summary>The layers this camera shows (all but the minimap's unless told); the overlay layer is drawn in its own pass.</summary>
+    public int LayerMask { get; set; } = Layers.All & ~(1 << Layers.Minimap);
+
+    /// <summary>Above zero, a parallel view this many metres tall instead of a perspective one (a map seen from above).</summary>
+    public float ParallelHeight { get; set; }
+
+    /// <summary>
+    /// Every surface in its own colour, from both sides: no light, shadow, fog or sky (a map, a
+    /// marker view). Where the near plane cuts a shape, its far side shows the cut.
+    /// </summary>
+    public bool Flat { get; set; }
 
     /// <summary>Lower draws first; later cameras draw over earlier ones in their viewports.</summary>
     public int DrawOrder { get; set; }
@@ -65,6 +74,7 @@ public sealed class Camera : Component, IActivate, IDeactivate
         float fov = Math.Clamp(fieldOfView, 1f, 179f) * Euler.Deg2Rad;
         float near = Near > 0 ? Near : 0.05f;
         float far = Far > near ? Far : near + 1;
+        if (ParallelHeight > 0) return Matrix4x4.CreateOrthographic(ParallelHeight * (aspect > 0 ? aspect : 1), ParallelHeight, near, far);
         return Matrix4x4.CreatePerspectiveFieldOfView(fov, aspect > 0 ? aspect : 1, near, far);
     }
 

@@ -10,8 +10,8 @@ public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 
 /// <summary>
 /// Between the world and a camera's picture: screen points are pixels from the top-left corner
-/// of the camera's viewport, Y down. Uses the camera's field of view and its world position and
-/// rotation (not its scale), with the viewport's width over height as the aspect.
+/// of the camera's viewport, Y down. Uses the camera's field of view (or its parallel view's size)
+/// and its world position and rotation (not its scale), with the viewport's width over height as the aspect.
 /// </summary>
 public static class CameraProjection
 {
@@ -28,10 +28,11 @@ public static class CameraProjection
         var local = Vector3.Transform(world - t.Position, Quaternion.Conjugate(t.Rotation));
         float depth = -local.Z;
         if (!(depth > 1e-6f)) return false;
-        float tanHalf = TanHalf(camera);
+        // A parallel view spans the same height at every depth; a perspective one grows with depth.
+        float halfHeight = camera.ParallelHeight > 0 ? camera.ParallelHeight * 0.5f : depth * TanHalf(camera);
         float aspect = viewportSize.X / viewportSize.Y;
-        float ndcX = local.X / (depth * tanHalf * aspect);
-        float ndcY = local.Y / (depth * tanHalf);
+        float ndcX = local.X / (halfHeight * aspect);
+        float ndcY = local.Y / halfHeight;
         screen = new Vector2((ndcX + 1f) * 0.5f * viewportSize.X, (1f - ndcY) * 0.5f * viewportSize.Y);
         return true;
     }
@@ -45,10 +46,16 @@ public static class CameraProjection
         var t = camera.Transform;
         var rotation = t.Rotation;
         if (!(viewportSize.X > 0 && viewportSize.Y > 0)) return new Ray(t.Position, Vector3.Transform(-Vector3.UnitZ, rotation));
-        float tanHalf = TanHalf(camera);
         float aspect = viewportSize.X / viewportSize.Y;
         float ndcX = screen.X / viewportSize.X * 2f - 1f;
         float ndcY = 1f - screen.Y / viewportSize.Y * 2f;
+        if (camera.ParallelHeight > 0)
+        {
+            float half = camera.ParallelHeight * 0.5f;
+            var offset = new Vector3(ndcX * half * aspect, ndcY * half, 0);
+            return new Ray(t.Position + Vector3.Transform(offset, rotation), Vector3.Transform(-Vector3.UnitZ, rotation));
+        }
+        float tanHalf = TanHalf(camera);
         var local = new Vector3(ndcX * tanHalf * aspect, ndcY * tanHalf, -1f);
         return new Ray(t.Position, Vector3.Normalize(Vector3.Transform(local, rotation)));
     }

@@ -78,7 +78,7 @@ public sealed class SettingsStore
     public bool IsDirty => _dirty;
 
     /// <summary>Grows at every change, so readers of a few keys look again only then.</summary>
-    internal int Version { get; private set; }
+    public int Version { get; private set; }
 
     /// <summary>The end-of-frame write: only when something changed since the last attempt.</summary>
     public void FlushIfDirty()

@@ -35,7 +35,7 @@ internal sealed unsafe class LitPass : IDisposable
     private readonly Shader _defaultShader;
     private int _viewCount;
     private int _viewStamp;
-    private bool _shadowOn, _fogOn;
+    private bool _shadowOn, _fogOn, _flat;
     private Vector3 _eye;
     private RenderSettings _settings = null!;
 
@@ -50,14 +50,18 @@ internal sealed unsafe class LitPass : IDisposable
 
     public bool ShaderReady => _shaders.Get(0, 0, false, false, false).Valid;
 
-    /// <summary>Chooses the view's lights and settles what every draw of the view shares.</summary>
-    public void BeginView(RenderWorld world, Vector3 eye, bool shadowReady)
+    /// <summary>
+    /// Chooses the view's lights and settles what every draw of the view shares. A flat view (a
+    /// map) draws every surface in its own colour: no lights, shadow or fog, both sides of faces.
+    /// </summary>
+    public void BeginView(RenderWorld world, Vector3 eye, bool shadowReady, bool flat = false)
     {
         _viewStamp++;
         _eye = eye;
         _settings = world.Settings;
-        _fogOn = _settings.Fog;
-        _viewCount = LightSelection.Choose(world.Lights, eye, _view);
+        _flat = flat;
+        _fogOn = _settings.Fog && !flat;
+        _viewCount = flat ? 0 : LightSelection.Choose(world.Lights, eye, _view);
         _shadowOn = shadowReady && _viewCount > 0 && _view[0].Kind == LightKind.Directional && _view[0].CastsShadows;
         for (int i = 0; i < _viewCount; i++) Pack(_view[i], i);
         if (_shadowOn)
@@ -115,8 +119,9 @@ internal sealed unsafe class LitPass : IDisposable
     {
         int directional = 0;
         bool spots = false;
-        int count = m.Unlit ? 0 : PickLights(bounds, out directional, out spots);
-        var v = _shaders.Get(count, directional, spots, _shadowOn, _fogOn, m.PatternScale > 0 ? m.Pattern : Pattern.None, m.Unlit, instanced);
+        bool unlit = m.Unlit || _flat;
+        int count = unlit ? 0 : PickLights(bounds, out directional, out spots);
+        var v = _shaders.Get(count, directional, spots, _shadowOn, _fogOn, m.PatternScale > 0 ? m.Pattern : Pattern.None, unlit, instanced);
         bool valid = v.Valid;
         if (valid)
         {
@@ -127,14 +132,14 @@ internal sealed unsafe class LitPass : IDisposable
         else _material.Shader = _defaultShader;
         var c = m.Color;
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(c.R, c.G, c.B, c.A);
-        if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
+        if (m.DoubleSided && !_flat) Rlgl.DisableBackfaceCulling();
         if (count > _counters.Lights) _counters.Lights = count;
         return valid || !instanced;
     }
 
     private void Finish(in EMaterial m)
     {
-        if (m.DoubleSided) Rlgl.EnableBackfaceCulling();
+        if (m.DoubleSided && !_flat) Rlgl.EnableBackfaceCulling();
         _counters.Draws++;
     }
 

@@ -16,7 +16,8 @@ namespace Shadowline.Rendering;
 /// <item>every active camera, those with a target texture first, then the screen's by draw order;
 /// each in its viewport:
 ///   <list type="bullet">
-///   <item>clear to the sky gradient or the background;</item>
+///   <item>clear to the sky gradient or the background (a flat camera: the background, and no
+///   light, shadow, fog or back-face culling in what follows);</item>
 ///   <item>opaque pass: static batches, then single shapes, culled by their bounds;</item>
 ///   <item>transparent pass: translucent shapes back to front, then particles, billboards and
 ///   lines, with the depth test on and depth writes off;</item>
@@ -140,9 +141,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // The whole target for the 2D sky (the shadow pass left its own viewport behind).
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
         if (partial) Raylib.BeginScissorMode(x, y, w, h);
+        bool flat = cam.Flat;
         if (cam.ClearsBackground)
         {
-            if (settings.Sky) SkyGradient.Draw(cam, settings, x, y, w, h, aspect);
+            if (settings.Sky && !flat) SkyGradient.Draw(cam, settings, x, y, w, h, aspect);
             else Raylib.ClearBackground(ToRaylib(cam.Background));
         }
 
@@ -153,7 +155,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(x, targetHeight - y - h, w, h);
         Rlgl.SetMatrixProjection(Projection(cam, cam.FieldOfView, aspect));
 
-        _lit.BeginView(world, eye, shadowReady);
+        // A flat view is a map: where its near plane cuts a wall, the wall's far faces show the cut.
+        if (flat) Rlgl.DisableBackfaceCulling();
+        _lit.BeginView(world, eye, shadowReady, flat);
 
         _queue.Build(world, cam, aspect);
         Counters.Culled += _queue.Culled;
@@ -197,6 +201,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (clear) Rlgl.EnableDepthMask();
             }
         }
+        if (flat) Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         if (partial) Raylib.EndScissorMode();
     }
@@ -205,6 +210,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         float near = cam.Near > 0 ? cam.Near : 0.05f;
         float far = cam.Far > near ? cam.Far : near + 1;
+        if (cam.ParallelHeight > 0)
+        {
+            float top = cam.ParallelHeight * 0.5f, right = top * aspect;
+            return Raymath.MatrixOrtho(-right, right, -top, top, near, far);
+        }
         return Raymath.MatrixPerspective(Math.Clamp(fieldOfView, 1f, 179f) * Euler.Deg2Rad, aspect, near, far);
     }
 

@@ -77,7 +77,7 @@ internal sealed unsafe class ShadowMap : IDisposable
 
         // Culling with the same box, in System.Numerics' row-vector form.
         var frustum = new Frustum(Matrix4x4.CreateLookAt(eye, centre, up) * Matrix4x4.CreateOrthographicOffCenter(-half, half, -half, half, 0.1f, DepthRange));
-        queue.Build(world, frustum, eye, Layers.All & ~(1 << Layers.Overlay), shadowCasters: true);
+        queue.Build(world, frustum, eye, Layers.All & ~((1 << Layers.Overlay) | (1 << Layers.Minimap)), shadowCasters: true);
 
         Rlgl.DrawRenderBatchActive();
         int merges = world.StaticBatches.MergesDone;

@@ -93,4 +93,23 @@ public class CameraProjectionTests
         Assert.True(camera.WorldToScreen(new Vector3(0, 0, -1), new Vector2(100, 100), out var s));
         Assert.True(float.IsFinite(s.X) && float.IsFinite(s.Y));
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 5f, 200f, 100f)]     // under the eye: the centre, at any depth
+    [InlineData(0f, 0f, 70f, 200f, 100f)]
+    [InlineData(20f, 0f, 30f, 400f, 100f)]   // 20 m tall on a 2:1 screen is 40 m wide: the right edge
+    [InlineData(-5f, 5f, 12f, 150f, 150f)]   // -Z is up on screen, so +Z is down
+    [InlineData(0f, -10f, 1f, 200f, 0f)]     // the top edge
+    public void A_parallel_view_from_above_puts_points_by_their_place_not_their_depth(float x, float z, float below, float sx, float sy)
+    {
+        var camera = MakeCamera(new Vector3(0, 80, 0), new Vector3(-90, 0, 0));
+        camera.ParallelHeight = 20;
+        var viewport = new Vector2(400, 200);
+        Assert.True(camera.WorldToScreen(new Vector3(x, 80 - below, z), viewport, out var screen));
+        Assert.True(Vector2.Distance(new Vector2(sx, sy), screen) < 0.01f, $"landed at {screen}");
+
+        var ray = camera.ScreenToRay(screen, viewport);
+        Assert.True(Vector3.Distance(-Vector3.UnitY, ray.Direction) < 1e-5f, $"ray along {ray.Direction}");
+        Assert.True(Vector3.Distance(new Vector3(x, 80 - below, z), ray.PointAt(below)) < 1e-3f, $"ray from {ray.Origin}");
+    }
 }
