@@ -16,6 +16,7 @@ public static class SceneCatalog
     {
         (DemoScene.Name, DemoScene.Build),
         (Shadowline.Kit.Soldiers.SoldierShowcase.Name, Shadowline.Kit.Soldiers.SoldierShowcase.Build),
+        (ArenaScene.Name, ArenaScene.Build),
     };
 
     public static IEnumerable<string> Names => Entries.Select(e => e.Name);

@@ -8,6 +8,7 @@ public static class ScriptCommands
     public static ScriptCommandTable Create()
     {
         var table = ScriptCommandTable.CreateDefault();
+        Shadowline.Kit.KitCommands.AddTo(table);
         // Commands that reach into the game (click, toggle, warp, aim) are added to the table here.
         return table;
     }

@@ -1,0 +1,266 @@
+using System.Numerics;
+using Shadowline.Engine;
+
+namespace Shadowline.Kit;
+
+/// <summary>
+/// The player's body ("FPS Player"): an upright capsule moved by the engine's character mover,
+/// looked around with the mouse, carrying the weapon inventory ("FPS Weapons"). A frame, in order:
+/// 1. look (yaw on the body, pitch on the camera, recoil and shake on top);
+/// 2. movement: walk, run, crouch, jump, climbing, landing;
+/// 3. the view follows: head bob, the weapons' object takes the camera's pose;
+/// 4. the aiming ray, the crosshair, the use action and automatic fire (PlayerBody.Aim.cs);
+/// 5. weapon input: fire, reload, switching;
+/// 6. overlays fade (PlayerBody.Health.cs).
+/// </summary>
+public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivate, IFirstFrame, IEveryFrame, IDestroyed
+{
+    public float WalkSpeed = 4.3f;
+    public float RunSpeed = 7.2f;
+    public float CrouchSpeed = 2.2f;
+    public float JumpSpeed = 5.2f;
+    public float GroundAcceleration = 45f;
+    public float AirAcceleration = 10f;
+    public float StandHeight = 1.8f;
+    public float CrouchHeight = 1.1f;
+
+    /// <summary>Multiplies the look input (a sensitivity setting).</summary>
+    public float Sensitivity = 1f;
+
+    /// <summary>Moving the mouse forward looks down.</summary>
+    public bool InvertY;
+
+    /// <summary>Degrees of view when aiming down the sights.</summary>
+    public float AimFieldOfView = 42f;
+
+    /// <summary>The body's camera; set by the rig, else the first camera below the body.</summary>
+    public Camera? View;
+
+    /// <summary>The weapons, "FPS Weapons"; set by the rig.</summary>
+    public WeaponInventory? Inventory;
+
+    public WeaponEffects? Effects;
+
+    private CharacterMover? _mover;
+    private CapsuleCollider? _capsule;
+    private InputActions? _actions;
+    private float _yaw, _pitch, _kick;
+    private Vector3 _velocity;
+    private float _height;
+    private float _bobPhase, _bobAmount, _dip;
+    private float _coyote, _jumpBuffer;
+    private float _baseFov = 60f;
+    private bool _wasGrounded = true;
+    private float _fallSpeed;
+
+    /// <summary>Game time of the last landing from the air (a drop): enemies do not hear the player for a moment after it.</summary>
+    public double DropTime { get; private set; } = double.NegativeInfinity;
+
+    public CapsuleCollider? Capsule => _capsule;
+
+    public CharacterMover? Mover => _mover;
+
+    public PlayerCamera? Camera { get; private set; }
+
+    public bool IsCrouching { get; private set; }
+
+    public bool IsRunning { get; private set; }
+
+    public bool IsAimingDownSights { get; private set; }
+
+    public float Yaw => _yaw;
+
+    public float Pitch => _pitch;
+
+    /// <summary>The height of the capsule now (it shrinks while crouching).</summary>
+    public float Height => _height;
+
+    public Vector3 Velocity => _mover?.Velocity ?? Vector3.Zero;
+
+    public Vector3 EyePosition => View?.Transform.Position ?? Transform.Position + Vector3.UnitY * (_height - 0.12f);
+
+    public Vector3 AimDirection => View?.Transform.Forward ?? Transform.Forward;
+
+    /// <summary>The player body of the engine (one per game).</summary>
+    public static PlayerBody? Find(GameEngine? engine) => engine?.Instances.Get<PlayerBody>();
+
+    /// <summary>The player body on <paramref name="obj"/>, below it or above it (the taker of a pickup).</summary>
+    public static PlayerBody? Of(SceneObject? obj) =>
+        obj == null ? null : obj.GetComponent<PlayerBody>() ?? obj.GetComponentInChildren<PlayerBody>() ?? obj.GetComponentInParent<PlayerBody>();
+
+    public void OnLoad()
+    {
+        Engine!.Instances.Register(this);
+        _mover = GetComponent<CharacterMover>();
+        _capsule = GetComponent<CapsuleCollider>();
+        View ??= Object.GetComponentInChildren<Camera>(includeInactive: true);
+        Camera = View?.GetComponent<PlayerCamera>();
+        if (Camera != null) Camera.Player = this;
+        if (View != null) _baseFov = View.FieldOfView;
+        if (Effects != null) Effects.Player = this;
+        Inventory?.Attach(this);
+        _height = StandHeight;
+        SetHeight(StandHeight);
+        var e = Transform.EulerAngles;
+        _yaw = e.Y;
+        Health = Math.Min(Health, MaxHealth);
+        LoadAim();
+    }
+
+    public void OnActivated() => LockCursor();
+
+    public void OnDeactivated() => ReleaseCursor();
+
+    public void OnDestroyed() => Engine?.Instances.Unregister(this);
+
+    public void FirstFrame()
+    {
+        _actions = Engine!.Input.Actions;
+        _wasGrounded = true;
+        // The level may have placed the rig after it loaded.
+        _yaw = Transform.EulerAngles.Y;
+    }
+
+    public void EveryFrame()
+    {
+        var engine = Engine!;
+        float dt = engine.Clock.FrameTime;
+        if (!(dt > 0)) return; // paused
+        var actions = _actions ??= engine.Input.Actions;
+        if (IsAlive)
+        {
+            if (_ignoreLookFrames > 0) _ignoreLookFrames--;
+            else Look(actions.Look(dt));
+            Move(actions, dt);
+        }
+        else FallDead(dt);
+        FollowView(dt);
+        if (IsAlive)
+        {
+            Aim(actions);
+            WeaponInput(actions, engine.Input);
+        }
+        FadeOverlays(dt);
+    }
+
+    /// <summary>Turns the view to a yaw and pitch in degrees (scripts, cut-ins, level start).</summary>
+    public void SetLook(float yaw, float pitch)
+    {
+        _yaw = Euler.Wrap(yaw);
+        _pitch = Math.Clamp(pitch, -85f, 85f);
+        _kick = 0;
+        ApplyLook(Vector3.Zero);
+    }
+
+    /// <summary>Puts the body at a world position, stopped.</summary>
+    public void Teleport(Vector3 position)
+    {
+        Transform.Position = position;
+        _velocity = Vector3.Zero;
+        if (_mover != null) _mover.VerticalSpeed = 0;
+    }
+
+    /// <summary>Kicks the view up by a shot's recoil; it settles back by itself.</summary>
+    public void Kick(float degrees) => _kick = Math.Min(_kick + degrees, 12f);
+
+    private void Look(Vector2 look)
+    {
+        look *= Sensitivity;
+        _yaw = Euler.Wrap(_yaw - look.X);
+        _pitch = Math.Clamp(_pitch + (InvertY ? -look.Y : look.Y), -85f, 85f);
+    }
+
+    private void Move(InputActions actions, float dt)
+    {
+        if (_mover == null) return;
+        var input = actions.Move;
+        var forward = new Vector3(-MathF.Sin(_yaw * Euler.Deg2Rad), 0, -MathF.Cos(_yaw * Euler.Deg2Rad));
+        var right = new Vector3(-forward.Z, 0, forward.X);
+        bool crouchHeld = actions.IsDown(GameAction.Crouch);
+        UpdateCrouch(crouchHeld, dt);
+        IsRunning = !IsCrouching && !IsAimingDownSights && input.Y > 0.3f && Engine!.Input.IsDown(Key.LeftShift);
+        float speed = IsCrouching ? CrouchSpeed : IsRunning ? RunSpeed : WalkSpeed;
+        if (IsAimingDownSights) speed = MathF.Min(speed, WalkSpeed * 0.6f);
+        var target = (forward * input.Y + right * input.X) * speed;
+        bool grounded = _mover.IsGrounded;
+        float accel = grounded ? GroundAcceleration : AirAcceleration;
+        _velocity = MoveTowards(_velocity, target, accel * dt);
+
+        _coyote = grounded ? 0.12f : _coyote - dt;
+        _jumpBuffer = actions.WasPressed(GameAction.Jump) ? 0.12f : _jumpBuffer - dt;
+        if (_jumpBuffer > 0 && _coyote > 0 && !IsCrouching)
+        {
+            _mover.Jump(JumpSpeed);
+            _jumpBuffer = _coyote = 0;
+        }
+
+        if (!Climb(input, forward, dt))
+        {
+            _fallSpeed = MathF.Min(_fallSpeed, _mover.VerticalSpeed);
+            _mover.Walk(_velocity);
+        }
+        if (_mover.IsGrounded && !_wasGrounded)
+        {
+            DropTime = Engine!.Clock.GameTime;
+            _dip = Math.Clamp(-_fallSpeed * 0.012f, 0f, 0.14f);
+        }
+        if (_mover.IsGrounded) _fallSpeed = 0;
+        _wasGrounded = _mover.IsGrounded;
+    }
+
+    private void UpdateCrouch(bool held, float dt)
+    {
+        float want = held ? CrouchHeight : StandHeight;
+        if (!held && _height < StandHeight - 0.01f && Blocked(StandHeight - _height)) want = _height; // no room to stand
+        IsCrouching = held || _height < StandHeight - 0.05f;
+        if (MathF.Abs(want - _height) > 1e-3f) SetHeight(MoveTowards(_height, want, 5f * dt));
+    }
+
+    private bool Blocked(float up) =>
+        Engine!.Physics.Raycast(Transform.Position + Vector3.UnitY * (_height - 0.05f), Vector3.UnitY, out _, up + 0.1f, RayMask);
+
+    private void SetHeight(float h)
+    {
+        _height = h;
+        if (_capsule == null) return;
+        _capsule.Height = h;
+        // The feet float a skin's width above the origin, as the mover keeps them above the floor:
+        // a capsule placed touching the floor exactly is held by it and cannot walk.
+        _capsule.Center = new Vector3(0, h * 0.5f + (_mover?.SkinWidth ?? 0.02f), 0);
+    }
+
+    private void FollowView(float dt)
+    {
+        if (View == null) return;
+        var horizontal = new Vector2(Velocity.X, Velocity.Z).Length();
+        bool grounded = _mover?.IsGrounded ?? true;
+        _bobAmount = MoveTowards(_bobAmount, grounded ? Math.Clamp(horizontal / RunSpeed, 0, 1) : 0, 4f * dt);
+        _bobPhase += dt * (4f + horizontal * 1.1f);
+        _dip = MoveTowards(_dip, 0, 0.5f * dt);
+        _kick = MoveTowards(_kick, 0, (4f + _kick * 6f) * dt);
+        var bob = new Vector3(MathF.Cos(_bobPhase) * 0.025f, MathF.Abs(MathF.Sin(_bobPhase)) * 0.04f - 0.02f, 0) * _bobAmount;
+        float eye = IsAlive ? _height - 0.12f : _height;
+        View.Transform.LocalPosition = new Vector3(0, eye - _dip, 0) + bob;
+        ApplyLook(Camera?.Advance(dt) ?? Vector3.Zero);
+        float fov = IsAimingDownSights ? AimFieldOfView : _baseFov;
+        View.FieldOfView = MoveTowards(View.FieldOfView, fov, 120f * dt);
+        if (Inventory != null) Inventory.Transform.SetPositionAndRotation(View.Transform.Position, View.Transform.Rotation);
+    }
+
+    private void ApplyLook(Vector3 shake)
+    {
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw * Euler.Deg2Rad);
+        if (View != null)
+            View.Transform.LocalRotation = Euler.ToQuaternion(new Vector3(_pitch + _kick + shake.X, shake.Y, shake.Z + _deathRoll));
+    }
+
+    internal static float MoveTowards(float from, float to, float step) =>
+        MathF.Abs(to - from) <= step ? to : from + MathF.Sign(to - from) * step;
+
+    internal static Vector3 MoveTowards(Vector3 from, Vector3 to, float step)
+    {
+        var d = to - from;
+        float len = d.Length();
+        return len <= step || len < 1e-6f ? to : from + d / len * step;
+    }
+}
