@@ -1,0 +1,275 @@
+using System.Numerics;
+using Shadowline.Engine;
+
+namespace Shadowline.Kit.Soldiers;
+
+/// <summary>Attack, hunting, hits and death.</summary>
+public partial class SoldierBrain
+{
+    private readonly List<Collider> _colliders = new();
+    private float _faceYaw;
+    private bool _facing;
+    private int _lastStepHalf = -1;
+
+    /// <summary>
+    /// The attack routine, run to its end inside a patrol or watch step: stop, turn to the target,
+    /// take aim, and after <see cref="ReactionTime"/> fire bursts while it is visible; walk toward
+    /// where it was last seen or heard when it is not. Ends once the target has been out of sight
+    /// for <see cref="LoseSightTime"/> and the <see cref="timeout"/> has passed, or is dead.
+    /// </summary>
+    private IEnumerator<Wait> Attack()
+    {
+        State = SoldierState.Attacking;
+        Agent?.Stop();
+        var clock = Engine!.Clock;
+        double aimedSince = clock.GameTime;
+        double lastSeen = TargetVisible ? clock.GameTime : double.NegativeInfinity;
+        while (!IsDead)
+        {
+            var player = Player;
+            if (Target == null || player == null || !player.IsAlive) break;
+            if (TargetVisible)
+            {
+                if (Figure != null) Figure.Aiming = true;
+                Agent?.Stop();
+                lastSeen = clock.GameTime;
+                FacePoint(player.Transform.Position);
+                bool inRange = Vector3.Distance(Transform.Position, player.Transform.Position) <= AttackRange;
+                if (inRange && clock.GameTime - aimedSince >= ReactionTime && Weapon != null)
+                {
+                    for (int i = 0; i < Weapon.BurstCount && TargetVisible && !IsDead && player.IsAlive; i++)
+                    {
+                        Weapon.FireAt(MuzzlePoint, TargetPoint(player));
+                        yield return Wait.Seconds(Weapon.FireInterval);
+                        FacePoint(player.Transform.Position);
+                    }
+                    yield return Wait.Seconds(Weapon.BurstPause);
+                }
+                else yield return Wait.Seconds(StepInterval);
+            }
+            else
+            {
+                // Lost or only heard: put the rifle down and go to look where it came from.
+                if (Figure != null) Figure.Aiming = false;
+                aimedSince = clock.GameTime;
+                if (FlatDistance(Transform.Position, LastKnownPosition) > 1.5f)
+                {
+                    if (Agent != null && (!Agent.HasPath || FlatDistance(Agent.Destination, LastKnownPosition) > 1f))
+                        MoveTo(LastKnownPosition, WalkSpeed);
+                }
+                else FacePoint(LastKnownPosition);
+                yield return Wait.Seconds(StepInterval);
+            }
+            if (IsDead) yield break;
+            Sense();
+            if (!TargetVisible && clock.GameTime >= timeout && clock.GameTime - lastSeen > LoseSightTime) break;
+        }
+        if (Figure != null) Figure.Aiming = false;
+        Agent?.Stop();
+        HeardPlayer = false;
+        HeardTarget = false;
+        TargetVisible = false;
+        _facing = false;
+    }
+
+    /// <summary>Hunting mode: every routine stops; the player is the target; faction 2; attack range 2048; the hunt runs.</summary>
+    private void StartHunting()
+    {
+        StopAllRoutines();
+        State = SoldierState.Hunting;
+        Target = Player?.Transform;
+        Faction = 2;
+        AttackRange = 2048;
+        StartRoutine(Hunt());
+    }
+
+    /// <summary>Runs toward the player; while it sees them it stops, aims and fires bursts after its reaction time.</summary>
+    private IEnumerator<Wait> Hunt()
+    {
+        var clock = Engine!.Clock;
+        double seenSince = double.PositiveInfinity;
+        bool following = false;
+        while (!IsDead)
+        {
+            var player = Player;
+            if (player == null || !player.IsAlive)
+            {
+                Agent?.Stop();
+                following = false;
+                if (Figure != null) Figure.Aiming = false;
+                yield return Wait.Seconds(StepInterval);
+                continue;
+            }
+            Target = player.Transform;
+            Sense();
+            if (TargetVisible && Vector3.Distance(Transform.Position, player.Transform.Position) <= AttackRange)
+            {
+                if (double.IsPositiveInfinity(seenSince)) seenSince = clock.GameTime;
+                Agent?.Stop();
+                following = false;
+                if (Figure != null) Figure.Aiming = true;
+                FacePoint(player.Transform.Position);
+                if (clock.GameTime - seenSince >= ReactionTime && Weapon != null)
+                {
+                    for (int i = 0; i < Weapon.BurstCount && !IsDead && player.IsAlive; i++)
+                    {
+                        Weapon.FireAt(MuzzlePoint, TargetPoint(player));
+                        yield return Wait.Seconds(Weapon.FireInterval);
+                        FacePoint(player.Transform.Position);
+                    }
+                    yield return Wait.Seconds(Weapon.BurstPause);
+                    continue;
+                }
+            }
+            else
+            {
+                seenSince = double.PositiveInfinity;
+                if (Figure != null) Figure.Aiming = false;
+                _facing = false;
+                if (Agent != null && (!following || !Agent.HasPath) && !IsMoveVetoed())
+                {
+                    Agent.Speed = RunSpeed;
+                    following = Agent.Follow(player.Transform);
+                }
+            }
+            yield return Wait.Seconds(StepInterval);
+        }
+    }
+
+    /// <summary>Where its shots leave: in front of the chest, at the rifle.</summary>
+    public Vector3 MuzzlePoint => Transform.Position + Transform.Up * (eyeHeight - 0.2f) + Transform.Forward * 0.6f;
+
+    private static Vector3 TargetPoint(PlayerBody player) =>
+        player.Capsule?.WorldCenter ?? player.Transform.Position + Vector3.UnitY * (player.Height * 0.5f);
+
+    /// <summary>Turns to face a point while standing (the agent turns it while it walks).</summary>
+    protected void FacePoint(Vector3 point)
+    {
+        var d = point - Transform.Position;
+        if (d.X * d.X + d.Z * d.Z < 1e-6f) return;
+        FaceYaw(MathF.Atan2(-d.X, -d.Z) * Euler.Rad2Deg);
+    }
+
+    protected void FaceYaw(float yaw)
+    {
+        _faceYaw = yaw;
+        _facing = true;
+    }
+
+    public void BodyDamaged(EnemyBody body, in DamageReport report)
+    {
+        if (IsDead) return;
+        Figure?.Flinch();
+        // A hit from the player gives it away: the soldier knows where the shot came from.
+        if (report.CausedByPlayer && State != SoldierState.Hunting && Player is { } player)
+        {
+            Target = player.Transform;
+            HeardTarget = true;
+            _awareness = 1;
+            timeout = Engine!.Clock.GameTime + 6;
+            LastKnownPosition = report.AttackerPosition;
+        }
+    }
+
+    public void BodyKilled(EnemyBody body, in DamageReport report)
+    {
+        if (IsDead) return;
+        Die();
+    }
+
+    /// <summary>Kills the soldier as a lethal hit from the player would (tests and scripts).</summary>
+    public bool Kill()
+    {
+        if (IsDead) return false;
+        if (Body != null && Body.IsAlive)
+            Body.ApplyDamage(Body.Health + 1, Transform.Forward, Transform.Position - Transform.Forward, null, true, false, null, 0f);
+        else Die();
+        return true;
+    }
+
+    /// <summary>
+    /// The death, called once by the kit when the body's health is gone. The kit's part, in order:
+    /// <see cref="SwitchOffColliders"/>, <see cref="PlayDeathFall"/>, <see cref="EnableBodyRemoval"/>.
+    /// An override may call these steps itself with its own between them, or call the base.
+    /// </summary>
+    public virtual void Die()
+    {
+        SwitchOffColliders();
+        PlayDeathFall();
+        EnableBodyRemoval();
+    }
+
+    /// <summary>Marks the soldier dead, stops its routines and its walking, and switches off every collider in it and its children.</summary>
+    protected void SwitchOffColliders()
+    {
+        State = SoldierState.Dead;
+        StopAllRoutines();
+        TargetVisible = false;
+        _facing = false;
+        if (Agent != null)
+        {
+            Agent.Stop();
+            Agent.Enabled = false;
+        }
+        for (int i = 0; i < _colliders.Count; i++) _colliders[i].Enabled = false;
+    }
+
+    /// <summary>The figure falls; the awareness marker goes.</summary>
+    protected void PlayDeathFall()
+    {
+        if (Figure != null)
+        {
+            Figure.Aiming = false;
+            Figure.Fall();
+        }
+        Marker?.Hide();
+    }
+
+    /// <summary>The body clears itself some time later.</summary>
+    protected void EnableBodyRemoval()
+    {
+        if (Removal != null) Removal.Enabled = true;
+    }
+
+    /// <summary>Each frame: turning while standing, the aim's pitch, the awareness marker, footsteps.</summary>
+    public virtual void EveryFrame()
+    {
+        if (IsDead) return;
+        var engine = Engine!;
+        float dt = engine.Clock.FrameTime;
+        if (!(dt > 0)) return;
+        if (_facing && Agent is not { HasPath: true }) TurnToward(_faceYaw, dt);
+        if (Figure != null && Figure.Aiming && Player is { } player)
+        {
+            var to = TargetPoint(player) - MuzzlePoint;
+            float flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
+            Figure.AimPitch = Math.Clamp(MathF.Atan2(to.Y, MathF.Max(0.01f, flat)) * Euler.Rad2Deg, -40, 40);
+        }
+        Marker?.Show(_awareness, TargetVisible || HeardPlayer || HeardTarget || State == SoldierState.Hunting, dt);
+        Footsteps();
+    }
+
+    private void TurnToward(float yaw, float dt)
+    {
+        float now = Transform.EulerAngles.Y;
+        float delta = ((yaw - now) % 360 + 540) % 360 - 180;
+        if (MathF.Abs(delta) < 0.5f) return;
+        float step = MathF.Min(MathF.Abs(delta), TurnSpeed * dt) * MathF.Sign(delta);
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (now + step) * Euler.Deg2Rad);
+    }
+
+    // A step sound each time a foot comes down: twice a walk cycle.
+    private void Footsteps()
+    {
+        if (Figure == null) return;
+        int half = (int)(Figure.CyclePhase / MathF.PI);
+        if (half == _lastStepHalf) return;
+        _lastStepHalf = half;
+        if (Agent == null || Agent.CurrentSpeed < 0.4f) return;
+        var steps = SoundBank.Shared.Footsteps;
+        if (steps.Count == 0) return;
+        var clip = steps[Engine!.Random.Range(0, steps.Count)];
+        float volume = Agent.CurrentSpeed > WalkSpeed + 0.5f ? 0.5f : 0.3f;
+        Engine.Audio.PlayAt(clip, Agent.Feet, volume: volume, blend: 1f, pitch: 1f, minDistance: 1f, maxDistance: 30f);
+    }
+}
