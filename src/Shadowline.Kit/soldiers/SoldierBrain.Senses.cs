@@ -22,7 +22,7 @@ public partial class SoldierBrain
     public float CrouchSightFactor = 0.55f;
 
     /// <summary>Seconds of seeing the player up close before the target counts as visible; up to three times that at the edge of sight.</summary>
-    public float NoticeTime = 0.6f;
+    public float NoticeTime = 0.8f;
 
     /// <summary>Seconds for a full awareness to drain away once the player is out of sight.</summary>
     public float ForgetTime = 4f;
