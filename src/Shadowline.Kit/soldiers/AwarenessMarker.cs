@@ -11,7 +11,10 @@ namespace Shadowline.Kit.Soldiers;
 /// </summary>
 public sealed class AwarenessMarker : Component, ILoad
 {
-    public const float Height = 0.42f;
+    public const float Height = 0.5f;
+
+    /// <summary>Beyond this distance from the viewer the marker grows, so it keeps its size on the screen.</summary>
+    public const float SteadyDistance = 8f;
 
     public static readonly Color Filling = new(255, 206, 40);
     public static readonly Color Alerted = new(235, 40, 30);
@@ -38,7 +41,7 @@ public sealed class AwarenessMarker : Component, ILoad
         var frame = o.CreateChild("Frame");
         frame.Layer = Layers.IgnoreRaycast;
         frame.Transform.LocalPosition = new Vector3(0, Height / 2, 0);
-        frame.Transform.LocalScale = new Vector3(0.13f, Height, 0.04f);
+        frame.Transform.LocalScale = new Vector3(0.16f, Height, 0.05f);
         frame.AddComponent(new ShapeRenderer { Shape = ShapeKind.Box, Color = new Color(36, 36, 40) });
         var fill = o.CreateChild("Fill");
         fill.Layer = Layers.IgnoreRaycast;
@@ -54,9 +57,14 @@ public sealed class AwarenessMarker : Component, ILoad
         Apply(0, false);
     }
 
-    /// <summary>Called each frame by the soldier with its awareness and whether it has noticed the player.</summary>
-    public void Show(float awareness, bool alerted, float dt)
+    /// <summary>
+    /// Called each frame by the soldier with its awareness, whether it has noticed the player, and
+    /// how far the viewer is.
+    /// </summary>
+    public void Show(float awareness, bool alerted, float dt, float viewerDistance)
     {
+        float size = MathF.Max(1f, viewerDistance / SteadyDistance);
+        if (MathF.Abs(size - Transform.LocalScale.X) > 0.01f) Transform.LocalScale = new Vector3(size, size, size);
         float target = alerted ? 1f : Math.Clamp(awareness, 0, 1);
         // Catch up within about a step, so the fill climbs smoothly between the soldier's checks.
         _shown += (target - _shown) * MathF.Min(1, dt * 6f);
@@ -85,7 +93,7 @@ public sealed class AwarenessMarker : Component, ILoad
         float h = Height * fill;
         float grow = alerted ? 1f + 0.15f * MathF.Abs(MathF.Sin(_pulse * 8f)) : 1f;
         _fill.Transform.LocalPosition = new Vector3(0, h / 2, 0);
-        _fill.Transform.LocalScale = new Vector3(0.16f * grow, MathF.Max(0.001f, h), 0.07f * grow);
+        _fill.Transform.LocalScale = new Vector3(0.2f * grow, MathF.Max(0.001f, h), 0.08f * grow);
         _fillShape.Color = alerted ? Alerted : Filling;
     }
 }

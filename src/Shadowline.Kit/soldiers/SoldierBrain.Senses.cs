@@ -30,6 +30,10 @@ public partial class SoldierBrain
     /// <summary>A running player is heard within this distance (the footsteps of its target).</summary>
     public float FootstepRange = 5f;
 
+    /// <summary>From this awareness on, it stops its round and looks where it last glimpsed the player.</summary>
+    public float SuspiciousAwareness = 0.3f;
+
+    private Vector3 _glimpse;
     private PlayerBody? _player;
     private float _awareness;
     private bool _inView;
@@ -100,6 +104,7 @@ public partial class SoldierBrain
         }
 
         _inView = Sees(player, eye, aim, hunting, out float distance);
+        if (_inView) _glimpse = player.Transform.Position;
         if (hunting) _awareness = 1;
         else if (_inView)
         {

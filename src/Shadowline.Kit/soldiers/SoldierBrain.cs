@@ -166,7 +166,8 @@ public partial class SoldierBrain : Component, ILoad, IActivate, IDeactivate, IF
             else
             {
                 RaiseAlert(false);
-                if (patrol) PatrolMove();
+                if (Suspicious) LookAtGlimpse();
+                else if (patrol) PatrolMove();
                 else WatchMove();
             }
             yield return Wait.Seconds(StepInterval);
@@ -242,6 +243,15 @@ public partial class SoldierBrain : Component, ILoad, IActivate, IDeactivate, IF
             _waypointIndex = i;
             return;
         }
+    }
+
+    /// <summary>Half noticed: it stops its round and looks where it glimpsed the player, so the marker can fill or drain.</summary>
+    public bool Suspicious => _awareness >= SuspiciousAwareness;
+
+    private void LookAtGlimpse()
+    {
+        Agent?.Stop();
+        FacePoint(_glimpse);
     }
 
     private void PatrolMove()

@@ -37,7 +37,7 @@ public static class SoldierTemplates
     public static readonly SoldierTemplate Scout = new(SoldierLooks.Scout, 70, 7, 0.1f, 4, 3f, 32, 130, 0.5f, 30, WalkSpeed: 1.9f, RunSpeed: 4.8f);
     public static readonly SoldierTemplate Heavy = new(SoldierLooks.Heavy, 180, 7, 0.09f, 6, 4f, 22, 100, 0.9f, 22, WalkSpeed: 1.4f, RunSpeed: 3.6f);
     public static readonly SoldierTemplate Officer = new(SoldierLooks.Officer, 90, 14, 0.3f, 2, 1.8f, 28, 120, 0.6f, 28);
-    public static readonly SoldierTemplate Marksman = new(SoldierLooks.Marksman, 80, 22, 0.8f, 1, 0.6f, 40, 70, 1.0f, 25);
+    public static readonly SoldierTemplate Marksman = new(SoldierLooks.Marksman, 80, 18, 0.8f, 1, 0.6f, 40, 70, 1.0f, 25);
     public static readonly SoldierTemplate Commando = new(SoldierLooks.Commando, 120, 10, 0.1f, 3, 2f, 28, 110, 0.45f, 25, WalkSpeed: 1.7f, RunSpeed: 4.6f);
 
     public static readonly SoldierTemplate[] All = { Rifleman, Scout, Heavy, Officer, Marksman, Commando };
