@@ -245,11 +245,7 @@ public partial class SoldierBrain
             float flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
             Figure.AimPitch = Math.Clamp(MathF.Atan2(to.Y, MathF.Max(0.01f, flat)) * Euler.Rad2Deg, -40, 40);
         }
-        if (Marker != null)
-        {
-            float viewer = Player is { } p ? Vector3.Distance(p.EyePosition, Marker.Transform.Position) : 0f;
-            Marker.Show(_awareness, TargetVisible || HeardPlayer || HeardTarget || State is SoldierState.Attacking or SoldierState.Hunting, dt, viewer);
-        }
+        Marker?.Show(_awareness, TargetVisible || HeardPlayer || HeardTarget || State is SoldierState.Attacking or SoldierState.Hunting, dt);
         Footsteps();
     }
 

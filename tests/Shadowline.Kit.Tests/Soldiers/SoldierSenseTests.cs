@@ -49,6 +49,23 @@ public class SoldierSenseTests
     }
 
     [Fact]
+    public void The_marker_is_drawn_on_the_display_where_the_point_over_the_head_is_seen()
+    {
+        using var w = new SoldierWorld(Vector3.Zero, 0, new Vector3(2, 0, -12));
+        w.Seconds(0.6);
+        var marker = w.Brain.Marker!;
+        w.Kit.AimAt(marker.Transform.Position);
+        w.Kit.Frames(2);
+        Assert.True(marker.IsDrawn);
+        var at = marker.Frame!.ScreenPivot;
+        Assert.True(Vector2.Distance(at, new Vector2(640, 360)) < 3, $"drawn at {at}"); // the view's centre: the point it aims at
+        w.Kit.AimAt(marker.Transform.Position + new Vector3(0, 0, -30)); // looks away, the soldier behind the view
+        w.Kit.Frames(2);
+        Assert.False(marker.IsDrawn);
+        Assert.True(marker.IsVisible);
+    }
+
+    [Fact]
     public void A_crouching_player_at_a_distance_a_standing_one_is_seen_from_is_not_seen()
     {
         using var w = new SoldierWorld(Vector3.Zero, 0, new Vector3(0, 0, -20));
