@@ -15,7 +15,8 @@ public partial class SoldierBrain
     /// The attack routine, run to its end inside a patrol or watch step: stop, turn to the target,
     /// take aim, and after <see cref="ReactionTime"/> fire bursts while it is visible; walk toward
     /// where it was last seen or heard when it is not. Ends once the target has been out of sight
-    /// for <see cref="LoseSightTime"/> and the <see cref="timeout"/> has passed, or is dead.
+    /// for <see cref="LoseSightTime"/> and the <see cref="timeout"/> has passed, or is dead, or
+    /// at once when it is out of sight and <see cref="huntPlayer"/> has been set.
     /// </summary>
     private IEnumerator<Wait> Attack()
     {
@@ -63,6 +64,8 @@ public partial class SoldierBrain
             if (IsDead) yield break;
             Sense();
             if (!TargetVisible && clock.GameTime >= timeout && clock.GameTime - lastSeen > LoseSightTime) break;
+            // Told to hunt: chase at once rather than search where the player was.
+            if (huntPlayer && !TargetVisible) break;
         }
         if (Figure != null) Figure.Aiming = false;
         Agent?.Stop();

@@ -9,7 +9,7 @@ public enum SoldierState { Patrolling, Watching, Attacking, Hunting, Dead }
 
 /// <summary>
 /// The enemy soldier's behaviour: patrol or watch, sight and hearing, attack, hunting and death.
-/// A soldier with a <see cref="WaypointGroup"/> of two or more nodes patrols; any other watches.
+/// A soldier with a <see cref="WaypointGroup"/> that holds nodes patrols; any other watches.
 /// <para>The patrol step and the watch step each run every <see cref="StepInterval"/> seconds of
 /// game time, in this order:</para>
 /// <list type="number">
@@ -103,7 +103,8 @@ public partial class SoldierBrain : Component, ILoad, IActivate, IDeactivate, IF
     /// <summary>The eye point: the position raised by <see cref="eyeHeight"/> along the soldier's up axis.</summary>
     public Vector3 EyePoint => Transform.Position + Transform.Up * eyeHeight;
 
-    public bool Patrols => WaypointGroup != null && WaypointGroup.ChildCount > 1;
+    /// <summary>It has waypoints to walk (with one, it walks there and stays).</summary>
+    public bool Patrols => WaypointGroup != null && WaypointGroup.ChildCount > 0;
 
     public virtual void OnLoad()
     {

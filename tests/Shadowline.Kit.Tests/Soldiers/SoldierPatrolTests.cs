@@ -87,4 +87,26 @@ public class SoldierPatrolTests
         float yaw = w.Brain.Transform.EulerAngles.Y;
         Assert.True(yaw < 1 || yaw > 359, $"yaw {yaw}");
     }
+
+    [Fact]
+    public void A_patroller_that_glimpses_the_player_stops_and_looks_there_and_goes_on_when_they_hide()
+    {
+        // The route runs along x; the player stands 20 m off it, seen only as the soldier passes the gap at x = 0.
+        using var w = new SoldierWorld(new Vector3(-8, 0, 0), -90, new Vector3(-2, 0, -20), s =>
+        {
+            SoldierWorld.Wall(s, "WallWest", -20, -3, -6);
+            SoldierWorld.Wall(s, "WallEast", -1, 20, -6);
+        }, new[] { new Vector3(-8, 0, 0), new Vector3(14, 0, 0) });
+        w.Brain.FieldOfView = 180;
+        Assert.True(w.RunUntil(() => w.Brain.Suspicious, 20), "never grew suspicious");
+        Assert.Equal(0, w.Brain.Alerts);
+        var at = w.Brain.Transform.Position;
+        w.Seconds(0.4);
+        Assert.True(Flat(at, w.Brain.Transform.Position) < 0.3f, "walked on while suspicious");
+        w.Player.Teleport(new Vector3(10, 0, -20)); // behind the east wall
+        Assert.True(w.RunUntil(() => !w.Brain.Suspicious, 10), "stayed suspicious");
+        w.Seconds(3);
+        Assert.True(w.Brain.Transform.Position.X > at.X + 2, "never went on with its round");
+        Assert.Equal(0, w.Brain.Alerts);
+    }
 }
