@@ -27,7 +27,7 @@ public sealed class CommandLineTests : ScratchFolderTest
     [InlineData("--data-dir {data} --headless --seconds 0", "--seconds must be a number of seconds greater than 0, not '0'")]
     [InlineData("--data-dir {data} --headless --seconds soon", "--seconds must be a number of seconds")]
     [InlineData("--data-dir {data} --headless --frames 1 --seed seven", "--seed must be a whole number, not 'seven'")]
-    [InlineData("--data-dir {data} --headless --frames 1 --scene Nowhere", "unknown scene 'Nowhere' (known: Demo, Soldiers)")]
+    [InlineData("--data-dir {data} --headless --frames 1 --scene Nowhere", "unknown scene 'Nowhere' (known: Demo, Soldiers, Arena)")]
     [InlineData("--data-dir {data} --headless --frames 1 --headless", "--headless is given more than once")]
     [InlineData("--data-dir {data} --headless --frames 1 --script", "--script needs a value")]
     [InlineData("--headless --frames 1 --data-dir {empty}", "--data-dir needs a folder")]

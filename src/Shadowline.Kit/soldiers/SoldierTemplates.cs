@@ -27,7 +27,7 @@ public sealed record SoldierTemplate(
 ///                        SoldierWeapon, BodyRemoval (off), the brain
 ///   Figure ...           the six body parts, each a HitLocation (head, torso, limbs)
 ///   Awareness            the marker over the head
-///   MuzzleFlash          the rifle's flash, shown for a moment at each shot
+///   MuzzleFlash, Tracer  the rifle's flash and the streak of its shot, shown for a moment at each shot
 /// </code>
 /// The soldier's position is its feet.
 /// </summary>
@@ -91,9 +91,12 @@ public static class SoldierTemplates
         flash.Transform.LocalScale = new Vector3(0.12f, 0.12f, 0.12f);
         flash.AddComponent(new ShapeRenderer { Shape = Shape.Sphere, Color = new Color(255, 226, 140) });
         flash.AddComponent(new Light { Kind = LightKind.Point, Color = new Color(255, 200, 120), Intensity = 2.5f, Range = 6f });
+        var tracer = soldier.CreateChild("Tracer");
+        tracer.Layer = Layers.IgnoreRaycast;
+        tracer.AddComponent(new ShapeRenderer { Shape = Shape.Box, Color = new Color(255, 236, 170) });
         soldier.AddComponent(new SoldierWeapon
         {
-            DamageAmount = t.Damage, FireInterval = t.FireInterval, BurstCount = t.Burst, Spread = t.Spread, Flash = flash,
+            DamageAmount = t.Damage, FireInterval = t.FireInterval, BurstCount = t.Burst, Spread = t.Spread, Flash = flash, Tracer = tracer,
         });
         soldier.AddComponent(new BodyRemoval { Enabled = false });
         AwarenessMarker.Create(soldier, 2.05f * h);

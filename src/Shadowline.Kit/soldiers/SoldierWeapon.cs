@@ -5,8 +5,8 @@ namespace Shadowline.Kit.Soldiers;
 
 /// <summary>
 /// A soldier's rifle: hit-scan shots in bursts, spread in a cone, damage to what the shot reaches
-/// (the player's body through <see cref="Damage.ApplyHit"/>), a flash at the muzzle and a gunshot
-/// heard at the muzzle's position.
+/// (the player's body through <see cref="Damage.ApplyHit"/>), a flash at the muzzle, a tracer
+/// streak to where the shot ends, and a gunshot heard at the muzzle's position.
 /// </summary>
 public sealed class SoldierWeapon : Component, ILoad, IEveryFrame
 {
@@ -33,6 +33,9 @@ public sealed class SoldierWeapon : Component, ILoad, IEveryFrame
     /// <summary>The muzzle flash shown for a moment at each shot (built by <see cref="SoldierTemplates"/>).</summary>
     public SceneObject? Flash;
 
+    /// <summary>A thin streak from the muzzle to where the shot ended, shown as long as the flash.</summary>
+    public SceneObject? Tracer;
+
     private float _flashLeft;
     private Light? _flashLight;
 
@@ -44,6 +47,7 @@ public sealed class SoldierWeapon : Component, ILoad, IEveryFrame
     {
         _flashLight = Flash?.GetComponent<Light>();
         Flash?.SetActive(false);
+        Tracer?.SetActive(false);
     }
 
     /// <summary>Fires one shot from <paramref name="from"/> toward <paramref name="point"/>; returns whether it hit a receiver of damage.</summary>
@@ -62,7 +66,9 @@ public sealed class SoldierWeapon : Component, ILoad, IEveryFrame
             if (!Flash.ActiveSelf) Flash.SetActive(true);
             _flashLeft = 0.05f;
         }
-        if (!engine.Physics.Raycast(from, dir, out var hit, Range, RayMask)) return false;
+        bool hitSomething = engine.Physics.Raycast(from, dir, out var hit, Range, RayMask);
+        ShowTracer(from, hitSomething ? hit.Point : from + dir * MathF.Min(Range, 60f));
+        if (!hitSomething) return false;
         var outcome = Damage.ApplyHit(hit, DamageAmount, dir, from, Object, false, false);
         var surface = WeaponShots.SurfaceOf(hit.Object);
         WeaponEffects.Of(engine)?.Impact(hit.Point, hit.Normal, surface);
@@ -71,11 +77,28 @@ public sealed class SoldierWeapon : Component, ILoad, IEveryFrame
         return true;
     }
 
+    private void ShowTracer(Vector3 from, Vector3 to)
+    {
+        if (Tracer == null) return;
+        var d = to - from;
+        float length = d.Length();
+        if (length < 0.5f) return;
+        // It starts a little ahead of the muzzle so it reads as a streak, not a rod from the rifle.
+        var start = from + d / length * 0.4f;
+        Tracer.Transform.Position = (start + to) * 0.5f;
+        Tracer.Transform.Rotation = Euler.LookRotation(d / length, Vector3.UnitY);
+        Tracer.Transform.LocalScale = new Vector3(0.018f, 0.018f, length - 0.4f);
+        if (!Tracer.ActiveSelf) Tracer.SetActive(true);
+        _flashLeft = 0.05f;
+    }
+
     public void EveryFrame()
     {
         if (_flashLeft <= 0) return;
         _flashLeft -= Engine!.Clock.FrameTime;
         if (_flashLight != null) _flashLight.Intensity = 2.5f * MathF.Max(0, _flashLeft / 0.05f);
-        if (_flashLeft <= 0) Flash?.SetActive(false);
+        if (_flashLeft > 0) return;
+        Flash?.SetActive(false);
+        Tracer?.SetActive(false);
     }
 }

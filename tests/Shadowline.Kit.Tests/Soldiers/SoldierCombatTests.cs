@@ -57,6 +57,9 @@ public class SoldierCombatTests
         Assert.True(w.RunUntil(() => w.Brain.Weapon!.ShotsFired > 0, 3));
         Assert.True(w.Engine.Clock.GameTime - seen >= w.Brain.ReactionTime - 0.02, $"fired {w.Engine.Clock.GameTime - seen} s after seeing");
         Assert.True(w.Brain.Figure!.Aiming);
+        var tracer = w.Brain.Weapon!.Tracer!;
+        Assert.True(tracer.ActiveSelf && w.Brain.Weapon.Flash!.ActiveSelf, "no flash or tracer for the shot");
+        Assert.True(tracer.Transform.Position.Z < -1 && tracer.Transform.LocalScale.Z > 5, $"the tracer at {tracer.Transform.Position} is {tracer.Transform.LocalScale.Z} m long");
         w.Seconds(3);
         Assert.True(w.Brain.Weapon!.Hits > 0);
         Assert.True(w.Player.Health < w.Player.MaxHealth);
