@@ -35,6 +35,27 @@ public class DamageTests
         Assert.True(k.Player.HitMarkerShown);
     }
 
+    [Fact]
+    public void A_figure_with_named_parts_becomes_an_enemy_body_whose_parts_carry_their_multipliers()
+    {
+        var template = new SceneObject("Soldier");
+        foreach (var name in new[] { "Head", "Torso", "LeftArm", "RightLeg" })
+            template.CreateChild("Body").CreateChild(name).AddComponent(new BoxCollider());
+        Assert.Equal(4, HitLocations.AttachTo(template));
+        Assert.Equal(4, HitLocations.AttachTo(template)); // again: nothing doubles
+
+        using var k = new KitWorld(s => s.Engine.Spawn(template, new System.Numerics.Vector3(0, 0, -5), System.Numerics.Quaternion.Identity).Name = "Soldier");
+        var soldier = k.Find("Soldier");
+        var body = soldier.GetComponent<EnemyBody>()!;
+        var head = new List<HitLocation>();
+        soldier.FindInSubtree("Head", true)!.GetComponents(head);
+        Assert.Single(head);
+        Assert.Same(body, head[0].Body); // the copy's own body, not the template's
+        head[0].ApplyDamage(10, Vector3.Zero, Vector3.Zero, null, true, false);
+        soldier.FindInSubtree("RightLeg", true)!.GetComponent<HitLocation>()!.ApplyDamage(10, Vector3.Zero, Vector3.Zero, null, true, false);
+        Assert.Equal(100 - 30 - 6, body.Health, 3);
+    }
+
     private sealed class Listener : Component, IEnemyBodyListener
     {
         public readonly List<string> Heard = new();
@@ -165,6 +186,24 @@ public class DamageTests
         }
     }
 
+    [Theory]
+    [InlineData(4f, true)]
+    [InlineData(40f, false)]
+    public void An_explosion_shakes_the_view_only_near_it_and_its_pieces_go_back_to_their_pool(float distance, bool shakes)
+    {
+        using var k = new KitWorld();
+        k.Frames(2);
+        var effects = WeaponEffects.Of(k.Engine)!; // through the main camera's control, as the mines reach it
+        Assert.Same(k.Player.Effects, effects);
+        effects.Explosion(new Vector3(0, 0, -distance), 5f);
+        Assert.Equal(shakes, k.Player.Camera!.ShakeAmount > 0);
+        var pieces = k.Engine.FindByPath("Effects Pool")!;
+        Assert.Contains(pieces.Children, c => c.ActiveSelf);
+        k.Seconds(2.5);
+        Assert.DoesNotContain(pieces.Children, c => c.ActiveSelf);
+        Assert.Equal(0f, k.Player.Camera.ShakeAmount);
+    }
+
     [Fact]
     public void A_breakable_object_breaks_into_pieces_and_a_prop_falls_once_hit()
     {
@@ -210,5 +249,7 @@ public class DamageTests
         Assert.False(k.Player.IsAlive);
         Assert.False(k.Player.CursorLocked);
         Assert.False(k.Player.Heal(50));
+        Assert.False(k.Rig.Inventory.Object.ActiveSelf); // no weapon in a dead hand
+        Assert.False(k.Player.crosshair!.ActiveSelf);
     }
 }

@@ -161,15 +161,22 @@ public class PlayerTests
         Assert.Equal(fires, k.Rig.Rifle.Magazine < 30);
     }
 
-    [Fact]
-    public void Automatic_fire_never_fires_the_empty_hands()
+    [Theory]
+    [InlineData(PlayerRig.Slots.EmptyHands)]
+    [InlineData(PlayerRig.Slots.Knife)]
+    [InlineData(PlayerRig.Slots.Grenade)]
+    public void Automatic_fire_never_uses_the_empty_hands_the_knife_or_a_grenade(int slot)
     {
         using var k = new KitWorld(s => KitWorld.Box(s, "Target", new Vector3(0, 1.68f, -5), Vector3.One, Layers.Enemy).AddComponent<EnemyBody>());
+        k.Rig.Knife.Owned = k.Rig.Grenades.Owned = true;
+        k.Rig.Grenades.Reserve = 3;
+        k.Rig.Inventory.StartingWeapon = slot;
         k.Player.autoFire = true;
         k.Frames(2);
         k.Player.SetLook(0, 0);
         k.Frames(30);
         Assert.Equal(double.NegativeInfinity, k.Rig.Inventory.Current!.LastShotTime);
+        Assert.Equal(3, k.Rig.Grenades.Reserve);
     }
 
     [Fact]

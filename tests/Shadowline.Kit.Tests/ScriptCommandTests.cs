@@ -55,8 +55,24 @@ public class ScriptCommandTests
         Assert.Empty(runner.Failures);
         Assert.True(Vector3.Distance(k.Player.Transform.Position, new Vector3(4, 0, -8)) < 1f); // pushed out of the pickup's box
         var body = k.Find("Dummy").GetComponent<EnemyBody>()!;
-        Assert.Equal(body.MaxHealth - 2 * 10 * 3, body.Health, 1); // two head shots: one per press
-        Assert.Equal(10, k.Rig.Pistol.Magazine);
+        Assert.Equal(body.MaxHealth - 4 * 10 * 3, body.Health, 1); // four head shots, one per pull
+        Assert.Equal(8, k.Rig.Pistol.Magazine);
+        Assert.Contains(k.Engine.Log.Lines, l => l.Message.Contains("3 shots from 3 pulls"));
+    }
+
+    [Fact]
+    public void Fire_pulls_the_trigger_as_often_as_asked_whatever_the_weapon_and_gives_up_on_one_that_cannot_shoot()
+    {
+        using var k = new KitWorld();
+        k.Rig.Rifle.Owned = true;
+        k.Rig.Rifle.LoadCartridges(30);
+        k.Rig.Inventory.StartingWeapon = PlayerRig.Slots.SilencedRifle;
+        Assert.Empty(Run(k, "frames 2\nfire 5\n").Failures);
+        Assert.Equal(25, k.Rig.Rifle.Magazine); // five rounds, not a burst per pull
+
+        k.Rig.Rifle.Magazine = k.Rig.Rifle.Reserve = 0;
+        Assert.Empty(Run(k, "fire 2\n").Failures);
+        Assert.Contains(k.Engine.Log.Lines, l => l.Message.Contains("0 shots from 2 pulls")); // nothing left to fire
     }
 
     [Fact]

@@ -86,6 +86,32 @@ public class WeaponTests
     }
 
     [Fact]
+    public void Quick_shots_widen_the_spread_which_narrows_again_at_rest_and_down_the_sights()
+    {
+        using var k = new KitWorld();
+        var rifle = k.Rig.Rifle;
+        rifle.Owned = true;
+        rifle.LoadCartridges(90);
+        k.Rig.Inventory.StartingWeapon = PlayerRig.Slots.SilencedRifle;
+        k.Frames(3);
+        Assert.Equal(rifle.Spread, rifle.CurrentSpread, 3);
+        k.Input.SetMouseButton(MouseButton.Left, true);
+        k.Seconds(0.3);
+        k.Input.SetMouseButton(MouseButton.Left, false);
+        k.Frames(1);
+        Assert.True(rifle.CurrentSpread > rifle.Spread * 1.5f, $"after a burst: {rifle.CurrentSpread}");
+        k.Seconds(0.6);
+        Assert.Equal(rifle.Spread, rifle.CurrentSpread, 3);
+        k.Input.SetMouseButton(MouseButton.Right, true);
+        k.Frames(2);
+        Assert.Equal(rifle.AimSpread, rifle.CurrentSpread, 3);
+        k.Input.SetMouseButton(MouseButton.Right, false);
+        k.Input.SetKey(Key.W, true);
+        k.Seconds(0.5);
+        Assert.True(rifle.CurrentSpread > rifle.Spread * 1.4f, $"walking: {rifle.CurrentSpread}");
+    }
+
+    [Fact]
     public void A_shot_records_when_it_started_and_the_silent_mark_belongs_to_the_weapon()
     {
         using var k = new KitWorld();

@@ -62,7 +62,7 @@ public sealed class WindowTests : ScratchFolderTest
         Assert.False(Directory.Exists(Data));
     }
 
-    private static (int Code, string Err) Finish(Process p, int timeoutMs = 60_000)
+    internal static (int Code, string Err) Finish(Process p, int timeoutMs = 60_000)
     {
         var err = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutMs))
@@ -75,7 +75,7 @@ public sealed class WindowTests : ScratchFolderTest
 
     private string LogText => File.Exists(Path.Combine(Data, "shadowline.log")) ? File.ReadAllText(Path.Combine(Data, "shadowline.log")) : "";
 
-    private static unsafe Raylib_cs.Color[] ReadPixels(string png, out int width, out int height)
+    internal static unsafe Raylib_cs.Color[] ReadPixels(string png, out int width, out int height)
     {
         var image = Raylib.LoadImage(png);
         try

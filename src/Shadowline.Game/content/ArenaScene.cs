@@ -71,6 +71,7 @@ public static class ArenaScene
         Marker(scene, "SpotBarrels", new Vector3(-6, 0, 6));
         Marker(scene, "SpotPickup", new Vector3(-3, 0, 9.7f));
         Marker(scene, "SpotRifle", new Vector3(6, 0, 10.7f));
+        Marker(scene, "SpotCover", new Vector3(1, 0, -3.5f));
 
         var rig = PlayerRig.Build(scene, new Vector3(0, 0.05f, 12));
         rig.Knife.Owned = true;

@@ -30,7 +30,8 @@ public class Explosive : Component, IDamageable, ILoad
 
     public bool Exploded { get; private set; }
 
-    public void OnLoad()
+    /// <summary>Finds the object's colliders and shapes; a derived object extending it calls this first.</summary>
+    public virtual void OnLoad()
     {
         Object.GetComponentsInChildren(_colliders, includeInactive: true);
         Object.GetComponentsInChildren(_shapes, includeInactive: true);
@@ -58,7 +59,8 @@ public class Explosive : Component, IDamageable, ILoad
         if (Exploded) return;
         Exploded = Detonating = true;
         var engine = Engine!;
-        var centre = Transform.Position;
+        // The middle of the body, not its base: line tests from the floor's surface would graze it.
+        var centre = _colliders.Count > 0 && _colliders[0].IsInWorld ? _colliders[0].WorldCenter : Transform.Position;
         engine.Log.Info($"{Object.Path}: exploded");
         foreach (var c in _colliders) c.Enabled = false;
         foreach (var s in _shapes) s.Enabled = false;

@@ -40,7 +40,7 @@ public sealed class WeaponEffects : Component, ILoad
         if (_blasts == null || _flashes == null) return;
         float size = Math.Clamp(radius * 0.55f, 1.5f, 6f);
         Show(_blasts, position, new Color(255, 190, 80), 0.45f, 0.4f, size, Vector3.Zero);
-        Show(_blasts, position + Vector3.UnitY * 0.3f, new Color(70, 66, 62), 1.8f, size * 0.5f, size * 1.3f, Vector3.UnitY * 1.2f);
+        Show(_blasts, position + Vector3.UnitY * 0.6f, new Color(92, 88, 84), 1.6f, size * 0.4f, size * 0.9f, Vector3.UnitY * 1.5f);
         var flash = Show(_flashes, position + Vector3.UnitY * 0.5f, new Color(255, 170, 90), 0.5f, 0f, 0f, Vector3.Zero);
         flash.LightIntensity = 6f;
         flash.LightRange = radius * 3f;
@@ -60,8 +60,7 @@ public sealed class WeaponEffects : Component, ILoad
     public void MuzzleFlash(Vector3 position, bool silenced)
     {
         if (_flashes == null) return;
-        var fade = Show(_flashes, position, new Color(255, 230, 150), silenced ? 0.04f : 0.06f, silenced ? 0.06f : 0.16f, silenced ? 0.03f : 0.08f, Vector3.Zero);
-        fade.Object.Layer = KitLayers.ViewModel;
+        var fade = Show(_flashes, position, new Color(255, 230, 150), silenced ? 0.04f : 0.06f, silenced ? 0.06f : 0.16f, silenced ? 0.03f : 0.08f, Vector3.Zero, KitLayers.ViewModel);
         fade.LightIntensity = silenced ? 0.4f : 2.5f;
         fade.LightRange = 6f;
     }
@@ -84,10 +83,11 @@ public sealed class WeaponEffects : Component, ILoad
         }
     }
 
-    private EffectFade Show(PoolSet set, Vector3 position, Color color, float duration, float from, float to, Vector3 velocity)
+    private EffectFade Show(PoolSet set, Vector3 position, Color color, float duration, float from, float to, Vector3 velocity,
+        int layer = Layers.Default)
     {
         var piece = set.Take(position, Quaternion.Identity);
-        piece.Layer = Layers.IgnoreRaycast;
+        piece.Layer = layer; // a flash in hand is drawn with the weapons, one in the world with the world
         var fade = piece.GetComponent<EffectFade>()!;
         fade.Begin(color, duration, from, to, velocity);
         return fade;

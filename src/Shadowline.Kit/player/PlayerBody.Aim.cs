@@ -100,7 +100,7 @@ public sealed partial class PlayerBody
         }
         SetPickupShown(target != null, force: false);
         if (actions.WasPressed(GameAction.Use)) Use();
-        if (autoFire && HasAimHit && Inventory?.Current is { Kind: not WeaponKind.EmptyHands } weapon && AutoFireAt(_aimHit))
+        if (autoFire && HasAimHit && Inventory?.Current is { Kind: not WeaponKind.EmptyHands, AllowAutoFire: true } weapon && AutoFireAt(_aimHit))
             weapon.Fire();
     }
 

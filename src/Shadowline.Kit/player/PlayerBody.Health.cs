@@ -77,6 +77,9 @@ public sealed partial class PlayerBody
         ReleaseCursor();
         SetPickupShown(false, force: true);
         IsAimingDownSights = false;
+        // The weapons drop from view and the crosshair goes with them.
+        Inventory?.Object.SetActive(false);
+        crosshair?.SetActive(false);
         try { Died?.Invoke(this); }
         catch (Exception ex) { Engine?.Log.Error($"{Object.Path}: a death handler failed: {ex.Message}"); }
     }

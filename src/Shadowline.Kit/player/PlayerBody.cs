@@ -81,6 +81,9 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
 
     public Vector3 AimDirection => View?.Transform.Forward ?? Transform.Forward;
 
+    /// <summary>The point enemies listen for: a quarter of the capsule's height above the feet.</summary>
+    public Vector3 HearingPoint => Transform.Position + Vector3.UnitY * (_height * 0.25f);
+
     /// <summary>The player body of the engine (one per game).</summary>
     public static PlayerBody? Find(GameEngine? engine) => engine?.Instances.Get<PlayerBody>();
 
@@ -165,7 +168,7 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
 
     private void Look(Vector2 look)
     {
-        look *= Sensitivity;
+        look *= float.IsFinite(Sensitivity) ? Sensitivity : 1f; // a broken setting must not lose the view
         _yaw = Euler.Wrap(_yaw - look.X);
         _pitch = Math.Clamp(_pitch + (InvertY ? -look.Y : look.Y), -85f, 85f);
     }
@@ -178,7 +181,8 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
         var right = new Vector3(-forward.Z, 0, forward.X);
         bool crouchHeld = actions.IsDown(GameAction.Crouch);
         UpdateCrouch(crouchHeld, dt);
-        IsRunning = !IsCrouching && !IsAimingDownSights && input.Y > 0.3f && Engine!.Input.IsDown(Key.LeftShift);
+        IsRunning = !IsCrouching && !IsAimingDownSights && input.Y > 0.3f
+            && (Engine!.Input.IsDown(Key.LeftShift) || Engine.Input.IsDown(GamepadButton.LeftStickClick));
         float speed = IsCrouching ? CrouchSpeed : IsRunning ? RunSpeed : WalkSpeed;
         if (IsAimingDownSights) speed = MathF.Min(speed, WalkSpeed * 0.6f);
         var target = (forward * input.Y + right * input.X) * speed;
@@ -203,6 +207,7 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
         {
             DropTime = Engine!.Clock.GameTime;
             _dip = Math.Clamp(-_fallSpeed * 0.012f, 0f, 0.14f);
+            LandingSound(_fallSpeed);
         }
         if (_mover.IsGrounded) _fallSpeed = 0;
         _wasGrounded = _mover.IsGrounded;
@@ -236,6 +241,8 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
         bool grounded = _mover?.IsGrounded ?? true;
         _bobAmount = MoveTowards(_bobAmount, grounded ? Math.Clamp(horizontal / RunSpeed, 0, 1) : 0, 4f * dt);
         _bobPhase += dt * (4f + horizontal * 1.1f);
+        if (_bobPhase > MathF.Tau) _bobPhase -= MathF.Tau; // a whole cycle is two steps, so wrapping keeps the count
+        if (IsAlive) Footsteps(horizontal, grounded, _bobPhase);
         _dip = MoveTowards(_dip, 0, 0.5f * dt);
         _kick = MoveTowards(_kick, 0, (4f + _kick * 6f) * dt);
         var bob = new Vector3(MathF.Cos(_bobPhase) * 0.025f, MathF.Abs(MathF.Sin(_bobPhase)) * 0.04f - 0.02f, 0) * _bobAmount;

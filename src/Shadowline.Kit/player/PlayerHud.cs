@@ -22,6 +22,10 @@ public sealed class PlayerHud : Component, IEveryFrame
     public Image? IndicatorArrow;
     public readonly List<Image> MarkerBars = new();
 
+    /// <summary>The aiming image's four bars, spread apart with the weapon's spread.</summary>
+    public readonly LayoutRect?[] CrossBars = new LayoutRect?[4];
+    private float _shownGap = -1;
+
     private int _shownHealth = -1, _shownMagazine = -2, _shownReserve = -2;
     private Weapon? _shownWeapon;
 
@@ -65,6 +69,17 @@ public sealed class PlayerHud : Component, IEveryFrame
             if (ReserveText != null) ReserveText.Content = mag >= 0 ? Number(reserve) : "";
         }
         if (AmmoText != null) AmmoText.Color = mag == 0 ? new Color(230, 80, 60) : Color.White;
+        // The gap follows the spread: about 4 canvas units per degree, smoothed so it breathes.
+        float gap = 7f + (w is { Kind: WeaponKind.Firearm } f ? f.CurrentSpread * 4.5f : 0f);
+        gap = _shownGap < 0 ? gap : _shownGap + (gap - _shownGap) * Math.Clamp(Engine!.Clock.FrameTime * 15f, 0, 1);
+        if (MathF.Abs(gap - _shownGap) > 0.05f && CrossBars[0] != null)
+        {
+            _shownGap = gap;
+            CrossBars[0]!.AnchoredPosition = new Vector2(0, -gap - 4);
+            CrossBars[1]!.AnchoredPosition = new Vector2(0, gap + 4);
+            CrossBars[2]!.AnchoredPosition = new Vector2(-gap - 4, 0);
+            CrossBars[3]!.AnchoredPosition = new Vector2(gap + 4, 0);
+        }
         if (Pain != null) Pain.Opacity = p.PainAmount * 0.6f;
         if (IndicatorArrow != null) IndicatorArrow.Opacity = p.IndicatorAmount;
         var markerColor = p.HitMarkerKill ? new Color(255, 70, 60) : Color.White;
@@ -90,10 +105,10 @@ public sealed class PlayerHud : Component, IEveryFrame
         player.crosshair = cross.Object;
         var aim = LayoutRect.Create(cross.Object, "AimImage", new Vector2(0.5f), Vector2.Zero, new Vector2(40, 40));
         player.aimImage = aim.Object;
-        Bar(aim.Object, new Vector2(0, -11), new Vector2(2, 9), 0);
-        Bar(aim.Object, new Vector2(0, 11), new Vector2(2, 9), 0);
-        Bar(aim.Object, new Vector2(-11, 0), new Vector2(9, 2), 0);
-        Bar(aim.Object, new Vector2(11, 0), new Vector2(9, 2), 0);
+        hud.CrossBars[0] = Bar(aim.Object, new Vector2(0, -11), new Vector2(2, 9), 0).Object.GetComponent<LayoutRect>();
+        hud.CrossBars[1] = Bar(aim.Object, new Vector2(0, 11), new Vector2(2, 9), 0).Object.GetComponent<LayoutRect>();
+        hud.CrossBars[2] = Bar(aim.Object, new Vector2(-11, 0), new Vector2(9, 2), 0).Object.GetComponent<LayoutRect>();
+        hud.CrossBars[3] = Bar(aim.Object, new Vector2(11, 0), new Vector2(9, 2), 0).Object.GetComponent<LayoutRect>();
         Bar(aim.Object, Vector2.Zero, new Vector2(2, 2), 0);
         var pick = LayoutRect.Create(cross.Object, "PickupImage", new Vector2(0.5f), Vector2.Zero, new Vector2(40, 40));
         player.pickupImage = pick.Object;

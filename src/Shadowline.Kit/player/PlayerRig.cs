@@ -56,7 +56,7 @@ public sealed class PlayerRig
         weapons.Layer = KitLayers.ViewModel;
         var slots = new Weapon?[Slots.Count];
         slots[Slots.EmptyHands] = Add(weapons, Slots.EmptyHands, new Weapon { Kind = WeaponKind.EmptyHands, DisplayName = "Hands", Owned = true });
-        slots[Slots.Knife] = Add(weapons, Slots.Knife, new Weapon { Kind = WeaponKind.Melee, DisplayName = "Knife", HotKey = 1, DamageAmount = 55, FireInterval = 0.45f, SilentShots = true });
+        slots[Slots.Knife] = Add(weapons, Slots.Knife, new Weapon { Kind = WeaponKind.Melee, DisplayName = "Knife", HotKey = 1, AllowAutoFire = false, DamageAmount = 55, FireInterval = 0.45f, SilentShots = true });
         slots[Slots.SilencedPistol] = Add(weapons, Slots.SilencedPistol, new Weapon
         {
             Kind = WeaponKind.Firearm, DisplayName = "Silenced pistol", HotKey = 2, Capacity = 12, DamageAmount = 34, FireInterval = 0.16f,
@@ -74,7 +74,7 @@ public sealed class PlayerRig
         });
         slots[Slots.Grenade] = Add(weapons, Slots.Grenade, new Weapon
         {
-            Kind = WeaponKind.Thrown, DisplayName = "Grenades", HotKey = 4, FireInterval = 0.9f, LaunchSpeed = 15f, ProjectileTemplate = KitTemplates.Grenade(),
+            Kind = WeaponKind.Thrown, DisplayName = "Grenades", HotKey = 4, AllowAutoFire = false, FireInterval = 0.9f, LaunchSpeed = 15f, ProjectileTemplate = KitTemplates.Grenade(),
         });
         var inventory = weapons.AddComponent<WeaponInventory>();
 

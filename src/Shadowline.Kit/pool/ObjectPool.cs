@@ -36,7 +36,7 @@ public sealed class PoolSet
         for (int i = 0; i < _items.Length; i++) Make(i);
     }
 
-    /// <summary>The pool's root object: free copies wait under it, switched off.</summary>
+    /// <summary>The pool's root object, at the origin: free copies wait under it, switched off.</summary>
     public SceneObject Root { get; }
 
     public int Capacity => _items.Length;
@@ -88,7 +88,9 @@ public sealed class PoolSet
         }
         else
         {
-            item.SetParent(null, keepWorldPose: false);
+            // Stuck on nothing: it stays under the root (which sits at the origin), so taking it
+            // moves nothing in the scene's list of top-level objects.
+            item.SetParent(Root, keepWorldPose: false);
             item.Transform.LocalScale = scale;
         }
         item.Transform.SetPositionAndRotation(position, rotation);

@@ -11,10 +11,10 @@ public static class KitCommands
     {
         table.Add("warp", "warp PATH", a => new WarpCommand(a.Rest(0)));
         table.Add("aim", "aim PATH", a => new AimCommand(a.Rest(0)));
-        table.Add("fire", "fire [FRAMES]", a =>
+        table.Add("fire", "fire [N]", a =>
         {
             if (a.Count > 1) throw a.Error("too many arguments");
-            return new FireCommand(a.Count == 0 ? 1 : a.Int(0, "the frame count", min: 1));
+            return new FireCommand(a.Count == 0 ? 1 : a.Int(0, "the number of trigger pulls", min: 1));
         });
         table.Add("use", "use", a =>
         {
@@ -85,12 +85,20 @@ public static class KitCommands
         else input.SetMouseButton((MouseButton)b.Code, down);
     }
 
-    /// <summary>Holds the fire action for a number of frames: one shot for a pistol, a burst for a rifle.</summary>
-    private sealed class FireCommand(int frames) : ScriptCommand
+    /// <summary>
+    /// Pulls the trigger N times through the fire action: each pull waits until the weapon in hand
+    /// is ready (its fire interval passed, a reload done), holds the trigger until a shot goes (at
+    /// most 60 frames, for a weapon that cannot fire), then lets go for a frame. So "fire 3" is
+    /// three shots from a pistol and from a rifle alike, at any frame rate.
+    /// </summary>
+    private sealed class FireCommand(int pulls) : ScriptCommand
     {
-        private long _end;
+        private const int MaxHoldFrames = 60;
         private InputBinding _binding;
-        private bool _held;
+        private int _done, _shots, _heldFrames, _waitFrames;
+        private bool _held, _finished, _waiting;
+        private double _lastShot;
+        private Weapon? _weapon;
 
         public override void Begin(ScriptContext context)
         {
@@ -98,20 +106,49 @@ public static class KitCommands
             {
                 context.Fail(this, "nothing is bound to fire");
                 Outcome = "no binding";
+                _finished = true;
                 return;
             }
+            _waiting = true;
+        }
+
+        private void Pull(ScriptContext context)
+        {
+            _waiting = false;
+            _lastShot = _weapon?.LastShotTime ?? 0;
+            _heldFrames = 0;
             Press(context.Engine.Input, _binding, true);
             _held = true;
-            _end = context.Engine.Clock.FrameCount + frames;
-            Outcome = $"fire held for {frames} frame{(frames == 1 ? "" : "s")}";
         }
 
         public override bool IsFinished(ScriptContext context)
         {
-            if (!_held) return true;
-            if (context.Engine.Clock.FrameCount < _end) return false;
-            Press(context.Engine.Input, _binding, false);
-            _held = false;
+            if (_finished) return true;
+            if (_waiting)
+            {
+                _weapon = PlayerBody.Find(context.Engine)?.Inventory?.Current;
+                if (_weapon is { Ready: false } && ++_waitFrames < MaxHoldFrames * 4) return false;
+                _waitFrames = 0;
+                Pull(context);
+                return false;
+            }
+            if (_held)
+            {
+                bool shot = _weapon != null && _weapon.LastShotTime != _lastShot;
+                if (!shot && _weapon != null && ++_heldFrames < MaxHoldFrames) return false;
+                if (shot) _shots++;
+                Press(context.Engine.Input, _binding, false);
+                _held = false;
+                _done++;
+                return false; // the release needs a frame of its own
+            }
+            if (_done < pulls)
+            {
+                _waiting = true;
+                return IsFinished(context);
+            }
+            _finished = true;
+            Outcome = $"{_shots} shot{(_shots == 1 ? "" : "s")} from {pulls} pull{(pulls == 1 ? "" : "s")}";
             return true;
         }
     }

@@ -62,13 +62,6 @@ public partial class SoldierBrain
     /// <summary>The player's body, cached once found.</summary>
     protected PlayerBody? Player => _player != null && !_player.Object.IsDestroyed ? _player : _player = PlayerBody.Find(Engine);
 
-    /// <summary>The player's aim point: its position raised by a quarter of its capsule's height.</summary>
-    public static Vector3 AimPoint(PlayerBody player)
-    {
-        float h = player.Capsule?.WorldHeight ?? player.Height;
-        return player.Transform.Position + player.Transform.Up * (h * 0.25f);
-    }
-
     /// <summary>Step 3: hearing, footsteps, then sight. Hunting uses sight only, with no cone and no build-up.</summary>
     protected void Sense()
     {
@@ -83,7 +76,7 @@ public partial class SoldierBrain
         double now = engine.Clock.GameTime;
         bool hunting = State == SoldierState.Hunting;
         var eye = EyePoint;
-        var aim = AimPoint(player);
+        var aim = player.HearingPoint; // the aim point: a quarter of the capsule's height up
 
         if (!hunting && !HeardPlayer && HearsShot(player, eye, aim, now))
         {

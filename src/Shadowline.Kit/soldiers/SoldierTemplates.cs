@@ -79,13 +79,8 @@ public static class SoldierTemplates
         soldier.AddComponent<CharacterMover>();
         soldier.AddComponent(new NavAgent { Speed = t.WalkSpeed });
         soldier.AddComponent(new EnemyBody { MaxHealth = t.Health, Health = t.Health });
-        var figure = SoldierFigure.Create(soldier, t.Look);
-        foreach (var c in figure.PartColliders)
-        {
-            var part = c.Object.Name == SoldierFigure.HeadName ? BodyPart.Head
-                : c.Object.Name == SoldierFigure.TorsoName ? BodyPart.Torso : BodyPart.Limb;
-            c.Object.AddComponent(new HitLocation { Part = part, Multiplier = HitLocation.DefaultMultiplier(part) });
-        }
+        SoldierFigure.Create(soldier, t.Look);
+        HitLocations.AttachTo(soldier);
         var flash = soldier.CreateChild("MuzzleFlash");
         flash.Layer = Layers.IgnoreRaycast;
         flash.Transform.LocalScale = new Vector3(0.12f, 0.12f, 0.12f);

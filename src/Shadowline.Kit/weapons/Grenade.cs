@@ -89,7 +89,7 @@ public sealed class Grenade : Component, ILoad, IPhysicsStep, ICollisionEntry
         Exploded = true;
         var engine = Engine!;
         var centre = Transform.Position;
-        engine.Log.Info($"{Object.Path}: exploded after {_age:0.00} s");
+        engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Object.Path}: exploded after {_age:0.00} s"));
         if (GetComponent<Collider>() is { } own) own.Enabled = false;
         Damage.Blast(engine, centre, Radius, ExplosionDamage, BlastForce, KitLayers.BlastMask, Object, _thrower, _thrower != null);
         WeaponEffects.Of(engine)?.Explosion(centre, Radius);

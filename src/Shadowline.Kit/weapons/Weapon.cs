@@ -62,6 +62,12 @@ public sealed class Weapon : Component, IEveryFrame, IDeactivate
     /// <summary>Degrees the view kicks up per shot.</summary>
     public float Recoil = 1f;
 
+    /// <summary>How much each shot in quick succession widens the spread (1: the next is twice as wide), dying away in half a second.</summary>
+    public float Bloom = 0.35f;
+
+    /// <summary>The player's automatic fire may use this weapon (firearms; not a knife or a grenade).</summary>
+    public bool AllowAutoFire = true;
+
     /// <summary>Shots of this weapon are never heard by enemies.</summary>
     public bool SilentShots;
 
@@ -88,11 +94,33 @@ public sealed class Weapon : Component, IEveryFrame, IDeactivate
     internal WeaponInventory? Inventory;
     private float _reloadLeft;
     private double _lastDryFire = double.NegativeInfinity;
+    private float _heat;
 
     public bool IsReloading { get; private set; }
 
     /// <summary>0 at the start of a reload to 1 at its end.</summary>
     public float ReloadProgress => IsReloading && ReloadTime > 0 ? 1f - _reloadLeft / ReloadTime : 0f;
+
+    /// <summary>
+    /// The cone half-angle of the next shot, degrees: wider from the hip, while moving and after
+    /// quick shots; narrow down the sights and standing still.
+    /// </summary>
+    public float CurrentSpread
+    {
+        get
+        {
+            float baseSpread = Player?.IsAimingDownSights == true ? AimSpread : Spread;
+            float moving = Player == null ? 0 : Math.Clamp(new System.Numerics.Vector2(Player.Velocity.X, Player.Velocity.Z).Length() / Math.Max(1f, Player.RunSpeed), 0, 1);
+            float crouch = Player?.IsCrouching == true ? 0.75f : 1f;
+            return baseSpread * crouch * (1f + HeatNow + moving);
+        }
+    }
+
+    /// <summary>The spread the shot leaving now was given.</summary>
+    internal float SpreadOfShot { get; private set; }
+
+    // The heat left from recent shots, decaying with game time since the last one.
+    private float HeatNow => _heat * MathF.Max(0, 1f - (float)(Now - LastShotTime) * 2f);
 
     public bool UsesAmmunition => Kind is WeaponKind.Firearm or WeaponKind.Bow or WeaponKind.Thrown;
 
@@ -138,7 +166,9 @@ public sealed class Weapon : Component, IEveryFrame, IDeactivate
                     Reload();
                     return false;
                 }
+                SpreadOfShot = CurrentSpread; // before this shot adds its own heat
                 Magazine--;
+                _heat = Math.Min(HeatNow + Bloom, 2f);
                 LastShotTime = Now;
                 if (Kind == WeaponKind.Bow) WeaponShots.Launch(this, Player);
                 else WeaponShots.Shoot(this, Player);

@@ -11,7 +11,7 @@ internal static class WeaponShots
     {
         var engine = w.Engine!;
         var origin = player.EyePosition;
-        var dir = Spread(engine, player.AimDirection, player.IsAimingDownSights ? w.AimSpread : w.Spread);
+        var dir = Spread(engine, player.AimDirection, w.SpreadOfShot);
         var muzzle = w.ViewModel?.MuzzlePosition ?? origin + dir * 0.6f;
         player.Effects?.MuzzleFlash(muzzle, w.SilentShots);
         KitAudio.PlayAt(engine, w.ShotSound ?? (w.SilentShots ? WeaponSounds.SilencedShot : WeaponSounds.Shot), muzzle);

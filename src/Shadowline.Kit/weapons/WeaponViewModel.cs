@@ -20,6 +20,7 @@ public sealed class WeaponViewModel : Component, ILoad, IEveryFrame
     private Weapon? _weapon;
     private float _kick, _bobPhase, _ads;
     private Vector2 _sway;
+    private float _roll;
 
     public Vector3? MuzzlePosition => Muzzle?.Position;
 
@@ -44,6 +45,7 @@ public sealed class WeaponViewModel : Component, ILoad, IEveryFrame
         _sway = Vector2.Lerp(_sway, new Vector2(-look.X, look.Y), Math.Clamp(dt * 10f, 0, 1));
         var speed = player == null ? 0 : new Vector2(player.Velocity.X, player.Velocity.Z).Length();
         _bobPhase += dt * (3.5f + speed * 1.3f);
+        if (_bobPhase > MathF.Tau) _bobPhase -= MathF.Tau;
         float bob = player?.Mover?.IsGrounded == false ? 0 : Math.Clamp(speed / 6f, 0, 1) * (1f - _ads * 0.8f);
 
         var pos = Vector3.Lerp(HipOffset, AimOffset, _ads);
@@ -68,6 +70,10 @@ public sealed class WeaponViewModel : Component, ILoad, IEveryFrame
             pos += new Vector3(0, -0.3f, 0) * down;
             euler += new Vector3(-40f, 0, 0) * down;
         }
+        // Strafing leans the weapon a little into the move.
+        float side = player == null ? 0 : Vector3.Dot(player.Velocity, player.Transform.Right);
+        _roll = PlayerBody.MoveTowards(_roll, -side * 0.9f * (1f - _ads * 0.7f), dt * 25f);
+        euler.Z += _roll;
         Transform.LocalPosition = pos;
         Transform.LocalRotation = Euler.ToQuaternion(euler);
     }
