@@ -29,6 +29,13 @@ public partial class SoldierBrain
         {
             var player = Player;
             if (Target == null || player == null || !player.IsAlive) break;
+            if (WantsCover())
+            {
+                var cover = TakeCover(player);
+                while (cover.MoveNext()) yield return cover.Current;
+                aimedSince = clock.GameTime;
+                continue;
+            }
             if (TargetVisible)
             {
                 if (Figure != null) Figure.Aiming = true;
@@ -104,6 +111,14 @@ public partial class SoldierBrain
                 continue;
             }
             Target = player.Transform;
+            if (WantsCover())
+            {
+                var cover = TakeCover(player);
+                while (cover.MoveNext()) yield return cover.Current;
+                following = false;
+                seenSince = double.PositiveInfinity;
+                continue;
+            }
             Sense();
             if (TargetVisible && Vector3.Distance(Transform.Position, player.Transform.Position) <= AttackRange)
             {
@@ -172,6 +187,7 @@ public partial class SoldierBrain
             timeout = Engine!.Clock.GameTime + 6;
             LastKnownPosition = report.AttackerPosition;
         }
+        if (report.CausedByPlayer) _hitSinceCover = true;
     }
 
     public void BodyKilled(EnemyBody body, in DamageReport report)

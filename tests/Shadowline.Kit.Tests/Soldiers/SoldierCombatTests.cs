@@ -115,6 +115,25 @@ public class SoldierCombatTests
     }
 
     [Fact]
+    public void A_badly_wounded_soldier_runs_behind_the_nearest_cover_and_then_fights_on()
+    {
+        using var w = new SoldierWorld(Vector3.Zero, 0, new Vector3(0, 0, -12),
+            s => KitWorld.Box(s, "Crate", new Vector3(3, 0.9f, -2), new Vector3(1.6f, 1.8f, 1.2f)));
+        Assert.True(w.RunUntil(() => w.Brain.State == SoldierState.Attacking, 4));
+        var body = w.Brain.Body!;
+        body.ApplyDamage(10, -Vector3.UnitZ, w.Player.Transform.Position, w.Player.Object, true, false, null, 0);
+        w.Seconds(1);
+        Assert.False(w.Brain.TakingCover); // a scratch does not send it to cover
+        body.ApplyDamage(30, -Vector3.UnitZ, w.Player.Transform.Position, w.Player.Object, true, false, null, 0);
+        Assert.True(w.RunUntil(() => w.Brain.TakingCover && !w.Brain.Agent!.HasPath, 5), $"never reached cover; at {w.Brain.Transform.Position}");
+        var chest = w.Brain.Transform.Position + Vector3.UnitY * 1.2f;
+        Assert.True(w.Engine.Physics.Linecast(chest, w.Player.EyePosition, out var hit, SoldierBrain.SightMask), "the spot does not hide it");
+        Assert.Equal("Crate", hit.Object.Name);
+        int shots = w.Brain.Weapon!.ShotsFired;
+        Assert.True(w.RunUntil(() => w.Brain.Weapon.ShotsFired > shots, 10), "never fought on");
+    }
+
+    [Fact]
     public void Copies_of_one_template_are_soldiers_of_their_own()
     {
         SceneObject? a = null, b = null;
