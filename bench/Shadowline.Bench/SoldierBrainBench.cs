@@ -62,6 +62,7 @@ public class SoldierBrainBench
                 w.Transform.Position = centre;
                 w.AddComponent(new BoxCollider { Size = size });
             }
+            scene.CreateObject("Sun").AddComponent(new Light { Kind = LightKind.Directional });
             scene.CreateObject("Navigation").AddComponent<NavigationArea>();
             scene.CreateObject("ObjectPool").AddComponent<ObjectPool>();
             var rig = PlayerRig.Build(scene, new Vector3(27, 0.05f, 27));

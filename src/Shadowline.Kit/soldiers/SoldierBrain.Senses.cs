@@ -21,6 +21,12 @@ public partial class SoldierBrain
     /// <summary>A crouching player is seen only within this fraction of <see cref="ViewDistance"/>, and noticed more slowly.</summary>
     public float CrouchSightFactor = 0.55f;
 
+    /// <summary>In the dark a player is seen only within this fraction of the view distance; full from <see cref="LitLevel"/> of light on.</summary>
+    public float DarkSightFactor = 0.45f;
+
+    /// <summary>The light on the player from which they are seen as far as in daylight (a directional light of intensity 0.6, or a lamp close by).</summary>
+    public float LitLevel = 0.6f;
+
     /// <summary>Seconds of seeing the player up close before the target counts as visible; up to three times that at the edge of sight.</summary>
     public float NoticeTime = 0.8f;
 
@@ -101,7 +107,7 @@ public partial class SoldierBrain
         if (hunting) _awareness = 1;
         else if (_inView)
         {
-            float reach = ViewDistance * (player.IsCrouching ? CrouchSightFactor : 1f);
+            float reach = SightReach(player);
             float time = NoticeTime * (1f + 2f * Math.Clamp(distance / MathF.Max(0.01f, reach), 0, 1)) * (player.IsCrouching ? 1.5f : 1f);
             _awareness = MathF.Min(1, _awareness + StepInterval / MathF.Max(0.01f, time));
         }
@@ -128,14 +134,44 @@ public partial class SoldierBrain
         return weapon != null && now - weapon.LastShotTime < 2 && !weapon.SilentShots;
     }
 
+    /// <summary>How far the player can be seen now: shorter when crouching and in the dark.</summary>
+    private float SightReach(PlayerBody player)
+    {
+        float lit = Math.Clamp(LightOn(Engine!, player.Transform.Position + Vector3.UnitY), 0, LitLevel) / MathF.Max(0.01f, LitLevel);
+        return ViewDistance * (player.IsCrouching ? CrouchSightFactor : 1f) * (DarkSightFactor + (1 - DarkSightFactor) * lit);
+    }
+
     /// <summary>
-    /// In sight: within the view distance (shorter for a crouching player), inside the cone (not
+    /// The light falling on a point, as the renderer lights it (no shadows): every directional
+    /// light's intensity times its colour's brightness, and each point light's faded by distance.
+    /// </summary>
+    public static float LightOn(GameEngine engine, Vector3 point)
+    {
+        var lights = engine.Rendering.Lights;
+        float sum = 0;
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var light = lights[i];
+            var c = light.Color;
+            float brightness = light.Intensity * (c.R + c.G + c.B) / (3f * 255f);
+            if (light.Kind == LightKind.Directional) sum += brightness;
+            else if (light.Range > 0)
+            {
+                float fade = Math.Clamp(1f - Vector3.Distance(light.Transform.Position, point) / light.Range, 0, 1);
+                sum += brightness * fade * fade;
+            }
+        }
+        return sum;
+    }
+
+    /// <summary>
+    /// In sight: within the view distance (shorter for a crouching player and in the dark), inside the cone (not
     /// while hunting), and a clear line from the eye to the aim point or to the player's eyes.
     /// </summary>
     private bool Sees(PlayerBody player, Vector3 eye, Vector3 aim, bool hunting, out float distance)
     {
         distance = Vector3.Distance(eye, aim);
-        float reach = hunting ? MathF.Max(ViewDistance, 40f) : ViewDistance * (player.IsCrouching ? CrouchSightFactor : 1f);
+        float reach = hunting ? MathF.Max(ViewDistance, 40f) : SightReach(player);
         if (distance > reach) return false;
         if (!hunting && distance > 0.5f)
         {

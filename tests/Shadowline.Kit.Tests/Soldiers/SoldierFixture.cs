@@ -46,13 +46,15 @@ internal static class ListExtensions
     }
 }
 
-/// <summary>The kit's world (floor, pool, player) with the navigation built and one soldier of the rifleman's template.</summary>
+/// <summary>The kit's world (floor, pool, player), a sun unless it is night, the navigation, and one soldier of the rifleman's template.</summary>
 public sealed class SoldierWorld : IDisposable
 {
-    public SoldierWorld(Vector3 soldierAt, float soldierYaw, Vector3 playerAt, Action<Scene>? extra = null, Vector3[]? waypoints = null)
+    public SoldierWorld(Vector3 soldierAt, float soldierYaw, Vector3 playerAt, Action<Scene>? extra = null, Vector3[]? waypoints = null,
+        bool daylight = true)
     {
         Kit = new KitWorld(scene =>
         {
+            if (daylight) scene.CreateObject("Sun").AddComponent(new Light { Kind = LightKind.Directional, Intensity = 1f });
             extra?.Invoke(scene);
             scene.CreateObject("Navigation").AddComponent<NavigationArea>();
             Brain = SoldierTemplates.Create<ProbeBrain>(scene, 0, "Soldier", soldierAt, soldierYaw);

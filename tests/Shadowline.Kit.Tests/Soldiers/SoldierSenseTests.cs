@@ -79,6 +79,26 @@ public class SoldierSenseTests
         Assert.True(w.Brain.TargetVisible, $"in view {w.Brain.PlayerInView} awareness {w.Brain.Awareness} crouching {w.Player.IsCrouching} at {w.Player.Transform.Position}");
     }
 
+    // Night: no sun. A player 18 m ahead is seen only under a lamp (sight in the dark: 26 m x 0.45).
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void At_night_a_soldier_sees_the_player_only_near_as_far_as_in_the_light_of_a_lamp(bool lamp, bool sees)
+    {
+        using var w = new SoldierWorld(Vector3.Zero, 0, new Vector3(0, 0, -18), s =>
+        {
+            if (!lamp) return;
+            var o = s.CreateObject("Lamp");
+            o.Transform.Position = new Vector3(0, 3, -18);
+            o.AddComponent(new Light { Kind = LightKind.Point, Intensity = 1.5f, Range = 8 });
+        }, daylight: false);
+        w.Seconds(4);
+        Assert.Equal(sees, w.Brain.TargetVisible);
+        w.Player.Teleport(new Vector3(0, 0, -9)); // close enough to be seen in the dark
+        w.Seconds(3);
+        Assert.True(w.Brain.TargetVisible);
+    }
+
     private static void Shoot(SoldierWorld w, bool silent)
     {
         var pistol = w.Kit.Rig.Pistol;
