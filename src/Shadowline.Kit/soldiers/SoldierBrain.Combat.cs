@@ -144,7 +144,9 @@ public partial class SoldierBrain
                 seenSince = double.PositiveInfinity;
                 if (Figure != null) Figure.Aiming = false;
                 _facing = false;
-                if (Agent != null && (!following || !Agent.HasPath) && !IsMoveVetoed())
+                // Held to its spot, it keeps turning to face where it knows the player is.
+                if (IsMoveVetoed()) FacePoint(player.Transform.Position);
+                else if (Agent != null && (!following || !Agent.HasPath))
                 {
                     Agent.Speed = RunSpeed;
                     following = Agent.Follow(player.Transform);

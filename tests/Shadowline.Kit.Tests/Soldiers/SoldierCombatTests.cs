@@ -42,6 +42,8 @@ public class SoldierCombatTests
         Assert.True(Vector2.Distance(new(w.Brain.Transform.Position.X, w.Brain.Transform.Position.Z), new(0, -8)) < 0.05f,
             $"walked to {w.Brain.Transform.Position}");
         Assert.False(w.Brain.Agent!.HasPath);
+        var facing = w.Brain.Transform.Forward;
+        Assert.True(Vector3.Dot(facing, Vector3.Normalize(new Vector3(6, 0, -12))) > 0.95f, $"faces {facing}, not the player");
         w.Brain.Vetoed = false;
         w.Seconds(3);
         Assert.True(w.Brain.Transform.Position.Z < -9, $"at {w.Brain.Transform.Position}");
