@@ -6,80 +6,154 @@ namespace Shadowline.Kit.Soldiers;
 /// <summary>Attack, hunting, hits and death.</summary>
 public partial class SoldierBrain
 {
-    private readonly List<Collider> _colliders = new();
+    private List<Collider> _colliders = new();
     private float _faceYaw;
     private bool _facing;
     private int _lastStepHalf = -1;
 
     /// <summary>
-    /// The attack routine, run to its end inside a patrol or watch step: stop, turn to the target,
-    /// take aim, and after <see cref="ReactionTime"/> fire bursts while it is visible; walk toward
-    /// where it was last seen or heard when it is not. Ends once the target has been out of sight
-    /// for <see cref="LoseSightTime"/> and the <see cref="timeout"/> has passed, or is dead, or
-    /// at once when it is out of sight and <see cref="huntPlayer"/> has been set.
+    /// The attack: one round of it run to its end inside a patrol or watch step, so the
+    /// step (and its alert) comes round again between rounds while the fight lasts. A round:
+    /// <list type="bullet">
+    /// <item>badly wounded: run for cover (SoldierBrain.Cover.cs);</item>
+    /// <item>target visible: stop, turn to it, raise the rifle; once it has been in sight for
+    /// <see cref="ReactionTime"/>, fire one burst and pause;</item>
+    /// <item>otherwise (only heard): the search (<see cref="Search"/>).</item>
+    /// </list>
+    /// Giving up the fight clears the hearing flags and returns the soldier to its patrol or watch.
     /// </summary>
-    private IEnumerator<Wait> Attack()
+    private enum RoundAction { None, Cover, Fire }
+
+    /// <summary>The round's decisions; what waits (a run for cover, a burst) the step routine then runs.</summary>
+    private RoundAction BeginAttackRound(PlayerBody? player)
     {
-        State = SoldierState.Attacking;
-        Agent?.Stop();
         var clock = Engine!.Clock;
-        double aimedSince = clock.GameTime;
-        double lastSeen = TargetVisible ? clock.GameTime : double.NegativeInfinity;
-        while (!IsDead)
+        if (State != SoldierState.Attacking)
         {
-            var player = Player;
-            if (Target == null || player == null || !player.IsAlive) break;
-            if (WantsCover())
-            {
-                var cover = TakeCover(player);
-                while (cover.MoveNext()) yield return cover.Current;
-                aimedSince = clock.GameTime;
-                continue;
-            }
-            if (TargetVisible)
-            {
-                if (Figure != null) Figure.Aiming = true;
-                Agent?.Stop();
-                lastSeen = clock.GameTime;
-                FacePoint(player.Transform.Position);
-                bool inRange = Vector3.Distance(Transform.Position, player.Transform.Position) <= AttackRange;
-                if (inRange && clock.GameTime - aimedSince >= ReactionTime && Weapon != null)
-                {
-                    for (int i = 0; i < Weapon.BurstCount && TargetVisible && !IsDead && player.IsAlive; i++)
-                    {
-                        Weapon.FireAt(MuzzlePoint, TargetPoint(player));
-                        yield return Wait.Seconds(Weapon.FireInterval);
-                        FacePoint(player.Transform.Position);
-                    }
-                    yield return Wait.Seconds(Weapon.BurstPause);
-                }
-                else yield return Wait.Seconds(StepInterval);
-            }
-            else
-            {
-                // Lost or only heard: put the rifle down and go to look where it came from.
-                if (Figure != null) Figure.Aiming = false;
-                aimedSince = clock.GameTime;
-                if (FlatDistance(Transform.Position, LastKnownPosition) > 1.5f)
-                {
-                    if (Agent != null && (!Agent.HasPath || FlatDistance(Agent.Destination, LastKnownPosition) > 1f))
-                        MoveTo(LastKnownPosition, WalkSpeed);
-                }
-                else FacePoint(LastKnownPosition);
-                yield return Wait.Seconds(StepInterval);
-            }
-            if (IsDead) yield break;
-            Sense();
-            if (!TargetVisible && clock.GameTime >= timeout && clock.GameTime - lastSeen > LoseSightTime) break;
-            // Told to hunt: chase at once rather than search where the player was.
-            if (huntPlayer && !TargetVisible) break;
+            State = SoldierState.Attacking;
+            Agent?.Stop();
+            _seenSince = double.PositiveInfinity;
+            _lastSeen = TargetVisible ? clock.GameTime : double.NegativeInfinity;
         }
+        if (Target == null || player == null || !player.IsAlive)
+        {
+            EndAttack();
+            return RoundAction.None;
+        }
+        if (WantsCover())
+        {
+            _seenSince = double.PositiveInfinity;
+            return RoundAction.Cover;
+        }
+        if (!TargetVisible)
+        {
+            Search(); // only heard: go and look where it came from
+            return RoundAction.None;
+        }
+        if (Figure != null) Figure.Aiming = true;
+        Agent?.Stop();
+        _lastSeen = clock.GameTime;
+        if (double.IsPositiveInfinity(_seenSince)) _seenSince = clock.GameTime;
+        FacePoint(player.Transform.Position);
+        bool inRange = Vector3.Distance(Transform.Position, player.Transform.Position) <= AttackRange;
+        return inRange && clock.GameTime - _seenSince >= ReactionTime && Weapon != null ? RoundAction.Fire : RoundAction.None;
+    }
+
+    /// <summary>One burst at the player and the pause after it, as a reusable routine body so a round allocates nothing.</summary>
+    private sealed class BurstRun : IEnumerator<Wait>
+    {
+        private readonly SoldierBrain _brain;
+        private PlayerBody? _player;
+        private int _shot;
+        private bool _paused;
+
+        public BurstRun(SoldierBrain brain) => _brain = brain;
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public BurstRun Start(PlayerBody player)
+        {
+            _player = player;
+            _shot = 0;
+            _paused = false;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            var b = _brain;
+            var weapon = b.Weapon;
+            if (weapon == null || _player == null || b.IsDead) return false;
+            if (_shot < weapon.BurstCount && _player.IsAlive)
+            {
+                if (_shot > 0) b.FacePoint(_player.Transform.Position);
+                weapon.FireAt(b.MuzzlePoint, TargetPoint(_player));
+                _shot++;
+                Current = Wait.Seconds(weapon.FireInterval);
+                return true;
+            }
+            if (_paused) return false;
+            _paused = true;
+            Current = Wait.Seconds(weapon.BurstPause);
+            return true;
+        }
+
+        public void Reset() => _shot = 0;
+
+        public void Dispose() { }
+    }
+
+    private BurstRun? _burst;
+
+    private BurstRun Burst(PlayerBody player) => (_burst ??= new BurstRun(this)).Start(player);
+
+    /// <summary>A copy finds its own colliders and fires its own bursts.</summary>
+    protected override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        _colliders = new List<Collider>();
+        _burst = null;
+    }
+
+    /// <summary>
+    /// The search, in an attack round or in the movement of a step whose target is out of sight:
+    /// the rifle lowered, a walk toward where the player was last seen or heard; or the fight
+    /// given up, once out of sight for <see cref="LoseSightTime"/> with the <see cref="timeout"/>
+    /// passed, the player dead, or <see cref="huntPlayer"/> set (the next step starts the hunt).
+    /// </summary>
+    private void Search()
+    {
+        var clock = Engine!.Clock;
+        bool lost = clock.GameTime >= timeout && clock.GameTime - _lastSeen > LoseSightTime;
+        if (lost || huntPlayer || Player is not { IsAlive: true })
+        {
+            EndAttack();
+            return;
+        }
+        if (Figure != null) Figure.Aiming = false;
+        _seenSince = double.PositiveInfinity;
+        if (FlatDistance(Transform.Position, LastKnownPosition) > 1.5f)
+        {
+            if (Agent != null && (!Agent.HasPath || FlatDistance(Agent.Destination, LastKnownPosition) > 1f))
+                MoveTo(LastKnownPosition, WalkSpeed);
+        }
+        else FacePoint(LastKnownPosition);
+    }
+
+    private double _seenSince = double.PositiveInfinity;
+    private double _lastSeen = double.NegativeInfinity;
+
+    private void EndAttack()
+    {
         if (Figure != null) Figure.Aiming = false;
         Agent?.Stop();
         HeardPlayer = false;
         HeardTarget = false;
         TargetVisible = false;
         _facing = false;
+        State = Patrols ? SoldierState.Patrolling : SoldierState.Watching;
     }
 
     /// <summary>Hunting mode: every routine stops; the player is the target; faction 2; attack range 2048; the hunt runs.</summary>
@@ -129,13 +203,8 @@ public partial class SoldierBrain
                 FacePoint(player.Transform.Position);
                 if (clock.GameTime - seenSince >= ReactionTime && Weapon != null)
                 {
-                    for (int i = 0; i < Weapon.BurstCount && !IsDead && player.IsAlive; i++)
-                    {
-                        Weapon.FireAt(MuzzlePoint, TargetPoint(player));
-                        yield return Wait.Seconds(Weapon.FireInterval);
-                        FacePoint(player.Transform.Position);
-                    }
-                    yield return Wait.Seconds(Weapon.BurstPause);
+                    var burst = Burst(player);
+                    while (burst.MoveNext()) yield return burst.Current;
                     continue;
                 }
             }

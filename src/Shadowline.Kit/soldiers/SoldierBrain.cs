@@ -17,8 +17,10 @@ public enum SoldierState { Patrolling, Watching, Attacking, Hunting, Dead }
 /// <item>patrol only: the waypoints (<see cref="WaypointReached"/> when within <see cref="PickNextDistance"/>);</item>
 /// <item>sight and hearing (SoldierBrain.Senses.cs);</item>
 /// <item>if it has a target that is visible, or has heard the player or its target:
-/// <see cref="RaiseAlert"/>(true), then the attack routine runs to its end before the next step;</item>
-/// <item>otherwise <see cref="RaiseAlert"/>(false), then the patrol or watch movement.</item>
+/// <see cref="RaiseAlert"/>(true), then one round of the attack routine runs to its end before
+/// the next step (SoldierBrain.Combat.cs);</item>
+/// <item>otherwise <see cref="RaiseAlert"/>(false), then the movement: the search for a target
+/// that went out of sight during a fight, or a look toward a glimpse, or the patrol or watch.</item>
 /// </list>
 /// <para>Hunting (SoldierBrain.Combat.cs): every routine stops, the player becomes the target,
 /// <see cref="Faction"/> becomes 2, <see cref="AttackRange"/> 2048, and the hunt routine runs: the
@@ -159,15 +161,25 @@ public partial class SoldierBrain : Component, ILoad, IActivate, IDeactivate, IF
             if ((Target != null && TargetVisible) || HeardPlayer || HeardTarget)
             {
                 RaiseAlert(true);
-                var attack = Attack();
-                while (attack.MoveNext()) yield return attack.Current;
+                var player = Player;
+                var action = BeginAttackRound(player);
+                if (action == RoundAction.Cover)
+                {
+                    var cover = TakeCover(player!);
+                    while (cover.MoveNext()) yield return cover.Current;
+                }
+                else if (action == RoundAction.Fire)
+                {
+                    var burst = Burst(player!);
+                    while (burst.MoveNext()) yield return burst.Current;
+                }
                 if (IsDead) yield break;
-                State = patrol ? SoldierState.Patrolling : SoldierState.Watching;
             }
             else
             {
                 RaiseAlert(false);
-                if (Suspicious) LookAtGlimpse();
+                if (State == SoldierState.Attacking) Search(); // the fight goes on out of sight
+                else if (Suspicious) LookAtGlimpse();
                 else if (patrol) PatrolMove();
                 else WatchMove();
             }

@@ -68,6 +68,33 @@ public class SoldierCombatTests
     }
 
     [Fact]
+    public void A_soldier_raises_the_alert_at_every_step_it_sees_the_player_and_none_once_it_hunts()
+    {
+        using var w = new SoldierWorld(Vector3.Zero, 0, new Vector3(0, 0, -8));
+        Assert.True(w.RunUntil(() => w.Brain.Alerts > 0, 4));
+        w.Seconds(3);
+        Assert.True(w.Brain.Alerts >= 3, $"only {w.Brain.Alerts} alerts in 3 s of seeing the player");
+        w.Brain.huntPlayer = true;
+        Assert.True(w.RunUntil(() => w.Brain.State == SoldierState.Hunting, 3), "never started hunting");
+        int alerts = w.Brain.Alerts;
+        w.Seconds(3);
+        Assert.Equal(alerts, w.Brain.Alerts);
+    }
+
+    [Fact]
+    public void A_soldier_whose_target_hides_searches_where_it_was_seen_then_gives_up_and_goes_back_to_its_post()
+    {
+        using var w = new SoldierWorld(Vector3.Zero, 0, new Vector3(0, 0, -8), s => SoldierWorld.Wall(s, "Wall", -3, 3, -10));
+        Assert.True(w.RunUntil(() => w.Brain.TargetVisible, 4));
+        w.Player.Teleport(new Vector3(0, 0, -14)); // behind the wall
+        w.Seconds(2);
+        Assert.Equal(SoldierState.Attacking, w.Brain.State);
+        Assert.True(w.Brain.Transform.Position.Z < -2, $"did not go to look: at {w.Brain.Transform.Position}");
+        Assert.True(w.RunUntil(() => w.Brain.State == SoldierState.Watching, 10), "never gave up");
+        Assert.True(w.RunUntil(() => w.Brain.Transform.Position.Length() < 1.2f, 10), $"never went back: at {w.Brain.Transform.Position}");
+    }
+
+    [Fact]
     public void A_soldier_dies_once_its_colliders_go_off_it_falls_and_its_body_is_removed_later()
     {
         using var w = new SoldierWorld(Vector3.Zero, 0, new Vector3(0, 0, 20));
