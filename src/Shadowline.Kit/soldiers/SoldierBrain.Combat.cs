@@ -134,12 +134,9 @@ public partial class SoldierBrain
         }
         if (Figure != null) Figure.Aiming = false;
         _seenSince = double.PositiveInfinity;
-        if (FlatDistance(Transform.Position, LastKnownPosition) > 1.5f)
-        {
-            if (Agent != null && (!Agent.HasPath || FlatDistance(Agent.Destination, LastKnownPosition) > 1f))
-                MoveTo(LastKnownPosition, WalkSpeed);
-        }
-        else FacePoint(LastKnownPosition);
+        if (IsMoveVetoed() || FlatDistance(Transform.Position, LastKnownPosition) <= 1.5f) FacePoint(LastKnownPosition);
+        else if (Agent != null && (!Agent.HasPath || FlatDistance(Agent.Destination, LastKnownPosition) > 1f))
+            MoveTo(LastKnownPosition, WalkSpeed);
     }
 
     private double _seenSince = double.PositiveInfinity;
