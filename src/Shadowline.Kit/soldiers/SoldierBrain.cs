@@ -41,7 +41,7 @@ public partial class SoldierBrain : Component, ILoad, IActivate, IDeactivate, IF
     /// <summary>The hunt flag: at its next step the soldier hunts the player for the rest of the level.</summary>
     public bool huntPlayer;
 
-    /// <summary>The mean of a waypoint delay, seconds (a subclass draws it from this).</summary>
+    /// <summary>Seconds a waypoint delay is drawn around (the kit itself does not wait; a subclass may).</summary>
     public float waitTime = 5f;
 
     /// <summary>Within this distance of its current waypoint a patroller picks the next one.</summary>
