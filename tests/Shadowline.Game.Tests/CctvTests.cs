@@ -18,7 +18,7 @@ public class CctvTests
         return new MissionWorld(new[] { level }, b =>
         {
             b.Add<TaskManagment.TaskReachPoint>("Far", 1, ReachPoint);
-            b.Root.FindChild("Enemies")!.FindChild("StaticEnemies")!.CreateChild("Guard").AddComponent<AI>();
+            b.Root.FindChild("Enemies")!.FindChild("StaticEnemies")!.CreateChild("Guard").AddSoldier();
             var camera = b.Root.FindChild("CameraCCTV")!.CreateChild("Camera1");
             var head = camera.CreateChild("Head");
             head.AddComponent(new scr_camera { rotateAmount = 30, speed = 1 });

@@ -91,7 +91,7 @@ public class LevelFlowTests
     {
         AI? guard = null;
         using var w = new MissionWorld(new[] { MissionWorld.Level(ReachPoint) }, b =>
-            guard = b.Root.FindChild("Enemies")!.FindChild("StaticEnemies")!.CreateChild("Guard").AddComponent<AI>());
+            guard = b.Root.FindChild("Enemies")!.FindChild("StaticEnemies")!.CreateChild("Guard").AddSoldier());
         w.RunFrames(1);
         w.GameManager.playerCaughtByCctv();
         Assert.True(guard!.huntPlayer);

@@ -191,3 +191,9 @@ internal sealed class LevelFixture
         return c;
     }
 }
+
+internal static class SoldierFixture
+{
+    /// <summary>Makes the object a whole soldier of the first template with the game's hooks.</summary>
+    public static AI AddSoldier(this SceneObject o) => Shadowline.Kit.Soldiers.SoldierTemplates.Build<AI>(o, 0, null);
+}

@@ -101,8 +101,8 @@ public class TaskManagerTests
         {
             b.Add<TaskReachPoint>("T1", 1, ReachPoint);
             var placed = b.Root.FindChild("Enemies")!.FindChild("StaticEnemies")!;
-            placed.CreateChild("Guard1").AddComponent<AI>();
-            placed.CreateChild("Guard2").AddComponent<AI>();
+            placed.CreateChild("Guard1").AddSoldier();
+            placed.CreateChild("Guard2").AddSoldier();
         });
         w.RunFrames(1);
         var m = w.TaskManager;

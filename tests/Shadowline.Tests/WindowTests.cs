@@ -172,6 +172,38 @@ public sealed class WindowTests : ScratchFolderTest
     }
 
     [SkippableFact]
+    public void In_the_arena_a_guards_marker_fills_yellow_then_turns_red_and_a_killed_guard_falls()
+    {
+        var display = Display;
+        var script = Path.Combine(Root, "guards.txt");
+        string filling = Path.Combine(Root, "filling.png"), alerted = Path.Combine(Root, "alerted.png"), dead = Path.Combine(Root, "dead.png");
+        File.WriteAllText(script, $"""
+            frames 30
+            wait 2.5
+            warp PatrolNorth Route/Waypoint 1
+            aim Watch
+            wait 0.6
+            screenshot {filling}
+            wait 2.5
+            screenshot {alerted}
+            aim PatrolNorth
+            kill PatrolNorth
+            wait 1.5
+            screenshot {dead}
+            """);
+        var (code, err) = Finish(Start(display, "--scene", "Arena", "--script", script, "--data-dir", Data));
+        Assert.True(code == 0, $"exit {code}: {err}");
+        var marker = (Yellow: Shadowline.Kit.Soldiers.AwarenessMarker.Filling, Red: Shadowline.Kit.Soldiers.AwarenessMarker.Alerted);
+        var first = ReadPixels(filling, out _, out _);
+        Assert.True(CountLike(first, marker.Yellow) >= 20, $"the filling marker covers {CountLike(first, marker.Yellow)} pixels");
+        Assert.True(CountLike(first, marker.Red) < 10, "red before the guard noticed anything");
+        var second = ReadPixels(alerted, out _, out _);
+        Assert.True(CountLike(second, marker.Red) >= 40, $"the alerted marker covers {CountLike(second, marker.Red)} pixels");
+        Assert.True(File.Exists(dead));
+        Assert.Contains("killed PatrolNorth", LogText);
+    }
+
+    [SkippableFact]
     public void A_windowed_script_takes_pictures_of_drawn_frames()
     {
         var display = Display;

@@ -6,8 +6,8 @@ namespace Shadowline.Game.Content;
 
 /// <summary>
 /// A practice arena for the first-person kit: walls, a ramp up to a platform, a ledge to climb,
-/// crates that break, barrels that blow up, a prop that falls, a target dummy with hit locations
-/// and one of every pickup.
+/// crates that break, barrels that blow up, a prop that falls, a target dummy with hit locations,
+/// one of every pickup, and three guards (ArenaSoldiers.cs).
 /// </summary>
 public static class ArenaScene
 {
@@ -82,6 +82,8 @@ public static class ArenaScene
         rig.Grenades.Owned = true;
         rig.Grenades.Reserve = 3;
         rig.Inventory.StartingWeapon = PlayerRig.Slots.SilencedPistol;
+
+        ArenaSoldiers.Add(scene);
     }
 
     private static SceneObject Block(Scene scene, string name, Vector3 position, Vector3 size, Color color)

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Shadowline.Engine;
+using Shadowline.Game.Mission;
+using Shadowline.Kit.Soldiers;
 using Shadowline.Game.World;
 using static Shadowline.Game.Levels.FieldSpec;
 
@@ -17,17 +19,31 @@ internal static class ActorBuilders
         Name = "enemy",
         DefaultName = "Soldier",
         Fields = ContentKinds.Placed(
+            Int("template", 0, 0),
             Bool("stayOnPosition"), Bool("delayOnWayPoint"),
             Float("waitTime", 5, 0), Positive("nextWaypointDistance", 2.5f),
             Ref("waypoints", "waypoints"),
             Positive("eyeHeight", 1.6f), Positive("listenRange", 20)),
+        Check = (item, report) =>
+        {
+            if (item.Int("template") >= SoldierTemplates.Count)
+                report(item.LineOf("template"), $"\"template\": soldiers come in {SoldierTemplates.Count} templates, 0 to {SoldierTemplates.Count - 1}, not {item.Int("template")}");
+        },
         Build = (item, ctx) =>
         {
             var o = ctx.Create(item);
-            o.Layer = Layers.Enemy;
-            o.AddComponent(new CapsuleCollider { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) });
-            BuildContext.Shape(o, "Body", Shape.Capsule, new Vector3(0, 0.9f, 0), new Vector3(0.7f, 0.9f, 0.7f), new Color(84, 96, 70), solid: false);
+            var ai = SoldierTemplates.Build<AI>(o, Math.Min(item.Int("template"), SoldierTemplates.Count - 1), null);
+            ai.stayOnPosition = item.Bool("stayOnPosition");
+            ai.delayOnWayPoint = item.Bool("delayOnWayPoint");
+            ai.waitTime = item.Float("waitTime");
+            ai.PickNextDistance = item.Float("nextWaypointDistance");
+            if (item.Given("eyeHeight")) ai.eyeHeight = item.Float("eyeHeight");
+            if (item.Given("listenRange")) ai.listenRange = item.Float("listenRange");
             return o;
+        },
+        Wire = (item, o, ctx) =>
+        {
+            if (item.Ref("waypoints") is { } name) o.GetComponent<AI>()!.WaypointGroup = ctx.Named("waypoints", name);
         },
     };
 

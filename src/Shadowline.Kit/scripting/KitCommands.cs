@@ -21,6 +21,7 @@ public static class KitCommands
             a.ExpectCount(0);
             return new UseCommand();
         });
+        Soldiers.SoldierCommands.AddTo(table);
     }
 
     /// <summary>A command on the player and the object at a path; either missing fails the run.</summary>

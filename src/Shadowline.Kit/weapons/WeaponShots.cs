@@ -64,7 +64,7 @@ internal static class WeaponShots
         }
     }
 
-    private static Vector3 Spread(GameEngine engine, Vector3 dir, float degrees)
+    internal static Vector3 Spread(GameEngine engine, Vector3 dir, float degrees)
     {
         if (!(degrees > 0)) return dir;
         var rng = engine.Random;

@@ -102,7 +102,7 @@ public class GameplaySceneTests
             using var w = Play(library, seed);
             foreach (var ai in Gm(w).SpawnedEnemies) seen.Add(ai.Object.Name);
         }
-        Assert.Equal(Enumerable.Range(1, 6).Select(i => $"Enemy {i}(Clone)").ToHashSet(), seen);
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => EnemyTemplates.Build(i).Name + "(Clone)").ToHashSet(), seen);
     }
 
     [Fact]
