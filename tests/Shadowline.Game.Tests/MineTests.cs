@@ -247,4 +247,26 @@ public class MineTests
         w.RunSeconds(0.5);
         Assert.False(mine.detonated);
     }
+
+    [Fact]
+    public void The_kits_player_standing_in_the_blast_takes_the_full_damage_and_sees_the_effect()
+    {
+        PlayerRig rig = null!;
+        using var world = new Shadowline.Testing.StrictWorld(scene =>
+        {
+            var floor = scene.CreateObject("Floor");
+            floor.Transform.Position = new Vector3(0, -0.25f, 0);
+            floor.Transform.LocalScale = new Vector3(40, 0.5f, 40);
+            floor.AddComponent(new BoxCollider());
+            scene.CreateObject("ObjectPool").AddComponent<ObjectPool>();
+            rig = PlayerRig.Build(scene, Vector3.Zero);
+            rig.Body.MaxHealth = rig.Body.Health = 1000;
+        });
+        var mine = world.Engine.Spawn(MineTemplate.Build(), new Vector3(0, 0, -3), Quaternion.Identity).GetComponent<MineExplosionPlayer>()!;
+        world.RunFrames(3);
+        Assert.Same(rig.Body.Effects, mine.effects);
+        mine.ApplyDamage(1);
+        world.RunSeconds(0.4);
+        Assert.Equal(1000 - mine.explosionDamage, rig.Body.Health);
+    }
 }

@@ -18,7 +18,7 @@ namespace Shadowline.Game.World;
 /// The mine is deliberately not an <see cref="IDamageable"/>: gunfire and the blasts of grenades and
 /// barrels must not set it off.
 /// </summary>
-public sealed class MineExplosionPlayer : Component, IFirstFrame, ITriggerEntry, ITriggerExit
+public sealed class MineExplosionPlayer : Component, ILoad, IFirstFrame, ITriggerEntry, ITriggerExit
 {
     /// <summary>The player's effects component, for the explosion effect.</summary>
     public WeaponEffects? effects;
@@ -54,11 +54,9 @@ public sealed class MineExplosionPlayer : Component, IFirstFrame, ITriggerEntry,
     private readonly List<ShapeRenderer> _meshes = new();
     private readonly List<Light> _lights = new();
 
-    public void FirstFrame()
+    /// <summary>The parts the mine works with, found as soon as it is in the scene so a blast in its first frame still works.</summary>
+    public void OnLoad()
     {
-        var engine = Engine!;
-        effects = WeaponEffects.Of(engine);
-        myTransform = Transform;
         if (isRadiusCollider)
         {
             _radiusTrigger = GetComponent<SphereCollider>();
@@ -72,7 +70,13 @@ public sealed class MineExplosionPlayer : Component, IFirstFrame, ITriggerEntry,
         _audio = GetComponent<SoundPlayer>();
         Object.GetComponentsInChildren(_meshes, includeInactive: true);
         Object.GetComponentsInChildren(_lights, includeInactive: true);
-        AlignToGround();
+    }
+
+    public void FirstFrame()
+    {
+        effects = WeaponEffects.Of(Engine);
+        myTransform = Transform;
+        if (!isRadiusCollider) AlignToGround();
     }
 
     /// <summary>Sets the body on the ground found within two metres below it, turned to the ground's slope.</summary>
@@ -115,7 +119,7 @@ public sealed class MineExplosionPlayer : Component, IFirstFrame, ITriggerEntry,
         if (detonated || !playerSetMineDone) return;
         log.Info("isTrigger -- " + layer);
         detonated = true;
-        var body = _body ?? Object.Parent?.GetComponent<MineExplosionPlayer>();
+        var body = _body;
         if (_radiusTrigger != null) _radiusTrigger.Enabled = false;
         if (body == null) return;
         body.triggered = true;
@@ -128,8 +132,7 @@ public sealed class MineExplosionPlayer : Component, IFirstFrame, ITriggerEntry,
     {
         if (isRadiusCollider || detonated) return;
         detonated = true;
-        var trigger = _radiusTrigger ?? Object.GetComponentInChildren<SphereCollider>();
-        if (trigger != null) trigger.Enabled = false;
+        if (_radiusTrigger != null) _radiusTrigger.Enabled = false;
         StartRoutine(Detonate());
         StartRoutine(DetectDestroyed());
     }
