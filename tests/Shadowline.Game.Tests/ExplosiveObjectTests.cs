@@ -76,4 +76,39 @@ public class ExplosiveObjectTests
         Assert.Equal(count, w.GameManager.levelCctvCountText.Content);
         Assert.Equal(0, w.TaskManager.getTotalCctvDestroy);
     }
+
+    [Fact]
+    public void A_camera_destroyed_while_it_sees_the_player_falls_silent_and_never_catches()
+    {
+        const float alarmSeconds = 1f;
+        using var w = new MissionWorld(new[] { MissionWorld.Level(ReachPoint) }, b =>
+        {
+            b.Add<TaskManagment.TaskReachPoint>("Far", 1, ReachPoint);
+            var cam = b.Root.FindChild("CameraCCTV")!.CreateChild("Cam");
+            cam.AddComponent(new BoxCollider { Size = new Vector3(0.4f) });
+            cam.AddComponent(new ExplosiveObject { CCTV = true, RemoveAfterExplosion = false, Radius = 1 });
+            var head = cam.CreateChild("Head");
+            head.AddComponent(new Shadowline.Game.World.scr_camera());
+            var lamp = head.CreateChild("Lamp");
+            lamp.AddComponent(new Light { Kind = LightKind.Point });
+            lamp.CreateChild("GreenSphere");
+            lamp.CreateChild("RedSphere").SetActive(false);
+            var view = lamp.CreateChild("ViewArea");
+            view.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(6, 3, 6), Center = new Vector3(0, 0, -4) });
+            view.AddComponent(new SoundPlayer { Clip = new SoundClip("alarm", new float[(int)(AudioSystem.SampleRate * alarmSeconds)]) });
+            view.AddComponent(new Shadowline.Game.World.cctv_view_area { rortator = head });
+        });
+        w.RunFrames(1);
+        w.MovePlayer(new Vector3(0, 0, -4));
+        var view = w.LevelRoot(1).GetComponentInChildren<Shadowline.Game.World.cctv_view_area>()!;
+        Assert.True(view.aSource!.IsPlaying);
+        Assert.True(w.GameManager.cctvScreen!.ActiveSelf);
+
+        w.LevelRoot(1).FindChild("CameraCCTV")!.GetChild(0).GetComponent<ExplosiveObject>()!.ApplyDamage(100);
+        w.RunSeconds(alarmSeconds * 2);
+        Assert.False(view.aSource.IsPlaying);
+        Assert.False(w.GameManager.cctvScreen.ActiveSelf);
+        Assert.False(view.playerCaught);
+        Assert.False(w.TaskManager.npcIsOnAlert);
+    }
 }
