@@ -107,12 +107,12 @@ public static class KitTemplates
         return o;
     }
 
-    /// <summary>An explosive barrel: red, on layer 0, that blows up when shot enough.</summary>
-    public static SceneObject ExplosiveBarrel()
+    /// <summary>An explosive barrel: red, on layer 0, that blows up when shot enough; <paramref name="explosive"/> replaces the plain explosive (a game's own kind).</summary>
+    public static SceneObject ExplosiveBarrel(Explosive? explosive = null)
     {
         var o = new SceneObject("ExplosiveBarrel");
         o.AddComponent(new CapsuleCollider { Radius = 0.35f, Height = 1.1f, Center = new Vector3(0, 0.55f, 0) });
-        o.AddComponent(new Explosive());
+        o.AddComponent(explosive ?? new Explosive());
         o.AddComponent(new SurfaceMaterial { Surface = Surface.Metal });
         Piece(o, Shape.Cylinder, new Color(190, 40, 30), new Vector3(0, 0.55f, 0), new Vector3(0.7f, 1.1f, 0.7f));
         Piece(o, Shape.Cylinder, new Color(230, 200, 40), new Vector3(0, 0.75f, 0), new Vector3(0.72f, 0.08f, 0.72f));

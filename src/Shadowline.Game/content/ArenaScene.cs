@@ -6,8 +6,8 @@ namespace Shadowline.Game.Content;
 
 /// <summary>
 /// A practice arena for the first-person kit: walls, a ramp up to a platform, a ledge to climb,
-/// crates that break, barrels that blow up, a prop that falls, a target dummy with hit locations,
-/// one of every pickup, and three guards (ArenaSoldiers.cs).
+/// crates that break, barrels that blow up, a row of mines, a prop that falls, a target dummy
+/// with hit locations, one of every pickup, and three guards (ArenaSoldiers.cs).
 /// </summary>
 public static class ArenaScene
 {
@@ -60,6 +60,10 @@ public static class ArenaScene
         prop.AddComponent(new PhysicsBody { IsKinematic = true, Mass = 4 });
         prop.AddComponent<FallingProp>();
 
+        // A row of mines 3 m apart along the east wall: one set off sets off the next.
+        var mine = MineTemplate.Build();
+        for (int i = 0; i < 4; i++) Spawn(engine, mine, $"Mine{i + 1}", new Vector3(16, 0, 15 - 3 * i));
+
         var health = KitTemplates.Pickup(PickupKind.Health, 30);
         engine.Spawn(health, new Vector3(3, 0, 8), Quaternion.Identity);
         engine.Spawn(health, new Vector3(12, 2, -8), Quaternion.Identity);
@@ -72,6 +76,7 @@ public static class ArenaScene
         Marker(scene, "SpotPickup", new Vector3(-3, 0, 9.7f));
         Marker(scene, "SpotRifle", new Vector3(6, 0, 10.7f));
         Marker(scene, "SpotCover", new Vector3(1, 0, -3.5f));
+        Marker(scene, "SpotMines", new Vector3(6, 0, 12));
 
         var rig = PlayerRig.Build(scene, new Vector3(0, 0.05f, 12));
         rig.Knife.Owned = true;

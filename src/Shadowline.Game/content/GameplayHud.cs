@@ -104,6 +104,7 @@ public static class GameplayHud
             ZoneCounter = counter, ZoneCanvas = zoneCanvas, ZoneBar = bar,
             TaskContinueButton = GameplayScreens.StartPanel(root, gm),
             WorkSound = GameSounds.WorkingHum, KeypadSound = GameSounds.Keypad, DoorSound = GameSounds.DoorSwing, AlarmSound = GameSounds.Alarm,
+            PickupSound = Kit.Content.KitSounds.Pickup,
         };
         return new Parts(root, entries, remaining, content);
     }

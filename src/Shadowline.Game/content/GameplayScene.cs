@@ -33,6 +33,8 @@ public static class GameplayScene
         gm.allLevels = allLevels;
 
         var rig = PlayerRig.Build(scene, Vector3.Zero);
+        // Bumping into a usable item takes it, as the use action does.
+        rig.Body.Object.AddComponent<World.PickUpItems>();
         gm.player = rig.Root;
         gm.fpsPlayer = rig.Body.Object;
         gm.fpsWeapons = rig.Inventory.Object;
@@ -50,8 +52,8 @@ public static class GameplayScene
         gm.m4Refrance = KitTemplates.Pickup(PickupKind.Weapon, 60, PlayerRig.Slots.SilencedRifle);
         gm.ammoRefrance = KitTemplates.Pickup(PickupKind.Ammunition, 24);
         gm.grenadeRefrance = KitTemplates.Pickup(PickupKind.Grenades, 2);
-        gm.mineRefrance = HazardTemplates.Mine();
-        gm.explosiveBarrelRefrance = HazardTemplates.Barrel();
+        gm.mineRefrance = MineTemplate.Build();
+        gm.explosiveBarrelRefrance = BarrelTemplate.Build();
         gmObject.AddComponent(gm);
         gmObject.AddComponent<NavigationArea>();
 

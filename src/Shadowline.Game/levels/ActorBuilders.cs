@@ -69,6 +69,12 @@ internal static class ActorBuilders
         Build = (item, ctx) =>
         {
             var root = ctx.Create(item);
+            if (item.Bool("destructible"))
+            {
+                // First collider: the middle of the camera, where its small blast starts.
+                root.AddComponent(new BoxCollider { Size = new Vector3(0.4f, 0.4f, 0.6f), Center = new Vector3(0, 0, -0.15f) });
+                root.AddComponent(new ExplosiveObject { CCTV = true, RemoveAfterExplosion = false, Radius = 2.5f, ExplosionDamage = 40f });
+            }
             var head = root.CreateChild("Head");
             head.AddComponent(new scr_camera { rotateAmount = item.Float("rotateAmount"), speed = item.Float("speed") });
             BuildContext.Shape(head, "Body", Shape.Box, new Vector3(0, 0, -0.15f), new Vector3(0.25f, 0.25f, 0.5f), new Color(60, 64, 70), solid: true);

@@ -21,4 +21,5 @@ public sealed class LevelContent
     public SoundClip? KeypadSound { get; init; }
     public SoundClip? DoorSound { get; init; }
     public SoundClip? AlarmSound { get; init; }
+    public SoundClip? PickupSound { get; init; }
 }

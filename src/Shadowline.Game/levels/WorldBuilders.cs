@@ -48,6 +48,7 @@ internal static class WorldBuilders
             var card = ctx.Create(item);
             card.Tag = "Usable";
             card.AddComponent(new BoxCollider { Size = new Vector3(0.35f, 0.04f, 0.22f) });
+            card.AddComponent(new SCardPickup { removeOnUse = item.Bool("removeOnUse"), pickupSound = ctx.Content.PickupSound });
             var look = BuildContext.Shape(card, "Card", Shape.Box, Vector3.Zero, new Vector3(0.35f, 0.04f, 0.22f), new Color(40, 120, 230), solid: false);
             look.AddComponent(new ItemRotate { rotateLeft = item.Bool("rotateLeft"), rotationSpeed = item.Int("rotationSpeed") });
             return card;

@@ -124,6 +124,11 @@ public class LevelBuilderTests
         Assert.Equal(0.5f, cam.GetComponent<LevelItemData>()!.Item.Float("speed"));
         // Facing 90 turns the view to the left (-X) of a camera looking down -Z.
         Assert.True(view.Transform.Forward.X < -0.8f, $"view forward {view.Transform.Forward}");
+        // Destructible by default: the root is a camera explosive that stays, with a collider to shoot.
+        var explosive = cam.GetComponent<Shadowline.Game.Mission.ExplosiveObject>()!;
+        Assert.True(explosive.CCTV);
+        Assert.False(explosive.RemoveAfterExplosion);
+        Assert.NotNull(cam.GetComponent<BoxCollider>());
     }
 
     [Fact]
@@ -134,6 +139,7 @@ public class LevelBuilderTests
         Assert.Equal("Usable", card.Tag);
         Assert.NotNull(card.GetComponent<Collider>());
         Assert.True(card.GetComponent<LevelItemData>()!.Item.Bool("removeOnUse"));
+        Assert.True(card.GetComponent<Shadowline.Game.World.SCardPickup>()!.removeOnUse);
     }
 
     [Fact]
