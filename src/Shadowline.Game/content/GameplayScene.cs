@@ -35,6 +35,7 @@ public static class GameplayScene
         var rig = PlayerRig.Build(scene, Vector3.Zero);
         // Bumping into a usable item takes it, as the use action does.
         rig.Body.Object.AddComponent<World.PickUpItems>();
+        scene.CreateObject("Minimap").AddComponent(new Kit.Minimap.MinimapView { Target = rig.Body.Transform });
         gm.player = rig.Root;
         gm.fpsPlayer = rig.Body.Object;
         gm.fpsWeapons = rig.Inventory.Object;

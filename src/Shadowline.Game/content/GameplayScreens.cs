@@ -15,10 +15,10 @@ public static class GameplayScreens
     public static void Build(SceneObject canvas, GameManager gm)
     {
         // The objective panel lies over the play without stopping it.
-        var objective = Rect(canvas, "Objective", new Vector2(0.5f, 0), -190, 70, 600, 150).Object;
+        var objective = Rect(canvas, "Objective", new Vector2(0.5f, 0), -230, 70, 560, 150).Object;
         objective.AddComponent(new Image { Color = PanelColor });
         Label(objective, "Heading", Vector2.Zero, 24, 12, 400, 30, "MISSION", 22, color: AccentColor);
-        gm.objectiveTitleText = Label(objective, "Title", Vector2.Zero, 24, 46, 552, 44, "", 32);
+        gm.objectiveTitleText = Label(objective, "Title", Vector2.Zero, 24, 46, 512, 44, "", 32);
         Button(objective, "Close", new Vector2(1, 1), -184, -56, 168, 44, "CONTINUE", gm.ObjectiveHide, 22);
         objective.SetActive(false);
         gm.levelObjective = objective;

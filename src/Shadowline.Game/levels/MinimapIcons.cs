@@ -20,10 +20,25 @@ public static class MinimapIcons
 
     public static bool IsKnown(string name) => Table.ContainsKey(name);
 
-    /// <summary>Gives <paramref name="o"/> the icon the item's "minimap" field names, if it names one.</summary>
-    internal static void Apply(SceneObject o, LevelItem item)
+    /// <summary>
+    /// Gives <paramref name="o"/> the icon the item's "minimap" field names; where the file names
+    /// none, the kind's own (<paramref name="fallback"/>: task zones, the exit, the card and the
+    /// cameras always show, so a player can find them).
+    /// </summary>
+    internal static void Apply(SceneObject o, LevelItem item, string? fallback = null)
     {
-        if (!item.Has("minimap") || !Table.TryGetValue(item.Text("minimap"), out var look)) return;
+        var name = item.Has("minimap") && item.Text("minimap").Length > 0 ? item.Text("minimap") : fallback;
+        if (name == null || !Table.TryGetValue(name, out var look)) return;
         o.AddComponent(new MinimapItem { Icon = look.Icon, Color = look.Color });
     }
+
+    /// <summary>The icon a kind shows when its file gives none.</summary>
+    internal static string? DefaultFor(string kind) => kind switch
+    {
+        "DestinationPoint" => "exit",
+        "SecurityCard" => "card",
+        "camera" => "camera",
+        _ when kind.StartsWith("Task", StringComparison.Ordinal) => "objective",
+        _ => null,
+    };
 }

@@ -138,7 +138,8 @@ internal static class TaskObjectBuilders
             var zone = item.Vector("zone");
             BuildContext.Zone(o, zone);
             o.AddComponent(new TaskNumber { taskNumber = item.Int("taskNo"), taskName = item.Task("thisTaskName") });
-            BuildContext.Shape(o, "Indicator", Shape.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(zone.X, 0.06f, zone.Z), indicator, solid: false);
+            var marker = BuildContext.Shape(o, "Indicator", Shape.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(zone.X, 0.06f, zone.Z), indicator, solid: false);
+            if (name == "TaskWorking") MinimapIcons.Apply(marker, item, MinimapIcons.DefaultFor(name));
             extra?.Invoke(o);
             o.AddComponent<SoundPlayer>();
             var task = component(item, ctx);

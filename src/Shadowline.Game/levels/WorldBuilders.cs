@@ -23,7 +23,7 @@ internal static class WorldBuilders
             var node = ctx.Create(item, withData: false);
             var goal = node.CreateChild("Destination");
             goal.AddComponent(new LevelItemData { Item = item });
-            MinimapIcons.Apply(goal, item);
+            MinimapIcons.Apply(goal, item, MinimapIcons.DefaultFor(item.Kind.Name));
             var zone = item.Vector("zone");
             BuildContext.Zone(goal, zone);
             goal.AddComponent<TaskDestination>();
