@@ -414,6 +414,11 @@ public class MinimapTests
                 f.World.RunFrames(1);
             }
         }
+        // The warm stretch meets every path the measured one takes once (a fade, a removal at once),
+        // so nothing made on first use, such as a cached delegate, counts against the frames.
+        items[10].FadeSeconds = 0.5f;
+        items[10].RemoveIcon(false);
+        items[11].RemoveIcon(true);
         Frames(120, 0);
         // One icon starts fading and one leaves inside the measured stretch.
         items[8].FadeSeconds = 0.5f;
@@ -424,7 +429,7 @@ public class MinimapTests
         Frames(300, 150);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(allocated == 0, $"{allocated} bytes allocated over 330 frames");
-        Assert.Equal(10, f.View.IconCount);
+        Assert.Equal(8, f.View.IconCount);
     }
 
     [Fact]
