@@ -1,5 +1,6 @@
 using Shadowline.Engine;
 using Shadowline.Game.Content;
+using Shadowline.Game.Levels;
 
 namespace Shadowline;
 
@@ -21,6 +22,10 @@ public static class SceneCatalog
         (DemoScene.Name, DemoScene.Build, MakeMenuMusic),
         (Shadowline.Kit.Soldiers.SoldierShowcase.Name, Shadowline.Kit.Soldiers.SoldierShowcase.Build, null),
         (ArenaScene.Name, ArenaScene.Build, null),
+        // The streamed level parts the scene streamer loads beside a level.
+        ("WallOuter", static s => LevelParts.Build("WallOuter", s), null),
+        ("Scene1", static s => LevelParts.Build("Scene1", s), null),
+        ("Scene2", static s => LevelParts.Build("Scene2", s), null),
     };
 
     private static void MakeMenuMusic() => GameSounds.Bank.Recipes.First(r => r.Name == "menu music").MakeInBackground();
