@@ -22,11 +22,10 @@ public static class SceneCatalog
         (DemoScene.Name, DemoScene.Build, MakeMenuMusic),
         (Shadowline.Kit.Soldiers.SoldierShowcase.Name, Shadowline.Kit.Soldiers.SoldierShowcase.Build, null),
         (ArenaScene.Name, ArenaScene.Build, null),
-        // The streamed level parts the scene streamer loads beside a level.
-        ("WallOuter", static s => LevelParts.Build("WallOuter", s), null),
-        ("Scene1", static s => LevelParts.Build("Scene1", s), null),
-        ("Scene2", static s => LevelParts.Build("Scene2", s), null),
     };
+
+    /// <summary>The streamed level parts a level's scene streamer loads beside it; never a scene to start in.</summary>
+    private static readonly string[] StreamedParts = { "WallOuter", "Scene1", "Scene2" };
 
     private static void MakeMenuMusic() => GameSounds.Bank.Recipes.First(r => r.Name == "menu music").MakeInBackground();
 
@@ -39,6 +38,7 @@ public static class SceneCatalog
     public static void RegisterAll(GameEngine engine)
     {
         foreach (var (name, build, _) in Entries) engine.Scenes.Register(name, build);
+        foreach (var part in StreamedParts) engine.Scenes.Register(part, s => LevelParts.Build(part, s));
     }
 
     /// <summary>Starts making what the scene will need first, on worker threads; returns at once.</summary>
