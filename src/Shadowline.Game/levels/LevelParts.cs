@@ -17,13 +17,7 @@ public static class LevelParts
     public static string PathOf(string name) => Path.Combine(Folder, name + ".yaml");
 
     /// <summary>The shipped part files, in name order; none when the folder is missing.</summary>
-    public static IReadOnlyList<string> Files()
-    {
-        if (!Directory.Exists(Folder)) return Array.Empty<string>();
-        var files = Directory.GetFiles(Folder, "*.yaml");
-        Array.Sort(files, StringComparer.Ordinal);
-        return files;
-    }
+    public static IReadOnlyList<string> Files() => LevelLibrary.YamlFilesIn(Folder);
 
     /// <summary>The names of the shipped parts: the scene names streaming zones may load.</summary>
     public static IEnumerable<string> Names => Files().Select(f => Path.GetFileNameWithoutExtension(f));
