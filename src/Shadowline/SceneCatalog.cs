@@ -1,5 +1,6 @@
 using Shadowline.Engine;
 using Shadowline.Game.Content;
+using Shadowline.Game.Levels;
 
 namespace Shadowline;
 
@@ -23,6 +24,9 @@ public static class SceneCatalog
         (ArenaScene.Name, ArenaScene.Build, null),
     };
 
+    /// <summary>The streamed level parts a level's scene streamer loads beside it; never a scene to start in.</summary>
+    private static readonly string[] StreamedParts = { "WallOuter", "Scene1", "Scene2" };
+
     private static void MakeMenuMusic() => GameSounds.Bank.Recipes.First(r => r.Name == "menu music").MakeInBackground();
 
     private static void MakeGameplayMusic() => GameSounds.Bank.Recipes.First(r => r.Name == "gameplay music").MakeInBackground();
@@ -34,6 +38,7 @@ public static class SceneCatalog
     public static void RegisterAll(GameEngine engine)
     {
         foreach (var (name, build, _) in Entries) engine.Scenes.Register(name, build);
+        foreach (var part in StreamedParts) engine.Scenes.Register(part, s => LevelParts.Build(part, s));
     }
 
     /// <summary>Starts making what the scene will need first, on worker threads; returns at once.</summary>

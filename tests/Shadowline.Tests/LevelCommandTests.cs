@@ -53,4 +53,15 @@ public sealed class LevelCommandTests : ScratchFolderTest
         Assert.Contains("LevelToPlay: 2", log);
         Assert.DoesNotContain(" ERROR ", log);
     }
+
+    [Fact]
+    public void The_compound_streams_its_outer_wall_and_both_buildings_in_beside_the_level()
+    {
+        var (code, _, err) = Run("--data-dir", Data, "--headless", "--frames", "10", "--level", "8");
+        Assert.True(code == 0, err);
+        var log = File.ReadAllText(Path.Combine(Data, "shadowline.log"));
+        foreach (var part in new[] { "WallOuter", "Scene1", "Scene2" })
+            Assert.Contains($"scene '{part}' loaded", log);
+        Assert.DoesNotContain(" ERROR ", log);
+    }
 }

@@ -38,7 +38,7 @@ public static class ContentKinds
         TaskObjectBuilders.Working,
         WorldBuilders.Destination, WorldBuilders.SecurityCard, WorldBuilders.Gate,
         WorldBuilders.DirectionalLight, WorldBuilders.PointLight, WorldBuilders.BlinkingLight,
-        WorldBuilders.StartZone, WorldBuilders.Streaming, WorldBuilders.Prop,
+        WorldBuilders.StartZone, WorldBuilders.Streaming, WorldBuilders.SceneStreamer, WorldBuilders.Climb, WorldBuilders.Prop,
         GeometryBuilders.Floor, GeometryBuilders.Wall, GeometryBuilders.Crate, GeometryBuilders.Door,
         GeometryBuilders.Ramp, GeometryBuilders.Stairs);
 

@@ -24,6 +24,14 @@ public static class LevelBuilder
         return root;
     }
 
+    /// <summary>Builds a streamed part's scenery under <paramref name="root"/>, one child per group it holds.</summary>
+    public static void BuildPart(LevelDefinition part, SceneObject root)
+    {
+        var ctx = new BuildContext(part, root, LevelContent.None);
+        var built = new List<(LevelItem Item, SceneObject Object)>();
+        foreach (var group in LevelLayout.PartGroups) BuildGroup(group, group.Name, root, ctx, built);
+    }
+
     private static void BuildGroup(LevelGroup group, string path, SceneObject parent, BuildContext ctx, List<(LevelItem, SceneObject)> built)
     {
         if (group.Single)

@@ -20,11 +20,15 @@ public static class LevelCheck
             return ExitBroken;
         }
         var library = LevelLibrary.Load(list, wholeSet);
-        foreach (var p in library.Problems) output.WriteLine(p.ToString());
-        int broken = library.Files.Count(f => !f.IsGood);
-        output.WriteLine(library.Problems.Count == 0
-            ? $"check-levels: {list.Count} level file(s), all good"
-            : $"check-levels: {list.Count} level file(s), {broken} broken, {library.Problems.Count} problem(s)");
-        return library.Problems.Count == 0 ? ExitGood : ExitBroken;
+        // The whole set includes the streamed parts its levels load.
+        var parts = wholeSet ? LevelParts.Files().Select(LevelFile.LoadPart).ToList() : new List<LevelLoad>();
+        var problems = library.Problems.Concat(parts.SelectMany(p => p.Problems)).ToList();
+        foreach (var p in problems) output.WriteLine(p.ToString());
+        int broken = library.Files.Count(f => !f.IsGood) + parts.Count(p => !p.IsGood);
+        string counted = parts.Count > 0 ? $"{list.Count} level file(s) and {parts.Count} part(s)" : $"{list.Count} level file(s)";
+        output.WriteLine(problems.Count == 0
+            ? $"check-levels: {counted}, all good"
+            : $"check-levels: {counted}, {broken} broken, {problems.Count} problem(s)");
+        return problems.Count == 0 ? ExitGood : ExitBroken;
     }
 }

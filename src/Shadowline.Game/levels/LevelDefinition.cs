@@ -19,6 +19,10 @@ public sealed class LevelDefinition
         Number = Core.LevelProgress.TryParseLevelNumber(record.Text("levelNo"), out var n) ? n : 0;
     }
 
+    /// <summary>A streamed part: scenery only. Its record is empty and its number 0, so it is never a level.</summary>
+    internal static LevelDefinition Part(string file, Dictionary<string, List<LevelItem>> groups) =>
+        new(file, new LevelItem(ContentKinds.Record, LevelLayout.Catalogue, LevelLayout.Catalogue, 1, new() { ["levelNo"] = new FieldValue("", 1, false) }), groups);
+
     public string File { get; }
 
     /// <summary>The "level" record as read, with the line of each field.</summary>

@@ -20,7 +20,12 @@ public static class LevelFile
     /// <summary>Larger files are refused before parsing; the biggest level is a few dozen kilobytes.</summary>
     public const int MaxBytes = 4 * 1024 * 1024;
 
-    public static LevelLoad Load(string path)
+    public static LevelLoad Load(string path) => Read(path, Parse);
+
+    /// <summary>A streamed part's file (see <see cref="LevelParts"/>).</summary>
+    public static LevelLoad LoadPart(string path) => Read(path, ParsePart);
+
+    private static LevelLoad Read(string path, Func<string, string, LevelLoad> parse)
     {
         string text;
         try
@@ -38,7 +43,7 @@ public static class LevelFile
         {
             return Broken(path, "cannot read the file: " + ex.Message);
         }
-        return Parse(text, path);
+        return parse(text, path);
     }
 
     /// <summary>Reads level text as if it came from <paramref name="file"/>.</summary>
@@ -59,6 +64,24 @@ public static class LevelFile
         // rules can still run and report every break in one pass.
         LevelRules.Check(level, problems);
         return new LevelLoad(file, problems.Count == 0 ? level : null, problems) { Number = level.Number, NumberLine = level.Record.LineOf("levelNo") };
+    }
+
+    /// <summary>Reads a streamed part's text: scenery groups only, each item's own rules.</summary>
+    public static LevelLoad ParsePart(string text, string file)
+    {
+        var problems = new List<LevelProblem>();
+        if (text.Contains('\0'))
+        {
+            problems.Add(new LevelProblem(file, 1, "the file holds a NUL character: not a text file"));
+            return new LevelLoad(file, null, problems);
+        }
+        var root = YamlTree.Parse(text, file, problems);
+        if (root == null) return new LevelLoad(file, null, ClampLines(problems, text));
+        var part = LevelReader.ReadPart(root, file, problems);
+        if (part == null) return new LevelLoad(file, null, problems);
+        foreach (var item in part.AllItems())
+            item.Kind.Check?.Invoke(item, (line, message) => problems.Add(new LevelProblem(file, line, message)));
+        return new LevelLoad(file, problems.Count == 0 ? part : null, problems);
     }
 
     /// <summary>The parser places an error at the end of the text past its last line; keep lines on the file.</summary>

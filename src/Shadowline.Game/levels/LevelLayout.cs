@@ -37,9 +37,13 @@ public static class LevelLayout
         new("Gates", false, new[] { "gate" }),
         new("Geometry", false, new[] { "floor", "wall", "ramp", "stairs", "crate", "door" }),
         new("Lights", false, new[] { "directional", "point", "blinking" }),
-        new("Triggers", false, new[] { "startZone", "streaming" }),
+        new("Triggers", false, new[] { "startZone", "streaming", "sceneStreamer", "climb" }),
         new("Props", false, new[] { "prop" }),
     };
+
+    /// <summary>The groups a streamed part may hold: scenery, nothing the mission reads.</summary>
+    public static readonly LevelGroup[] PartGroups =
+        Array.FindAll(Groups, g => g.Name is "Geometry" or "Lights" or "Props");
 
     /// <summary>Every group path, parents before their subgroups ("Enemies", "Enemies/DynamicEnemies", ...).</summary>
     public static IEnumerable<(string Path, LevelGroup Group)> AllPaths()

@@ -34,10 +34,13 @@ public sealed class LevelLibrary
     public IReadOnlyList<LevelLoad> Files => _loads;
 
     /// <summary>The shipped level files, in name order; none when the folder is missing.</summary>
-    public static IReadOnlyList<string> ShippedFiles()
+    public static IReadOnlyList<string> ShippedFiles() => YamlFilesIn(ShippedFolder);
+
+    /// <summary>The *.yaml files directly in <paramref name="folder"/>, in name order; none when it is missing.</summary>
+    internal static IReadOnlyList<string> YamlFilesIn(string folder)
     {
-        if (!Directory.Exists(ShippedFolder)) return Array.Empty<string>();
-        var files = Directory.GetFiles(ShippedFolder, "*.yaml");
+        if (!Directory.Exists(folder)) return Array.Empty<string>();
+        var files = Directory.GetFiles(folder, "*.yaml");
         Array.Sort(files, StringComparer.Ordinal);
         return files;
     }

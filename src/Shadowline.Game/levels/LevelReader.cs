@@ -20,6 +20,10 @@ internal sealed class LevelReader
     public static LevelDefinition? Read(YNode? root, string file, List<LevelProblem> problems) =>
         new LevelReader(file, problems).Read(root);
 
+    /// <summary>Reads a streamed part: scenery groups only, no catalogue record.</summary>
+    public static LevelDefinition? ReadPart(YNode? root, string file, List<LevelProblem> problems) =>
+        new LevelReader(file, problems).ReadPart(root);
+
     private void Report(int line, string message) => _problems.Add(new LevelProblem(_file, line, message));
 
     private LevelDefinition? Read(YNode? root)
@@ -29,9 +33,7 @@ internal sealed class LevelReader
             Report(root?.Line ?? 1, "a level file is a mapping of groups, starting with \"level:\"");
             return null;
         }
-        foreach (var (key, _) in map.Entries)
-            if (key.Value != LevelLayout.Catalogue && Array.FindIndex(LevelLayout.Groups, g => g.Name == key.Value) < 0)
-                Report(key.Line, $"unknown group \"{key.Value}\" (groups: {LevelLayout.Catalogue}, {string.Join(", ", LevelLayout.Groups.Select(g => g.Name))})");
+        ReportUnknownGroups(map, LevelLayout.Groups, LevelLayout.Catalogue + ", ");
 
         LevelItem? record = null;
         if (map.Get(LevelLayout.Catalogue) is not { } recordNode)
@@ -43,6 +45,26 @@ internal sealed class LevelReader
 
         foreach (var g in LevelLayout.Groups) ReadGroup(map, g, g.Name, 1);
         return record == null ? null : new LevelDefinition(_file, record, _groups);
+    }
+
+    private LevelDefinition? ReadPart(YNode? root)
+    {
+        var groups = LevelLayout.PartGroups;
+        if (root is not YMapping map)
+        {
+            Report(root?.Line ?? 1, $"a level part file is a mapping of the groups {string.Join(", ", groups.Select(g => g.Name))}");
+            return null;
+        }
+        ReportUnknownGroups(map, groups, "");
+        foreach (var g in groups) ReadGroup(map, g, g.Name, 1);
+        return LevelDefinition.Part(_file, _groups);
+    }
+
+    private void ReportUnknownGroups(YMapping map, LevelGroup[] groups, string alsoKnown)
+    {
+        foreach (var (key, _) in map.Entries)
+            if ((alsoKnown.Length == 0 || key.Value != LevelLayout.Catalogue) && Array.FindIndex(groups, g => g.Name == key.Value) < 0)
+                Report(key.Line, $"unknown group \"{key.Value}\" (groups: {alsoKnown}{string.Join(", ", groups.Select(g => g.Name))})");
     }
 
     private void ReadGroup(YMapping parent, LevelGroup group, string path, int parentLine)

@@ -58,12 +58,28 @@ internal static class LevelRules
                 Report(t.LineOf("thisTaskName"), $"the task object \"{t.Name}\" reports {kind}, but task {number} is {kinds[number - 1]}");
         }
 
+        CheckStreaming(level, Report);
         CheckNames(level, Report);
         foreach (var item in level.AllItems())
         {
             if (item.Given("minimap") && !MinimapIcons.IsKnown(item.Text("minimap")))
                 Report(item.LineOf("minimap"), $"\"minimap\": no icon named \"{item.Text("minimap")}\" (known: {string.Join(", ", MinimapIcons.Names)})");
             item.Kind.Check?.Invoke(item, Report);
+        }
+    }
+
+    /// <summary>Streaming zones name shipped parts, so a misspelt scene never loads nothing in silence.</summary>
+    private static void CheckStreaming(LevelDefinition level, Action<int, string> report)
+    {
+        var parts = LevelParts.Names.ToHashSet(StringComparer.Ordinal);
+        foreach (var zone in level.Items("Triggers").Where(t => t.Kind == WorldBuilders.Streaming))
+        {
+            foreach (var field in new[] { "loadName", "unloadName" })
+            {
+                var name = zone.Text(field);
+                if (name.Length > 0 && !parts.Contains(name))
+                    report(zone.LineOf(field), $"\"{field}\": no streamed part named \"{name}\" (known: {string.Join(", ", parts.Order(StringComparer.Ordinal))})");
+            }
         }
     }
 

@@ -155,6 +155,34 @@ internal static class WorldBuilders
         },
     };
 
+    /// <summary>The level's scene streamer: loads its streamed parts beside it as it starts; streaming zones reach it.</summary>
+    public static readonly ContentKind SceneStreamer = new()
+    {
+        Name = "sceneStreamer",
+        DefaultName = "Scene Streamer",
+        Fields = new[] { Text("name") },
+        Build = (item, ctx) =>
+        {
+            var o = ctx.Create(item, withData: false);
+            o.AddComponent<SceneManagerInt>();
+            return o;
+        },
+    };
+
+    /// <summary>A ledge the player climbs: a volume against a wall face whose top is the ledge.</summary>
+    public static readonly ContentKind Climb = new()
+    {
+        Name = "climb",
+        DefaultName = "Climb",
+        Fields = ContentKinds.Placed(Size("zone", new Vector3(2, 3, 1)), Positive("climbSpeed", 2.8f)),
+        Build = (item, ctx) =>
+        {
+            var o = Trigger(ctx.Create(item), item);
+            o.AddComponent(new Shadowline.Kit.ClimbTrigger { ClimbSpeed = item.Float("climbSpeed") });
+            return o;
+        },
+    };
+
     private static SceneObject Trigger(SceneObject o, LevelItem item)
     {
         BuildContext.Zone(o, item.Vector("zone"));

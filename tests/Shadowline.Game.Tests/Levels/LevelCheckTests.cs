@@ -66,7 +66,7 @@ public class LevelCheckTests
     {
         var (code, lines) = Check();
         Assert.True(code == LevelCheck.ExitGood, string.Join("\n", lines));
-        Assert.Equal(3, LevelLibrary.ShippedFiles().Count);
+        Assert.Equal(12, LevelLibrary.ShippedFiles().Count);
     }
 
     [Fact]

@@ -70,7 +70,7 @@ public class LevelLibraryTests
         var shipped = LevelLibrary.Shipped;
         Assert.Empty(shipped.Problems);
         var catalogue = shipped.Catalogue();
-        Assert.Equal(3, catalogue.Length);
+        Assert.Equal(12, catalogue.Length);
         Assert.All(catalogue, r => Assert.Equal(r.TypesOfTasks.Count, r.levelTaskDescription.Length));
         Assert.All(catalogue, r => Assert.False(string.IsNullOrWhiteSpace(r.levelTitle)));
     }
