@@ -68,6 +68,8 @@ public static class GameplayHud
         var autoFire = Button(ui, "AutoFireButton", new Vector2(1, 1), -120, -184, 104, 46, "AUTO", null, 20, new Color(120, 60, 40));
         bool autoOn = true;
         autoFire.Clicked += () => gm.AutoFireOnOff(autoOn = !autoOn);
+        // Shown only in levels with automatic fire; the loadout switches it on.
+        autoFire.Object.SetActive(false);
         gm.autoFireButton = autoFire.Object;
 
         Button(ui, "PauseButton", new Vector2(0.5f, 0), 12, 12, 110, 40, "PAUSE", gm.PauseGame, 20);

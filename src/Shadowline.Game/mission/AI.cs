@@ -32,6 +32,7 @@ public sealed class AI : SoldierBrain, IAutoFireTarget
     public void npcAlert(bool alert)
     {
         if (!alert) return;
+        Engine!.Log.Info($"{Object.Name} raised the alert");
         TaskManager.instance?.NpcOnAlertState(true);
     }
 

@@ -15,6 +15,7 @@ public sealed partial class GameManager
     /// <summary>The siren, then every enemy of the level is sent to hunt the player.</summary>
     public void SendAlertToAllEnemy()
     {
+        Engine!.Log.Info("alert: every enemy hunts the player");
         SoundController.instance?.soundAlertStart();
         var dynamic = Group("Enemies", "DynamicEnemies");
         var placed = Group("Enemies", "StaticEnemies");
