@@ -79,6 +79,7 @@ public static class ArenaScene
         Marker(scene, "SpotMines", new Vector3(6, 0, 12));
 
         var rig = PlayerRig.Build(scene, new Vector3(0, 0.05f, 12));
+        scene.CreateObject("Minimap").AddComponent(new Kit.Minimap.MinimapView { Target = rig.Body.Transform, MetresAcross = 40 });
         rig.Knife.Owned = true;
         rig.Pistol.Owned = true;
         rig.Pistol.LoadCartridges(48);

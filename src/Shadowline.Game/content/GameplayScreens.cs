@@ -15,7 +15,7 @@ public static class GameplayScreens
     public static void Build(SceneObject canvas, GameManager gm)
     {
         // The objective panel lies over the play without stopping it.
-        var objective = Rect(canvas, "Objective", new Vector2(0.5f, 0), -230, 70, 560, 150).Object;
+        var objective = Rect(canvas, "Objective", new Vector2(0.5f, 0), -210, 70, 560, 150).Object;
         objective.AddComponent(new Image { Color = PanelColor });
         Label(objective, "Heading", Vector2.Zero, 24, 12, 400, 30, "MISSION", 22, color: AccentColor);
         gm.objectiveTitleText = Label(objective, "Title", Vector2.Zero, 24, 46, 512, 44, "", 32);

@@ -1,0 +1,105 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Shadowline.Engine;
+using Shadowline.Engine.UI;
+using Shadowline.Game.Content;
+using Shadowline.Game.Core;
+using Shadowline.Game.Levels;
+using Shadowline.Game.Mission;
+using Shadowline.Tests.Support;
+
+namespace Shadowline.Tests;
+
+/// <summary>The gameplay scene's heads-up display at level 1, drawn in a real window at 720p and 1080p.</summary>
+[Collection(DesktopCollection.Name)]
+public class GameplayHudWindowTests
+{
+    private readonly VirtualDisplay _display;
+
+    public GameplayHudWindowTests(VirtualDisplay display) => _display = display;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    [SkippableTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_task_panel_counters_and_ammunition_are_drawn_where_they_are_laid_out_at_either_size(int width, int height)
+    {
+        if (_display.Display == null) Devices.SkipOrFail($"no X display: {_display.Problem}");
+        Environment.SetEnvironmentVariable("DISPLAY", _display.Display);
+        if (OperatingSystem.IsLinux()) setenv("DISPLAY", _display.Display!, 1);
+
+        using var engine = new GameEngine(new EngineOptions { Seed = 3 });
+        var host = new HeadlessHost(engine);
+        engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, LevelLibrary.Shipped));
+        engine.Store.SetString(StaticKey.LevelToPlay, "01");
+        engine.Scenes.Load(GameplayScene.Name);
+        engine.UI.SetScreenSize(width, height);
+        host.RunFrames(3);
+        var gm = engine.Scenes.Find("GameManager")!.GetComponent<GameManager>()!;
+        var panel = engine.Scenes.Find(GameplayHud.CanvasName)!.FindPath("GameUI/TaskPanel")!;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, "gameplay hud window test");
+        if (!Raylib.IsWindowReady()) Devices.SkipOrFail($"no window could be opened on {_display.Display}");
+        try
+        {
+            using var renderer = new UiRenderer(engine.Log);
+            var shot = default(Raylib_cs.Image);
+            for (int frame = 0; frame < 3; frame++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(new Raylib_cs.Color(90, 90, 90, 255));
+                renderer.Draw(engine);
+                if (frame == 2)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    shot = Raylib.LoadImageFromScreen();
+                }
+                Raylib.EndDrawing();
+            }
+            try
+            {
+                var keep = Environment.GetEnvironmentVariable("SHADOWLINE_TEST_SHOTS");
+                if (!string.IsNullOrEmpty(keep))
+                {
+                    Directory.CreateDirectory(keep);
+                    Raylib.ExportImage(shot, Path.Combine(keep, $"gameplay-hud-{width}x{height}.png"));
+                }
+                // Each of level 1's four tasks shows its pending mark, in its colour, and its text.
+                var entries = panel.FindChild("Tasks")!;
+                for (int i = 0; i < 4; i++)
+                {
+                    var mark = entries.GetChild(i).FindChild("PendingImage")!.GetComponent<LayoutRect>()!.ScreenBounds;
+                    var c = Raylib.GetImageColor(shot, (int)mark.Center.X, (int)mark.Center.Y);
+                    Assert.True(c.R > 200 && c.G > 150 && c.B < 100, $"task {i + 1}'s pending mark is drawn {c.R},{c.G},{c.B}");
+                    var text = entries.GetChild(i).FindChild("Text")!.GetComponent<LayoutRect>()!.ScreenBounds;
+                    Assert.True(CountLight(shot, text) > 40 * width / 1280, $"task {i + 1}'s text is drawn");
+                }
+                Assert.False(entries.GetChild(4).ActiveSelf);
+                // The panel ends under the last shown task, and the counters hang below it, inside the window.
+                var panelRect = panel.GetComponent<LayoutRect>()!.ScreenBounds;
+                Assert.InRange(panelRect.Height, (52 + 4 * 34 - 2) * height / 720f, (52 + 4 * 34 + 2) * height / 720f);
+                Assert.True(CountLight(shot, gm.levelEnemyCountText!.Object.GetComponent<LayoutRect>()!.ScreenBounds) > 10, "the enemy count is drawn");
+                var magazine = gm.bulletsLeftCountText!.Object.GetComponent<LayoutRect>()!.ScreenBounds;
+                Assert.True(magazine.Right <= width && magazine.Bottom <= height);
+                Assert.True(CountLight(shot, magazine) > 100 * width / 1280, "the magazine count is drawn large");
+            }
+            finally { Raylib.UnloadImage(shot); }
+        }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    private static int CountLight(Raylib_cs.Image shot, RectF rect)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, (int)rect.Y); y < (int)rect.Bottom; y++)
+            for (int x = Math.Max(0, (int)rect.X); x < (int)rect.Right; x++)
+            {
+                var c = Raylib.GetImageColor(shot, x, y);
+                if (c.R + c.G + c.B > 3 * 170) n++;
+            }
+        return n;
+    }
+}
