@@ -31,6 +31,9 @@ public sealed class LevelPlaythrough
 
     public double GameSecondsLimit { get; init; } = 600;
 
+    /// <summary>Whether the player waits for watchers to look away (off only to show what that is for).</summary>
+    public bool AvoidWatchers { get; init; } = true;
+
     /// <summary>Where to write the level's top-down map, if anywhere.</summary>
     public string? MapFile { get; init; }
 
@@ -53,7 +56,7 @@ public sealed class LevelPlaythrough
             return new LevelRun(level, false, 0, 0, RefusalOf(engine) ?? "the level did not start");
 
         var watchers = new Watchers(engine, root, gm.SpawnedEnemies);
-        var bot = new PlayerBot(engine, gm, tm, body, navigation, watchers, root);
+        var bot = new PlayerBot(engine, gm, tm, body, navigation, watchers, root) { AvoidWatchers = AvoidWatchers };
         var alarms = new AlarmWatch(tm, watchers);
         var route = new List<Vector3>();
         double nextSample = 0;
@@ -86,6 +89,7 @@ public sealed class LevelPlaythrough
             }
             bot.BeforeFrame();
             loop.RunFrame();
+            watchers.AfterFrame(engine.Clock.FrameTime);
             alarms.AfterFrame(body.Transform.Position);
         }
         route.Add(body.Transform.Position);

@@ -25,6 +25,8 @@ public sealed class PlayerBot
 {
     private const float ArriveDistance = 0.45f;
     private const float ShootRange = 22f;
+    /// <summary>A little under the body's walking speed, so arrival times are not too early.</summary>
+    private const float WalkSpeed = 3.8f;
     private const float MaxTurnPerFrame = 25f;
     /// <summary>Longest wait for a watcher to look away before going anyway.</summary>
     private const double PatienceSeconds = 20;
@@ -43,6 +45,7 @@ public sealed class PlayerBot
     private Vector3 _progressMark;
     private double _progressAt;
     private double _waitingSince = double.NaN;
+    private Vector3 _lastSafe;
     private bool _fireHeld;
     private bool _useHeld;
     private readonly float _lookScale;
@@ -57,7 +60,11 @@ public sealed class PlayerBot
         _watchers = watchers;
         _level = level;
         _lookScale = MouseLookScale(engine.Input.Actions);
+        _lastSafe = body.Transform.Position;
     }
+
+    /// <summary>Waits while the way ahead is watched (off only to show what the waiting is for).</summary>
+    public bool AvoidWatchers { get; init; } = true;
 
     /// <summary>What the bot is about now, for the report of a level it could not finish.</summary>
     public string Doing { get; private set; } = "starting";
@@ -274,7 +281,8 @@ public sealed class PlayerBot
         bool stuck = Now - _progressAt > 1.5 && Vector3.Distance(_progressMark, Feet) < 0.3f;
         if (Vector3.Distance(goal, _plannedGoal) > 0.5f || Now - _plannedAt > 2 || _corner >= _corners.Count || stuck)
         {
-            pathfinder.FindPath(Feet, goal, _corners);
+            // A path that ends short (a gate the grid still counts as shut) is finished in a straight line.
+            if (pathfinder.FindPath(Feet, goal, _corners) != NavPathStatus.Complete) _corners.Add(goal);
             _corner = 1;
             _plannedGoal = goal;
             _plannedAt = Now;
@@ -292,37 +300,60 @@ public sealed class PlayerBot
             return;
         }
         var next = _corners[_corner];
-        if (WayAheadWatched() && !_watchers.Sees(Feet))
+        if (AvoidWatchers && Watched(out bool retreat))
         {
             if (double.IsNaN(_waitingSince)) _waitingSince = Now;
             if (Now - _waitingSince < PatienceSeconds)
             {
+                _progressAt = Now; // waiting is not being stuck
+                if (retreat)
+                {
+                    Doing += ": stepping back out of sight";
+                    SetKey(Key.W, Flat(_lastSafe - Feet).Length() > 0.3f && MathF.Abs(TurnYawTowards(_lastSafe)) < 50f);
+                    return;
+                }
                 Doing += ": waiting for a watcher to look away";
                 SetKey(Key.W, false);
-                _progressAt = Now; // waiting is not being stuck
                 return;
             }
         }
         else _waitingSince = double.NaN;
+        if (!_watchers.InWatchedGround(Feet)) _lastSafe = Feet;
         float error = TurnYawTowards(next);
         SetKey(Key.W, MathF.Abs(error) < 50f);
     }
 
-    /// <summary>Whether a watcher sees any of the next few metres of the planned path.</summary>
-    private bool WayAheadWatched()
+    /// <summary>
+    /// Whether walking on now would be seen: each half metre of the planned path is tested at the
+    /// time the player would reach it, over the next few metres and on until the path has left
+    /// every watched ground. When the spot the player stands on can be swept as well,
+    /// <paramref name="retreat"/> says to step back to the last unwatched spot.
+    /// </summary>
+    private bool Watched(out bool retreat)
     {
+        retreat = false;
+        if (_watchers.Sees(Feet)) return false; // already seen: keep going, out of sight ahead
         var from = Feet;
-        float left = 3f;
-        for (int i = _corner; i < _corners.Count && left > 0; i++)
+        float travelled = 0;
+        bool watched = false;
+        for (int i = _corner; i < _corners.Count && !watched; i++)
         {
             var to = _corners[i];
             float length = Vector3.Distance(from, to);
-            for (float d = 0.75f; d <= length && left - d >= 0; d += 0.75f)
-                if (_watchers.Sees(Vector3.Lerp(from, to, d / length))) return true;
-            left -= length;
+            for (float d = 0.5f; d <= length && !watched; d += 0.5f)
+            {
+                var p = Vector3.Lerp(from, to, d / length);
+                float at = (travelled + d) / WalkSpeed;
+                if (_watchers.Sees(p, at) || _watchers.Sees(p, at + 0.6f)) watched = true;
+                else if (travelled + d > 4f && !_watchers.InWatchedGround(p)) return false;
+                if (travelled + d > 25f) return watched;
+            }
+            travelled += length;
             from = to;
         }
-        return false;
+        // Waiting is only safe where no sweep can reach.
+        if (watched) retreat = _watchers.InWatchedGround(Feet);
+        return watched;
     }
 
     // ---- looking ------------------------------------------------------------------------------

@@ -19,6 +19,7 @@ public sealed class Watchers
     private readonly GameEngine _engine;
     private readonly List<cctv_view_area> _views = new();
     private readonly List<AI> _soldiers = new();
+    private readonly List<Sweep> _sweeps = new();
 
     public Watchers(GameEngine engine, SceneObject level, IEnumerable<AI> spawned)
     {
@@ -26,32 +27,108 @@ public sealed class Watchers
         level.GetComponentsInChildren(_views, includeInactive: true);
         level.FindChild("Enemies")?.GetComponentsInChildren(_soldiers, includeInactive: true);
         _soldiers.AddRange(spawned);
+        foreach (var view in _views) _sweeps.Add(new Sweep(view));
     }
 
     public IReadOnlyList<cctv_view_area> Views => _views;
 
     public IReadOnlyList<AI> Soldiers => _soldiers;
 
-    /// <summary>Whether a player standing with feet at <paramref name="feet"/> would be in sight of any watcher now.</summary>
-    public bool Sees(Vector3 feet)
+    /// <summary>Reads where each camera head points and how fast it turns; once a frame, after the frame.</summary>
+    public void AfterFrame(float frameSeconds)
+    {
+        foreach (var sweep in _sweeps) sweep.Observe(frameSeconds);
+    }
+
+    /// <summary>
+    /// Whether a player standing with feet at <paramref name="feet"/> would be in sight of a watcher
+    /// <paramref name="inSeconds"/> from now: cameras where their sweep will have turned them,
+    /// soldiers as they stand now.
+    /// </summary>
+    public bool Sees(Vector3 feet, float inSeconds = 0)
     {
         var chest = feet + new Vector3(0, 1.2f, 0);
-        foreach (var view in _views)
-            if (IsLive(view.Object) && InViewVolume(view, chest) && ClearLine(view.Transform.Position, chest)) return true;
+        foreach (var sweep in _sweeps)
+            if (IsLive(sweep.View.Object) && sweep.Covers(chest, sweep.AngleIn(inSeconds)) && ClearLine(sweep.View.Transform.Position, chest)) return true;
         foreach (var ai in _soldiers)
             if (ai.soldierLive && IsLive(ai.Object) && InCone(ai.Transform, chest)) return true;
         return false;
     }
 
-    private static bool IsLive(SceneObject o) => !o.IsDestroyed && o.ActiveInHierarchy;
-
-    private static bool InViewVolume(cctv_view_area view, Vector3 point)
+    /// <summary>Whether the point lies anywhere a camera's sweep or a soldier's cone can reach (walls not counted).</summary>
+    public bool InWatchedGround(Vector3 feet)
     {
-        if (view.GetComponent<BoxCollider>() is not { Enabled: true } box) return false;
-        var local = view.Transform.InverseTransformPoint(point) - box.Center;
-        var half = box.Size / 2;
-        return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z;
+        var chest = feet + new Vector3(0, 1.2f, 0);
+        foreach (var sweep in _sweeps)
+        {
+            if (!IsLive(sweep.View.Object)) continue;
+            float reach = sweep.Head?.rotateAmount ?? 0;
+            for (float a = -reach; a <= reach + 0.01f; a += 5f)
+                if (sweep.Covers(chest, sweep.Head == null ? sweep.Angle : a)) return true;
+        }
+        foreach (var ai in _soldiers)
+            if (ai.soldierLive && IsLive(ai.Object) && InCone(ai.Transform, chest)) return true;
+        return false;
     }
+
+    /// <summary>One camera: its view volume and where its head points now, with the phase of its sine sweep.</summary>
+    private sealed class Sweep
+    {
+        public readonly cctv_view_area View;
+        public readonly scr_camera? Head;
+        public float Angle;
+        private float _previous = float.NaN;
+        private float _rate;
+
+        public Sweep(cctv_view_area view)
+        {
+            View = view;
+            Head = view.rortator?.GetComponent<scr_camera>();
+            Angle = HeadAngle();
+        }
+
+        private float HeadAngle()
+        {
+            if (Head == null) return 0;
+            var q = Head.Transform.Rotation;
+            return 2 * MathF.Atan2(q.Y, q.W) * 180f / MathF.PI;
+        }
+
+        public void Observe(float frameSeconds)
+        {
+            _previous = Angle;
+            Angle = HeadAngle();
+            if (frameSeconds > 0 && float.IsFinite(_previous)) _rate = (Angle - _previous) / frameSeconds;
+        }
+
+        /// <summary>The head's angle after <paramref name="seconds"/>: the sweep is amplitude times the sine of a phase that grows at its speed.</summary>
+        public float AngleIn(float seconds)
+        {
+            if (Head == null || seconds <= 0 || Head.speed == 0 || Head.rotateAmount <= 0) return Angle;
+            float r = Head.rotateAmount;
+            float phase = MathF.Asin(Math.Clamp(Angle / r, -1f, 1f));
+            if (_rate < 0) phase = MathF.PI - phase;
+            return r * MathF.Sin(phase + Head.speed * seconds);
+        }
+
+        /// <summary>Whether the view volume, with the head turned to <paramref name="angle"/>, holds the point.</summary>
+        public bool Covers(Vector3 point, float angle)
+        {
+            if (View.GetComponent<BoxCollider>() is not { Enabled: true } box) return false;
+            if (angle != Angle && Head != null)
+            {
+                // Turning the head by d is the same as turning the point by -d about the head.
+                var pivot = Head.Transform.Position;
+                var back = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (Angle - angle) * MathF.PI / 180f);
+                point = pivot + Vector3.Transform(point - pivot, back);
+            }
+            var local = View.Transform.InverseTransformPoint(point) - box.Center;
+            var half = box.Size / 2;
+            return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z;
+        }
+    }
+
+    private static bool IsLive(SceneObject o) => !o.IsDestroyed && o.ActiveInHierarchy;
 
     private bool InCone(Transform soldier, Vector3 point)
     {
