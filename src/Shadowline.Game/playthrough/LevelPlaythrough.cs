@@ -18,6 +18,9 @@ public sealed record LevelRun(int Level, bool Completed, double GameSeconds, int
 
     /// <summary>Where the player stood when each alert was raised.</summary>
     public IReadOnlyList<Vector3> AlertPoints { get; init; } = Array.Empty<Vector3>();
+
+    /// <summary>The ERROR lines the game wrote during the run.</summary>
+    public IReadOnlyList<string> Errors { get; init; } = Array.Empty<string>();
 }
 
 /// <summary>
@@ -97,6 +100,7 @@ public sealed class LevelPlaythrough
         {
             Route = route,
             AlertPoints = alarms.Points,
+            Errors = engine.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList(),
         };
         if (MapFile != null) LevelMap.Draw(navigation.Grid, root, watchers, run).Save(MapFile);
         return run;
