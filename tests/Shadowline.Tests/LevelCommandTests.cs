@@ -34,6 +34,21 @@ public sealed class LevelCommandTests : ScratchFolderTest
     }
 
     [Fact]
+    public void Playthrough_is_a_subcommand_that_names_each_level_and_refuses_a_broken_file()
+    {
+        var (code, output, _) = Run("playthrough", "--limit", "2", "1");
+        Assert.Equal(1, code); // two seconds are not enough for any level
+        Assert.StartsWith("level 01 The Yard: NOT completed in 2.", output);
+        Assert.Contains("0 of 1 levels completed", output);
+
+        var broken = BrokenLevel();
+        string err;
+        (code, _, err) = Run("playthrough", broken);
+        Assert.Equal(2, code);
+        Assert.Contains($"{broken}:6: ", err);
+    }
+
+    [Fact]
     public void A_broken_level_file_to_play_is_refused_before_anything_runs()
     {
         var broken = BrokenLevel();
