@@ -9,7 +9,8 @@ namespace Shadowline.Game.Playthrough;
 /// <summary>
 /// The top-down picture of a played level, north (-Z) up, <see cref="PixelsPerMetre"/> to the metre,
 /// drawn in this order: walkable floor and what is not (walls, props), camera sweeps, task zones,
-/// the card and the destination, mines, patrol routes and soldiers, the player's route (start to
+/// the card and the destination, mines, patrol routes and soldiers with the cone they are taken
+/// to see, the player's route (start to
 /// end, blue to white), and a red ring wherever an alert was raised.
 /// </summary>
 public static class LevelMap
@@ -29,6 +30,7 @@ public static class LevelMap
     public static readonly Color Mine = new(255, 150, 30);
     public static readonly Color Patrol = new(230, 120, 60);
     public static readonly Color Soldier = new(220, 40, 40);
+    public static readonly Color SoldierCone = new(220, 40, 40, 40);
     public static readonly Color Alert = new(255, 30, 30);
 
     public static PngImage Draw(NavGrid? grid, SceneObject level, Watchers watchers, LevelRun run)
@@ -85,6 +87,7 @@ public static class LevelMap
             var t = soldier.Transform;
             var (sx, sy) = map.Pixel(t.Position);
             var (fx, fy) = map.Pixel(t.Position + Vector3.Normalize(t.Forward with { Y = 0 }) * 1.5f);
+            DrawCone(image, map, t);
             image.Disc(sx, sy, 4, Soldier);
             image.Line(sx, sy, fx, fy, Soldier, 2);
         }
@@ -126,7 +129,7 @@ public static class LevelMap
     /// <summary>The ground a camera's view volume covers over its whole sweep, and the camera itself.</summary>
     private static void DrawSweep(PngImage image, Projection map, cctv_view_area view)
     {
-        if (view.GetComponent<BoxCollider>() is not { } box) return;
+        if (view.Object.IsDestroyed || view.GetComponent<BoxCollider>() is not { } box) return;
         var head = view.rortator?.GetComponent<scr_camera>();
         var pivot = view.rortator?.Transform.Position ?? view.Transform.Position;
         float now = head == null ? 0 : YawOf(head.Transform.Rotation);
@@ -149,6 +152,25 @@ public static class LevelMap
         }
         var (x, y) = map.Pixel(pivot);
         image.FillRect((int)x - 3, (int)y - 3, (int)x + 3, (int)y + 3, CameraBody);
+    }
+
+    /// <summary>The ground a soldier standing as now would see: the cone the player keeps out of.</summary>
+    private static void DrawCone(PngImage image, Projection map, Transform soldier)
+    {
+        var facing = soldier.Forward with { Y = 0 };
+        if (facing.LengthSquared() < 1e-6f) return;
+        float yaw = MathF.Atan2(facing.X, facing.Z);
+        float half = Watchers.ConeHalfAngle * MathF.PI / 180f;
+        Span<(float, float)> slice = stackalloc (float, float)[3];
+        slice[0] = map.Pixel(soldier.Position);
+        const int Slices = 6;
+        for (int i = 0; i < Slices; i++)
+        {
+            float a0 = yaw - half + 2 * half * i / Slices, a1 = yaw - half + 2 * half * (i + 1) / Slices;
+            slice[1] = map.Pixel(soldier.Position + new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0)) * Watchers.ConeRange);
+            slice[2] = map.Pixel(soldier.Position + new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1)) * Watchers.ConeRange);
+            image.FillConvex(slice, SoldierCone);
+        }
     }
 
     private static void DrawZone(PngImage image, Projection map, SceneObject zone, Color color)

@@ -39,6 +39,7 @@ public sealed class PlayerBot
     private readonly Watchers _watchers;
     private readonly SceneObject _level;
     private readonly List<Vector3> _corners = new();
+    private readonly List<SceneObject> _targets = new();
     private int _corner;
     private Vector3 _plannedGoal = new(float.NaN);
     private double _plannedAt = double.NegativeInfinity;
@@ -189,7 +190,8 @@ public sealed class PlayerBot
 
     private List<SceneObject> LiveSoldiers()
     {
-        var live = new List<SceneObject>();
+        var live = _targets;
+        live.Clear();
         foreach (var ai in _watchers.Soldiers)
             if (ai.soldierLive && !ai.Object.IsDestroyed && ai.Object.ActiveInHierarchy) live.Add(ai.Object);
         return live;
@@ -197,7 +199,8 @@ public sealed class PlayerBot
 
     private List<SceneObject> LiveCameras()
     {
-        var live = new List<SceneObject>();
+        var live = _targets;
+        live.Clear();
         var cameras = _level.FindChild("CameraCCTV");
         if (cameras == null) return live;
         for (int i = 0; i < cameras.ChildCount; i++)
