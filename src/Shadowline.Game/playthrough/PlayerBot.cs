@@ -30,6 +30,8 @@ public sealed class PlayerBot
     private const float MaxTurnPerFrame = 25f;
     /// <summary>Longest wait for a watcher to look away before going anyway.</summary>
     private const double PatienceSeconds = 20;
+    /// <summary>How long to wait before looking for a way round the watched ground.</summary>
+    private const double DetourAfterSeconds = 3;
 
     private readonly GameEngine _engine;
     private readonly GameManager _gm;
@@ -40,6 +42,9 @@ public sealed class PlayerBot
     private readonly SceneObject _level;
     private readonly List<Vector3> _corners = new();
     private readonly List<SceneObject> _targets = new();
+    private readonly List<Vector3> _scratch = new();
+    private Vector3? _via;
+    private Vector3 _detourFor = new(float.NaN);
     private int _corner;
     private Vector3 _plannedGoal = new(float.NaN);
     private double _plannedAt = double.NegativeInfinity;
@@ -275,6 +280,12 @@ public sealed class PlayerBot
             Hold();
             return;
         }
+        if (!(Vector3.Distance(goal, _detourFor) <= 0.5f)) _via = null; // NaN: no detour yet
+        if (_via is { } via)
+        {
+            if (Flat(via - Feet).Length() > 0.6f) goal = via;
+            else _via = null;
+        }
         var pathfinder = _navigation.Pathfinder;
         if (pathfinder == null)
         {
@@ -306,6 +317,18 @@ public sealed class PlayerBot
         if (AvoidWatchers && Watched(out bool retreat))
         {
             if (double.IsNaN(_waitingSince)) _waitingSince = Now;
+            if (Now - _waitingSince > DetourAfterSeconds && _via == null && !(Vector3.Distance(_plannedGoal, _detourFor) <= 0.5f))
+            {
+                _detourFor = _plannedGoal;
+                _via = Detour(_plannedGoal);
+                if (_via != null)
+                {
+                    Doing += ": going round the watched ground";
+                    _waitingSince = double.NaN;
+                    _plannedAt = double.NegativeInfinity;
+                    return;
+                }
+            }
             if (Now - _waitingSince < PatienceSeconds)
             {
                 _progressAt = Now; // waiting is not being stuck
@@ -357,6 +380,54 @@ public sealed class PlayerBot
         // Waiting is only safe where no sweep can reach.
         if (watched) retreat = _watchers.InWatchedGround(Feet);
         return watched;
+    }
+
+    /// <summary>
+    /// A point to walk by on the way to <paramref name="goal"/> whose two paths cross less watched
+    /// ground than the direct one, each metre in watched ground counted as <see cref="WatchedMetreCost"/>
+    /// metres of walking; null when none is better. Candidates stand every few metres on unwatched floor.
+    /// </summary>
+    private Vector3? Detour(Vector3 goal)
+    {
+        var grid = _navigation.Grid;
+        var pathfinder = _navigation.Pathfinder;
+        if (grid is not { IsBuilt: true } || pathfinder == null) return null;
+        if (pathfinder.FindPath(Feet, goal, _scratch) != NavPathStatus.Complete) return null;
+        float best = Cost(_scratch);
+        Vector3? via = null;
+        const int Step = 6;
+        for (int z = Step / 2; z < grid.Depth; z += Step)
+            for (int x = Step / 2; x < grid.Width; x += Step)
+            {
+                if (grid.FloorCount(x, z) == 0) continue;
+                var p = grid.NodePosition((z * grid.Width + x) * grid.MaxFloors);
+                if (_watchers.InWatchedGround(p)) continue;
+                if (pathfinder.FindPath(Feet, p, _scratch) != NavPathStatus.Complete) continue;
+                float cost = Cost(_scratch);
+                if (cost >= best || pathfinder.FindPath(p, goal, _scratch) != NavPathStatus.Complete) continue;
+                cost += Cost(_scratch);
+                if (cost < best)
+                {
+                    best = cost;
+                    via = p;
+                }
+            }
+        return via;
+    }
+
+    private const float WatchedMetreCost = 12f;
+
+    private float Cost(List<Vector3> path)
+    {
+        float cost = 0;
+        for (int i = 1; i < path.Count; i++)
+        {
+            float length = Vector3.Distance(path[i - 1], path[i]);
+            cost += length;
+            for (float d = 0.5f; d <= length; d += 0.5f)
+                if (_watchers.InWatchedGround(Vector3.Lerp(path[i - 1], path[i], d / length))) cost += 0.5f * WatchedMetreCost;
+        }
+        return cost;
     }
 
     // ---- looking ------------------------------------------------------------------------------

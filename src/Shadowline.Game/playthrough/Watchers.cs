@@ -55,7 +55,7 @@ public sealed class Watchers
         return false;
     }
 
-    /// <summary>Whether the point lies anywhere a camera's sweep or a soldier's cone can reach (walls not counted).</summary>
+    /// <summary>Whether the point lies anywhere a camera's sweep or a soldier's cone can reach with a clear line.</summary>
     public bool InWatchedGround(Vector3 feet)
     {
         var chest = feet + new Vector3(0, 1.2f, 0);
@@ -64,7 +64,11 @@ public sealed class Watchers
             if (!IsLive(sweep.View.Object)) continue;
             float reach = sweep.Head?.rotateAmount ?? 0;
             for (float a = -reach; a <= reach + 0.01f; a += 5f)
-                if (sweep.Covers(chest, sweep.Head == null ? sweep.Angle : a)) return true;
+                if (sweep.Covers(chest, sweep.Head == null ? sweep.Angle : a))
+                {
+                    if (ClearLine(sweep.View.Transform.Position, chest)) return true;
+                    break;
+                }
         }
         foreach (var ai in _soldiers)
             if (ai.soldierLive && IsLive(ai.Object) && InCone(ai.Transform, chest)) return true;

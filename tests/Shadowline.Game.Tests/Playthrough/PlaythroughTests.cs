@@ -41,6 +41,19 @@ public class PlaythroughTests
     }
 
     [Fact]
+    public void A_lane_a_camera_never_looks_away_from_is_gone_round_by_the_longer_unwatched_one_both_ways()
+    {
+        var run = new LevelPlaythrough { GameSecondsLimit = 120 }.Play(Load("watched-lane.yaml"), 1);
+
+        Assert.True(run.Completed, run.Outcome);
+        Assert.Equal(0, run.Alerts);
+        var alongTheWalls = run.Route.Where(p => p.Z > -8 && p.Z < 6).ToList();
+        Assert.NotEmpty(alongTheWalls);
+        Assert.All(alongTheWalls, p => Assert.True(p.X > 0.7f, $"in the watched lane at {p}"));
+        Assert.Contains(run.Route, p => p.Z < -12); // it did get to the north end
+    }
+
+    [Fact]
     public void A_level_whose_destination_is_walled_off_is_reported_not_completed_and_exits_1()
     {
         var output = new StringWriter();
