@@ -8,7 +8,8 @@ namespace Shadowline.Game.Playthrough;
 /// <summary>
 /// What can see the player in the played level: each camera's view volume as it stands now, and
 /// each living soldier's cone (<see cref="ConeHalfAngle"/> either side of his facing, out to
-/// <see cref="ConeRange"/>), both only with a clear line to the point. Read, never changed.
+/// <see cref="ConeRange"/>), both only with a clear line to the point; and, as ground never to
+/// walk on, the surroundings of each mine. Read, never changed.
 /// </summary>
 public sealed class Watchers
 {
@@ -28,6 +29,20 @@ public sealed class Watchers
         level.FindChild("Enemies")?.GetComponentsInChildren(_soldiers, includeInactive: true);
         _soldiers.AddRange(spawned);
         foreach (var view in _views) _sweeps.Add(new Sweep(view));
+        var mines = level.FindChild("Objects")?.FindChild("MineExplosive");
+        for (int i = 0; mines != null && i < mines.ChildCount; i++) _mines.Add(mines.GetChild(i).Transform.Position);
+    }
+
+    /// <summary>How near a mine the player keeps from: its trigger's reach and a little more.</summary>
+    public const float MineClearance = 3f;
+
+    private readonly List<Vector3> _mines = new();
+
+    private bool NearMine(Vector3 feet)
+    {
+        foreach (var mine in _mines)
+            if (Vector3.DistanceSquared(mine, feet) < MineClearance * MineClearance) return true;
+        return false;
     }
 
     public IReadOnlyList<cctv_view_area> Views => _views;
@@ -47,6 +62,7 @@ public sealed class Watchers
     /// </summary>
     public bool Sees(Vector3 feet, float inSeconds = 0)
     {
+        if (NearMine(feet)) return true;
         var chest = feet + new Vector3(0, 1.2f, 0);
         foreach (var sweep in _sweeps)
             if (IsLive(sweep.View.Object) && sweep.Covers(chest, sweep.AngleIn(inSeconds)) && ClearLine(sweep.View.Transform.Position, chest)) return true;
@@ -58,6 +74,7 @@ public sealed class Watchers
     /// <summary>Whether the point lies anywhere a camera's sweep or a soldier's cone can reach with a clear line.</summary>
     public bool InWatchedGround(Vector3 feet)
     {
+        if (NearMine(feet)) return true;
         var chest = feet + new Vector3(0, 1.2f, 0);
         foreach (var sweep in _sweeps)
         {
