@@ -395,9 +395,10 @@ public sealed class PlayerBot
         if (pathfinder.FindPath(Feet, goal, _scratch) != NavPathStatus.Complete) return null;
         float best = Cost(_scratch);
         Vector3? via = null;
-        const int Step = 6;
-        for (int z = Step / 2; z < grid.Depth; z += Step)
-            for (int x = Step / 2; x < grid.Width; x += Step)
+        // Every 3 m, or sparser on a large level: a few hundred path queries at most.
+        int step = Math.Max(6, (int)MathF.Ceiling(MathF.Sqrt(grid.Width * (float)grid.Depth / MaxCandidates)));
+        for (int z = step / 2; z < grid.Depth; z += step)
+            for (int x = step / 2; x < grid.Width; x += step)
             {
                 if (grid.FloorCount(x, z) == 0) continue;
                 var p = grid.NodePosition((z * grid.Width + x) * grid.MaxFloors);
@@ -416,6 +417,7 @@ public sealed class PlayerBot
     }
 
     private const float WatchedMetreCost = 12f;
+    private const int MaxCandidates = 150;
 
     private float Cost(List<Vector3> path)
     {
