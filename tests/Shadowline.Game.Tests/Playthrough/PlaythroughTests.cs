@@ -40,10 +40,30 @@ public class PlaythroughTests
         Assert.Contains("alert", run.Outcome);
     }
 
-    [Fact]
-    public void A_lane_a_camera_never_looks_away_from_is_gone_round_by_the_longer_unwatched_one_both_ways()
+    /// <summary>The lane fixture watched by its camera, or instead by a soldier at its north end looking down it.</summary>
+    private static LevelLibrary Lane(bool soldier)
     {
-        var run = new LevelPlaythrough { GameSecondsLimit = 120 }.Play(Load("watched-lane.yaml"), 1);
+        if (!soldier) return Load("watched-lane.yaml");
+        var text = Fixtures.Text("watched-lane.yaml")
+            .Replace("  DynamicEnemies: []", "  DynamicEnemies: [{ position: [-3, 0, -9], rotation: [0, 180, 0] }]");
+        text = string.Join('\n', text.Split('\n').Where(l => !l.Contains("Lane Camera"))).Replace("CameraCCTV:\n", "CameraCCTV: []\n");
+        var file = Path.Combine(Path.GetTempPath(), $"shadowline-lane-{Guid.NewGuid():N}.yaml");
+        File.WriteAllText(file, text);
+        try
+        {
+            var library = LevelLibrary.Load(new[] { file }, wholeSet: false);
+            Assert.Empty(library.Problems);
+            return library;
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lane_a_watcher_never_looks_away_from_is_gone_round_by_the_longer_unwatched_one_both_ways(bool soldier)
+    {
+        var run = new LevelPlaythrough { GameSecondsLimit = 120 }.Play(Lane(soldier), 1);
 
         Assert.True(run.Completed, run.Outcome);
         Assert.Equal(0, run.Alerts);
