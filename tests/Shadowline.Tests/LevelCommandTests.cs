@@ -68,4 +68,21 @@ public sealed class LevelCommandTests : ScratchFolderTest
         Assert.Contains("LevelToPlay: 2", log);
         Assert.DoesNotContain(" ERROR ", log);
     }
+
+    [Fact]
+    public void F5_pressed_in_a_level_file_run_reloads_the_level_from_that_file()
+    {
+        var level = Path.Combine(Root, "level.yaml");
+        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "levels", "level01.yaml"));
+        File.WriteAllText(level, shipped);
+        var script = Path.Combine(Root, "reload.txt");
+        File.WriteAllText(script, "frames 5\nkey F5 tap\nframes 5\nexpect-log level 1 reloaded from\n");
+
+        var (code, _, err) = Run("--data-dir", Data, "--headless", "--level-file", level, "--script", script);
+
+        Assert.True(code == 0, err);
+        var log = File.ReadAllText(Path.Combine(Data, "shadowline.log"));
+        Assert.Contains($"level 1 reloaded from {level}", log);
+        Assert.DoesNotContain(" ERROR ", log);
+    }
 }
