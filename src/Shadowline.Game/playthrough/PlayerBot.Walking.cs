@@ -66,7 +66,7 @@ public sealed partial class PlayerBot
                 _via = Detour(_plannedGoal);
                 if (_via != null)
                 {
-                    Doing += ": going round the watched ground";
+                    _step = "going round the watched ground";
                     _waitingSince = double.NaN;
                     _plannedAt = double.NegativeInfinity;
                     return;
@@ -77,11 +77,11 @@ public sealed partial class PlayerBot
                 _progressAt = Now; // waiting is not being stuck
                 if (retreat)
                 {
-                    Doing += ": stepping back out of sight";
+                    _step = "stepping back out of sight";
                     SetKey(Key.W, Flat(_lastSafe - Feet).Length() > 0.3f && MathF.Abs(TurnYawTowards(_lastSafe)) < 50f);
                     return;
                 }
-                Doing += ": waiting for a watcher to look away";
+                _step = "waiting for a watcher to look away";
                 SetKey(Key.W, false);
                 return;
             }

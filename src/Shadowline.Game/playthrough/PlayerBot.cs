@@ -73,7 +73,30 @@ public sealed partial class PlayerBot
     public bool AvoidWatchers { get; init; } = true;
 
     /// <summary>What the bot is about now, for the report of a level it could not finish.</summary>
-    public string Doing { get; private set; } = "starting";
+    public string Doing
+    {
+        get
+        {
+            var what = _task > 0 ? $"task {_task} ({_kind})" : _doing;
+            if (_shooting != null) what += $": shooting {_shooting.Name}";
+            return _step == null ? what : what + ": " + _step;
+        }
+    }
+
+    // What Doing says, kept in parts so that a frame writes no text.
+    private string _doing = "starting";
+    private string? _step;
+    private int _task;
+    private TaskType _kind;
+    private SceneObject? _shooting;
+
+    private void Say(string doing)
+    {
+        _doing = doing;
+        _task = 0;
+        _step = null;
+        _shooting = null;
+    }
 
     private InputState Input => _engine.Input;
 
@@ -92,26 +115,28 @@ public sealed partial class PlayerBot
         ReleaseTaps();
         if (StartZone() is { } zone)
         {
-            Doing = "standing in the start zone";
+            Say("standing in the start zone");
             StandAt(zone.Transform.Position);
             return;
         }
         var destination = _level.FindChild("DestinationPoint")?.GetChildOrNull(0);
         if (destination is { ActiveSelf: true })
         {
-            Doing = "walking to the destination";
+            Say("walking to the destination");
             StandAt(destination.Transform.Position);
             return;
         }
         int running = _tm.taskNoRuning;
         if (running < 1 || running > _tm.levelTaskTypes.Count)
         {
-            Doing = $"waiting for task {running}";
+            Say("waiting for the next task");
             Hold();
             return;
         }
         var kind = _tm.levelTaskTypes[running - 1];
-        Doing = $"task {running} ({kind})";
+        Say("");
+        _task = running;
+        _kind = kind;
         switch (kind)
         {
             case TaskType.SecurityCard: TakeCard(); break;
@@ -133,14 +158,14 @@ public sealed partial class PlayerBot
         if (_gm.levelObjective is { ActiveInHierarchy: true } objective && objective.FindChild("Close") is { } close)
         {
             ReleaseAll();
-            Doing = "closing the objective";
+            Say("closing the objective");
             _engine.UI.Click(close);
             return true;
         }
         if (StartButton() is { ActiveInHierarchy: true } ready && ready.GetComponent<Engine.UI.Button>() is { Pressable: true })
         {
             ReleaseAll();
-            Doing = "pressing ready";
+            Say("pressing ready");
             _engine.UI.Click(ready);
             return true;
         }
@@ -187,7 +212,7 @@ public sealed partial class PlayerBot
         SetKey(Key.W, false);
         if (TurnTowards(at) && _body.UseTarget == card)
         {
-            Doing = "taking the card";
+            _step = "taking the card";
             Input.SetKey(Key.E, true);
             _useHeld = true;
         }
@@ -235,7 +260,7 @@ public sealed partial class PlayerBot
             return;
         }
         SetKey(Key.W, false);
-        Doing += $": shooting {nearest.Name}";
+        _shooting = nearest;
         if (!ArmFirearm()) return;
         if (TurnTowards(aimPoint) && !_fireHeld)
         {
