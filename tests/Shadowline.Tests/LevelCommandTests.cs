@@ -34,6 +34,21 @@ public sealed class LevelCommandTests : ScratchFolderTest
     }
 
     [Fact]
+    public void Playthrough_is_a_subcommand_that_names_each_level_and_refuses_a_broken_file()
+    {
+        var (code, output, _) = Run("playthrough", "--limit", "2", "1");
+        Assert.Equal(1, code); // two seconds are not enough for any level
+        Assert.StartsWith("level 01 The Yard: NOT completed in 2.", output);
+        Assert.Contains("0 of 1 levels completed", output);
+
+        var broken = BrokenLevel();
+        string err;
+        (code, _, err) = Run("playthrough", broken);
+        Assert.Equal(2, code);
+        Assert.Contains($"{broken}:6: ", err);
+    }
+
+    [Fact]
     public void A_broken_level_file_to_play_is_refused_before_anything_runs()
     {
         var broken = BrokenLevel();
@@ -62,6 +77,23 @@ public sealed class LevelCommandTests : ScratchFolderTest
         var log = File.ReadAllText(Path.Combine(Data, "shadowline.log"));
         foreach (var part in new[] { "WallOuter", "Scene1", "Scene2" })
             Assert.Contains($"scene '{part}' loaded", log);
+        Assert.DoesNotContain(" ERROR ", log);
+    }
+
+    [Fact]
+    public void F5_pressed_in_a_level_file_run_reloads_the_level_from_that_file()
+    {
+        var level = Path.Combine(Root, "level.yaml");
+        var shipped = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "levels", "level01.yaml"));
+        File.WriteAllText(level, shipped);
+        var script = Path.Combine(Root, "reload.txt");
+        File.WriteAllText(script, "frames 5\nkey F5 tap\nframes 5\nexpect-log level 1 reloaded from\n");
+
+        var (code, _, err) = Run("--data-dir", Data, "--headless", "--level-file", level, "--script", script);
+
+        Assert.True(code == 0, err);
+        var log = File.ReadAllText(Path.Combine(Data, "shadowline.log"));
+        Assert.Contains($"level 1 reloaded from {level}", log);
         Assert.DoesNotContain(" ERROR ", log);
     }
 }

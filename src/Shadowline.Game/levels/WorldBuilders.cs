@@ -74,7 +74,9 @@ internal static class WorldBuilders
             {
                 var hinge = gate.CreateChild(name);
                 hinge.Transform.LocalPosition = new Vector3(side * w / 2, 0, 0);
-                BuildContext.Shape(hinge, "Panel", Shape.Box, new Vector3(-side * w / 4, h / 2, 0), new Vector3(w / 2, h, t), color, solid: true);
+                // Followed by the walkable grid, so an opened gate can be walked through.
+                BuildContext.Shape(hinge, "Panel", Shape.Box, new Vector3(-side * w / 4, h / 2, 0), new Vector3(w / 2, h, t), color, solid: true)
+                    .AddComponent<Kit.Navigation.NavDoor>();
             }
             return gate;
         },

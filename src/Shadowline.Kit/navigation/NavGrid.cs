@@ -337,6 +337,7 @@ public sealed class NavGrid
             lastX = x;
             lastZ = z;
         }
-        return true;
+        // A line that stayed on the ground under a roof has not reached a point on the roof.
+        return MathF.Abs(y - to.Y) <= MaxClimb;
     }
 }

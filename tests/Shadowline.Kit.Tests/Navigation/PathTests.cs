@@ -117,6 +117,35 @@ public class PathTests
     }
 
     [Fact]
+    public void A_roof_reached_by_a_ramp_is_walked_to_up_the_ramp_not_straight_from_the_ground_under_it()
+    {
+        using var world = Level.Built(s =>
+        {
+            Level.Floor(s);
+            // A roof 2.2 m up with head room under it, and a ramp up to it from x = -1.
+            Level.Box(s, "Roof", new Vector3(6, 2.1f, 0), new Vector3(4, 0.2f, 4));
+            float angle = MathF.Atan2(2.2f, 5);
+            var normal = new Vector3(-MathF.Sin(angle), MathF.Cos(angle), 0);
+            var ramp = s.CreateObject("Ramp");
+            ramp.Transform.Position = new Vector3(1.5f, 1.1f, 0) - normal * 0.1f;
+            ramp.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle);
+            ramp.AddComponent(new BoxCollider { Size = new Vector3(5.6f, 0.2f, 2) });
+        }, out var area);
+
+        var status = area.Pathfinder!.FindPath(new Vector3(6, 0, 3), new Vector3(6, 2.2f, 0), _path);
+
+        Assert.Equal(NavPathStatus.Complete, status);
+        Assert.Equal(2.2f, _path[^1].Y, 1);
+        // No leg climbs steeper than the ramp: a leg from the ground under the roof up to its top would.
+        for (int i = 1; i < _path.Count; i++)
+        {
+            var leg = _path[i] - _path[i - 1];
+            float run = new Vector2(leg.X, leg.Z).Length();
+            Assert.True(MathF.Abs(leg.Y) <= run * 0.45f + 0.35f, $"leg {i}: {_path[i - 1]} to {_path[i]}");
+        }
+    }
+
+    [Fact]
     public void A_point_inside_a_wall_or_off_the_floor_is_taken_to_the_nearest_walkable_node()
     {
         using var world = Level.Built(s =>

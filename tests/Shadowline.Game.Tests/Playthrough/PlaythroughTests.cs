@@ -1,0 +1,188 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Numerics;
+using System.Text;
+using Shadowline.Game.Levels;
+using Shadowline.Game.Playthrough;
+using Shadowline.Game.Tests.Levels;
+
+namespace Shadowline.Game.Tests.Playthrough;
+
+/// <summary>The automated player: it completes what can be completed unseen, and says so when a level cannot be.</summary>
+public class PlaythroughTests
+{
+    private static LevelLibrary Load(string fixture)
+    {
+        var library = LevelLibrary.Load(new[] { Fixtures.PathOf(fixture) }, wholeSet: false);
+        Assert.Empty(library.Problems);
+        return library;
+    }
+
+    [Fact]
+    public void The_player_waits_out_a_camera_sweep_and_completes_a_fail_on_alert_level_unseen()
+    {
+        var run = new LevelPlaythrough { GameSecondsLimit = 120 }.Play(Load("watched-yard.yaml"), 1);
+
+        Assert.True(run.Completed, run.Outcome);
+        Assert.Equal(0, run.Alerts);
+        Assert.Empty(run.Errors);
+        Assert.Contains(run.Route, p => p.Z < -13); // through the gate into the room
+        Assert.True(Vector3.Distance(run.Route[^1], new Vector3(-10, 0, 12)) < 1.6f, $"ends at {run.Route[^1]}");
+    }
+
+    [Fact]
+    public void Walking_on_through_the_same_sweep_is_caught_and_fails_the_level()
+    {
+        var run = new LevelPlaythrough { GameSecondsLimit = 120, AvoidWatchers = false }.Play(Load("watched-yard.yaml"), 1);
+
+        Assert.False(run.Completed);
+        Assert.True(run.Alerts >= 1);
+        Assert.Contains("alert", run.Outcome);
+    }
+
+    /// <summary>The lane fixture watched by its camera, or instead by a soldier at its north end looking down it.</summary>
+    private static LevelLibrary Lane(bool soldier)
+    {
+        if (!soldier) return Load("watched-lane.yaml");
+        var text = Fixtures.Text("watched-lane.yaml")
+            .Replace("  DynamicEnemies: []", "  DynamicEnemies: [{ position: [-3, 0, -6], rotation: [0, 180, 0] }]");
+        text = string.Join('\n', text.Split('\n').Where(l => !l.Contains("Lane Camera"))).Replace("CameraCCTV:\n", "CameraCCTV: []\n");
+        var file = Path.Combine(Path.GetTempPath(), $"shadowline-lane-{Guid.NewGuid():N}.yaml");
+        File.WriteAllText(file, text);
+        try
+        {
+            var library = LevelLibrary.Load(new[] { file }, wholeSet: false);
+            Assert.Empty(library.Problems);
+            return library;
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_lane_a_watcher_never_looks_away_from_is_gone_round_by_the_longer_unwatched_one_both_ways(bool soldier)
+    {
+        var run = new LevelPlaythrough { GameSecondsLimit = 120 }.Play(Lane(soldier), 1);
+
+        Assert.True(run.Completed, run.Outcome);
+        Assert.Equal(0, run.Alerts);
+        var alongTheWalls = run.Route.Where(p => p.Z > -8 && p.Z < 6).ToList();
+        Assert.NotEmpty(alongTheWalls);
+        Assert.All(alongTheWalls, p => Assert.True(p.X > 0.7f, $"in the watched lane at {p}"));
+        Assert.Contains(run.Route, p => p.Z < -12); // it did get to the north end
+    }
+
+    [Fact]
+    public void A_level_whose_destination_is_walled_off_is_reported_not_completed_and_exits_1()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = PlaythroughCommand.Run(new[] { "--limit", "30", Fixtures.PathOf("walled-off.yaml") }, output, error);
+
+        Assert.Equal(1, code);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("level 01 Walled Off: NOT completed in 30.", lines[0]);
+        Assert.Contains("walking to the destination", lines[0]);
+        Assert.StartsWith("0 of 1 levels completed", lines[1]);
+        Assert.Equal("", error.ToString());
+    }
+
+    [Theory]
+    [InlineData("--limit", "0")]
+    [InlineData("--limit", "soon")]
+    [InlineData("--map")]
+    [InlineData("no-such-level.yaml")]
+    [InlineData("99")]
+    public void Bad_arguments_exit_2_with_a_message_and_play_nothing(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        Assert.Equal(2, PlaythroughCommand.Run(args, output, error));
+        Assert.StartsWith("playthrough: ", error.ToString());
+        Assert.Equal("", output.ToString());
+    }
+
+    [Fact]
+    public void The_map_is_a_valid_png_showing_walls_the_route_the_camera_sweep_and_the_destination()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"shadowline-map-{Guid.NewGuid():N}.png");
+        try
+        {
+            var run = new LevelPlaythrough { GameSecondsLimit = 120, MapFile = file }.Play(Load("watched-yard.yaml"), 1);
+            Assert.True(run.Completed, run.Outcome);
+
+            var (width, height, rgb) = DecodePng(File.ReadAllBytes(file));
+            // The yard is 30 m by 36 m at 8 pixels a metre, with a margin of grid cells.
+            Assert.InRange(width, 30 * LevelMap.PixelsPerMetre, 34 * LevelMap.PixelsPerMetre);
+            Assert.InRange(height, 36 * LevelMap.PixelsPerMetre, 40 * LevelMap.PixelsPerMetre);
+            int Count(Func<byte, byte, byte, bool> match)
+            {
+                int n = 0;
+                for (int i = 0; i < rgb.Length; i += 3) if (match(rgb[i], rgb[i + 1], rgb[i + 2])) n++;
+                return n;
+            }
+            // The route runs blue to white; its blue start stands out from every other colour drawn.
+            Assert.True(Count((r, g, b) => b > 200 && r < 150 && g < 190) > 100, "the route's blue");
+            Assert.True(Count((r, g, b) => (r, g, b) == (LevelMap.Blocked.R, LevelMap.Blocked.G, LevelMap.Blocked.B)) > 500, "walls");
+            Assert.True(Count((r, g, b) => r > 150 && b > 120 && g < 110) > 200, "the camera's sweep");
+            Assert.True(Count((r, g, b) => g > 150 && r < 110 && b < 140) > 50, "the destination");
+        }
+        finally { File.Delete(file); }
+    }
+
+    /// <summary>Reads an 8-bit truecolour PNG, checking every chunk's CRC and that each row is unfiltered.</summary>
+    private static (int Width, int Height, byte[] Rgb) DecodePng(byte[] png)
+    {
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }, png[..8]);
+        int at = 8, width = 0, height = 0;
+        var data = new MemoryStream();
+        var types = new List<string>();
+        while (at < png.Length)
+        {
+            int length = BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(at));
+            var type = Encoding.ASCII.GetString(png, at + 4, 4);
+            var body = png.AsSpan(at + 8, length);
+            uint crc = BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at + 8 + length));
+            Assert.Equal(Crc(png.AsSpan(at + 4, 4 + length)), crc);
+            types.Add(type);
+            if (type == "IHDR")
+            {
+                width = BinaryPrimitives.ReadInt32BigEndian(body);
+                height = BinaryPrimitives.ReadInt32BigEndian(body[4..]);
+                Assert.Equal(8, body[8]);
+                Assert.Equal(2, body[9]);
+            }
+            if (type == "IDAT") data.Write(body);
+            at += 12 + length;
+        }
+        Assert.Equal("IHDR", types[0]);
+        Assert.Equal("IEND", types[^1]);
+        data.Position = 0;
+        var raw = new MemoryStream();
+        using (var z = new ZLibStream(data, CompressionMode.Decompress)) z.CopyTo(raw);
+        var rows = raw.ToArray();
+        Assert.Equal(height * (1 + width * 3), rows.Length);
+        var rgb = new byte[width * height * 3];
+        for (int y = 0; y < height; y++)
+        {
+            Assert.Equal(0, rows[y * (1 + width * 3)]);
+            Array.Copy(rows, y * (1 + width * 3) + 1, rgb, y * width * 3, width * 3);
+        }
+        return (width, height, rgb);
+    }
+
+    /// <summary>CRC-32 written out bit by bit, apart from the encoder's table.</summary>
+    private static uint Crc(ReadOnlySpan<byte> bytes)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (var b in bytes)
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+        }
+        return ~c;
+    }
+}
