@@ -15,7 +15,8 @@ public class CameraConeTests
 {
     private const float Height = 3, Tilt = 25, HalfAngle = 20;
 
-    private static StrictWorld Play(string camera)
+    /// <summary>The camera yard played in the gameplay scene, its camera line replaced.</summary>
+    internal static StrictWorld Play(string camera)
     {
         var text = Fixtures.Text("camera-yard.yaml")
             .Replace("{ name: Cam, position: [0, 3, 0], facing: 0, tilt: 25, viewAngle: 40, rotateAmount: 30, speed: 0 }", camera);
