@@ -114,6 +114,19 @@ public class CameraConeTests
         Assert.Equal(ViewConeLook.Idle, shape.Color);
     }
 
+    [Theory]
+    [InlineData("", 12, 4.368f)]                                  // 40 degrees across, 12 m
+    [InlineData(", viewAngle: 90", 12, 12)]
+    [InlineData(", viewSize: [6, 3, 10]", 10, 3)]                 // as wide as the larger side at its length
+    [InlineData(", viewSize: [2, 8, 5], viewAngle: 60", 5, 2.887f)] // the angle wins; the size gives the length
+    public void The_cone_takes_its_angle_from_viewAngle_or_else_from_an_older_viewSize_and_its_length_from_viewSize(string fields, float length, float radius)
+    {
+        using var w = Play($"{{ name: Cam, position: [0, 3, 0], speed: 0{fields} }}");
+        var cone = Cam(w).FindPath("Head/Lamp/ViewArea")!.GetComponent<ConeCollider>()!;
+        Assert.Equal(length, cone.Length, 3);
+        Assert.Equal(radius, cone.Radius, 2);
+    }
+
     private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-2f, $"expected {expected}, got {actual}");
 }
