@@ -10,7 +10,7 @@ namespace Shadowline.Game.World;
 public sealed class ViewConeLook : Component
 {
     public static readonly Color Idle = new(60, 255, 90, 40);
-    public static readonly Color Alarmed = new(255, 40, 30, 70);
+    public static readonly Color Alarmed = new(255, 40, 30, 55);
 
     private ShapeRenderer? _shape;
 
