@@ -15,13 +15,13 @@ public sealed class SoundTests : ScratchFolderTest
     public SoundTests(VirtualDisplay display) => _display = display;
 
     /// <summary>Runs the game in a window with a script; returns its exit code, output and log.</summary>
-    private (int Code, string Output, string Log) RunGame(string script, Dictionary<string, string> env)
+    private (int Code, string Output, string Log) RunGame(string script, Dictionary<string, string> env, params string[] start)
     {
         if (_display.Display == null) Devices.SkipOrFail(_display.Problem ?? "no display");
         var scriptPath = Path.Combine(Root, "sound.txt");
         File.WriteAllText(scriptPath, script);
         env = new Dictionary<string, string>(env) { ["DISPLAY"] = _display.Display! };
-        var (code, output) = Devices.Run(Devices.GameExecutable, new[] { "--script", scriptPath, "--data-dir", Data, "--scene", "Demo" }, env, 60_000);
+        var (code, output) = Devices.Run(Devices.GameExecutable, new[] { "--script", scriptPath, "--data-dir", Data }.Concat(start.Length > 0 ? start : new[] { "--scene", "Demo" }).ToArray(), env, 60_000);
         var logPath = Path.Combine(Data, "shadowline.log");
         return (code, output, File.Exists(logPath) ? File.ReadAllText(logPath) : "");
     }
@@ -79,6 +79,55 @@ public sealed class SoundTests : ScratchFolderTest
         Assert.True(next < 0, $"more sound {(next - clickStart) / 100.0:0.00} s after the click\n{Describe(level)}");
         float clickPeak = Peak(pcm, clickStart * Window, (clickStart + clickLength) * Window);
         Assert.True(clickPeak > 0.2f, $"the click peaked at {clickPeak:0.000}");
+    }
+
+    // The player is put inside the camera's cone, stays seen through the 3 s alarm and the alert
+    // that follows; both music switches are off, so only the camera and the siren sound.
+    private const string SeenByTheCamera = $"""
+        click GameplayHUD/Objective/Close
+        wait-real 1.5
+        warp {WatchedYard.Cone}
+        wait-real 5.5
+        quit
+        """;
+
+    [SkippableFact]
+    public void A_camera_that_sees_the_player_beeps_its_alarm_and_the_alert_it_raises_sounds_the_siren_on_the_device()
+    {
+        using var device = new VirtualSoundDevice();
+        if (device.RuntimeDir == null) Devices.SkipOrFail(device.Problem ?? "no virtual sound device");
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "settings.json"), """{ "FirstRun": 1, "MenuMusicToggle": 0, "GamePlaySoundToggle": 0 }""");
+        var level = WatchedYard.Write(Root);
+
+        using var recorder = Recorder.Start(device.Environment);
+        Thread.Sleep(300);
+        var (code, output, log) = RunGame(SeenByTheCamera, device.Environment, "--level-file", level);
+        Thread.Sleep(300);
+        var pcm = recorder.Stop();
+
+        Assert.True(code == 0, $"the game exited with {code}:\n{output}\n{log}");
+        Assert.Contains("audio: playing on the sound device", log);
+        var level10ms = WindowLevels(pcm);
+        // The alarm's first beep: the first sound longer than the closing button's click.
+        int start = 0;
+        while (start < level10ms.Length && RunLength(level10ms, start, l => l > 0.01) < 12) start++;
+        Assert.True(start < level10ms.Length, $"no beep was heard\n{Describe(level10ms)}\n{log}");
+
+        // The alarm: short beeps with gaps between them for about three seconds.
+        int gaps = 0;
+        for (int i = start, quiet = 0; i < Math.Min(level10ms.Length, start + 280); i++)
+        {
+            quiet = level10ms[i] < 0.005 ? quiet + 1 : 0;
+            if (quiet == 5) gaps++;
+        }
+        Assert.True(gaps >= 6, $"{gaps} gaps in the first 2.8 s of sound, expected the alarm's beeps\n{Describe(level10ms)}");
+
+        // The siren: from the end of the alarm, one unbroken wail to the end of the run.
+        var (wailStart, wailLength) = LongestRun(level10ms, l => l > 0.01);
+        double afterStart = (wailStart - start) / 100.0, seconds = wailLength / 100.0;
+        Assert.True(afterStart is > 2.7 and < 3.4 && seconds > 1.5,
+            $"the longest unbroken sound began {afterStart:0.00} s after the alarm and lasted {seconds:0.00} s\n{Describe(level10ms)}");
     }
 
     [SkippableFact]

@@ -49,9 +49,9 @@ internal static class ActorBuilders
 
     /// <summary>
     /// A surveillance camera: the counted root; its "Head" (the part that sweeps about the vertical
-    /// axis); under the head the "Lamp" turned to the camera's <c>facing</c>, with its light and
-    /// the "GreenSphere" and "RedSphere" indicators; under the lamp the "ViewArea" trigger, tilted
-    /// down by <c>tilt</c> and reaching <c>viewSize.Z</c> ahead.
+    /// axis); under the head the "Lamp" turned to the camera's <c>facing</c>, with the camera's body,
+    /// its light and the "GreenSphere" and "RedSphere" indicators; under the lamp the "ViewArea"
+    /// cone trigger, tilted down by <c>tilt</c>, and over it the drawn "ViewCone".
     /// </summary>
     public static readonly ContentKind Camera = new()
     {
@@ -62,6 +62,7 @@ internal static class ActorBuilders
             Text("name"), Vector("position", Vector3.Zero),
             Float("facing", 0), Float("tilt", 25, -90),
             Float("rotateAmount", 45, 0), Float("speed", 0.6f, 0),
+            new FieldSpec("viewAngle", FieldType.Float, DefaultViewAngle) { Min = 0, MinExclusive = true, Max = 170 },
             Size("viewSize", new Vector3(4, 3, 12)),
             Positive("BlinkSpeed", 1), Float("LightOnIntensity", 1, 0), Float("LightOffIntensity", 0, 0),
             Bool("destructible", true), Text("minimap"),
@@ -71,15 +72,18 @@ internal static class ActorBuilders
             var root = ctx.Create(item);
             if (item.Bool("destructible"))
             {
-                // First collider: the middle of the camera, where its small blast starts.
-                root.AddComponent(new BoxCollider { Size = new Vector3(0.4f, 0.4f, 0.6f), Center = new Vector3(0, 0, -0.15f) });
+                // First collider: the middle of the camera, where its small blast starts; round, so it
+                // fits the body whichever way the camera faces.
+                root.AddComponent(new SphereCollider { Radius = 0.3f });
                 root.AddComponent(new ExplosiveObject { CCTV = true, RemoveAfterExplosion = false, Radius = 2.5f, ExplosionDamage = 40f });
             }
             var head = root.CreateChild("Head");
             head.AddComponent(new scr_camera { rotateAmount = item.Float("rotateAmount"), speed = item.Float("speed") });
-            BuildContext.Shape(head, "Body", Shape.Box, new Vector3(0, 0, -0.15f), new Vector3(0.25f, 0.25f, 0.5f), new Color(60, 64, 70), solid: true);
+            // The sweep writes the head's turn from the world's forward; the lamp carries the facing,
+            // so the body, the lamp and the view all swing about the way the camera faces.
             var lamp = head.CreateChild("Lamp");
             lamp.Transform.LocalEulerAngles = new Vector3(0, item.Float("facing"), 0);
+            BuildContext.Shape(lamp, "Body", Shape.Box, new Vector3(0, 0, -0.15f), new Vector3(0.25f, 0.25f, 0.5f), new Color(60, 64, 70), solid: true);
             lamp.AddComponent(new Light { Kind = LightKind.Point, Color = Color.FromFloats(0, 1, 0), Intensity = item.Float("LightOnIntensity"), Range = 3 });
             lamp.AddComponent(new cctv_light_blink
             {
@@ -90,11 +94,27 @@ internal static class ActorBuilders
                 .SetActive(false);
             var view = lamp.CreateChild("ViewArea");
             view.Transform.LocalEulerAngles = new Vector3(-item.Float("tilt"), 0, 0);
-            var size = item.Vector("viewSize");
-            view.AddComponent(new BoxCollider { Size = size, Center = new Vector3(0, 0, -size.Z / 2), IsTrigger = true });
+            var (halfAngle, length) = ViewCone(item);
+            var cone = view.AddComponent(new ConeCollider { IsTrigger = true });
+            cone.SetAngle(halfAngle, length);
             view.AddComponent(new SoundPlayer { Clip = ctx.Content.AlarmSound });
             view.AddComponent(new cctv_view_area { rortator = head });
+            ViewConeLook.Build(view, cone.Radius, cone.Length);
             return root;
         },
     };
+
+    private const float DefaultViewAngle = 40;
+
+    /// <summary>
+    /// The half-angle at the tip and the length of a camera's view cone: <c>viewAngle</c> across,
+    /// <c>viewSize</c> z long. A file that gives <c>viewSize</c> without <c>viewAngle</c> gets the
+    /// cone whose base is as wide as the larger of its width and height.
+    /// </summary>
+    internal static (float HalfAngle, float Length) ViewCone(LevelItem item)
+    {
+        var size = item.Vector("viewSize");
+        if (item.Given("viewAngle") || !item.Given("viewSize")) return (item.Float("viewAngle") / 2, size.Z);
+        return (MathF.Atan(MathF.Max(size.X, size.Y) / 2 / size.Z) * Euler.Rad2Deg, size.Z);
+    }
 }

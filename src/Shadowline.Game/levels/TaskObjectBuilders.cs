@@ -21,6 +21,9 @@ internal static class TaskObjectBuilders
             Size("zone", new Vector3(2, 2, 2)), Text("minimap"),
         }.Concat(own).ToArray());
 
+    /// <summary>Metres of the column of light over a shown task zone.</summary>
+    private const float IndicatorHeight = 5;
+
     private static readonly FieldSpec[] GateFields = { Ref("gate", "gate"), Positive("doorAnimSpeed", 0.7f) };
 
     public static readonly ContentKind ReachPoint = Kind("TaskReachPoint", "Reach Point", TaskFields(1, 0.5f), null, new Color(60, 170, 255, 140),
@@ -138,7 +141,7 @@ internal static class TaskObjectBuilders
             var zone = item.Vector("zone");
             BuildContext.Zone(o, zone);
             o.AddComponent(new TaskNumber { taskNumber = item.Int("taskNo"), taskName = item.Task("thisTaskName") });
-            var marker = BuildContext.Shape(o, "Indicator", Shape.Cylinder, new Vector3(0, 0.03f, 0), new Vector3(zone.X, 0.06f, zone.Z), indicator, solid: false);
+            var marker = ZoneLooks.Glow(o, "Indicator", zone, IndicatorHeight, indicator);
             if (name == "TaskWorking") MinimapIcons.Apply(marker, item, MinimapIcons.DefaultFor(name));
             extra?.Invoke(o);
             o.AddComponent<SoundPlayer>();

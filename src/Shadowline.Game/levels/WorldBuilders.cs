@@ -27,7 +27,8 @@ internal static class WorldBuilders
             var zone = item.Vector("zone");
             BuildContext.Zone(goal, zone);
             goal.AddComponent<TaskDestination>();
-            BuildContext.Shape(goal, "Beacon", Shape.Cylinder, new Vector3(0, zone.Y / 2, 0), new Vector3(zone.X, zone.Y, zone.Z), new Color(60, 230, 110, 90), solid: false);
+            // A column of light taller than the walls, to be found from across the level.
+            ZoneLooks.Glow(goal, "Beacon", zone, 14, new Color(60, 230, 110, 150));
             goal.SetActive(false);
             return node;
         },

@@ -7,7 +7,8 @@ namespace Shadowline.Game.World;
 /// <summary>
 /// A camera's view volume, a trigger under the lamp. While the player is inside and in plain line of
 /// sight the head holds, the lamp turns red, the camera overlay shows and the alarm plays; if the
-/// alarm runs out while the player is still seen, the camera has caught the player.
+/// alarm runs out while the player is still seen, the camera has caught the player. A drawn
+/// <see cref="ViewConeLook"/> under the volume turns red with the lamp.
 /// </summary>
 public sealed class cctv_view_area : Component, IFirstFrame, IEveryFrame, IPhysicsStep, ITriggerEntry, ITriggerExit
 {
@@ -24,12 +25,15 @@ public sealed class cctv_view_area : Component, IFirstFrame, IEveryFrame, IPhysi
     public SceneObject? targetPlayer;
     public bool temStatus;
 
+    private ViewConeLook? _cone;
+
     public void FirstFrame()
     {
         gameManager = Engine!.Scenes.Find("GameManager")?.GetComponent<GameManager>();
         targetPlayer = gameManager?.fpsPlayer;
         cctvLightObject = Object.Parent;
         aSource = GetComponent<SoundPlayer>();
+        _cone = Object.GetComponentInChildren<ViewConeLook>();
     }
 
     public void TriggerEntry(Collider other)
@@ -70,6 +74,7 @@ public sealed class cctv_view_area : Component, IFirstFrame, IEveryFrame, IPhysi
         if (lamp != null) lamp.Color = status ? Red : Green;
         cctvLightObject?.FindChild("GreenSphere")?.SetActive(!status);
         cctvLightObject?.FindChild("RedSphere")?.SetActive(status);
+        _cone?.Show(status);
         if (status)
         {
             aSource?.Play();

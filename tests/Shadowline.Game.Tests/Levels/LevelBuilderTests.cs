@@ -119,7 +119,7 @@ public class LevelBuilderTests
         Assert.True(lamp.FindChild("GreenSphere")!.ActiveSelf);
         Assert.False(lamp.FindChild("RedSphere")!.ActiveSelf);
         var view = lamp.FindChild("ViewArea")!;
-        Assert.True(view.GetComponent<BoxCollider>()!.IsTrigger);
+        Assert.True(view.GetComponent<ConeCollider>()!.IsTrigger);
         Assert.NotNull(view.GetComponent<SoundPlayer>());
         Assert.Equal(0.5f, cam.GetComponent<LevelItemData>()!.Item.Float("speed"));
         // Facing 90 turns the view to the left (-X) of a camera looking down -Z.
@@ -128,7 +128,7 @@ public class LevelBuilderTests
         var explosive = cam.GetComponent<Shadowline.Game.Mission.ExplosiveObject>()!;
         Assert.True(explosive.CCTV);
         Assert.False(explosive.RemoveAfterExplosion);
-        Assert.NotNull(cam.GetComponent<BoxCollider>());
+        Assert.NotNull(cam.GetComponent<Collider>());
     }
 
     [Fact]

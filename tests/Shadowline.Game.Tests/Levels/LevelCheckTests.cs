@@ -23,6 +23,7 @@ public class LevelCheckTests
     [InlineData("bad-values.yaml", 9, "\"m1911SlientAmmo\": must be at least 0, found -5")]
     [InlineData("bad-values.yaml", 12, "\"rotation\": expected three numbers")]
     [InlineData("bad-values.yaml", 20, "\"speed\": expected a number, found \"fast\"")]
+    [InlineData("bad-values.yaml", 20, "\"viewAngle\": must be above 0 and at most 170, found 175")]
     [InlineData("bad-values.yaml", 40, "\"size\": every number must be above 0")]
     [InlineData("bad-values.yaml", 40, "unknown material \"marble\"")]
     [InlineData("bad-task-kind.yaml", 5, "found \"ReachPiont\"")]
@@ -83,6 +84,6 @@ public class LevelCheckTests
     public void Every_break_of_a_file_is_reported_in_one_run()
     {
         var (_, lines) = Check(Fixtures.PathOf("bad-values.yaml"));
-        Assert.Equal(6, lines.Count(l => l.Contains("bad-values.yaml:", StringComparison.Ordinal)));
+        Assert.Equal(7, lines.Count(l => l.Contains("bad-values.yaml:", StringComparison.Ordinal)));
     }
 }
