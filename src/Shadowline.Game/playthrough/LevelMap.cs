@@ -129,17 +129,16 @@ public static class LevelMap
     /// <summary>The ground a camera's view volume covers over its whole sweep, and the camera itself.</summary>
     private static void DrawSweep(PngImage image, Projection map, cctv_view_area view)
     {
-        if (view.Object.IsDestroyed || view.GetComponent<BoxCollider>() is not { } box) return;
+        if (view.Object.IsDestroyed || view.GetComponent<ConeCollider>() is not { } cone) return;
         var head = view.rortator?.GetComponent<scr_camera>();
         var pivot = view.rortator?.Transform.Position ?? view.Transform.Position;
         float now = head == null ? 0 : YawOf(head.Transform.Rotation);
         float reach = head?.rotateAmount ?? 0;
         Span<(float, float)> corners = stackalloc (float, float)[4];
-        var half = box.Size / 2;
+        // Seen from above, the cone is the triangle of its tip and the two sides of its base.
         Span<Vector3> local = stackalloc Vector3[]
         {
-            box.Center + new Vector3(-half.X, 0, half.Z), box.Center + new Vector3(half.X, 0, half.Z),
-            box.Center + new Vector3(half.X, 0, -half.Z), box.Center + new Vector3(-half.X, 0, -half.Z),
+            cone.Center, cone.Center, cone.Center + new Vector3(cone.Radius, 0, -cone.Length), cone.Center + new Vector3(-cone.Radius, 0, -cone.Length),
         };
         int steps = reach > 0 ? 8 : 0;
         for (int s = 0; s <= steps; s++)

@@ -135,7 +135,7 @@ public sealed class Watchers
         /// <summary>Whether the view volume, with the head turned to <paramref name="angle"/>, holds the point.</summary>
         public bool Covers(Vector3 point, float angle)
         {
-            if (View.GetComponent<BoxCollider>() is not { Enabled: true } box) return false;
+            if (View.GetComponent<ConeCollider>() is not { Enabled: true } cone) return false;
             if (angle != Angle && Head != null)
             {
                 // Turning the head by d is the same as turning the point by -d about the head.
@@ -143,9 +143,12 @@ public sealed class Watchers
                 var back = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (Angle - angle) * MathF.PI / 180f);
                 point = pivot + Vector3.Transform(point - pivot, back);
             }
-            var local = View.Transform.InverseTransformPoint(point) - box.Center;
-            var half = box.Size / 2;
-            return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z;
+            // The cone's tip at its centre, opening along local -Z to its radius at its length.
+            var local = View.Transform.InverseTransformPoint(point) - cone.Center;
+            float along = -local.Z;
+            if (along < 0 || along > cone.Length) return false;
+            float reach = cone.Radius * along / cone.Length;
+            return local.X * local.X + local.Y * local.Y <= reach * reach;
         }
     }
 
