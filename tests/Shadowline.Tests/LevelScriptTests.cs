@@ -16,15 +16,14 @@ public sealed class LevelScriptTests : ScratchFolderTest
 
     private sealed record Played(int Code, string Err, string Log, SettingsStore Store, string[] Events);
 
-    private Played Play(string level, params string[] extra)
+    private Played Play(string level, string? script = null)
     {
         string folder = Path.Combine(AppContext.BaseDirectory, "levels");
         var args = new List<string>
         {
             "--headless", "--seed", "7", "--frames", FrameLimit.ToString(CultureInfo.InvariantCulture), "--data-dir", Data,
-            "--level-file", Path.Combine(folder, level + ".yaml"), "--script", Path.Combine(folder, level + ".script"),
+            "--level-file", Path.Combine(folder, level + ".yaml"), "--script", Path.Combine(folder, (script ?? level) + ".script"),
         };
-        args.AddRange(extra);
         var stderr = new StringWriter();
         int code = Program.Run(args, new StringWriter(), stderr);
         string log = File.ReadAllText(Path.Combine(Data, "shadowline.log"));
@@ -62,6 +61,10 @@ public sealed class LevelScriptTests : ScratchFolderTest
     [InlineData("open-gate", "OpenGate")]
     [InlineData("invincible", "ReachPoint")]
     [InlineData("start-zone", "ReachPoint")]
+    // Kinds whose game pieces are still stand-ins; their fixtures and scripts are ready.
+    [InlineData("card-gate", "SecurityCard", "UnlockGate", "OpenGate", Skip = "the security card cannot be taken yet: nothing reports its pickup to the task system")]
+    [InlineData("cameras", "DestroyAllCctv", Skip = "cameras cannot be shot to pieces yet: nothing counts a destroyed camera")]
+    [InlineData("soldiers", "KillAllEmeny", Skip = "soldiers cannot be killed yet: the soldier is a stand-in without health")]
     public void A_script_plays_each_task_kind_to_the_completion_screen(string level, params string[] kinds)
     {
         var run = Play(level);
@@ -120,13 +123,11 @@ public sealed class LevelScriptTests : ScratchFolderTest
         Assert.True(failed >= 1 + 3, $"failed at {failed} s");
         Assert.Contains("clicked GameplayHUD/LevelFaildScreen/Menu", run.Log);
         Assert.DoesNotContain(run.Events, e => e.Contains("\"LevelComplete\"", StringComparison.Ordinal));
-    }
 
-    [Fact(Skip = "the security card cannot be taken yet: nothing reports its pickup to the task system (card pickup work in progress)")]
-    public void The_card_taken_by_aim_and_use_opens_the_keypad_and_the_gate()
-    {
-        var run = Play("card-gate");
+        // The same level, the player out of the camera's view as long: nothing fails.
+        Directory.Delete(Data, recursive: true);
+        run = Play("watched", "watched-unseen");
         Assert.True(run.Code == 0, run.Err + run.Log);
-        Assert.DoesNotContain(" ERROR ", run.Log);
+        Assert.DoesNotContain(run.Events, e => e.Contains("\"LevelFailed\"", StringComparison.Ordinal));
     }
 }
