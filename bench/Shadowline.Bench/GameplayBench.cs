@@ -46,7 +46,7 @@ public class GameplayLoadBench
 /// <summary>
 /// One steady frame (1/60 s) of the gameplay scene, level playing for two seconds before: a bare
 /// engine frame with an empty scene, the gameplay scene on an empty level (the baseline), the
-/// largest of twelve campaign-sized levels, a level of 30 task objects with the player in 10
+/// largest of twelve campaign-sized levels and the same level alone, a level of 30 task objects with the player in 10
 /// counting timed zones, and a level of 20 cameras, 40 mines and 30 soldiers, idle and then after
 /// the alert. Mines and soldiers are today's stand-ins (a mine is a shape; a soldier a capsule
 /// with the game's alert hooks), so their rows hold the cost of those stand-ins only.
@@ -76,6 +76,9 @@ public class GameplayFrameBench
         _engine = GameplayLevels.Playing(GameplayLevels.Library(texts), 12);
     }
 
+    [GlobalSetup(Target = nameof(OneCampaignLevelAlone))]
+    public void SetupCampaignAlone() => _engine = GameplayLevels.Playing(GameplayLevels.Library(GameplayLevels.Campaign(1)), 1);
+
     [GlobalSetup(Target = nameof(TaskLevel))]
     public void SetupTasks() => _engine = GameplayLevels.Playing(GameplayLevels.Library(GameplayLevels.Tasks()), 1);
 
@@ -101,6 +104,10 @@ public class GameplayFrameBench
 
     [Benchmark(Description = "gameplay, largest of 12 campaign-sized levels")]
     public void LargestCampaignLevel() => _engine.RunFrame(1f / 60);
+
+    /// <summary>The same level as the only root: what the eleven inactive roots beside it cost.</summary>
+    [Benchmark(Description = "gameplay, one campaign-sized level alone")]
+    public void OneCampaignLevelAlone() => _engine.RunFrame(1f / 60);
 
     [Benchmark(Description = "gameplay, 30 task objects, player in 10 timed zones")]
     public void TaskLevel() => _engine.RunFrame(1f / 60);
