@@ -130,4 +130,20 @@ public sealed class LevelScriptTests : ScratchFolderTest
         Assert.True(run.Code == 0, run.Err + run.Log);
         Assert.DoesNotContain(run.Events, e => e.Contains("\"LevelFailed\"", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Restart_from_the_pause_screen_reloads_the_level_through_the_tips_and_time_runs_again()
+    {
+        var run = Play("pause", "pause-restart");
+        Assert.True(run.Code == 0, run.Err + run.Log);
+        Assert.DoesNotContain(" ERROR ", run.Log);
+        const string loaded = "scene '03-GamePlaying' loaded";
+        int tips = FrameOf(run.Log, "clicked GameplayHUD/TipsScreen/Continue");
+        int reloaded = run.Log.IndexOf(loaded, run.Log.IndexOf(loaded, StringComparison.Ordinal) + 1, StringComparison.Ordinal);
+        Assert.True(reloaded > 0, "the scene was loaded a second time");
+        // The level waits behind the tips until they are closed, then plays at full speed: the zone's 2 s.
+        Assert.True(FrameOf(run.Log[(run.Log.LastIndexOf('\n', reloaded) + 1)..], loaded) >= tips);
+        int entered = FrameOf(run.Log, "player at Levels/Level 01/Tasks/Terminal");
+        Assert.InRange(FrameOf(run.Log, "Task Complete: HackDevice") - entered, 117, 126);
+    }
 }
