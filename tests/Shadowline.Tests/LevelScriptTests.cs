@@ -16,14 +16,17 @@ public sealed class LevelScriptTests : ScratchFolderTest
 
     private sealed record Played(int Code, string Err, string Log, SettingsStore Store, string[] Events);
 
-    private Played Play(string level, string? script = null)
+    private static string Fixture(string name) => Path.Combine(AppContext.BaseDirectory, "fixture-levels", name);
+
+    /// <summary>Plays <paramref name="level"/> (and <paramref name="moreLevels"/>, one set with it) with a script, by default the level's own.</summary>
+    private Played Play(string level, string? script = null, params string[] moreLevels)
     {
-        string folder = Path.Combine(AppContext.BaseDirectory, "levels");
         var args = new List<string>
         {
             "--headless", "--seed", "7", "--frames", FrameLimit.ToString(CultureInfo.InvariantCulture), "--data-dir", Data,
-            "--level-file", Path.Combine(folder, level + ".yaml"), "--script", Path.Combine(folder, (script ?? level) + ".script"),
+            "--level-file", Fixture(level + ".yaml"), "--script", Fixture((script ?? level) + ".script"),
         };
+        foreach (var more in moreLevels) args.AddRange(new[] { "--level-file", Fixture(more + ".yaml") });
         var stderr = new StringWriter();
         int code = Program.Run(args, new StringWriter(), stderr);
         string log = File.ReadAllText(Path.Combine(Data, "shadowline.log"));
@@ -145,5 +148,19 @@ public sealed class LevelScriptTests : ScratchFolderTest
         Assert.True(FrameOf(run.Log[(run.Log.LastIndexOf('\n', reloaded) + 1)..], loaded) >= tips);
         int entered = FrameOf(run.Log, "player at Levels/Level 01/Tasks/Terminal");
         Assert.InRange(FrameOf(run.Log, "Task Complete: HackDevice") - entered, 117, 126);
+    }
+
+    [Fact]
+    public void Completing_level_one_of_two_writes_progress_two_seconds_later_and_next_level_plays_level_two()
+    {
+        var run = Play("reach", "reach-next", "next");
+        Assert.True(run.Code == 0, run.Err + run.Log);
+        Assert.DoesNotContain(" ERROR ", run.Log);
+        Assert.Equal(120, FrameOf(run.Log, "LevelCompleteByUser:- 1") - FrameOf(run.Log, "All Tasks Completed"));
+        Assert.Contains("LevelToPlay: 2", run.Log);
+        Assert.Equal(2, run.Events.Count(e => e.Contains("\"LevelComplete\"", StringComparison.Ordinal)));
+        // Level 2 is the last of the set: its completion leaves the progress at 1.
+        Assert.Equal(1, run.Store.GetInt("LevelCompleteByUser"));
+        Assert.Equal("02", run.Store.GetString("LevelToPlay"));
     }
 }
