@@ -85,6 +85,15 @@ public class GameplayFrameBench
     [GlobalSetup(Target = nameof(HazardsIdle))]
     public void SetupHazards() => _engine = GameplayLevels.Playing(GameplayLevels.Library(GameplayLevels.Hazards()), 1);
 
+    [GlobalSetup(Target = nameof(CamerasOnly))]
+    public void SetupCameras() => _engine = GameplayLevels.Playing(GameplayLevels.Library(GameplayLevels.Hazards(mines: 0, soldiers: 0)), 1);
+
+    [GlobalSetup(Target = nameof(MinesOnly))]
+    public void SetupMines() => _engine = GameplayLevels.Playing(GameplayLevels.Library(GameplayLevels.Hazards(cameras: 0, soldiers: 0)), 1);
+
+    [GlobalSetup(Target = nameof(SoldiersOnly))]
+    public void SetupSoldiers() => _engine = GameplayLevels.Playing(GameplayLevels.Library(GameplayLevels.Hazards(cameras: 0, mines: 0)), 1);
+
     [GlobalSetup(Target = nameof(HazardsAlerted))]
     public void SetupAlerted()
     {
@@ -114,6 +123,15 @@ public class GameplayFrameBench
 
     [Benchmark(Description = "gameplay, 20 cameras 40 mines 30 soldiers, idle")]
     public void HazardsIdle() => _engine.RunFrame(1f / 60);
+
+    [Benchmark(Description = "gameplay, the 20 cameras alone")]
+    public void CamerasOnly() => _engine.RunFrame(1f / 60);
+
+    [Benchmark(Description = "gameplay, the 40 mines alone")]
+    public void MinesOnly() => _engine.RunFrame(1f / 60);
+
+    [Benchmark(Description = "gameplay, the 30 soldiers alone")]
+    public void SoldiersOnly() => _engine.RunFrame(1f / 60);
 
     [Benchmark(Description = "gameplay, 20 cameras 40 mines 30 soldiers, alerted")]
     public void HazardsAlerted() => _engine.RunFrame(1f / 60);

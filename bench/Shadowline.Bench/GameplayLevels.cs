@@ -67,8 +67,11 @@ internal static class GameplayLevels
         return sb.Append(Groups).ToString();
     }
 
-    /// <summary>20 cameras sweeping, 40 mines, 30 soldiers (15 placed, 15 spawned), the player out of every camera's view.</summary>
-    public static string Hazards()
+    /// <summary>
+    /// 20 cameras sweeping, 40 mines, 30 soldiers (15 placed, 15 spawned), the player out of every
+    /// camera's view; each kind can be left out, to see what it costs alone.
+    /// </summary>
+    public static string Hazards(int cameras = 20, int mines = 40, int soldiers = 30)
     {
         var sb = new StringBuilder("""
             level:
@@ -81,20 +84,20 @@ internal static class GameplayLevels
               DynamicEnemies:
 
             """);
-        for (int i = 0; i < 15; i++) sb.AppendLine($"    - {{ position: [{i * 3 - 21}, 0, 30] }}");
+        for (int i = 0; i < soldiers / 2; i++) sb.AppendLine($"    - {{ position: [{i * 3 - 21}, 0, 30] }}");
         sb.AppendLine("  StaticEnemies:");
-        for (int i = 0; i < 15; i++) sb.AppendLine($"    - {{ name: Guard {i}, position: [{i * 3 - 21}, 0, -30], waypoints: Route {i % 3} }}");
+        for (int i = 0; i < soldiers - soldiers / 2; i++) sb.AppendLine($"    - {{ name: Guard {i}, position: [{i * 3 - 21}, 0, -30], waypoints: Route {i % 3} }}");
         sb.AppendLine("Waypoints:");
         for (int i = 0; i < 3; i++) sb.AppendLine($"  - {{ name: Route {i}, points: [[{i * 10 - 10}, 0, -30], [{i * 10 - 10}, 0, -45]] }}");
-        sb.AppendLine("CameraCCTV:");
+        sb.AppendLine(cameras == 0 ? "CameraCCTV: []" : "CameraCCTV:");
         // On a ring 40 m out, looking away from the middle.
-        for (int i = 0; i < 20; i++)
+        for (int i = 0; i < cameras; i++)
         {
             float a = i * MathF.Tau / 20;
             sb.AppendLine(FormattableString.Invariant($"  - {{ name: Cam {i}, position: [{40 * MathF.Sin(a):0.0}, 3, {40 * MathF.Cos(a):0.0}], facing: {i * 18 + 180}, rotateAmount: 30 }}"));
         }
-        sb.AppendLine("Objects:\n  MineExplosive:");
-        for (int i = 0; i < 40; i++) sb.AppendLine($"    - {{ position: [{i % 10 * 3 - 15}, 0, {i / 10 * 3 + 10}] }}");
+        sb.AppendLine(mines == 0 ? "Objects:\n  MineExplosive: []" : "Objects:\n  MineExplosive:");
+        for (int i = 0; i < mines; i++) sb.AppendLine($"    - {{ position: [{i % 10 * 3 - 15}, 0, {i / 10 * 3 + 10}] }}");
         sb.AppendLine("  BarrelExplosive: []");
         sb.AppendLine("Tasks:\n  - { type: TaskReachPoint, taskNo: 1, thisTaskName: ReachPoint, position: [0, 0, -50] }");
         return sb.Append(Groups).ToString();
