@@ -64,11 +64,23 @@ public sealed class LevelScriptTests : ScratchFolderTest
     [InlineData("open-gate", "OpenGate")]
     [InlineData("invincible", "ReachPoint")]
     [InlineData("start-zone", "ReachPoint")]
-    // Kinds whose game pieces are still stand-ins; their fixtures and scripts are ready.
-    [InlineData("card-gate", "SecurityCard", "UnlockGate", "OpenGate", Skip = "the security card cannot be taken yet: nothing reports its pickup to the task system")]
-    [InlineData("cameras", "DestroyAllCctv", Skip = "cameras cannot be shot to pieces yet: nothing counts a destroyed camera")]
-    [InlineData("soldiers", "KillAllEmeny", Skip = "soldiers cannot be killed yet: the soldier is a stand-in without health")]
-    public void A_script_plays_each_task_kind_to_the_completion_screen(string level, params string[] kinds)
+    public void A_script_plays_each_task_kind_to_the_completion_screen(string level, params string[] kinds) => PlaysToCompletion(level, kinds);
+
+    /// <summary>
+    /// Kinds that need a piece of the game that may not be built yet: the card's pickup, a
+    /// destructible camera, a soldier that can die. Each runs once the type that does it exists.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("card-gate", "Shadowline.Game.World.SCardPickup, Shadowline.Game", "SecurityCard", "UnlockGate", "OpenGate")]
+    [InlineData("cameras", "Shadowline.Game.Mission.ExplosiveObject, Shadowline.Game", "DestroyAllCctv")]
+    [InlineData("soldiers", "Shadowline.Kit.Soldiers.SoldierBrain, Shadowline.Kit", "KillAllEmeny")]
+    public void A_script_takes_the_card_shoots_the_cameras_and_kills_the_soldiers(string level, string neededType, params string[] kinds)
+    {
+        Skip.If(Type.GetType(neededType) == null, $"{neededType} is not built yet");
+        PlaysToCompletion(level, kinds);
+    }
+
+    private void PlaysToCompletion(string level, string[] kinds)
     {
         var run = Play(level);
         Assert.True(run.Code == 0, run.Err + run.Log);
