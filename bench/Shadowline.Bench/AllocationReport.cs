@@ -4,7 +4,7 @@ using Shadowline.Engine;
 namespace Shadowline.Bench;
 
 /// <summary>
-/// `allocations`: runs each gameplay frame scenario for 3,000 frames and prints the bytes allocated
+/// `allocations [FRAMES]`: runs each gameplay frame scenario for FRAMES frames (3,000) and prints the bytes allocated
 /// per frame and the types the runtime's allocation sampling (one sample per ~100 KB) caught, to
 /// find what a frame allocates.
 /// </summary>
@@ -30,7 +30,7 @@ internal static class AllocationReport
         }
     }
 
-    public static void Run()
+    public static void Run(int frames = 3000)
     {
         var scenarios = new (string Name, Func<GameEngine> Make)[]
         {
@@ -51,14 +51,14 @@ internal static class AllocationReport
         {
             using var engine = make();
             for (int i = 0; i < 300; i++) engine.RunFrame(1f / 60);
-            const int frames = 3000;
             sampler.Types.Clear();
             sampler.On = true;
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < frames; i++) engine.RunFrame(1f / 60);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             sampler.On = false;
-            Console.WriteLine($"{name}: {bytes / (double)frames:0.0} bytes a frame");
+            GameplayLevels.EnsurePlaying(engine);
+            Console.WriteLine($"{name}: {bytes / (double)frames:0.0} bytes a frame ({GameplayLevels.Describe(engine)})");
             foreach (var (type, n) in sampler.Types.OrderByDescending(t => t.Value).Take(12)) Console.WriteLine($"    {n,5} samples  {type}");
         }
     }

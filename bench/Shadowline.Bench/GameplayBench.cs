@@ -103,7 +103,12 @@ public class GameplayFrameBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _engine.Dispose();
+    public void Cleanup()
+    {
+        bool gameplay = _engine.Scenes.ActiveSceneName == GameplayScene.Name;
+        try { if (gameplay) GameplayLevels.EnsurePlaying(_engine); }
+        finally { _engine.Dispose(); }
+    }
 
     [Benchmark(Description = "bare engine, empty scene")]
     public void BareEngine() => _engine.RunFrame(1f / 60);

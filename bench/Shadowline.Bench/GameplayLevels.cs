@@ -128,6 +128,10 @@ internal static class GameplayLevels
         return engine;
     }
 
+    /// <summary>What the engine is playing: its scene, time scale and the player's health.</summary>
+    public static string Describe(GameEngine engine) =>
+        $"scene {engine.Scenes.ActiveSceneName}, time scale {engine.Clock.TimeScale}, player health {Shadowline.Kit.PlayerBody.Find(engine)?.Health.ToString() ?? "none"}";
+
     private const string GameManagerMenu = Game.Mission.GameManager.MenuScene;
 
     /// <summary>Loads the gameplay scene and runs <paramref name="frames"/> frames: the level is playing when it returns.</summary>
@@ -135,7 +139,20 @@ internal static class GameplayLevels
     {
         var engine = Engine(library, level);
         if (!engine.Scenes.Load(GameplayScene.Name)) throw new InvalidOperationException(engine.Scenes.LastBuildFailure);
-        for (int i = 0; i < frames; i++) engine.RunFrame(1f / 60);
+        engine.RunFrame(1f / 60);
+        // Soldiers that shoot would end the level on the failure screen, where time stands still:
+        // the player must outlive every measurement.
+        var body = Shadowline.Kit.PlayerBody.Find(engine) ?? throw new InvalidOperationException("no player");
+        body.MaxHealth = body.Health = 1e12f;
+        for (int i = 1; i < frames; i++) engine.RunFrame(1f / 60);
+        EnsurePlaying(engine);
         return engine;
+    }
+
+    /// <summary>Throws unless the level is still being played: a stopped level's frames measure nothing.</summary>
+    public static void EnsurePlaying(GameEngine engine)
+    {
+        if (engine.Scenes.ActiveSceneName != GameplayScene.Name || engine.Clock.TimeScale == 0 || Shadowline.Kit.PlayerBody.Find(engine) is not { Health: > 0 })
+            throw new InvalidOperationException("the level is not being played: " + Describe(engine));
     }
 }
