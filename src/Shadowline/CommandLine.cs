@@ -20,8 +20,10 @@ public sealed record RunOptions
     public string Scene { get; init; } = SceneCatalog.DefaultScene;
     /// <summary>Start the gameplay at this level, as the menu would (read by the game once it has levels).</summary>
     public int? Level { get; init; }
-    /// <summary>Play this one level file (a full path; read by the game once it has levels).</summary>
+    /// <summary>Play this level file (a full path): the first of <see cref="LevelFiles"/>.</summary>
     public string? LevelFile { get; init; }
+    /// <summary>Every --level-file given, in order: one set of levels, numbered by their files.</summary>
+    public IReadOnlyList<string> LevelFiles { get; init; } = Array.Empty<string>();
     /// <summary>Draw as fast as the machine allows instead of waiting for the display's refresh.</summary>
     public bool NoVsync { get; init; }
     public bool Verbose { get; init; }
@@ -38,7 +40,7 @@ public sealed record SubcommandRequest(Subcommand Command, IReadOnlyList<string>
 public static class CommandLine
 {
     /// <summary>One option: its name, the word for its value (null for a switch), its help line and how its value is read.</summary>
-    private sealed record Definition(string Name, string? Value, string Help, Func<RunOptions, string, RunOptions> Apply);
+    private sealed record Definition(string Name, string? Value, string Help, Func<RunOptions, string, RunOptions> Apply, bool Repeats = false);
 
     private static readonly Definition[] Definitions =
     {
@@ -60,12 +62,12 @@ public static class CommandLine
             return o with { Scene = v };
         }),
         new("--level", "N", "start the game at level N, as the level select would", (o, v) => o with { Level = PositiveInt("--level", v) }),
-        new("--level-file", "FILE", "play the one level in FILE", (o, v) =>
+        new("--level-file", "FILE", "play the level in FILE; given again, the files make one set of levels and the first is played", (o, v) =>
         {
             var path = Path.GetFullPath(v);
             if (!File.Exists(path)) throw new FormatException($"--level-file: no such file {TextEscape.Quote(v)}");
-            return o with { LevelFile = path };
-        }),
+            return o with { LevelFile = o.LevelFile ?? path, LevelFiles = [.. o.LevelFiles, path] };
+        }, Repeats: true),
         new("--no-vsync", null, "draw as fast as possible instead of at the display's refresh", (o, _) => o with { NoVsync = true }),
         new("--verbose", null, "copy log lines to standard error", (o, _) => o with { Verbose = true }),
         new("--help", null, "show this text", (o, _) => o with { Help = true }),
@@ -150,14 +152,14 @@ public static class CommandLine
             foreach (var r in given)
             {
                 var definition = byOption[r.Option];
-                if (r.IdentifierTokenCount > 1) throw new FormatException($"{definition.Name} is given more than once");
-                string value = "";
-                if (definition.Value != null)
+                if (r.IdentifierTokenCount > 1 && !definition.Repeats) throw new FormatException($"{definition.Name} is given more than once");
+                if (definition.Value == null)
                 {
-                    if (r.Tokens.Count == 0) throw new FormatException($"{definition.Name} needs a value");
-                    value = r.Tokens[0].Value;
+                    options = definition.Apply(options, "");
+                    continue;
                 }
-                options = definition.Apply(options, value);
+                if (r.Tokens.Count < r.IdentifierTokenCount) throw new FormatException($"{definition.Name} needs a value");
+                foreach (var token in r.Tokens) options = definition.Apply(options, token.Value);
             }
         }
         catch (Exception ex) when (ex is FormatException or ArgumentException or PathTooLongException or NotSupportedException)
@@ -203,7 +205,9 @@ public static class CommandLine
         {
             Option option = d.Value == null
                 ? new Option<bool>(d.Name) { Description = d.Help, Arity = ArgumentArity.Zero }
-                : new Option<string>(d.Name) { Description = d.Help, HelpName = d.Value, Arity = ArgumentArity.ZeroOrOne };
+                : d.Repeats
+                    ? new Option<string[]>(d.Name) { Description = d.Help, HelpName = d.Value, Arity = ArgumentArity.ZeroOrMore, AllowMultipleArgumentsPerToken = false }
+                    : new Option<string>(d.Name) { Description = d.Help, HelpName = d.Value, Arity = ArgumentArity.ZeroOrOne };
             root.Options.Add(option);
             byOption.Add(option, d);
         }

@@ -32,9 +32,9 @@ public static class Program
         }
         // A level given on the command line starts the gameplay scene as the level select would.
         Shadowline.Game.Levels.LevelLibrary? levelFile = null;
-        if (options.LevelFile is { } path)
+        if (options.LevelFiles.Count > 0)
         {
-            levelFile = Shadowline.Game.Levels.LevelLibrary.Load(new[] { path }, wholeSet: false);
+            levelFile = Shadowline.Game.Levels.LevelLibrary.Load(options.LevelFiles, wholeSet: false);
             if (levelFile.Problems.Count > 0)
             {
                 foreach (var p in levelFile.Problems) stderr.WriteLine(TextEscape.Escape(p.ToString()));

@@ -212,4 +212,17 @@ public class TaskZoneTests
         float diff = MathF.Min(d, 360 - d);
         Assert.True(diff < 0.5f, $"{leaf.Name} yaw {yaw}, expected {expected}");
     }
+
+    [Fact]
+    public void A_counting_zone_writes_its_counter_without_allocating_each_step()
+    {
+        using var w = TimedWorld<TaskHackDevice>(HackDevice, out var counter, out _, time: 100f);
+        w.RunFrames(1);
+        w.MovePlayerTo(w.Task("Zone"));
+        w.RunSeconds(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.RunSeconds(3);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("35", counter.Content); // 95.97 s left: the whole seconds within the minute
+    }
 }

@@ -40,6 +40,8 @@ public sealed class CommandLineTests : ScratchFolderTest
     [InlineData("--data-dir {data} --headless --level-file {root}/none.yaml", "--level-file: no such file")]
     [InlineData("--data-dir {data} --headless --level 2 --level-file {root}/level.yaml", "--level and --level-file cannot be given together")]
     [InlineData("--data-dir {data} --headless --frames 1 --no-vsync --no-vsync", "--no-vsync is given more than once")]
+    [InlineData("--data-dir {data} --headless --level-file {root}/level.yaml --level-file", "--level-file needs a value")]
+    [InlineData("--data-dir {data} --headless --level-file {root}/level.yaml {root}/level.yaml", "unexpected argument")]
     public void Bad_options_exit_2_and_run_nothing(string args, string message)
     {
         File.WriteAllText(Path.Combine(Root, "level.yaml"), "");
@@ -112,6 +114,12 @@ public sealed class CommandLineTests : ScratchFolderTest
         Assert.Equal((true, 3, (string?)null), (a.NoVsync, a.Level, a.LevelFile));
         Assert.True(CommandLine.TryParse(new[] { "--level-file", level, "--frames=4" }, out var b, out error), error);
         Assert.Equal((false, (int?)null, level, (int?)4), (b.NoVsync, b.Level, b.LevelFile, b.Frames));
+        // Given again, the files make one set; the first given is the one played.
+        var other = Path.Combine(Root, "two.yaml");
+        File.WriteAllText(other, "");
+        Assert.True(CommandLine.TryParse(new[] { "--level-file", other, "--headless", "--level-file", level }, out var c, out error), error);
+        Assert.Equal(other, c.LevelFile);
+        Assert.Equal(new[] { other, level }, c.LevelFiles);
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using Shadowline.Game.Mission;
 using Shadowline.Game.Frontend;
-using System.Globalization;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
 using Shadowline.Kit.Minimap;
@@ -69,9 +68,12 @@ public abstract class TaskObject : Component, ILoad
 
     protected static bool IsPlayer(Collider other) => other.Object.CompareTag("Player");
 
-    /// <summary>The whole seconds left within the current minute, as the counters show them.</summary>
+    /// <summary>
+    /// The whole seconds left within the current minute, as the counters show them; from the HUD's
+    /// ready-made number texts, since a zone writes its counter every physics step.
+    /// </summary>
     protected static string CountdownText(float secondsLeft) =>
-        MathF.Floor(secondsLeft % 60f).ToString("0", CultureInfo.InvariantCulture);
+        Shadowline.Kit.PlayerHud.Number((int)MathF.Floor(secondsLeft % 60f));
 
     /// <summary>
     /// One physics step of a countdown while the player stays in the zone. Returns true when the
