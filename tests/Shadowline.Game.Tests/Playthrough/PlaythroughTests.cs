@@ -30,10 +30,25 @@ public class PlaythroughTests
         Assert.True(Vector3.Distance(run.Route[^1], new Vector3(-10, 0, 12)) < 1.6f, $"ends at {run.Route[^1]}");
     }
 
-    [Fact]
-    public void Walking_on_through_the_same_sweep_is_caught_and_fails_the_level()
+    /// <summary>The yard with its gate switch moved under the camera's sweep, where its countdown must be waited out.</summary>
+    private static LevelLibrary SwitchUnderTheSweep()
     {
-        var run = new LevelPlaythrough { GameSecondsLimit = 120, AvoidWatchers = false }.Play(Load("watched-yard.yaml"), 1);
+        var text = Fixtures.Text("watched-yard.yaml").Replace("position: [-2, 0, -8.5], gate: Yard Gate", "position: [0, 0, -8.5], gate: Yard Gate");
+        var file = Path.Combine(Path.GetTempPath(), $"shadowline-yard-{Guid.NewGuid():N}.yaml");
+        File.WriteAllText(file, text);
+        try
+        {
+            var library = LevelLibrary.Load(new[] { file }, wholeSet: false);
+            Assert.Empty(library.Problems);
+            return library;
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void Standing_in_a_swept_zone_without_waiting_for_the_sweep_is_caught_and_fails_the_level()
+    {
+        var run = new LevelPlaythrough { GameSecondsLimit = 120, AvoidWatchers = false }.Play(SwitchUnderTheSweep(), 1);
 
         Assert.False(run.Completed);
         Assert.True(run.Alerts >= 1);
