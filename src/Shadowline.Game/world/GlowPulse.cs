@@ -4,8 +4,9 @@ namespace Shadowline.Game.World;
 
 /// <summary>
 /// Breathes the alpha of every shape under its object between <see cref="Low"/> and 1 times the
-/// alpha each was built with, on the engine's tweens: task zones and the exit read from afar
-/// without flashing. It starts over each time the object is switched on.
+/// alpha each was built with, eased in and out: task zones and the exit read from afar without
+/// flashing. One timed routine for as long as the object is on, so breathing allocates nothing;
+/// it starts over each time the object is switched on, and stands still while time does.
 /// </summary>
 public sealed class GlowPulse : Component, IActivate
 {
@@ -17,8 +18,6 @@ public sealed class GlowPulse : Component, IActivate
 
     private ShapeRenderer[]? _shapes;
     private Color[]? _colors;
-    private Action<float>? _apply;
-    private Action? _rise, _fall;
 
     public void OnActivated()
     {
@@ -28,12 +27,23 @@ public sealed class GlowPulse : Component, IActivate
             Collect(Object, found);
             _shapes = found.ToArray();
             _colors = Array.ConvertAll(_shapes, s => s.Color);
-            _apply = Apply;
-            _rise = () => Tween(Low, 1, Period / 2, _apply, Ease.InOutQuad, _fall);
-            _fall = () => Tween(1, Low, Period / 2, _apply, Ease.InOutQuad, _rise);
         }
         StopAllRoutines();
-        _rise!();
+        StartRoutine(Breathe());
+    }
+
+    private IEnumerator<Wait> Breathe()
+    {
+        var clock = Engine!.Clock;
+        float t = 0;
+        while (true)
+        {
+            float phase = Period > 0 ? t / Period % 1f : 0;
+            float rise = phase < 0.5f ? phase * 2 : 2 - phase * 2;
+            Apply(Low + (1 - Low) * Easing.Apply(Ease.InOutQuad, rise));
+            yield return Wait.NextFrame;
+            t += clock.FrameTime;
+        }
     }
 
     private static void Collect(SceneObject o, List<ShapeRenderer> into)
