@@ -10,12 +10,12 @@ internal static class FieldParser
 {
     private static readonly string[] ShapeNames = { "box", "sphere", "cylinder", "capsule", "plane" };
 
-    public static bool TryParse(FieldSpec spec, YNode node, out object? value, out int[] lines, out string error)
+    public static bool TryParse(FieldSpec fieldSpec, YNode node, out object? value, out int[] lines, out string error)
     {
         value = null;
         lines = Array.Empty<int>();
         error = "";
-        switch (spec.Type)
+        switch (fieldSpec.Type)
         {
             case FieldType.Bool:
                 if (Scalar(node) is { } b && b is "true" or "True" or "TRUE" or "false" or "False" or "FALSE")
@@ -27,19 +27,19 @@ internal static class FieldParser
             case FieldType.Int:
                 if (Scalar(node) is not { } si || !int.TryParse(si, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i))
                     return Fail(out error, $"expected a whole number, found {Show(node)}");
-                if (i < spec.Min || (spec.MinExclusive && i <= spec.Min) || i > spec.Max)
-                    return Fail(out error, $"must be {Bound(spec)}, found {i}");
+                if (i < fieldSpec.Min || (fieldSpec.MinExclusive && i <= fieldSpec.Min) || i > fieldSpec.Max)
+                    return Fail(out error, $"must be {Bound(fieldSpec)}, found {i}");
                 value = i;
                 return true;
             case FieldType.Float:
                 if (!TryNumber(node, out var f)) return Fail(out error, $"expected a number, found {Show(node)}");
-                if (!InRange(spec, f)) return Fail(out error, $"must be {Bound(spec)}, found {Format(f)}");
+                if (!InRange(fieldSpec, f)) return Fail(out error, $"must be {Bound(fieldSpec)}, found {Format(f)}");
                 value = f;
                 return true;
             case FieldType.Vector:
                 if (!TryVector(node, out var v)) return Fail(out error, $"expected three numbers [x, y, z], found {Show(node)}");
-                if (!InRange(spec, v.X) || !InRange(spec, v.Y) || !InRange(spec, v.Z))
-                    return Fail(out error, $"every number must be {Bound(spec)}");
+                if (!InRange(fieldSpec, v.X) || !InRange(fieldSpec, v.Y) || !InRange(fieldSpec, v.Z))
+                    return Fail(out error, $"every number must be {Bound(fieldSpec)}");
                 value = v;
                 return true;
             case FieldType.Text:
@@ -120,7 +120,7 @@ internal static class FieldParser
                 value = rs.Value;
                 return true;
             default:
-                return Fail(out error, $"unsupported field type {spec.Type}");
+                return Fail(out error, $"unsupported field type {fieldSpec.Type}");
         }
     }
 
@@ -173,12 +173,12 @@ internal static class FieldParser
         return Scalar(node) is { } s && Enum.GetNames<TaskType>().Contains(s) && Enum.TryParse(s, out kind);
     }
 
-    private static bool InRange(FieldSpec spec, float f) => (spec.MinExclusive ? f > spec.Min : f >= spec.Min) && f <= spec.Max;
+    private static bool InRange(FieldSpec fieldSpec, float f) => (fieldSpec.MinExclusive ? f > fieldSpec.Min : f >= fieldSpec.Min) && f <= fieldSpec.Max;
 
-    private static string Bound(FieldSpec spec)
+    private static string Bound(FieldSpec fieldSpec)
     {
-        var low = spec.MinExclusive ? $"above {Format(spec.Min)}" : $"at least {Format(spec.Min)}";
-        return float.IsPositiveInfinity(spec.Max) ? low : $"{low} and at most {Format(spec.Max)}";
+        var low = fieldSpec.MinExclusive ? $"above {Format(fieldSpec.Min)}" : $"at least {Format(fieldSpec.Min)}";
+        return float.IsPositiveInfinity(fieldSpec.Max) ? low : $"{low} and at most {Format(fieldSpec.Max)}";
     }
 
     private static string Format(float f) => f.ToString(CultureInfo.InvariantCulture);

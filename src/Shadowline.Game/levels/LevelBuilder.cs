@@ -61,8 +61,8 @@ public static class LevelBuilder
     {
         var data = obj.GetComponent<LevelItemData>();
         if (data == null) return;
-        foreach (var spec in item.Kind.Fields)
-            if (spec.Type == FieldType.Reference && item.Ref(spec.Name) is { } name && ctx.Named(spec.RefersTo!, name) is { } target)
-                data.Links[spec.Name] = target;
+        foreach (var fieldSpec in item.Kind.Fields)
+            if (fieldSpec.Type == FieldType.Reference && item.Ref(fieldSpec.Name) is { } name && ctx.Named(fieldSpec.RefersTo!, name) is { } target)
+                data.Links[fieldSpec.Name] = target;
     }
 }

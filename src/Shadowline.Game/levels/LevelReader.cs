@@ -149,32 +149,32 @@ internal sealed class LevelReader
         foreach (var (key, value) in m.Entries)
         {
             if (key.Value == "type") continue;
-            var spec = kind.Field(key.Value);
-            if (spec == null)
+            var fieldSpec = kind.Field(key.Value);
+            if (fieldSpec == null)
             {
                 Report(key.Line, $"unknown field \"{key.Value}\" in {Describe(kind, path)} (fields: {string.Join(", ", kind.Fields.Select(f => f.Name))})");
                 continue;
             }
-            if (FieldParser.TryParse(spec, value, out var parsed, out var lines, out var error))
+            if (FieldParser.TryParse(fieldSpec, value, out var parsed, out var lines, out var error))
             {
-                fields[spec.Name] = new FieldValue(parsed, value.Line, true) { ItemLines = lines };
+                fields[fieldSpec.Name] = new FieldValue(parsed, value.Line, true) { ItemLines = lines };
                 continue;
             }
-            Report(value.Line, $"\"{spec.Name}\": {error}");
-            if (spec.Required || spec.Default == null) complete = false;
-            else fields[spec.Name] = new FieldValue(spec.Default, value.Line, false);
+            Report(value.Line, $"\"{fieldSpec.Name}\": {error}");
+            if (fieldSpec.Required || fieldSpec.Default == null) complete = false;
+            else fields[fieldSpec.Name] = new FieldValue(fieldSpec.Default, value.Line, false);
         }
-        foreach (var spec in kind.Fields)
+        foreach (var fieldSpec in kind.Fields)
         {
-            if (fields.ContainsKey(spec.Name) || m.Get(spec.Name) != null) continue;
-            if (spec.Required)
+            if (fields.ContainsKey(fieldSpec.Name) || m.Get(fieldSpec.Name) != null) continue;
+            if (fieldSpec.Required)
             {
-                Report(m.Line, $"{Describe(kind, path)} needs \"{spec.Name}\"");
+                Report(m.Line, $"{Describe(kind, path)} needs \"{fieldSpec.Name}\"");
                 complete = false;
             }
-            else if (spec.Default != null)
+            else if (fieldSpec.Default != null)
             {
-                fields[spec.Name] = new FieldValue(spec.Default, m.Line, false);
+                fields[fieldSpec.Name] = new FieldValue(fieldSpec.Default, m.Line, false);
             }
         }
         if (!complete) return null;

@@ -96,11 +96,11 @@ internal static class LevelRules
                 named[(space, item.Name)] = item;
         }
         foreach (var item in level.AllItems())
-            foreach (var spec in item.Kind.Fields)
+            foreach (var fieldSpec in item.Kind.Fields)
             {
-                if (spec.Type != FieldType.Reference || item.Ref(spec.Name) is not { } name) continue;
-                if (!named.ContainsKey((spec.RefersTo!, name)))
-                    report(item.LineOf(spec.Name), $"\"{spec.Name}\": no {spec.RefersTo} named \"{name}\" in this level");
+                if (fieldSpec.Type != FieldType.Reference || item.Ref(fieldSpec.Name) is not { } name) continue;
+                if (!named.ContainsKey((fieldSpec.RefersTo!, name)))
+                    report(item.LineOf(fieldSpec.Name), $"\"{fieldSpec.Name}\": no {fieldSpec.RefersTo} named \"{name}\" in this level");
             }
     }
 }
