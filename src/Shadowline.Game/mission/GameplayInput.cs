@@ -6,22 +6,49 @@ namespace Shadowline.Game.Mission;
 /// <summary>
 /// What a desktop player expects around the level's flow: the pause key pauses, the cursor is held
 /// for mouse look only while the level is played and free over every screen, and the player's
-/// death ends the attempt as a failure. Runs before the screens' keyboard navigation, so one press
+/// death ends the attempt as a failure. The window losing focus pauses as the key does, so a
+/// player who switches away does not come back to a lost fight. Runs before the screens' keyboard navigation, so one press
 /// of the pause key never both pauses and continues.
 /// </summary>
-public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame
+public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame, IDestroyed
 {
     private GameManager? _gm;
     private PlayerBody? _body;
     private bool _failed;
+    private WindowServices? _window;
+    private readonly Action _onFocusLost;
 
-    public GameplayInput() => UpdateOrder = -10;
+    public GameplayInput()
+    {
+        UpdateOrder = -10;
+        _onFocusLost = OnFocusLost;
+    }
 
     public void FirstFrame()
     {
         _gm = Engine!.Scenes.Find("GameManager")?.GetComponent<GameManager>();
         _body = PlayerBody.Find(Engine);
         if (_body != null) _body.Died += OnDied;
+        _window = Engine.Window;
+        _window.FocusLost += _onFocusLost;
+    }
+
+    public void OnDestroyed()
+    {
+        if (_window != null) _window.FocusLost -= _onFocusLost;
+        _window = null;
+        if (_body != null) _body.Died -= OnDied;
+    }
+
+    private void OnFocusLost()
+    {
+        if (Object is { ActiveInHierarchy: true }) PauseIfPlaying();
+    }
+
+    private void PauseIfPlaying()
+    {
+        var gm = _gm;
+        if (gm != null && !ScreenUp(gm) && !_failed) gm.PauseGame();
     }
 
     private void OnDied(PlayerBody body)
@@ -42,7 +69,7 @@ public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame
     {
         var gm = _gm;
         if (gm == null) return;
-        if (Engine!.Input.Actions.WasPressed(GameAction.Pause) && !ScreenUp(gm) && !_failed) gm.PauseGame();
+        if (Engine!.Input.Actions.WasPressed(GameAction.Pause)) PauseIfPlaying();
 
         if (_body == null) return;
         bool free = ScreenUp(gm) || !_body.IsAlive;

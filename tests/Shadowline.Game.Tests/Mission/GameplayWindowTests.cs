@@ -1,0 +1,85 @@
+using Shadowline.Engine;
+using Shadowline.Game.Content;
+using Shadowline.Game.Core;
+using Shadowline.Game.Levels;
+using Shadowline.Game.Mission;
+using Shadowline.Game.Tests.Levels;
+using Shadowline.Kit;
+using Shadowline.Testing;
+
+namespace Shadowline.Game.Tests.Mission;
+
+/// <summary>The gameplay scene and the window: the cursor's lock and a loss of focus.</summary>
+public class GameplayWindowTests
+{
+    private static StrictWorld Play()
+    {
+        var library = LevelLibrary.Load(new[] { Fixtures.PathOf("good.yaml") }, wholeSet: false);
+        Assert.Empty(library.Problems);
+        var world = new StrictWorld(_ => { }, "Boot");
+        world.Engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, library));
+        world.Engine.Scenes.Register(GameManager.MenuScene, MenuScene.Build);
+        world.Engine.Store.SetString(StaticKey.LevelToPlay, "01");
+        world.Engine.Scenes.Load(GameplayScene.Name);
+        world.RunFrames(3);
+        return world;
+    }
+
+    private static GameManager Gm(StrictWorld w) => w.Engine.Scenes.Find("GameManager")!.GetComponent<GameManager>()!;
+
+    private static HeadlessWindow Device(StrictWorld w) => (HeadlessWindow)w.Engine.Window.Device;
+
+    [Fact]
+    public void The_window_cursor_is_held_in_play_freed_by_the_pause_key_and_held_again_on_continue()
+    {
+        using var w = Play();
+        var window = Device(w);
+        Assert.True(window.CursorLocked);
+        Assert.True(w.Engine.Window.CursorLocked);
+
+        w.Engine.Input.TapKey(Key.Escape);
+        w.RunFrames(2);
+        Assert.True(Gm(w).pauseScreen!.ActiveSelf);
+        Assert.False(window.CursorLocked);
+
+        Gm(w).ContinueGame();
+        w.RunFrames(2);
+        Assert.True(window.CursorLocked);
+    }
+
+    [Fact]
+    public void Losing_focus_pauses_the_level_like_the_pause_key_and_once_only()
+    {
+        using var w = Play();
+        var window = Device(w);
+        window.State = window.State with { Focused = false };
+        w.RunFrames(2);
+        var gm = Gm(w);
+        Assert.True(gm.pauseScreen!.ActiveSelf);
+        Assert.True(gm.TimeScaleHardStop);
+        Assert.False(window.CursorLocked);
+
+        // Back and away again while the pause screen shows: still one pause, nothing toggled.
+        window.State = window.State with { Focused = true };
+        w.RunFrames(1);
+        window.State = window.State with { Focused = false };
+        w.RunFrames(2);
+        Assert.True(gm.pauseScreen.ActiveSelf);
+        Assert.Equal(0, w.Engine.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void The_menu_frees_the_cursor_and_a_focus_loss_there_pauses_nothing()
+    {
+        using var w = Play();
+        Assert.True(Device(w).CursorLocked);
+        w.Engine.Scenes.Load(GameManager.MenuScene);
+        w.RunFrames(3);
+        Assert.False(Device(w).CursorLocked);
+        Assert.False(w.Engine.Window.CursorLocked);
+        var window = Device(w);
+        window.State = window.State with { Focused = false };
+        w.RunFrames(2);
+        Assert.False(window.CursorLocked);
+    }
+}
