@@ -39,7 +39,11 @@ public sealed class SoundController : Component, ILoad, IFirstFrame
         ReportMissing(bgAudioSource, nameof(bgAudioSource));
         ReportMissing(btnAudioSource, nameof(btnAudioSource));
         ReportMissing(otherAudioSource, nameof(otherAudioSource));
-        if (bgAudioSource != null) bgAudioSource.Clip = bgAudioClip;
+        if (bgAudioSource != null)
+        {
+            bgAudioSource.Clip = bgAudioClip;
+            bgAudioSource.Channel = SoundChannel.Music;
+        }
         if (btnAudioSource != null) btnAudioSource.Clip = uiBtnClickAudioClip;
     }
 

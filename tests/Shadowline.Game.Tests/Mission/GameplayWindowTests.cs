@@ -1,6 +1,7 @@
 using Shadowline.Engine;
 using Shadowline.Game.Content;
 using Shadowline.Game.Core;
+using Shadowline.Game.Frontend;
 using Shadowline.Game.Levels;
 using Shadowline.Game.Mission;
 using Shadowline.Game.Tests.Levels;
@@ -12,7 +13,7 @@ namespace Shadowline.Game.Tests.Mission;
 /// <summary>The gameplay scene and the window: the cursor's lock and a loss of focus.</summary>
 public class GameplayWindowTests
 {
-    private static StrictWorld Play()
+    private static StrictWorld Play(Action<SettingsStore>? stored = null)
     {
         var library = LevelLibrary.Load(new[] { Fixtures.PathOf("good.yaml") }, wholeSet: false);
         Assert.Empty(library.Problems);
@@ -20,6 +21,7 @@ public class GameplayWindowTests
         world.Engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, library));
         world.Engine.Scenes.Register(GameManager.MenuScene, MenuScene.Build);
         world.Engine.Store.SetString(StaticKey.LevelToPlay, "01");
+        stored?.Invoke(world.Engine.Store);
         world.Engine.Scenes.Load(GameplayScene.Name);
         world.RunFrames(3);
         return world;
@@ -81,5 +83,30 @@ public class GameplayWindowTests
         window.State = window.State with { Focused = false };
         w.RunFrames(2);
         Assert.False(window.CursorLocked);
+    }
+
+    [Fact]
+    public void The_stored_look_options_are_on_the_players_body_at_start_and_a_change_takes_at_once()
+    {
+        using var w = Play(store =>
+        {
+            var s = new GameSettings(store);
+            s.MouseSensitivity = 2f;
+            s.InvertY = true;
+            s.FieldOfView = 95;
+        });
+        var body = PlayerBody.Find(w.Engine)!;
+        Assert.Equal((2f, true), (body.Sensitivity, body.InvertY));
+        Assert.Equal(95f, body.View!.FieldOfView, 1);
+        // The look speed is the body's alone: the actions' own scale stays, or it would count twice.
+        Assert.Equal(1f, w.Engine.Input.Actions.LookSensitivity);
+
+        var settings = GameSettings.For(w.Engine);
+        settings.FieldOfView = 65;
+        settings.InvertY = false;
+        settings.MouseSensitivity = 0.5f;
+        w.RunFrames(1);
+        Assert.Equal((0.5f, false), (body.Sensitivity, body.InvertY));
+        Assert.Equal(65f, body.View.FieldOfView, 1);
     }
 }
