@@ -1,4 +1,5 @@
 using Shadowline.Engine;
+using Shadowline.Game.Core;
 
 namespace Shadowline.Game.Frontend;
 
@@ -17,13 +18,7 @@ public sealed class GameSettingsApplier : Component, ILoad, IDestroyed
     public void OnLoad()
     {
         var engine = Engine!;
-        if (!engine.Instances.Register(this))
-        {
-            Object.Destroy();
-            return;
-        }
-        if (Object.Parent != null) Object.SetParent(null);
-        Object.SurviveSceneChanges();
+        if (!this.KeepAcrossScenes()) return;
         _settings = GameSettings.For(engine);
         _onChanged = key =>
         {

@@ -28,14 +28,8 @@ public sealed class SoundController : Component, ILoad, IFirstFrame
 
     public void OnLoad()
     {
-        var engine = Engine!;
-        if (!engine.Instances.Register(this))
-        {
-            Object.Destroy();
-            return;
-        }
+        if (!this.KeepAcrossScenes()) return;
         IsRegistered = true;
-        Object.SurviveSceneChanges();
         ReportMissing(bgAudioSource, nameof(bgAudioSource));
         ReportMissing(btnAudioSource, nameof(btnAudioSource));
         ReportMissing(otherAudioSource, nameof(otherAudioSource));
