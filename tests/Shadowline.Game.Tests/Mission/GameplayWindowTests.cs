@@ -109,4 +109,26 @@ public class GameplayWindowTests
         Assert.Equal((0.5f, false), (body.Sensitivity, body.InvertY));
         Assert.Equal(65f, body.View.FieldOfView, 1);
     }
+
+    [Fact]
+    public void The_pause_screen_is_worked_from_the_keyboard_enter_continues_and_down_then_enter_restarts()
+    {
+        using var w = Play();
+        var gm = Gm(w);
+        w.Engine.Input.TapKey(Key.Escape);
+        w.RunFrames(2);
+        Assert.True(gm.pauseScreen!.ActiveSelf);
+        w.Engine.Input.TapKey(Key.Enter);
+        w.RunFrames(2);
+        Assert.False(gm.pauseScreen.ActiveSelf);
+        Assert.False(gm.TimeScaleHardStop);
+
+        w.Engine.Input.TapKey(Key.Escape);
+        w.RunFrames(2);
+        w.Engine.Input.TapKey(Key.Down);
+        w.RunFrames(1);
+        w.Engine.Input.TapKey(Key.Enter);
+        w.RunFrames(2);
+        Assert.True(gm.loadingScreen!.ActiveSelf);
+    }
 }
