@@ -156,7 +156,7 @@ public sealed class FirstLevelWindowTests : ScratchFolderTest
             $"{{ \"{GameSettings.ResolutionKey}\": \"960x540\", \"{AdMediationConsent}\": 1 }}");
         using (var game = new GameWindow(display, xdotool, Data, Root, "--seconds", "30", "--scene", MenuScene.Name))
         {
-            game.WaitForWindow();
+            game.WaitForWindow("960x540");
             game.WaitForLog("scene '02-Menu' loaded");
             Thread.Sleep(1000);
             var shot = game.Picture();
@@ -167,7 +167,7 @@ public sealed class FirstLevelWindowTests : ScratchFolderTest
         File.WriteAllText(Path.Combine(Data, "settings.json"), settings.Replace("{", $"{{ \"{GameSettings.FullscreenKey}\": 1,", StringComparison.Ordinal));
         using (var game = new GameWindow(display, xdotool, Data, Root, "--seconds", "30", "--scene", MenuScene.Name))
         {
-            game.WaitForWindow();
+            game.WaitForWindow(null);
             game.WaitForLog("scene '02-Menu' loaded", times: 2);
             Thread.Sleep(1000);
             var shot = game.Picture();

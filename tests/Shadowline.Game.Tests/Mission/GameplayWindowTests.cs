@@ -13,11 +13,17 @@ namespace Shadowline.Game.Tests.Mission;
 /// <summary>The gameplay scene and the window: the cursor's lock and a loss of focus.</summary>
 public class GameplayWindowTests
 {
-    private static StrictWorld Play(Action<SettingsStore>? stored = null)
+    private static StrictWorld Play(Action<SettingsStore>? stored = null, bool withAds = false)
     {
         var library = LevelLibrary.Load(new[] { Fixtures.PathOf("good.yaml") }, wholeSet: false);
         Assert.Empty(library.Problems);
-        var world = new StrictWorld(_ => { }, "Boot");
+        var world = new StrictWorld(s => { if (withAds) s.CreateObject("AdvertisementManager").AddComponent<AdvertisementManager>(); }, "Boot");
+        if (withAds)
+        {
+            var package = Kit.Ads.AdMediation.Of(world.Engine);
+            package.Start();
+            world.RunSeconds(package.InterstitialLoadSeconds + 0.1);
+        }
         world.Engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, library));
         world.Engine.Scenes.Register(GameManager.MenuScene, MenuScene.Build);
         world.Engine.Store.SetString(StaticKey.LevelToPlay, "01");
@@ -130,5 +136,21 @@ public class GameplayWindowTests
         w.Engine.Input.TapKey(Key.Enter);
         w.RunFrames(2);
         Assert.True(gm.loadingScreen!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_pause_key_that_opens_an_interstitial_does_not_also_close_it_and_enter_then_closes_it()
+    {
+        using var w = Play(withAds: true);
+        var package = Kit.Ads.AdMediation.Of(w.Engine);
+        Assert.True(package.IsInterstitialReady);
+        w.Engine.Input.TapKey(Key.Escape);
+        w.RunFrames(3);
+        Assert.True(package.IsShowingPromo);
+        Assert.True(Gm(w).pauseScreen!.ActiveSelf);
+        w.Engine.Input.TapKey(Key.Enter);
+        w.RunFrames(2);
+        Assert.False(package.IsShowingPromo);
+        Assert.True(Gm(w).pauseScreen!.ActiveSelf);
     }
 }
