@@ -153,4 +153,18 @@ public class GameplayWindowTests
         Assert.False(package.IsShowingPromo);
         Assert.True(Gm(w).pauseScreen!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_briefing_over_the_play_at_the_start_closes_with_enter_while_the_cursor_stays_held()
+    {
+        using var w = Play();
+        var gm = Gm(w);
+        Assert.True(gm.levelObjective!.ActiveSelf);
+        Assert.True(Device(w).CursorLocked);
+        w.Engine.Input.TapKey(Key.Enter);
+        w.RunFrames(2);
+        Assert.False(gm.levelObjective.ActiveSelf);
+        Assert.True(Device(w).CursorLocked);
+        Assert.Equal(1, w.Engine.Clock.TimeScale);
+    }
 }
