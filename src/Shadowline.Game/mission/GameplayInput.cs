@@ -9,8 +9,8 @@ namespace Shadowline.Game.Mission;
 /// for mouse look only while the level is played and free over every screen, and the player's
 /// death ends the attempt as a failure. The window losing focus pauses as the key does, so a
 /// player who switches away does not come back to a lost fight. The look options go on the
-/// player's body at start and the moment one changes. Runs before the screens' keyboard navigation, so one press
-/// of the pause key never both pauses and continues.
+/// player's body at start and the moment one changes. Runs before the screens' keyboard
+/// navigation, so one press of the pause key never both pauses and continues.
 /// </summary>
 public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame, IDestroyed
 {
