@@ -127,6 +127,8 @@ public sealed class FirstLevelWindowTests : ScratchFolderTest
         var play = game.Picture();
         Keep(play, "level-05-playing");
         Assert.DoesNotContain("ERROR", game.Log);
+        // The briefing over the play closes with Enter, the pointer being held for looking.
+        game.Key("Return", "ObjectiveHide");
 
         // Escape pauses; the interstitial shown on pause is closed, then the pause screen's menu button.
         game.Key("Escape", "ads: interstitial shown");
