@@ -133,8 +133,8 @@ public unsafe class SceneRenderBench
     private void SetUpBare()
     {
         _bareMeshes = new GpuMeshes();
-        var shapes = _engine.Rendering.Shapes;
-        int n = shapes.Count;
+        var shapes = _engine.Rendering.Shapes.Packed();
+        int n = shapes.Length;
         _bareMesh = new Raylib_cs.Mesh[n];
         _bareMatrix = new Matrix4x4[n];
         _bareColor = new RColor[n];

@@ -241,20 +241,20 @@ public class RenderWorldTests
             crate = s.CreateObject("Crate").AddComponent(new ShapeRenderer { Shape = Shape.Box });
             s.CreateObject("Cam").AddComponent<Camera>();
         });
-        Assert.Equal(1, engine.Rendering.Shapes.Count);
+        Assert.Equal(1, engine.Rendering.Shapes.Packed().Length);
         var copy = engine.Spawn(crate!.Object);
-        Assert.Equal(2, engine.Rendering.Shapes.Count);
+        Assert.Equal(2, engine.Rendering.Shapes.Packed().Length);
         crate.Enabled = false;
-        Assert.Equal(1, engine.Rendering.Shapes.Count);
-        Assert.Same(copy.GetComponent<ShapeRenderer>(), engine.Rendering.Shapes[0]);
+        Assert.Equal(1, engine.Rendering.Shapes.Packed().Length);
+        Assert.Same(copy.GetComponent<ShapeRenderer>(), engine.Rendering.Shapes.Packed()[0]);
         copy.SetActive(false);
-        Assert.Equal(0, engine.Rendering.Shapes.Count);
+        Assert.Equal(0, engine.Rendering.Shapes.Packed().Length);
         crate.Enabled = true;
         copy.SetActive(true);
-        Assert.Equal(2, engine.Rendering.Shapes.Count);
+        Assert.Equal(2, engine.Rendering.Shapes.Packed().Length);
         copy.Destroy();
         host.RunFrames(1);
-        Assert.Equal(1, engine.Rendering.Shapes.Count);
+        Assert.Equal(1, engine.Rendering.Shapes.Packed().Length);
         Assert.Equal("Cam", engine.Rendering.MainCamera!.Object.Name);
     }
 }

@@ -79,4 +79,40 @@ public class WindowServicesTests
         Assert.Equal(new[] { true }, real.CursorRequests);
         Assert.Equal(800, engine.Window.Width);
     }
+
+    [Fact]
+    public void Fullscreen_shows_the_screens_size_keeps_the_windowed_size_asked_for_meanwhile_and_returns_to_it()
+    {
+        var (engine, _, device) = World();
+        engine.Window.SetFullscreen(true);
+        Assert.True(engine.Window.IsFullscreen);
+        Assert.Equal((1920, 1080), (engine.Window.Width, engine.Window.Height));
+        engine.Window.SetSize(1600, 900);
+        Assert.Equal(1920, engine.Window.Width);
+        engine.Window.SetFullscreen(false);
+        Assert.Equal((1600, 900), (engine.Window.Width, engine.Window.Height));
+        Assert.False(device.State.Fullscreen);
+    }
+
+    [Fact]
+    public void A_size_too_small_is_refused_with_a_log_line_and_the_window_keeps_its_size()
+    {
+        var (engine, _, _) = World();
+        engine.Window.SetSize(100, 50);
+        Assert.Equal(1280, engine.Window.Width);
+        Assert.Contains(engine.Log.Lines, l => l.Level == LogLevel.Error && l.Message.Contains("100 x 50 is too small"));
+    }
+
+    [Fact]
+    public void Size_and_fullscreen_asked_for_before_the_host_sets_its_window_are_carried_over_to_it()
+    {
+        var (engine, _, _) = World();
+        engine.Window.SetSize(1600, 900);
+        engine.Window.SetFullscreen(true);
+        var real = new HeadlessWindow { ScreenSize = (2560, 1440) };
+        engine.Window.Device = real;
+        Assert.True(real.State.Fullscreen);
+        Assert.Equal((1600, 900), real.WindowedSize);
+        Assert.Equal(2560, engine.Window.Width);
+    }
 }

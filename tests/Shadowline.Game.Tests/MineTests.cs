@@ -83,7 +83,7 @@ public class MineTests
         Assert.True(w.RunUntil(() => !mesh.Enabled));
         double exploded = w.Now;
         Assert.InRange(exploded - start, 0.18, 0.24);
-        Assert.Same(WeaponSounds.Explosion, audio.Clip);
+        Assert.Same(Kit.Content.KitSounds.Explosion, audio.Clip);
         Assert.True(mine.audioPlayed);
         Assert.Equal(mine.explosionDamage, Taken(target)); // blast in the same step as the explosion
 

@@ -16,6 +16,15 @@ public class KitSoundsTests
     [InlineData("pickup", 0.1, 0.5)]
     [InlineData("footstep 1", 0.1, 0.3)]
     [InlineData("footstep 4", 0.1, 0.3)]
+    [InlineData("reload", 0.3, 0.7)]
+    [InlineData("dry fire", 0.04, 0.2)]
+    [InlineData("swish", 0.1, 0.4)]
+    [InlineData("thud", 0.1, 0.3)]
+    [InlineData("clink", 0.1, 0.3)]
+    [InlineData("throw", 0.1, 0.3)]
+    [InlineData("crash", 0.3, 1.0)]
+    [InlineData("switch", 0.05, 0.2)]
+    [InlineData("bow", 0.1, 0.5)]
     public void Each_clip_exists_with_a_fitting_length_and_clean_samples(string name, double shortest, double longest) =>
         ClipChecks.AssertClean(Clip(name), shortest, longest, loops: false);
 

@@ -283,6 +283,25 @@ public class PlayerTests
         Assert.Equal(new[] { "lock", "release", "lock", "release" }, cursor.Calls);
     }
 
+    [Fact]
+    public void Without_a_cursor_control_each_body_holds_its_own_engines_window_cursor()
+    {
+        using var a = new KitWorld();
+        using var b = new KitWorld();
+        a.Frames(1);
+        b.Frames(1);
+        var windowA = (HeadlessWindow)a.Engine.Window.Device;
+        var windowB = (HeadlessWindow)b.Engine.Window.Device;
+        Assert.True(windowA.CursorLocked);
+        Assert.True(windowB.CursorLocked);
+        a.Player.ReleaseCursor();
+        Assert.False(windowA.CursorLocked);
+        Assert.True(windowB.CursorLocked);
+        b.Player.Object.SetActive(false);
+        Assert.False(windowB.CursorLocked);
+        Assert.Equal(new[] { true, false }, windowA.CursorRequests);
+    }
+
     private sealed class RecordingCursor : ICursorControl
     {
         public readonly List<string> Calls = new();

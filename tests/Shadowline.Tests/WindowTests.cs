@@ -102,9 +102,9 @@ public sealed class WindowTests : ScratchFolderTest
         DemoScene.Register(engine);
         engine.Scenes.Load(DemoScene.Name);
         var list = new List<(string, Engine.Color)>();
-        for (int i = 0; i < engine.Rendering.Shapes.Count; i++)
+        for (int i = 0; i < engine.Rendering.Shapes.Packed().Length; i++)
         {
-            var s = engine.Rendering.Shapes[i];
+            var s = engine.Rendering.Shapes.Packed()[i];
             var m = s.Material;
             var scale = s.Transform.LossyScale;
             if (m.IsTransparent || m.Pattern != Pattern.None || s.Object.Layer != Layers.Default) continue;

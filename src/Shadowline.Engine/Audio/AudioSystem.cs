@@ -47,6 +47,8 @@ public sealed class AudioSystem : IDisposable
     private double _frameCarry;
     private bool _outputEnabled;
     private float _masterVolume = 1f;
+    private float _musicVolume = 1f;
+    private float _effectsVolume = 1f;
 
     // Listener for this frame's gains.
     private bool _hasListener;
@@ -81,6 +83,20 @@ public sealed class AudioSystem : IDisposable
     {
         get => _masterVolume;
         set => _masterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    /// <summary>Scales what players on <see cref="SoundChannel.Music"/> play, 0 to 1, under the master volume.</summary>
+    public float MusicVolume
+    {
+        get => _musicVolume;
+        set => _musicVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
+    }
+
+    /// <summary>Scales every other sound (players on <see cref="SoundChannel.Effects"/> and sounds at a point), 0 to 1.</summary>
+    public float EffectsVolume
+    {
+        get => _effectsVolume;
+        set => _effectsVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f;
     }
 
     /// <summary>Voices sounding now (players' clips, once-clips and sounds at a point).</summary>
@@ -291,7 +307,8 @@ public sealed class AudioSystem : IDisposable
 
     private void Gains(Voice v, out float left, out float right)
     {
-        float gain = v.Volume * _masterVolume;
+        float channel = v.Owner is { Channel: SoundChannel.Music } ? _musicVolume : _effectsVolume;
+        float gain = v.Volume * _masterVolume * channel;
         float pan = 0f;
         if (v.Blend > 0f && _hasListener)
         {

@@ -1,5 +1,12 @@
 namespace Shadowline.Engine;
 
+/// <summary>Which of the mix's two volume settings a player's sounds follow.</summary>
+public enum SoundChannel
+{
+    Effects,
+    Music,
+}
+
 /// <summary>
 /// Plays sounds from its object: one clip of its own (<see cref="Play"/>, optionally looping) and
 /// any number of clips laid over it (<see cref="PlayOnce"/>). Playback runs on the engine's audio
@@ -46,6 +53,9 @@ public sealed class SoundPlayer : Component, IDeactivate
         get => _pitch;
         set => _pitch = float.IsFinite(value) ? Math.Clamp(value, 0f, AudioSystem.MaxPitch) : 0f;
     }
+
+    /// <summary>The volume setting this player follows besides its own <see cref="Volume"/>: effects unless set.</summary>
+    public SoundChannel Channel { get; set; }
 
     /// <summary>When set, <see cref="Play"/>'s clip starts again from the beginning each time it ends.</summary>
     public bool Loop { get; set; }

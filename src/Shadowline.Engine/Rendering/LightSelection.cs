@@ -12,11 +12,12 @@ namespace Shadowline.Engine;
 public static class LightSelection
 {
     /// <summary>Fills <paramref name="chosen"/> with at most its length of lights, best first; returns the count.</summary>
-    public static int Choose(RenderList<Light> lights, Vector3 viewPosition, Light[] chosen)
+    public static int Choose(SlotList<Light> list, Vector3 viewPosition, Light[] chosen)
     {
         int capacity = chosen.Length;
         int count = 0;
-        int n = lights.Count;
+        var lights = list.Packed();
+        int n = lights.Length;
         for (int i = 0; i < n; i++)
         {
             var light = lights[i];

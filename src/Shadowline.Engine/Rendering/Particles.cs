@@ -40,7 +40,7 @@ public sealed class ParticlePool
 
     public ParticlePool(int capacity = DefaultCapacity) => _items = new Particle[Math.Max(1, capacity)];
 
-    public RenderList<ParticleEmitter> Emitters { get; } = new(static e => ref e.RenderSlot);
+    public SlotList<ParticleEmitter> Emitters { get; } = new(static e => ref e.RenderSlot);
 
     public int Capacity => _items.Length;
 
@@ -87,8 +87,8 @@ public sealed class ParticlePool
         LiveCount = live;
         TrimTail();
 
-        var emitters = Emitters;
-        int n = emitters.Count;
+        var emitters = Emitters.Packed();
+        int n = emitters.Length;
         for (int i = 0; i < n; i++)
         {
             var e = emitters[i];

@@ -5,12 +5,19 @@ namespace Shadowline.Engine;
 /// <summary>
 /// The renderer's switches for slow machines, kept in the settings store as integers (1 on, 0
 /// off; on when missing), and the look of fog, sky and ambient light, set by the game in code.
+/// The switches share the player's option keys; a store written before that keeps its old
+/// "gfx." value until the new key is written.
 /// </summary>
 public sealed class RenderSettings
 {
-    public const string ShadowsKey = "gfx.shadows";
-    public const string FogKey = "gfx.fog";
-    public const string SkyKey = "gfx.sky";
+    public const string ShadowsKey = "opt.shadows";
+    public const string FogKey = "opt.fog";
+    public const string SkyKey = "opt.sky";
+
+    /// <summary>The keys the switches had before; read only while the new key is missing.</summary>
+    public const string OldShadowsKey = "gfx.shadows";
+    public const string OldFogKey = "gfx.fog";
+    public const string OldSkyKey = "gfx.sky";
 
     private int _seenVersion = -1;
     private SettingsStore? _seenStore;
@@ -44,8 +51,12 @@ public sealed class RenderSettings
         if (ReferenceEquals(store, _seenStore) && store.Version == _seenVersion) return;
         _seenStore = store;
         _seenVersion = store.Version;
-        Shadows = store.GetInt(ShadowsKey, 1) != 0;
-        Fog = store.GetInt(FogKey, 1) != 0;
-        Sky = store.GetInt(SkyKey, 1) != 0;
+        Shadows = ReadSwitch(store, ShadowsKey, OldShadowsKey);
+        Fog = ReadSwitch(store, FogKey, OldFogKey);
+        Sky = ReadSwitch(store, SkyKey, OldSkyKey);
     }
+
+    /// <summary>A switch under its key, else under its old key, else on.</summary>
+    public static bool ReadSwitch(SettingsStore store, string key, string oldKey) =>
+        store.GetInt(key, store.GetInt(oldKey, 1)) != 0;
 }

@@ -8,16 +8,16 @@ namespace Shadowline.Engine;
 public sealed class RenderWorld
 {
     /// <summary>Every active shape, static or not.</summary>
-    public RenderList<ShapeRenderer> Shapes { get; } = new(static c => ref c.RenderSlot);
+    public SlotList<ShapeRenderer> Shapes { get; } = new(static c => ref c.RenderSlot);
 
     /// <summary>Active shapes drawn one by one: moving ones, translucent ones, overlay ones.</summary>
-    public RenderList<ShapeRenderer> DynamicShapes { get; } = new(static c => ref c.DynamicSlot);
+    public SlotList<ShapeRenderer> DynamicShapes { get; } = new(static c => ref c.DynamicSlot);
 
     public StaticBatcher StaticBatches { get; } = new();
 
-    public RenderList<Camera> Cameras { get; } = new(static c => ref c.RenderSlot);
-    public RenderList<Light> Lights { get; } = new(static c => ref c.RenderSlot);
-    public RenderList<Billboard> Billboards { get; } = new(static c => ref c.RenderSlot);
+    public SlotList<Camera> Cameras { get; } = new(static c => ref c.RenderSlot);
+    public SlotList<Light> Lights { get; } = new(static c => ref c.RenderSlot);
+    public SlotList<Billboard> Billboards { get; } = new(static c => ref c.RenderSlot);
     public ParticlePool Particles { get; } = new();
     public LineBatch Lines { get; } = new();
 
@@ -28,9 +28,8 @@ public sealed class RenderWorld
     {
         get
         {
-            var cameras = Cameras;
-            int n = cameras.Count;
-            for (int i = 0; i < n; i++)
+            var cameras = Cameras.Packed();
+            for (int i = 0; i < cameras.Length; i++)
                 if (cameras[i].Target == null) return cameras[i];
             return null;
         }

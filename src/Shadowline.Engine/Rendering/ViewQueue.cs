@@ -55,8 +55,8 @@ public sealed class ViewQueue
             Push(ref _batches, ref _batchCount, b);
             Key(ref _batchKeys, _batches.Length, _batchCount, Vector3.DistanceSquared(eye, b.Bounds.Center));
         }
-        var shapes = world.DynamicShapes;
-        int n = shapes.Count;
+        var shapes = world.DynamicShapes.Packed();
+        int n = shapes.Length;
         for (int i = 0; i < n; i++)
         {
             var s = shapes[i];

@@ -9,6 +9,12 @@ public interface IWindowDevice
     /// <summary>Hides the pointer and holds it in the window for mouse look, or gives it back.</summary>
     void SetCursorLocked(bool locked);
 
+    /// <summary>Fills the screen, or goes back to a window of the last windowed size.</summary>
+    void SetFullscreen(bool fullscreen);
+
+    /// <summary>The windowed size; while fullscreen it is kept for the return to a window.</summary>
+    void SetSize(int width, int height);
+
     WindowState Read();
 }
 
@@ -24,6 +30,8 @@ public sealed class WindowServices
     private readonly Log _log;
     private IWindowDevice _device;
     private WindowState _state;
+    private bool? _fullscreen;
+    private int _width, _height;
 
     public WindowServices(Log log)
     {
@@ -39,6 +47,9 @@ public sealed class WindowServices
         set
         {
             _device = value ?? throw new ArgumentNullException(nameof(value));
+            // What was asked for before the host's window existed holds on it too.
+            if (_width > 0) SetSize(_width, _height);
+            if (_fullscreen is { } full) SetFullscreen(full);
             _state = _device.Read();
             if (CursorLocked) Apply(true);
         }
@@ -66,6 +77,27 @@ public sealed class WindowServices
         if (!CursorLocked) return;
         CursorLocked = false;
         Apply(false);
+    }
+
+    /// <summary>Fills the screen or goes back to a window; the state reads the change from the next frame.</summary>
+    public void SetFullscreen(bool fullscreen)
+    {
+        _fullscreen = fullscreen;
+        try { _device.SetFullscreen(fullscreen); _state = _device.Read(); }
+        catch (Exception ex) { _log.Error($"window: {(fullscreen ? "going fullscreen" : "leaving fullscreen")} failed: {ex.Message}"); }
+    }
+
+    /// <summary>Sets the windowed size; sizes under 320 x 180 are refused with a log line.</summary>
+    public void SetSize(int width, int height)
+    {
+        if (width < 320 || height < 180)
+        {
+            _log.Error($"window: a size of {width} x {height} is too small; the window keeps its size");
+            return;
+        }
+        (_width, _height) = (width, height);
+        try { _device.SetSize(width, height); _state = _device.Read(); }
+        catch (Exception ex) { _log.Error($"window: resizing to {width} x {height} failed: {ex.Message}"); }
     }
 
     /// <summary>Reads the window's state; the engine calls it at the start of each frame.</summary>
@@ -103,6 +135,26 @@ public sealed class HeadlessWindow : IWindowDevice
     {
         CursorLocked = locked;
         CursorRequests.Add(locked);
+    }
+
+    /// <summary>The windowed size, kept while fullscreen shows the screen's.</summary>
+    public (int Width, int Height) WindowedSize { get; private set; } = (1280, 720);
+
+    /// <summary>The screen's size, shown while fullscreen.</summary>
+    public (int Width, int Height) ScreenSize { get; set; } = (1920, 1080);
+
+    public void SetFullscreen(bool fullscreen)
+    {
+        if (fullscreen == State.Fullscreen) return;
+        if (fullscreen) WindowedSize = (State.Width, State.Height);
+        var (w, h) = fullscreen ? ScreenSize : WindowedSize;
+        State = State with { Fullscreen = fullscreen, Width = w, Height = h };
+    }
+
+    public void SetSize(int width, int height)
+    {
+        WindowedSize = (width, height);
+        if (!State.Fullscreen) State = State with { Width = width, Height = height };
     }
 
     public WindowState Read() => State;

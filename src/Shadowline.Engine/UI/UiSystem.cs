@@ -18,7 +18,7 @@ public sealed class UiSystem
     public const float DragThreshold = 8f;
 
     private readonly GameEngine _engine;
-    private readonly RenderList<Canvas> _canvases = new(static c => ref c.UiSlot);
+    private readonly SlotList<Canvas> _canvases = new(static c => ref c.UiSlot);
     private Canvas[] _canvasOrder = new Canvas[4];
     private int _canvasCount;
     private LayoutRect[] _order = new LayoutRect[64];
@@ -116,10 +116,10 @@ public sealed class UiSystem
         Array.Clear(_order, 0, _orderCount);
         _orderCount = 0;
         _canvasCount = 0;
-        int n = _canvases.Count;
-        for (int i = 0; i < n; i++)
+        var canvases = _canvases.Packed();
+        for (int i = 0; i < canvases.Length; i++)
         {
-            var c = _canvases[i];
+            var c = canvases[i];
             // A canvas inside another is laid out as part of the outer one.
             if (c.Object.Parent?.GetComponentInParent<Canvas>() is { } outer && outer.IsActiveAndEnabled) continue;
             if (_canvasCount == _canvasOrder.Length) Array.Resize(ref _canvasOrder, _canvasCount * 2);

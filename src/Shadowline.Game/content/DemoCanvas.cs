@@ -33,32 +33,31 @@ public static class DemoCanvas
         root.AddComponent<Canvas>();
         var c = root.AddComponent<DemoCanvasController>();
 
-        c.Title = Label(root, "Title", new Vector2(24, 16), new Vector2(700, 44), "Shadowline - interface demo", 34);
+        c.Title = MenuWidgets.Label(root, "Title", Vector2.Zero, 24, 16, 700, 44, "Shadowline - interface demo", 34, color: Color.White);
 
-        var panel = LayoutRect.Create(root, "Panel", Vector2.Zero, new Vector2(16, 72), new Vector2(360, 340), Vector2.Zero);
-        panel.Object.AddComponent(new Image { Color = PanelColor });
+        var panel = MenuWidgets.Panel(root, "Panel", Vector2.Zero, 16, 72, 360, 340, PanelColor);
 
         // Button with a centred label.
-        var button = Box(panel.Object, "Button", 24, 20, 200, 56, ButtonColor);
+        var button = MenuWidgets.Panel(panel.Object, "Button", Vector2.Zero, 24, 20, 200, 56, ButtonColor);
         c.Button = button.Object.AddComponent<Button>();
         var caption = LayoutRect.CreateFilling(button.Object, "Label").Object.AddComponent(new Text { Content = "Click", FontSize = 28 });
         caption.Alignment = HorizontalAlign.Center;
         c.Button.Clicked += c.OnButton;
 
         // Toggle: a box with a check mark inside, and a label beside it.
-        var toggle = Box(panel.Object, "Toggle", 24, 96, 40, 40, ToggleColor);
+        var toggle = MenuWidgets.Panel(panel.Object, "Toggle", Vector2.Zero, 24, 96, 40, 40, ToggleColor);
         c.Toggle = toggle.Object.AddComponent<Toggle>();
         var check = LayoutRect.CreateFilling(toggle.Object, "Checkmark", 8).Object.AddComponent(new Image { Color = CheckColor });
         c.Toggle.Checkmark = check;
-        Label(panel.Object, "Toggle Label", new Vector2(76, 96), new Vector2(140, 40), "Lamp blinks", 24);
+        MenuWidgets.Label(panel.Object, "Toggle Label", Vector2.Zero, 76, 96, 140, 40, "Lamp blinks", 24, color: Color.White);
 
-        var music = Box(panel.Object, "Music Toggle", 224, 96, 40, 40, ToggleColor);
+        var music = MenuWidgets.Panel(panel.Object, "Music Toggle", Vector2.Zero, 224, 96, 40, 40, ToggleColor);
         c.MusicToggle = music.Object.AddComponent<Toggle>();
         c.MusicToggle.Checkmark = LayoutRect.CreateFilling(music.Object, "Checkmark", 8).Object.AddComponent(new Image { Color = CheckColor });
-        Label(panel.Object, "Music Label", new Vector2(276, 96), new Vector2(80, 40), "Music", 24);
+        MenuWidgets.Label(panel.Object, "Music Label", Vector2.Zero, 276, 96, 80, 40, "Music", 24, color: Color.White);
 
         // Slider: a track, a fill up to the value and a handle at it.
-        var slider = Box(panel.Object, "Slider", 24, 166, 300, 22, SliderTrackColor);
+        var slider = MenuWidgets.Panel(panel.Object, "Slider", Vector2.Zero, 24, 166, 300, 22, SliderTrackColor);
         c.Slider = slider.Object.AddComponent<Slider>();
         var fill = slider.Object.CreateChild("Fill").AddComponent<LayoutRect>();
         fill.AnchorMin = Vector2.Zero;
@@ -71,16 +70,16 @@ public static class DemoCanvas
         c.Slider.FillRect = fill;
         c.Slider.Handle = handle;
         c.Slider.SetWithoutNotify(0.6f);
-        Label(panel.Object, "Slider Label", new Vector2(24, 194), new Vector2(300, 28), "Brightness", 20);
+        MenuWidgets.Label(panel.Object, "Slider Label", Vector2.Zero, 24, 194, 300, 28, "Brightness", 20, color: Color.White);
 
         // Filling bar: a track and a fill image whose amount runs from 0 to 1.
-        var bar = Box(panel.Object, "Bar", 24, 240, 300, 22, BarTrackColor);
+        var bar = MenuWidgets.Panel(panel.Object, "Bar", Vector2.Zero, 24, 240, 300, 22, BarTrackColor);
         c.Bar = LayoutRect.CreateFilling(bar.Object, "Fill").Object.AddComponent(new Image { Color = BarFillColor, FillAmount = 0.5f });
 
         // Lamp indicator mirroring the light.
-        var lamp = Box(panel.Object, "Lamp", 24, 284, 36, 36, LampOnColor);
-        c.Lamp = lamp.Object.GetComponent<Image>()!;
-        Label(panel.Object, "Lamp Label", new Vector2(72, 284), new Vector2(260, 36), "Lamp", 24);
+        var lamp = MenuWidgets.Panel(panel.Object, "Lamp", Vector2.Zero, 24, 284, 36, 36, LampOnColor);
+        c.Lamp = lamp;
+        MenuWidgets.Label(panel.Object, "Lamp Label", Vector2.Zero, 72, 284, 260, 36, "Lamp", 24, color: Color.White);
 
         // A turning square, to show rotated rectangles.
         var spinner = LayoutRect.Create(panel.Object, "Spinner", Vector2.Zero, new Vector2(306, 302), new Vector2(30, 30));
@@ -94,19 +93,6 @@ public static class DemoCanvas
         c.Bulb = lightObject.AddComponent(new ShapeRenderer { Shape = Shape.Sphere, Material = Material.Emissive(LampOnColor) });
         lightObject.Transform.LocalScale = new Vector3(0.25f);
         return c;
-    }
-
-    private static LayoutRect Box(SceneObject parent, string name, float x, float y, float w, float h, Color color)
-    {
-        var rect = LayoutRect.Create(parent, name, Vector2.Zero, new Vector2(x, y), new Vector2(w, h), Vector2.Zero);
-        rect.Object.AddComponent(new Image { Color = color });
-        return rect;
-    }
-
-    private static Text Label(SceneObject parent, string name, Vector2 at, Vector2 size, string content, float fontSize)
-    {
-        var rect = LayoutRect.Create(parent, name, Vector2.Zero, at, size, Vector2.Zero);
-        return rect.Object.AddComponent(new Text { Content = content, FontSize = fontSize, Color = Color.White });
     }
 }
 

@@ -108,6 +108,8 @@ public static class GameplayHud
             WorkSound = GameSounds.WorkingHum, KeypadSound = GameSounds.Keypad, DoorSound = GameSounds.DoorSwing, AlarmSound = GameSounds.Alarm,
             PickupSound = Kit.Content.KitSounds.Pickup,
         };
+        // The pause, completion and failure screens, and an ad over them, are worked from the keyboard too.
+        root.AddComponent(new Frontend.MenuNavigation { Highlight = FocusFrame(root) });
         return new Parts(root, entries, remaining, content);
     }
 }

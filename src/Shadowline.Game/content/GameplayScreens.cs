@@ -1,5 +1,6 @@
 using System.Numerics;
 using Shadowline.Engine;
+using Shadowline.Game.Frontend;
 using Shadowline.Engine.UI;
 using Shadowline.Game.Mission;
 using static Shadowline.Game.Content.MenuWidgets;
@@ -19,7 +20,9 @@ public static class GameplayScreens
         objective.AddComponent(new Image { Color = PanelColor });
         Label(objective, "Heading", Vector2.Zero, 24, 12, 400, 30, "MISSION", 22, color: AccentColor);
         gm.objectiveTitleText = Label(objective, "Title", Vector2.Zero, 24, 46, 512, 44, "", 32);
-        Button(objective, "Close", new Vector2(1, 1), -184, -56, 168, 44, "CONTINUE", gm.ObjectiveHide, 22);
+        var close = Button(objective, "Close", new Vector2(1, 1), -184, -56, 168, 44, "CONTINUE", gm.ObjectiveHide, 22);
+        // The cursor is held for looking while the briefing lies over the play: Enter closes it.
+        objective.AddComponent(new NavigationScreen { First = close });
         objective.SetActive(false);
         gm.levelObjective = objective;
 

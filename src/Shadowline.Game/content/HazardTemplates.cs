@@ -23,7 +23,7 @@ public static class MineTemplate
         mine.AddComponent(new SoundPlayer());
         mine.AddComponent(new MineExplosionPlayer
         {
-            explosionFX = WeaponSounds.Explosion,
+            explosionFX = Kit.Content.KitSounds.Explosion,
             beepFx = GameSounds.MineBeep,
             blastMask = KitLayers.BlastMask,
             initPosMask = Layers.Mask(Layers.Default),

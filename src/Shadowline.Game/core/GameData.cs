@@ -18,15 +18,7 @@ public sealed class GameData : Component, ILoad, IDestroyed
 
     public void OnLoad()
     {
-        var engine = Engine!;
-        if (!engine.Instances.Register(this))
-        {
-            Object.Destroy();
-            return;
-        }
-        // Only top-level objects survive scene changes.
-        if (Object.Parent != null) Object.SetParent(null);
-        Object.SurviveSceneChanges();
+        this.KeepAcrossScenes();
     }
 
     public void OnDestroyed() => Engine?.Instances.Unregister(this);

@@ -1,4 +1,5 @@
 using Shadowline.Engine;
+using Shadowline.Game.Core;
 using Shadowline.Kit.Ads;
 
 namespace Shadowline.Game.Frontend;
@@ -46,13 +47,8 @@ public sealed class AdvertisementManager : Component, ILoad
     public void OnLoad()
     {
         var engine = Engine!;
-        if (!engine.Instances.Register(this))
-        {
-            Object.Destroy();
-            return;
-        }
+        if (!this.KeepAcrossScenes()) return;
         IsRegistered = true;
-        Object.SurviveSceneChanges();
         _ads = AdMediation.Of(engine);
         _interstitialClosed = InterstitialClosed;
         _rewardedClosed = CompleteMethod;

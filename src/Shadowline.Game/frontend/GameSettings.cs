@@ -21,8 +21,8 @@ public sealed class GameSettings
     public const string MasterVolumeKey = "opt.volume.master";
     public const string MusicVolumeKey = "opt.volume.music";
     public const string EffectsVolumeKey = "opt.volume.effects";
-    public const string ShadowsKey = "opt.shadows";
-    public const string FogKey = "opt.fog";
+    public const string ShadowsKey = RenderSettings.ShadowsKey;
+    public const string FogKey = RenderSettings.FogKey;
     public const string BindingsKey = "opt.bindings";
 
     public const float MinSensitivity = 0.1f, MaxSensitivity = 3f, DefaultSensitivity = 1f;
@@ -96,14 +96,14 @@ public sealed class GameSettings
     /// <summary>The renderer's shadow switch.</summary>
     public bool Shadows
     {
-        get => _store.GetInt(ShadowsKey, 1) == 1;
+        get => RenderSettings.ReadSwitch(_store, ShadowsKey, RenderSettings.OldShadowsKey);
         set => SetInt(ShadowsKey, value ? 1 : 0);
     }
 
     /// <summary>The renderer's fog switch.</summary>
     public bool Fog
     {
-        get => _store.GetInt(FogKey, 1) == 1;
+        get => RenderSettings.ReadSwitch(_store, FogKey, RenderSettings.OldFogKey);
         set => SetInt(FogKey, value ? 1 : 0);
     }
 

@@ -1,13 +1,14 @@
 using Shadowline.Engine;
+using Shadowline.Game.Core;
 
 namespace Shadowline.Game.Frontend;
 
 /// <summary>
-/// Puts the stored options into effect at start and again the moment one changes: the master
-/// volume on the mix, the music and effects levels on the sound controller's channels, the look
-/// sensitivity and the key bindings on the input actions. The display, field-of-view, invert and
-/// quality options are read from <see cref="GameSettings"/> by the host, the player kit and the
-/// renderer. One applier lives for the run; a later copy removes itself.
+/// Puts the stored options into effect at start and again the moment one changes: the master,
+/// music and effects volumes on the engine's mix, the window's fullscreen and size, and the key
+/// bindings on the input actions. The look options (sensitivity, invert, field of view) go on the
+/// player's body in the gameplay scene (<see cref="Mission.GameplayInput"/>); the renderer reads its
+/// quality switches from the store itself. One applier lives for the run; a later copy removes itself.
 /// </summary>
 public sealed class GameSettingsApplier : Component, ILoad, IDestroyed
 {
@@ -17,13 +18,7 @@ public sealed class GameSettingsApplier : Component, ILoad, IDestroyed
     public void OnLoad()
     {
         var engine = Engine!;
-        if (!engine.Instances.Register(this))
-        {
-            Object.Destroy();
-            return;
-        }
-        if (Object.Parent != null) Object.SetParent(null);
-        Object.SurviveSceneChanges();
+        if (!this.KeepAcrossScenes()) return;
         _settings = GameSettings.For(engine);
         _onChanged = key =>
         {
@@ -46,7 +41,8 @@ public sealed class GameSettingsApplier : Component, ILoad, IDestroyed
         Apply(GameSettings.MasterVolumeKey);
         Apply(GameSettings.MusicVolumeKey);
         Apply(GameSettings.EffectsVolumeKey);
-        Apply(GameSettings.SensitivityKey);
+        Apply(GameSettings.ResolutionKey);
+        Apply(GameSettings.FullscreenKey);
     }
 
     private void Apply(string key)
@@ -57,17 +53,12 @@ public sealed class GameSettingsApplier : Component, ILoad, IDestroyed
         switch (key)
         {
             case GameSettings.MasterVolumeKey: engine.Audio.MasterVolume = s.MasterVolume; break;
-            case GameSettings.MusicVolumeKey:
-                if (SoundController.instance?.bgAudioSource is { } music) music.Volume = s.MusicVolume;
+            case GameSettings.MusicVolumeKey: engine.Audio.MusicVolume = s.MusicVolume; break;
+            case GameSettings.EffectsVolumeKey: engine.Audio.EffectsVolume = s.EffectsVolume; break;
+            case GameSettings.FullscreenKey: engine.Window.SetFullscreen(s.Fullscreen); break;
+            case GameSettings.ResolutionKey:
+                if (GameSettings.TryParseResolution(s.Resolution, out int w, out int h)) engine.Window.SetSize(w, h);
                 break;
-            case GameSettings.EffectsVolumeKey:
-                if (SoundController.instance is { } sc)
-                {
-                    if (sc.btnAudioSource != null) sc.btnAudioSource.Volume = s.EffectsVolume;
-                    if (sc.otherAudioSource != null) sc.otherAudioSource.Volume = s.EffectsVolume;
-                }
-                break;
-            case GameSettings.SensitivityKey: engine.Input.Actions.LookSensitivity = s.MouseSensitivity; break;
         }
     }
 

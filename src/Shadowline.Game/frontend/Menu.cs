@@ -60,7 +60,9 @@ public sealed partial class Menu : Component, ILoad, IFirstFrame, IEveryFrame, I
 
     public void FirstFrame()
     {
-        var store = Engine!.Store;
+        // Every menu screen is worked with the pointer, whatever scene held it before.
+        Engine!.Window.ReleaseCursor();
+        var store = Engine.Store;
         LevelCompleteByUser = store.GetInt(StaticKey.LevelCompleteByUser);
         Engine.Log.Info("LevelCompleteByUser:- " + LevelCompleteByUser);
         LastLevelSelected = store.GetInt(StaticKey.LastLevelSelected, 1);

@@ -47,7 +47,11 @@ public sealed class MenuNavigation : Component, IEveryFrame
     {
         var engine = Engine!;
         var input = engine.Input;
+        var before = _scope;
         FollowScope(engine);
+        // A screen that came up this frame (the pause key's own screen, an ad it opened) takes
+        // keys from the next: the press that opened it must not also act on it.
+        bool fresh = _scope != before;
 
         var mouse = input.MousePosition;
         if (mouse != _lastMouse)
@@ -57,7 +61,7 @@ public sealed class MenuNavigation : Component, IEveryFrame
                 Focused = hovered;
         }
 
-        if (Suspended)
+        if (Suspended || fresh)
         {
             PlaceHighlight();
             return;

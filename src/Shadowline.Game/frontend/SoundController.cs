@@ -28,18 +28,16 @@ public sealed class SoundController : Component, ILoad, IFirstFrame
 
     public void OnLoad()
     {
-        var engine = Engine!;
-        if (!engine.Instances.Register(this))
-        {
-            Object.Destroy();
-            return;
-        }
+        if (!this.KeepAcrossScenes()) return;
         IsRegistered = true;
-        Object.SurviveSceneChanges();
         ReportMissing(bgAudioSource, nameof(bgAudioSource));
         ReportMissing(btnAudioSource, nameof(btnAudioSource));
         ReportMissing(otherAudioSource, nameof(otherAudioSource));
-        if (bgAudioSource != null) bgAudioSource.Clip = bgAudioClip;
+        if (bgAudioSource != null)
+        {
+            bgAudioSource.Clip = bgAudioClip;
+            bgAudioSource.Channel = SoundChannel.Music;
+        }
         if (btnAudioSource != null) btnAudioSource.Clip = uiBtnClickAudioClip;
     }
 

@@ -1,4 +1,5 @@
 using Shadowline.Engine;
+using Shadowline.Game.Frontend;
 using Shadowline.Kit;
 
 namespace Shadowline.Game.Mission;
@@ -6,22 +7,71 @@ namespace Shadowline.Game.Mission;
 /// <summary>
 /// What a desktop player expects around the level's flow: the pause key pauses, the cursor is held
 /// for mouse look only while the level is played and free over every screen, and the player's
-/// death ends the attempt as a failure. Runs before the screens' keyboard navigation, so one press
-/// of the pause key never both pauses and continues.
+/// death ends the attempt as a failure. The window losing focus pauses as the key does, so a
+/// player who switches away does not come back to a lost fight. The look options go on the
+/// player's body at start and the moment one changes. Runs before the screens' keyboard
+/// navigation, so one press of the pause key never both pauses and continues.
 /// </summary>
-public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame
+public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame, IDestroyed
 {
     private GameManager? _gm;
     private PlayerBody? _body;
     private bool _failed;
+    private WindowServices? _window;
+    private readonly Action _onFocusLost;
+    private readonly Action<string> _onSettingChanged;
+    private GameSettings? _settings;
 
-    public GameplayInput() => UpdateOrder = -10;
+    public GameplayInput()
+    {
+        UpdateOrder = -10;
+        _onFocusLost = OnFocusLost;
+        _onSettingChanged = OnSettingChanged;
+    }
 
     public void FirstFrame()
     {
         _gm = Engine!.Scenes.Find("GameManager")?.GetComponent<GameManager>();
         _body = PlayerBody.Find(Engine);
         if (_body != null) _body.Died += OnDied;
+        _window = Engine.Window;
+        _window.FocusLost += _onFocusLost;
+        _settings = GameSettings.For(Engine);
+        _settings.Changed += _onSettingChanged;
+        ApplyLook();
+    }
+
+    public void OnDestroyed()
+    {
+        if (_window != null) _window.FocusLost -= _onFocusLost;
+        _window = null;
+        if (_settings != null) _settings.Changed -= _onSettingChanged;
+        _settings = null;
+        if (_body != null) _body.Died -= OnDied;
+    }
+
+    private void OnSettingChanged(string key)
+    {
+        if (key is GameSettings.SensitivityKey or GameSettings.InvertYKey or GameSettings.FieldOfViewKey) ApplyLook();
+    }
+
+    private void ApplyLook()
+    {
+        if (_body == null || _settings == null) return;
+        _body.Sensitivity = _settings.MouseSensitivity;
+        _body.InvertY = _settings.InvertY;
+        _body.FieldOfView = _settings.FieldOfView;
+    }
+
+    private void OnFocusLost()
+    {
+        if (Object is { ActiveInHierarchy: true }) PauseIfPlaying();
+    }
+
+    private void PauseIfPlaying()
+    {
+        var gm = _gm;
+        if (gm != null && !ScreenUp(gm) && !_failed) gm.PauseGame();
     }
 
     private void OnDied(PlayerBody body)
@@ -42,7 +92,7 @@ public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame
     {
         var gm = _gm;
         if (gm == null) return;
-        if (Engine!.Input.Actions.WasPressed(GameAction.Pause) && !ScreenUp(gm) && !_failed) gm.PauseGame();
+        if (Engine!.Input.Actions.WasPressed(GameAction.Pause)) PauseIfPlaying();
 
         if (_body == null) return;
         bool free = ScreenUp(gm) || !_body.IsAlive;

@@ -4,7 +4,8 @@ using Shadowline.Engine;
 namespace Shadowline.Kit.Content;
 
 /// <summary>
-/// The kit's sounds, made in code when first played: weapons, explosions, pickups, footsteps.
+/// The kit's sounds, made in code when first played: weapons and their handling, explosions,
+/// impacts, pickups, footsteps.
 /// Each property makes its clip on first use and keeps it for the process.
 /// </summary>
 public static class KitSounds
@@ -24,10 +25,33 @@ public static class KitSounds
         Bank.Add("footstep 4", () => MakeFootstep(3)),
     };
 
+    private static readonly SoundRecipe ReloadRecipe = Bank.Add("reload", () => Make(0.5, 10, _ => 2500, (t, n, low) =>
+        n * (Hit(t - 0.05, 0.0005, 0.008) + 0.8 * Hit(t - 0.32, 0.0005, 0.01)) + low * Hit(t - 0.18, 0.002, 0.04), 0.5f));
+    private static readonly SoundRecipe DryFireRecipe = Bank.Add("dry fire", () => Make(0.08, 11, _ => 0, (t, n, _) => n * Hit(t, 0.0003, 0.004), 0.4f));
+    private static readonly SoundRecipe SwishRecipe = Bank.Add("swish", () => Make(0.25, 12, t => 360 + 3100 * t, (t, _, low) => low * Hit(t - 0.02, 0.06, 0.06), 0.45f));
+    private static readonly SoundRecipe ThudRecipe = Bank.Add("thud", () => Make(0.15, 13, _ => 585, (t, _, low) => (low * 2 + Math.Sin(TwoPi * 140 * t)) * Hit(t, 0.001, 0.03), 0.5f));
+    private static readonly SoundRecipe ClinkRecipe = Bank.Add("clink", () => Make(0.2, 14, _ => 0, (t, _, _) =>
+        (Math.Sin(TwoPi * 2300 * t) + 0.5 * Math.Sin(TwoPi * 3450 * t)) * Hit(t, 0.0005, 0.04), 0.35f));
+    private static readonly SoundRecipe ThrowRecipe = Bank.Add("throw", () => Make(0.2, 15, _ => 740, (t, _, low) => low * Hit(t, 0.04, 0.05), 0.3f));
+    private static readonly SoundRecipe CrashRecipe = Bank.Add("crash", () => Make(0.6, 16, _ => 740, (t, n, low) => (n * 0.6 + low * 2) * Hit(t, 0.002, 0.15), 0.7f));
+    private static readonly SoundRecipe SwitchRecipe = Bank.Add("switch", () => Make(0.12, 18, _ => 1570, (t, n, low) =>
+        n * Hit(t, 0.0005, 0.01) + low * Hit(t - 0.06, 0.001, 0.015), 0.3f));
+    private static readonly SoundRecipe BowRecipe = Bank.Add("bow", () => Make(0.3, 19, _ => 1570, (t, _, low) =>
+        Math.Sin(TwoPi * 180 * t * (1 - t)) * Hit(t, 0.001, 0.08) + low * 0.5 * Hit(t, 0.001, 0.03), 0.45f));
+
     public static SoundClip Gunshot => GunshotRecipe.Clip;
     public static SoundClip GunshotSilenced => SilencedRecipe.Clip;
     public static SoundClip Explosion => ExplosionRecipe.Clip;
     public static SoundClip Pickup => PickupRecipe.Clip;
+    public static SoundClip Reload => ReloadRecipe.Clip;
+    public static SoundClip DryFire => DryFireRecipe.Clip;
+    public static SoundClip Swish => SwishRecipe.Clip;
+    public static SoundClip Thud => ThudRecipe.Clip;
+    public static SoundClip Clink => ClinkRecipe.Clip;
+    public static SoundClip Throw => ThrowRecipe.Clip;
+    public static SoundClip Crash => CrashRecipe.Clip;
+    public static SoundClip Switch => SwitchRecipe.Clip;
+    public static SoundClip Bow => BowRecipe.Clip;
 
     /// <summary>One of four footfalls to vary between steps (0 to 3).</summary>
     public static SoundClip Footstep(int variant) => FootstepRecipes[(variant % 4 + 4) % 4].Clip;
@@ -129,5 +153,24 @@ public static class KitSounds
             s[i] = (float)(thump + scuff);
         }
         return Normalize(FadeEnds(s, 0, 0.04), 0.5f);
+    }
+
+    /// <summary>
+    /// A short handling or impact sound from one formula of time, white noise and that noise
+    /// through a low-pass whose cut-off may follow time (0: none needed).
+    /// </summary>
+    private static float[] Make(double seconds, uint seed, Func<double, double> cutoffAt, Func<double, double, double, double> voice, float peak)
+    {
+        var s = Seconds(seconds);
+        var noise = new Noise(seed);
+        var lp = new LowPass();
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = Time(i);
+            double n = noise.Next();
+            double cutoff = cutoffAt(t);
+            s[i] = (float)voice(t, n, cutoff > 0 ? lp.Run(n, cutoff) : 0);
+        }
+        return Normalize(FadeEnds(s, 0, 0.01), peak);
     }
 }

@@ -66,7 +66,7 @@ public class Explosive : Component, IDamageable, ILoad
         foreach (var s in _shapes) s.Enabled = false;
         Damage.Blast(engine, centre, Radius, ExplosionDamage, BlastForce, BlastMask, Object, null, false);
         WeaponEffects.Of(engine)?.Explosion(centre, Radius);
-        KitAudio.PlayAt(engine, WeaponSounds.Explosion, centre);
+        KitAudio.PlayAt(engine, Content.KitSounds.Explosion, centre);
         OnExplosion();
         StuckObjects.FreePooledObjects(Object);
         if (RemoveAfterExplosion) Object.Destroy();
@@ -107,7 +107,7 @@ public sealed class BreakableObject : Component, IDamageable
             var copy = engine.Spawn(piece, centre + offset, Quaternion.CreateFromYawPitchRoll(engine.Random.Value * 6f, engine.Random.Value * 6f, 0));
             copy.GetComponent<PhysicsBody>()?.AddImpulse((Vector3.Normalize(offset + Vector3.UnitY * 0.2f) * 2.5f + Vector3.UnitY * 1.5f) * 0.5f);
         }
-        KitAudio.PlayAt(engine, WeaponSounds.Crash, centre);
+        KitAudio.PlayAt(engine, Content.KitSounds.Crash, centre);
         StuckObjects.FreePooledObjects(Object);
         Object.Destroy();
     }

@@ -38,7 +38,7 @@ public sealed class Pickup : Component, IMessageReceiver<PickUpItem>, IEveryFram
         if (player == null || !player.IsAlive || !Give(player)) return;
         Taken = true;
         Engine!.Log.Info($"{Object.Path}: taken by {message.Taker.Path}");
-        KitAudio.PlayAt(Engine, WeaponSounds.Pickup, Transform.Position);
+        KitAudio.PlayAt(Engine, Content.KitSounds.Pickup, Transform.Position);
         StuckObjects.FreePooledObjects(Object);
         Object.Destroy();
     }

@@ -3,7 +3,7 @@ using Shadowline.Engine.UI;
 
 namespace Shadowline.Kit;
 
-/// <summary>Small seam to the window: the integrator points it at the window's cursor services.</summary>
+/// <summary>Small seam to the window, for a body that must not use its engine's own window services.</summary>
 public interface ICursorControl
 {
     void Lock();
@@ -13,11 +13,8 @@ public interface ICursorControl
 
 public sealed partial class PlayerBody
 {
-    /// <summary>The cursor control every new player body starts with; the desktop sets it once at start.</summary>
-    public static ICursorControl? DefaultCursorControl { get; set; }
-
-    /// <summary>Where this body locks and frees the cursor.</summary>
-    public ICursorControl? CursorControl = DefaultCursorControl;
+    /// <summary>Where this body locks and frees the cursor; without one, its engine's window.</summary>
+    public ICursorControl? CursorControl;
 
     /// <summary>Automatic fire: the weapon fires by itself while the aim rests on a live enemy closer than <see cref="AutoFireRange"/>.</summary>
     public bool autoFire;
@@ -65,14 +62,16 @@ public sealed partial class PlayerBody
         // The first motion after the cursor is taken is the jump to where it is held, not a look.
         _ignoreLookFrames = 2;
         CursorLocked = true;
-        CursorControl?.Lock();
+        if (CursorControl != null) CursorControl.Lock();
+        else Engine?.Window.LockCursor();
     }
 
     /// <summary>Frees the cursor (menus, pause, death); <see cref="LockCursor"/> takes it again.</summary>
     public void ReleaseCursor()
     {
         CursorLocked = false;
-        CursorControl?.Release();
+        if (CursorControl != null) CursorControl.Release();
+        else Engine?.Window.ReleaseCursor();
     }
 
     private void LoadAim()

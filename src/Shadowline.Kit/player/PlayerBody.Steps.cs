@@ -30,6 +30,6 @@ public sealed partial class PlayerBody
     private void LandingSound(float fallSpeed)
     {
         if (fallSpeed > -3f) return;
-        Engine!.Audio.PlayAt(WeaponSounds.Thud, Transform.Position, Math.Clamp(-fallSpeed / 12f, 0.2f, 0.9f), 1f, 0.8f, 1f, 60f);
+        Engine!.Audio.PlayAt(Content.KitSounds.Thud, Transform.Position, Math.Clamp(-fallSpeed / 12f, 0.2f, 0.9f), 1f, 0.8f, 1f, 60f);
     }
 }

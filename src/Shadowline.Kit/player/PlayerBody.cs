@@ -30,6 +30,18 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
     /// <summary>Moving the mouse forward looks down.</summary>
     public bool InvertY;
 
+    /// <summary>Degrees of view when not aiming (a setting); the camera takes it at once.</summary>
+    public float FieldOfView
+    {
+        get => _baseFov;
+        set
+        {
+            if (!float.IsFinite(value)) return;
+            _baseFov = Math.Clamp(value, 10f, 170f);
+            if (View != null && !IsAimingDownSights) View.FieldOfView = _baseFov;
+        }
+    }
+
     /// <summary>Degrees of view when aiming down the sights.</summary>
     public float AimFieldOfView = 42f;
 

@@ -81,7 +81,7 @@ public sealed class AwarenessMarker : Component, ILoad, IDeactivate, IDestroyed
         bool onScreen = false;
         if (visible && _frame != null && Engine!.Rendering.MainCamera is { } camera
             && Vector3.Distance(camera.Transform.Position, Transform.Position) <= MaxDistance
-            && Project(camera, Transform.Position, Engine.UI.ScreenSize, out var pixel)
+            && camera.WorldToScreen(Transform.Position, Engine.UI.ScreenSize, out var pixel)
             && SoldierMarks.Of(Engine).GetComponent<Canvas>() is { } canvas)
         {
             float scale = MathF.Max(0.01f, canvas.ScaleFactor);
@@ -113,25 +113,6 @@ public sealed class AwarenessMarker : Component, ILoad, IDeactivate, IDestroyed
         _fillImage.Color = alerted ? Alerted : Filling;
         float grow = alerted ? 1f + 0.18f * MathF.Abs(MathF.Sin(_pulse * 8f)) : 1f;
         _frame.Size = Size * grow;
-    }
-
-    /// <summary>
-    /// Where a world point falls on a window of <paramref name="screen"/> pixels seen through
-    /// <paramref name="camera"/> (vertical field of view, as the renderer draws it), Y down; false
-    /// behind the camera.
-    /// </summary>
-    public static bool Project(Camera camera, Vector3 world, Vector2 screen, out Vector2 pixel)
-    {
-        pixel = default;
-        var t = camera.Transform;
-        var local = Vector3.Transform(world - t.Position, Quaternion.Inverse(t.Rotation));
-        float depth = -local.Z;
-        if (depth <= camera.Near || screen.X <= 0 || screen.Y <= 0) return false;
-        float tan = MathF.Tan(camera.FieldOfView * 0.5f * Euler.Deg2Rad);
-        float aspect = screen.X / screen.Y;
-        float x = local.X / (depth * tan * aspect), y = local.Y / (depth * tan);
-        pixel = new Vector2((x + 1) * 0.5f * screen.X, (1 - y) * 0.5f * screen.Y);
-        return true;
     }
 }
 

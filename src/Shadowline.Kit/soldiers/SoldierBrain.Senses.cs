@@ -147,9 +147,9 @@ public partial class SoldierBrain
     /// </summary>
     public static float LightOn(GameEngine engine, Vector3 point)
     {
-        var lights = engine.Rendering.Lights;
+        var lights = engine.Rendering.Lights.Packed();
         float sum = 0;
-        for (int i = 0; i < lights.Count; i++)
+        for (int i = 0; i < lights.Length; i++)
         {
             var light = lights[i];
             var c = light.Color;

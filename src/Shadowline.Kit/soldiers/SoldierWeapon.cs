@@ -59,7 +59,7 @@ public sealed class SoldierWeapon : Component, ILoad, IEveryFrame
         if (to.LengthSquared() < 1e-8f) return false;
         var dir = WeaponShots.Spread(engine, Vector3.Normalize(to), Spread);
         ShotsFired++;
-        KitAudio.PlayAt(engine, ShotSound ?? WeaponSounds.Shot, from);
+        KitAudio.PlayAt(engine, ShotSound ?? Content.KitSounds.Gunshot, from);
         if (Flash != null)
         {
             Flash.Transform.Position = from;

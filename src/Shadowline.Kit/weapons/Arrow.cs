@@ -74,7 +74,7 @@ public sealed class Arrow : Component, ILoad, IPhysicsStep, IMessageReceiver<Pic
             var outcome = Damage.ApplyHit(hit, DamageAmount, dir, pos, _shooter?.Object, _shooter != null, false);
             if (outcome != DamageOutcome.Nothing) _shooter?.ShowHitMarker(outcome == DamageOutcome.Killed);
             StickTo(hit.Object);
-            KitAudio.PlayAt(engine, WeaponSounds.Thud, hit.Point);
+            KitAudio.PlayAt(engine, Content.KitSounds.Thud, hit.Point);
             return;
         }
         Transform.SetPositionAndRotation(pos + step, Euler.LookRotation(dir, Vector3.UnitY));

@@ -66,7 +66,7 @@ public sealed class Grenade : Component, ILoad, IPhysicsStep, ICollisionEntry
         var along = _lastVelocity - normalPart;
         _body.Velocity = along * Grip - normalPart * Bounciness;
         Bounces++;
-        if (-into > 2f) KitAudio.PlayAt(Engine, WeaponSounds.Clink, Transform.Position);
+        if (-into > 2f) KitAudio.PlayAt(Engine, Content.KitSounds.Clink, Transform.Position);
     }
 
     // Some contacts come without a normal: feel for the surface along the way the grenade came.
@@ -93,7 +93,7 @@ public sealed class Grenade : Component, ILoad, IPhysicsStep, ICollisionEntry
         if (GetComponent<Collider>() is { } own) own.Enabled = false;
         Damage.Blast(engine, centre, Radius, ExplosionDamage, BlastForce, KitLayers.BlastMask, Object, _thrower, _thrower != null);
         WeaponEffects.Of(engine)?.Explosion(centre, Radius);
-        KitAudio.PlayAt(engine, WeaponSounds.Explosion, centre);
+        KitAudio.PlayAt(engine, Content.KitSounds.Explosion, centre);
         StuckObjects.FreePooledObjects(Object);
         Object.Destroy();
     }

@@ -184,7 +184,7 @@ public sealed class Weapon : Component, IEveryFrame, IDeactivate
     {
         if (Now - _lastDryFire < 0.3) return;
         _lastDryFire = Now;
-        if (Player != null) KitAudio.PlayAt(Engine, WeaponSounds.DryFire, Player.EyePosition);
+        if (Player != null) KitAudio.PlayAt(Engine, Content.KitSounds.DryFire, Player.EyePosition);
     }
 
     /// <summary>Starts a reload when the magazine is not full and there is a reserve; returns whether it started.</summary>
@@ -195,7 +195,7 @@ public sealed class Weapon : Component, IEveryFrame, IDeactivate
         if (!Object.ActiveInHierarchy) return false;
         IsReloading = true;
         _reloadLeft = ReloadTime;
-        if (Player != null) KitAudio.PlayAt(Engine, ReloadSound ?? WeaponSounds.Reload, Player.EyePosition);
+        if (Player != null) KitAudio.PlayAt(Engine, ReloadSound ?? Content.KitSounds.Reload, Player.EyePosition);
         return true;
     }
 

@@ -76,7 +76,7 @@ public sealed class WeaponInventory : Component, ILoad, IFirstFrame, IEveryFrame
         CurrentIndex = slot;
         Object.GetChild(slot).SetActive(true);
         _switchLeft = instantly ? 0 : SwitchTime;
-        if (!instantly && Player != null) KitAudio.PlayAt(Engine, WeaponSounds.Switch, Player.EyePosition);
+        if (!instantly && Player != null) KitAudio.PlayAt(Engine, Content.KitSounds.Switch, Player.EyePosition);
         return true;
     }
 

@@ -14,7 +14,7 @@ internal static class WeaponShots
         var dir = Spread(engine, player.AimDirection, w.SpreadOfShot);
         var muzzle = w.ViewModel?.MuzzlePosition ?? origin + dir * 0.6f;
         player.Effects?.MuzzleFlash(muzzle, w.SilentShots);
-        KitAudio.PlayAt(engine, w.ShotSound ?? (w.SilentShots ? WeaponSounds.SilencedShot : WeaponSounds.Shot), muzzle);
+        KitAudio.PlayAt(engine, w.ShotSound ?? (w.SilentShots ? Content.KitSounds.GunshotSilenced : Content.KitSounds.Gunshot), muzzle);
         player.Kick(w.Recoil);
         w.ViewModel?.Kick();
         if (!engine.Physics.Raycast(origin, dir, out var hit, w.Range, player.RayMask)) return;
@@ -30,12 +30,12 @@ internal static class WeaponShots
     {
         var engine = w.Engine!;
         w.ViewModel?.Kick();
-        KitAudio.PlayAt(engine, w.ShotSound ?? WeaponSounds.Swish, player.EyePosition);
+        KitAudio.PlayAt(engine, w.ShotSound ?? Content.KitSounds.Swish, player.EyePosition);
         if (!engine.Physics.Raycast(player.EyePosition, player.AimDirection, out var hit, w.MeleeReach, player.RayMask)) return;
         var outcome = Damage.ApplyHit(hit, w.DamageAmount, player.AimDirection, player.EyePosition, player.Object, true, true);
         if (outcome != DamageOutcome.Nothing) player.ShowHitMarker(outcome == DamageOutcome.Killed);
         player.Effects?.Impact(hit.Point, hit.Normal, SurfaceOf(hit.Object));
-        KitAudio.PlayAt(engine, WeaponSounds.Thud, hit.Point);
+        KitAudio.PlayAt(engine, Content.KitSounds.Thud, hit.Point);
     }
 
     /// <summary>A grenade thrown or an arrow loosed along the aim, carrying the player's own speed.</summary>
@@ -53,13 +53,13 @@ internal static class WeaponShots
         var copy = engine.Spawn(w.ProjectileTemplate, start, Euler.LookRotation(dir, Vector3.UnitY));
         if (copy.GetComponent<Grenade>() is { } grenade)
         {
-            KitAudio.PlayAt(engine, WeaponSounds.Throw, start);
+            KitAudio.PlayAt(engine, Content.KitSounds.Throw, start);
             var velocity = dir * w.LaunchSpeed + Vector3.UnitY * 2.5f + player.Velocity;
             grenade.Throw(velocity, player);
         }
         else if (copy.GetComponent<Arrow>() is { } arrow)
         {
-            KitAudio.PlayAt(engine, w.ShotSound ?? WeaponSounds.Bow, start);
+            KitAudio.PlayAt(engine, w.ShotSound ?? Content.KitSounds.Bow, start);
             arrow.Loose(dir * w.LaunchSpeed, player);
         }
     }

@@ -27,8 +27,8 @@ internal static class BillboardDrawer
 
     public static void Draw(RenderWorld world, Camera camera)
     {
-        var billboards = world.Billboards;
-        int n = billboards.Count;
+        var billboards = world.Billboards.Packed();
+        int n = billboards.Length;
         if (n == 0) return;
         var rotation = camera.Transform.Rotation;
         var right = Vector3.Transform(Vector3.UnitX, rotation);

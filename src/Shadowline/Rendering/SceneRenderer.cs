@@ -91,8 +91,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private int CollectViews(RenderWorld world)
     {
-        var cameras = world.Cameras;
-        int n = cameras.Count;
+        var cameras = world.Cameras.Packed();
+        int n = cameras.Length;
         if (_views.Length < n) _views = new Camera[Math.Max(n, _views.Length * 2)];
         for (int i = 0; i < n; i++)
         {
@@ -115,8 +115,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private bool RenderShadow(RenderWorld world, Camera main)
     {
         if (!world.Settings.Shadows) return false;
-        var lights = world.Lights;
-        int n = lights.Count;
+        var lights = world.Lights.Packed();
+        int n = lights.Length;
         for (int i = 0; i < n; i++)
         {
             var l = lights[i];

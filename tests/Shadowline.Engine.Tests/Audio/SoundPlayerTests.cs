@@ -307,6 +307,36 @@ public class MixerTests
         Assert.Equal(0f, SoundRig.Rms(left.AsSpan(1001)));
     }
 
+    [Theory]
+    [InlineData(SoundChannel.Music, 0.5f, 0.2f, 0.5f)]
+    [InlineData(SoundChannel.Effects, 0.5f, 0.2f, 0.2f)]
+    [InlineData(SoundChannel.Effects, 0.5f, 0f, 0f)]
+    public void A_player_follows_its_channels_volume_under_the_master(SoundChannel channel, float music, float effects, float expected)
+    {
+        var rig = new SoundRig(mixing: true);
+        rig.Audio.MasterVolume = 0.5f;
+        rig.Audio.MusicVolume = music;
+        rig.Audio.EffectsVolume = effects;
+        rig.Player.Channel = channel;
+        rig.Player.Clip = SoundRig.Constant(1000, 1f);
+        rig.Player.Play();
+        rig.Player.PlayOnce(SoundRig.Constant(1000, 1f));
+        rig.Host.RunFrames(1);
+        var (left, _) = rig.Drain();
+        Assert.Equal(2 * 0.5f * expected, left[10], 3);
+    }
+
+    [Fact]
+    public void A_sound_at_a_point_follows_the_effects_volume()
+    {
+        var rig = new SoundRig(mixing: true);
+        rig.Audio.MusicVolume = 0f;
+        rig.Audio.EffectsVolume = 0.25f;
+        rig.Audio.PlayAt(SoundRig.Constant(1000, 1f), Vector3.Zero, blend: 0f);
+        rig.Host.RunFrames(1);
+        Assert.Equal(0.25f, rig.Drain().Left[10], 3);
+    }
+
     [Fact]
     public void Pitch_resamples_the_clip()
     {

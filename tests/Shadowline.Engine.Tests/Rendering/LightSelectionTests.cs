@@ -73,8 +73,8 @@ public class LightSelectionTests
     public void A_black_light_is_dropped_and_a_coloured_one_counts_by_its_brightness()
     {
         var world = Lights(new LightCase("blue", P, 1), new LightCase("white", P, 1), new LightCase("black", P, 1));
-        world.Lights[0].Color = new Color(0, 0, 255);
-        world.Lights[2].Color = Color.Black;
+        world.Lights.Packed()[0].Color = new Color(0, 0, 255);
+        world.Lights.Packed()[2].Color = Color.Black;
         Assert.Equal("white blue", Choose(world, 3));
     }
 

@@ -205,8 +205,8 @@ public class ParticleTests
         copy.Destroy();
         host.RunFrames(30);
         Assert.Equal(12, pool.LiveCount);
-        Assert.Equal(1, pool.Emitters.Count);
-        Assert.Same(standing, pool.Emitters[0]);
+        Assert.Equal(1, pool.Emitters.Packed().Length);
+        Assert.Same(standing, pool.Emitters.Packed()[0]);
     }
 
     [Fact]

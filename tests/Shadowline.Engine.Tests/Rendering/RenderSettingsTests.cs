@@ -9,14 +9,31 @@ public class RenderSettingsTests
         var settings = new RenderSettings();
         settings.Refresh(store);
         Assert.True(settings.Shadows && settings.Fog && settings.Sky);
-        store.SetInt("gfx.shadows", 0);
-        store.SetInt("gfx.sky", 0);
+        store.SetInt(RenderSettings.ShadowsKey, 0);
+        store.SetInt(RenderSettings.SkyKey, 0);
         settings.Refresh(store);
         Assert.False(settings.Shadows);
         Assert.True(settings.Fog);
         Assert.False(settings.Sky);
-        store.SetInt("gfx.shadows", 1);
+        store.SetInt(RenderSettings.ShadowsKey, 1);
         settings.Refresh(store);
         Assert.True(settings.Shadows);
+    }
+
+    [Fact]
+    public void A_store_written_with_the_old_switch_keys_is_read_until_the_new_key_is_written()
+    {
+        var store = new SettingsStore();
+        store.SetInt("gfx.shadows", 0);
+        store.SetInt("gfx.fog", 0);
+        var settings = new RenderSettings();
+        settings.Refresh(store);
+        Assert.False(settings.Shadows);
+        Assert.False(settings.Fog);
+        Assert.True(settings.Sky);
+        store.SetInt(RenderSettings.ShadowsKey, 1);
+        settings.Refresh(store);
+        Assert.True(settings.Shadows);
+        Assert.False(settings.Fog);
     }
 }

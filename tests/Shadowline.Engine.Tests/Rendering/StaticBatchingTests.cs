@@ -39,8 +39,8 @@ public class StaticBatchingTests
         Assert.Equal(2, batches.Count);
         Assert.Equal(new[] { Stone, Brick }.ToHashSet(), batches.Select(b => b.Material).ToHashSet());
         Assert.All(batches, b => Assert.Equal(20 * 24, b.Merged!.VertexCount));
-        Assert.Equal(1, engine.Rendering.DynamicShapes.Count);
-        Assert.Same(crate, engine.Rendering.DynamicShapes[0]);
+        Assert.Equal(1, engine.Rendering.DynamicShapes.Packed().Length);
+        Assert.Same(crate, engine.Rendering.DynamicShapes.Packed()[0]);
         // Merged in world space: the batch spans the walls it holds.
         var stone = batches.Single(b => b.Material == Stone);
         Assert.Equal(-0.5f, stone.Bounds.Min.X, 3);

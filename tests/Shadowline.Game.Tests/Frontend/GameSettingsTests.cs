@@ -88,21 +88,46 @@ public class GameSettingsTests
     }
 
     [Fact]
-    public void The_master_volume_and_look_speed_take_effect_at_once_and_again_at_the_next_start()
+    public void The_volumes_and_the_window_take_effect_at_once_and_again_at_the_next_start()
     {
         using var world = new StrictWorld(s => FrontendObjects.Build(s), "Boot");
         world.RunFrames(1);
         var settings = GameSettings.For(world.Engine);
         settings.MasterVolume = 0.3f;
-        settings.MouseSensitivity = 2.5f;
         settings.MusicVolume = 0.4f;
-        Assert.Equal(0.3f, world.Engine.Audio.MasterVolume, 3);
-        Assert.Equal(2.5f, world.Engine.Input.Actions.LookSensitivity, 3);
-        Assert.Equal(0.4f, SoundController.instance!.bgAudioSource!.Volume, 3);
+        settings.EffectsVolume = 0.6f;
+        settings.Resolution = "1600x900";
+        var audio = world.Engine.Audio;
+        Assert.Equal((0.3f, 0.4f, 0.6f), (audio.MasterVolume, audio.MusicVolume, audio.EffectsVolume));
+        Assert.Equal(SoundChannel.Music, SoundController.instance!.bgAudioSource!.Channel);
+        Assert.Equal(SoundChannel.Effects, SoundController.instance.btnAudioSource!.Channel);
+        Assert.Equal((1600, 900), (world.Engine.Window.Width, world.Engine.Window.Height));
+        settings.Fullscreen = true;
+        Assert.True(world.Engine.Window.IsFullscreen);
 
         using var next = NextRun(world.Engine.Store);
-        Assert.Equal(0.3f, next.Engine.Audio.MasterVolume, 3);
-        Assert.Equal(2.5f, next.Engine.Input.Actions.LookSensitivity, 3);
+        var nextAudio = next.Engine.Audio;
+        Assert.Equal((0.3f, 0.4f, 0.6f), (nextAudio.MasterVolume, nextAudio.MusicVolume, nextAudio.EffectsVolume));
+        Assert.True(next.Engine.Window.IsFullscreen);
+        Assert.Equal((1600, 900), ((HeadlessWindow)next.Engine.Window.Device).WindowedSize);
+    }
+
+    [Fact]
+    public void The_quality_switches_are_the_renderers_own_keys_and_an_old_stored_switch_still_counts()
+    {
+        var store = new SettingsStore();
+        store.SetInt(RenderSettings.OldShadowsKey, 0);
+        var s = new GameSettings(store);
+        Assert.False(s.Shadows);
+        Assert.True(s.Fog);
+        s.Fog = false;
+        var render = new RenderSettings();
+        render.Refresh(store);
+        Assert.False(render.Shadows);
+        Assert.False(render.Fog);
+        s.Shadows = true;
+        render.Refresh(store);
+        Assert.True(render.Shadows);
     }
 
     /// <summary>A second run of the game on the first one's stored values.</summary>

@@ -349,7 +349,7 @@ public class MinimapTests
         {
             Assert.Equal(shown, f.View.IsShowing);
             foreach (var p in parts) Assert.Equal(shown, f.Engine.FindByPath(p)!.ActiveInHierarchy);
-            Assert.Equal(shown, f.Engine.Rendering.Cameras.Count == 1);
+            Assert.Equal(shown, f.Engine.Rendering.Cameras.Packed().Length == 1);
         }
         AssertShown(true);
 

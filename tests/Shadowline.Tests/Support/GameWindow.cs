@@ -47,15 +47,15 @@ internal sealed class GameWindow : IDisposable
 
     public bool HasExited => _game.HasExited;
 
-    /// <summary>Waits for the window to open and draw.</summary>
-    public void WaitForWindow()
+    /// <summary>Waits for the window to open (at <paramref name="size"/>, as the log says; any size for null) and draw.</summary>
+    public void WaitForWindow(string? size = "1280x720")
     {
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < deadline && !_game.HasExited)
         {
             var (_, found) = Devices.Run(_xdotool, new[] { "search", "--all", "--pid", _game.Id.ToString(), "--name", "^Shadowline$" }, _env);
             var window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(l => l.All(char.IsDigit));
-            if (window != null && Log.Contains("window 1280x720 open"))
+            if (window != null && (size == null ? System.Text.RegularExpressions.Regex.IsMatch(Log, @"window \d+x\d+ open") : Log.Contains($"window {size} open")))
             {
                 _window = window;
                 Devices.Run(_xdotool, new[] { "windowfocus", "--sync", _window }, _env);

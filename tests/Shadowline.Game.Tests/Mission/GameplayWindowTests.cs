@@ -1,0 +1,170 @@
+using Shadowline.Engine;
+using Shadowline.Game.Content;
+using Shadowline.Game.Core;
+using Shadowline.Game.Frontend;
+using Shadowline.Game.Levels;
+using Shadowline.Game.Mission;
+using Shadowline.Game.Tests.Levels;
+using Shadowline.Kit;
+using Shadowline.Testing;
+
+namespace Shadowline.Game.Tests.Mission;
+
+/// <summary>The gameplay scene and the window: the cursor's lock and a loss of focus.</summary>
+public class GameplayWindowTests
+{
+    private static StrictWorld Play(Action<SettingsStore>? stored = null, bool withAds = false)
+    {
+        var library = LevelLibrary.Load(new[] { Fixtures.PathOf("good.yaml") }, wholeSet: false);
+        Assert.Empty(library.Problems);
+        var world = new StrictWorld(s => { if (withAds) s.CreateObject("AdvertisementManager").AddComponent<AdvertisementManager>(); }, "Boot");
+        if (withAds)
+        {
+            var package = Kit.Ads.AdMediation.Of(world.Engine);
+            package.Start();
+            world.RunSeconds(package.InterstitialLoadSeconds + 0.1);
+        }
+        world.Engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, library));
+        world.Engine.Scenes.Register(GameManager.MenuScene, MenuScene.Build);
+        world.Engine.Store.SetString(StaticKey.LevelToPlay, "01");
+        stored?.Invoke(world.Engine.Store);
+        world.Engine.Scenes.Load(GameplayScene.Name);
+        world.RunFrames(3);
+        return world;
+    }
+
+    private static GameManager Gm(StrictWorld w) => w.Engine.Scenes.Find("GameManager")!.GetComponent<GameManager>()!;
+
+    private static HeadlessWindow Device(StrictWorld w) => (HeadlessWindow)w.Engine.Window.Device;
+
+    [Fact]
+    public void The_window_cursor_is_held_in_play_freed_by_the_pause_key_and_held_again_on_continue()
+    {
+        using var w = Play();
+        var window = Device(w);
+        Assert.True(window.CursorLocked);
+        Assert.True(w.Engine.Window.CursorLocked);
+
+        w.Engine.Input.TapKey(Key.Escape);
+        w.RunFrames(2);
+        Assert.True(Gm(w).pauseScreen!.ActiveSelf);
+        Assert.False(window.CursorLocked);
+
+        Gm(w).ContinueGame();
+        w.RunFrames(2);
+        Assert.True(window.CursorLocked);
+    }
+
+    [Fact]
+    public void Losing_focus_pauses_the_level_like_the_pause_key_and_once_only()
+    {
+        using var w = Play();
+        var window = Device(w);
+        window.State = window.State with { Focused = false };
+        w.RunFrames(2);
+        var gm = Gm(w);
+        Assert.True(gm.pauseScreen!.ActiveSelf);
+        Assert.True(gm.TimeScaleHardStop);
+        Assert.False(window.CursorLocked);
+
+        // Back and away again while the pause screen shows: still one pause, nothing toggled.
+        window.State = window.State with { Focused = true };
+        w.RunFrames(1);
+        window.State = window.State with { Focused = false };
+        w.RunFrames(2);
+        Assert.True(gm.pauseScreen.ActiveSelf);
+        Assert.Equal(0, w.Engine.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void The_menu_frees_the_cursor_and_a_focus_loss_there_pauses_nothing()
+    {
+        using var w = Play();
+        Assert.True(Device(w).CursorLocked);
+        w.Engine.Scenes.Load(GameManager.MenuScene);
+        w.RunFrames(3);
+        Assert.False(Device(w).CursorLocked);
+        Assert.False(w.Engine.Window.CursorLocked);
+        var window = Device(w);
+        window.State = window.State with { Focused = false };
+        w.RunFrames(2);
+        Assert.False(window.CursorLocked);
+    }
+
+    [Fact]
+    public void The_stored_look_options_are_on_the_players_body_at_start_and_a_change_takes_at_once()
+    {
+        using var w = Play(store =>
+        {
+            var s = new GameSettings(store);
+            s.MouseSensitivity = 2f;
+            s.InvertY = true;
+            s.FieldOfView = 95;
+        });
+        var body = PlayerBody.Find(w.Engine)!;
+        Assert.Equal((2f, true), (body.Sensitivity, body.InvertY));
+        Assert.Equal(95f, body.View!.FieldOfView, 1);
+        // The look speed is the body's alone: the actions' own scale stays, or it would count twice.
+        Assert.Equal(1f, w.Engine.Input.Actions.LookSensitivity);
+
+        var settings = GameSettings.For(w.Engine);
+        settings.FieldOfView = 65;
+        settings.InvertY = false;
+        settings.MouseSensitivity = 0.5f;
+        w.RunFrames(1);
+        Assert.Equal((0.5f, false), (body.Sensitivity, body.InvertY));
+        Assert.Equal(65f, body.View.FieldOfView, 1);
+    }
+
+    [Fact]
+    public void The_pause_screen_is_worked_from_the_keyboard_enter_continues_and_down_then_enter_restarts()
+    {
+        using var w = Play();
+        var gm = Gm(w);
+        w.Engine.Input.TapKey(Key.Escape);
+        w.RunFrames(2);
+        Assert.True(gm.pauseScreen!.ActiveSelf);
+        w.Engine.Input.TapKey(Key.Enter);
+        w.RunFrames(2);
+        Assert.False(gm.pauseScreen.ActiveSelf);
+        Assert.False(gm.TimeScaleHardStop);
+
+        w.Engine.Input.TapKey(Key.Escape);
+        w.RunFrames(2);
+        w.Engine.Input.TapKey(Key.Down);
+        w.RunFrames(1);
+        w.Engine.Input.TapKey(Key.Enter);
+        w.RunFrames(2);
+        Assert.True(gm.loadingScreen!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_pause_key_that_opens_an_interstitial_does_not_also_close_it_and_enter_then_closes_it()
+    {
+        using var w = Play(withAds: true);
+        var package = Kit.Ads.AdMediation.Of(w.Engine);
+        Assert.True(package.IsInterstitialReady);
+        w.Engine.Input.TapKey(Key.Escape);
+        w.RunFrames(3);
+        Assert.True(package.IsShowingPromo);
+        Assert.True(Gm(w).pauseScreen!.ActiveSelf);
+        w.Engine.Input.TapKey(Key.Enter);
+        w.RunFrames(2);
+        Assert.False(package.IsShowingPromo);
+        Assert.True(Gm(w).pauseScreen!.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_briefing_over_the_play_at_the_start_closes_with_enter_while_the_cursor_stays_held()
+    {
+        using var w = Play();
+        var gm = Gm(w);
+        Assert.True(gm.levelObjective!.ActiveSelf);
+        Assert.True(Device(w).CursorLocked);
+        w.Engine.Input.TapKey(Key.Enter);
+        w.RunFrames(2);
+        Assert.False(gm.levelObjective.ActiveSelf);
+        Assert.True(Device(w).CursorLocked);
+        Assert.Equal(1, w.Engine.Clock.TimeScale);
+    }
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using Raylib_cs;
+using Shadowline.Engine;
+using Shadowline.Engine.UI;
+using Shadowline.Game.Content;
+using Shadowline.Game.Core;
+using Shadowline.Game.Frontend;
+using Shadowline.Game.Levels;
+using Shadowline.Game.Mission;
+using Shadowline.Tests.Support;
+
+namespace Shadowline.Tests;
+
+/// <summary>
+/// The road a new player takes into the first level and back, in a real window through real X
+/// input, and the window options taking effect at start.
+/// </summary>
+[Collection(DesktopCollection.Name)]
+public sealed class FirstLevelWindowTests : ScratchFolderTest
+{
+    private readonly VirtualDisplay _display;
+
+    public FirstLevelWindowTests(VirtualDisplay display) => _display = display;
+
+    private (string Display, string Xdotool) Devices_()
+    {
+        if (_display.Display == null) Devices.SkipOrFail(_display.Problem ?? "no display");
+        var xdotool = Devices.FindOnPath("xdotool");
+        if (xdotool == null) Devices.SkipOrFail("xdotool is not installed (apt-get install xdotool)");
+        return (_display.Display!, xdotool!);
+    }
+
+    /// <summary>Where widgets sit in a 1280 x 720 window, read from the game's scenes laid out headless.</summary>
+    private sealed class Layout : IDisposable
+    {
+        private readonly GameEngine _engine = new(new EngineOptions { Seed = 1 });
+        private readonly HeadlessHost _host;
+
+        public Layout()
+        {
+            _host = new HeadlessHost(_engine);
+            BootScene.Register(_engine);
+            MenuScene.Register(_engine);
+            _engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, LevelLibrary.Shipped));
+            _engine.Store.SetString(StaticKey.LevelToPlay, "1");
+        }
+
+        public GameEngine Engine => _engine;
+
+        public LayoutRect Rect(string path)
+        {
+            _engine.UI.ForceLayoutUpdate();
+            return (_engine.FindByPath(path) ?? throw new InvalidOperationException(path)).GetComponent<LayoutRect>()!;
+        }
+
+        public Vector2 At(string path) => Rect(path).ScreenCenter;
+
+        public void Show(string scene, Action<GameEngine>? then = null)
+        {
+            _engine.Scenes.Load(scene);
+            _host.RunFrames(2);
+            then?.Invoke(_engine);
+            _host.RunFrames(1);
+        }
+
+        public void Dispose() => _engine.Dispose();
+    }
+
+    private static void Keep(string picture, string name)
+    {
+        var keep = Environment.GetEnvironmentVariable("SHADOWLINE_TEST_SHOTS");
+        if (string.IsNullOrEmpty(keep)) return;
+        Directory.CreateDirectory(keep);
+        File.Copy(picture, Path.Combine(keep, name + ".png"), overwrite: true);
+    }
+
+    private static Raylib_cs.Color Pixel(string picture, Vector2 at)
+    {
+        var image = Raylib.LoadImage(picture);
+        try { return Raylib.GetImageColor(image, (int)at.X, (int)at.Y); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private static (int Width, int Height) SizeOf(string picture)
+    {
+        var image = Raylib.LoadImage(picture);
+        try { return (image.Width, image.Height); }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private static void Near(Raylib_cs.Color got, Shadowline.Engine.Color expected, string what, int tolerance = 14) =>
+        Assert.True(Math.Abs(got.R - expected.R) <= tolerance && Math.Abs(got.G - expected.G) <= tolerance && Math.Abs(got.B - expected.B) <= tolerance,
+            $"{what}: ({got.R}, {got.G}, {got.B}), expected {expected}");
+
+    [SkippableFact]
+    public void A_first_run_goes_through_consent_menu_and_level_select_into_level_one_pauses_on_escape_and_returns_to_the_menu()
+    {
+        var (display, xdotool) = Devices_();
+        using var layout = new Layout();
+        const string boot = BootScene.CanvasName + "/";
+        const string menu = MenuScene.CanvasName + "/";
+        const string hud = GameplayHud.CanvasName + "/";
+
+        using var game = new GameWindow(display, xdotool, Data, Root, "--seconds", "150");
+        game.WaitForWindow();
+        layout.Show(BootScene.Name);
+        Keep(game.Picture(), "level-01-consent");
+        game.Click(layout.At(boot + "GDPR/Card/Personal"), "ads: consent recorded: personalised");
+        game.WaitForLog("scene '02-Menu' loaded");
+        Thread.Sleep(1000);
+        layout.Show(MenuScene.Name);
+        Keep(game.Picture(), "level-02-menu");
+
+        game.Click(layout.At(menu + "Main Menu/Play"), "LastLevelSelected 1");
+        layout.Show(MenuScene.Name, _ => Menu.instance!.GoToLevel());
+        Keep(game.Picture(), "level-03-level-select");
+
+        // Start: the loading screen, the interstitial closed with Enter, the tips screen's button.
+        game.Click(layout.At(menu + "Level Screen/Start"), "ads: interstitial shown");
+        game.Key("Return", "Interstitial closed -> Resume Game");
+        var tips = game.Picture();
+        Keep(tips, "level-04-tips");
+        layout.Show(MenuScene.Name, _ => { Menu.instance!.loadingScreen!.SetActive(true); Menu.instance.goTipsScreen!.SetActive(true); });
+        game.Click(layout.At(menu + "Loading Screen/Tips Screen/Card/Continue"), "scene '03-GamePlaying' loaded");
+        game.WaitForLog("LevelStart: ");
+        Thread.Sleep(1500);
+        var play = game.Picture();
+        Keep(play, "level-05-playing");
+        Assert.DoesNotContain("ERROR", game.Log);
+        // The briefing over the play closes with Enter, the pointer being held for looking.
+        game.Key("Return", "ObjectiveHide");
+
+        // Escape pauses; the interstitial shown on pause is closed, then the pause screen's menu button.
+        game.Key("Escape", "ads: interstitial shown");
+        game.Key("Return", "Interstitial closed -> Resume Game");
+        var paused = game.Picture();
+        Keep(paused, "level-06-paused");
+        layout.Show(GameplayScene.Name, e => e.Scenes.Find("GameManager")!.GetComponent<GameManager>()!.PauseGame());
+        var menuButton = layout.Rect(hud + "PauseScreen/Menu");
+        Near(Pixel(paused, menuButton.ScreenCenter + new Vector2(-menuButton.ScreenSize.X * 0.45f, 0)), MenuWidgets.ButtonColor, "pause screen's menu button");
+        game.Click(menuButton.ScreenCenter, "scene '02-Menu' loaded");
+        game.WaitForLog("scene '02-Menu' loaded", times: 2);
+        Thread.Sleep(1000);
+        var back = game.Picture();
+        Keep(back, "level-07-back-at-menu");
+        layout.Show(MenuScene.Name);
+        var play2 = layout.Rect(menu + "Main Menu/Play");
+        Near(Pixel(back, play2.ScreenCenter + new Vector2(-play2.ScreenSize.X * 0.45f, 0)), new Shadowline.Engine.Color(40, 110, 70), "menu's play button");
+        Assert.DoesNotContain("ERROR", game.Log);
+    }
+
+    [SkippableFact]
+    public void The_stored_window_size_and_fullscreen_take_effect_at_the_next_start()
+    {
+        var (display, xdotool) = Devices_();
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "settings.json"),
+            $"{{ \"{GameSettings.ResolutionKey}\": \"960x540\", \"{AdMediationConsent}\": 1 }}");
+        using (var game = new GameWindow(display, xdotool, Data, Root, "--seconds", "30", "--scene", MenuScene.Name))
+        {
+            game.WaitForWindow("960x540");
+            game.WaitForLog("scene '02-Menu' loaded");
+            Thread.Sleep(1000);
+            var shot = game.Picture();
+            Keep(shot, "window-960x540");
+            Assert.Equal((960, 540), SizeOf(shot));
+        }
+        var settings = File.ReadAllText(Path.Combine(Data, "settings.json"));
+        File.WriteAllText(Path.Combine(Data, "settings.json"), settings.Replace("{", $"{{ \"{GameSettings.FullscreenKey}\": 1,", StringComparison.Ordinal));
+        using (var game = new GameWindow(display, xdotool, Data, Root, "--seconds", "30", "--scene", MenuScene.Name))
+        {
+            game.WaitForWindow(null);
+            game.WaitForLog("scene '02-Menu' loaded", times: 2);
+            Thread.Sleep(1000);
+            var shot = game.Picture();
+            Keep(shot, "window-fullscreen");
+            Assert.Equal((1280, 720), SizeOf(shot));
+        }
+    }
+
+    private const string AdMediationConsent = Shadowline.Kit.Ads.AdMediation.ConsentKey;
+}
