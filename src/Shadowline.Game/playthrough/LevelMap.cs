@@ -87,7 +87,7 @@ public static class LevelMap
             var t = soldier.Transform;
             var (sx, sy) = map.Pixel(t.Position);
             var (fx, fy) = map.Pixel(t.Position + Vector3.Normalize(t.Forward with { Y = 0 }) * 1.5f);
-            DrawCone(image, map, t);
+            DrawCone(image, map, t, soldier.FieldOfView * 0.5f, soldier.ViewDistance);
             image.Disc(sx, sy, 4, Soldier);
             image.Line(sx, sy, fx, fy, Soldier, 2);
         }
@@ -154,21 +154,21 @@ public static class LevelMap
         image.FillRect((int)x - 3, (int)y - 3, (int)x + 3, (int)y + 3, CameraBody);
     }
 
-    /// <summary>The ground a soldier standing as now would see: the cone the player keeps out of.</summary>
-    private static void DrawCone(PngImage image, Projection map, Transform soldier)
+    /// <summary>The ground a soldier standing as now would see in daylight: the cone the player keeps out of.</summary>
+    private static void DrawCone(PngImage image, Projection map, Transform soldier, float halfAngle, float range)
     {
         var facing = soldier.Forward with { Y = 0 };
         if (facing.LengthSquared() < 1e-6f) return;
         float yaw = MathF.Atan2(facing.X, facing.Z);
-        float half = Watchers.ConeHalfAngle * MathF.PI / 180f;
+        float half = halfAngle * MathF.PI / 180f;
         Span<(float, float)> slice = stackalloc (float, float)[3];
         slice[0] = map.Pixel(soldier.Position);
         const int Slices = 6;
         for (int i = 0; i < Slices; i++)
         {
             float a0 = yaw - half + 2 * half * i / Slices, a1 = yaw - half + 2 * half * (i + 1) / Slices;
-            slice[1] = map.Pixel(soldier.Position + new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0)) * Watchers.ConeRange);
-            slice[2] = map.Pixel(soldier.Position + new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1)) * Watchers.ConeRange);
+            slice[1] = map.Pixel(soldier.Position + new Vector3(MathF.Sin(a0), 0, MathF.Cos(a0)) * range);
+            slice[2] = map.Pixel(soldier.Position + new Vector3(MathF.Sin(a1), 0, MathF.Cos(a1)) * range);
             image.FillConvex(slice, SoldierCone);
         }
     }

@@ -7,14 +7,11 @@ namespace Shadowline.Game.Playthrough;
 
 /// <summary>
 /// What can see the player in the played level: each camera's view volume as it stands now, and
-/// each living soldier's cone (<see cref="ConeHalfAngle"/> either side of his facing, out to
-/// <see cref="ConeRange"/>), both only with a clear line to the point; and, as ground never to
-/// walk on, the surroundings of each mine. Read, never changed.
+/// each living soldier's sight (see Watchers.Soldiers.cs), both only with a clear line to the
+/// point; and, as ground never to walk on, the surroundings of each mine. Read, never changed.
 /// </summary>
-public sealed class Watchers
+public sealed partial class Watchers
 {
-    public const float ConeHalfAngle = 30f;
-    public const float ConeRange = 15f;
     public const float EyeHeight = 1.6f;
 
     private readonly GameEngine _engine;
@@ -28,6 +25,7 @@ public sealed class Watchers
         level.GetComponentsInChildren(_views, includeInactive: true);
         level.FindChild("Enemies")?.GetComponentsInChildren(_soldiers, includeInactive: true);
         _soldiers.AddRange(spawned);
+        foreach (var ai in _soldiers) _guards.Add(new Guard(ai));
         foreach (var view in _views) _sweeps.Add(new Sweep(view));
         var mines = level.FindChild("Objects")?.FindChild("MineExplosive");
         for (int i = 0; mines != null && i < mines.ChildCount; i++) _mines.Add(mines.GetChild(i).Transform.Position);
@@ -53,6 +51,7 @@ public sealed class Watchers
     public void AfterFrame(float frameSeconds)
     {
         foreach (var sweep in _sweeps) sweep.Observe(frameSeconds);
+        ObserveSoldiers(_engine.Clock.GameTime);
     }
 
     /// <summary>
@@ -66,8 +65,8 @@ public sealed class Watchers
         var chest = feet + new Vector3(0, 1.2f, 0);
         foreach (var sweep in _sweeps)
             if (IsLive(sweep.View.Object) && sweep.Covers(chest, sweep.AngleIn(inSeconds)) && ClearLine(sweep.View.Transform.Position, chest)) return true;
-        foreach (var ai in _soldiers)
-            if (ai.soldierLive && IsLive(ai.Object) && InCone(ai, chest)) return true;
+        foreach (var guard in _guards)
+            if (SoldierSees(guard, chest, inSeconds, anyTurn: false)) return true;
         return false;
     }
 
@@ -87,8 +86,8 @@ public sealed class Watchers
                     break;
                 }
         }
-        foreach (var ai in _soldiers)
-            if (ai.soldierLive && IsLive(ai.Object) && InCone(ai, chest)) return true;
+        foreach (var guard in _guards)
+            if (SoldierSees(guard, chest, 0, anyTurn: true)) return true;
         return false;
     }
 
@@ -150,31 +149,6 @@ public sealed class Watchers
     }
 
     private static bool IsLive(SceneObject o) => !o.IsDestroyed && o.ActiveInHierarchy;
-
-    /// <summary>
-    /// The soldier's own sight, read from him: his view distance and field of view, with a margin,
-    /// since he also turns and his awareness builds while the bot is in the open.
-    /// </summary>
-    private bool InCone(AI ai, Vector3 point)
-    {
-        var soldier = ai.Transform;
-        var eye = soldier.Position + new Vector3(0, EyeHeight, 0);
-        var to = point - eye;
-        var flat = new Vector2(to.X, to.Z);
-        float distance = flat.Length();
-        float range = MathF.Max(ConeRange, ai.ViewDistance * 1.1f);
-        float halfAngle = MathF.Max(ConeHalfAngle, ai.FieldOfView * 0.5f + 10f);
-        if (distance > range) return false;
-        if (distance > 0.5f)
-        {
-            var facing = soldier.Forward;
-            var look = Vector2.Normalize(new Vector2(facing.X, facing.Z));
-            if (!float.IsFinite(look.X)) return false;
-            float cos = Vector2.Dot(look, flat / distance);
-            if (cos < MathF.Cos(halfAngle * MathF.PI / 180f)) return false;
-        }
-        return ClearLine(eye, point);
-    }
 
     /// <summary>
     /// Nothing static stands between the two points (characters do not block sight). The line

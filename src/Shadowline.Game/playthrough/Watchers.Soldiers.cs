@@ -1,0 +1,118 @@
+using System.Numerics;
+using Shadowline.Engine;
+using Shadowline.Game.Mission;
+using Shadowline.Kit.Soldiers;
+
+namespace Shadowline.Game.Playthrough;
+
+/// <summary>
+/// The soldiers' sight as the bot reckons it: each soldier's own reach (shorter for a crouching
+/// player and in the dark), his field of view with a margin, and, for one on watch, the cycle of
+/// his watch turns, read from when he was last seen to turn.
+/// </summary>
+public sealed partial class Watchers
+{
+    /// <summary>Degrees added either side of a soldier's field of view.</summary>
+    public const float ConeMargin = 8f;
+
+    /// <summary>Metres added to a soldier's reach, and the fraction it is stretched by.</summary>
+    public const float ReachMargin = 1.5f;
+    public const float ReachStretch = 1.1f;
+
+    private readonly List<Guard> _guards = new();
+
+    /// <summary>Whether the player is crouching (or about to be), which shortens every soldier's sight.</summary>
+    public bool PlayerCrouching { get; set; }
+
+    /// <summary>One soldier: the yaw of his post and when his current watch turn began.</summary>
+    private sealed class Guard(AI ai)
+    {
+        public readonly AI Ai = ai;
+        public readonly float PostYaw = YawOf(ai.Transform.Forward);
+        public float Yaw = YawOf(ai.Transform.Forward);
+        public double TurnStart;
+        private bool _turning;
+
+        public void Observe(double now)
+        {
+            float yaw = YawOf(Ai.Transform.Forward);
+            bool turning = MathF.Abs(Euler.Wrap(yaw - Yaw)) > 0.2f;
+            if (turning && !_turning) TurnStart = now;
+            _turning = turning;
+            Yaw = yaw;
+        }
+
+        /// <summary>On watch at his post, turning between his watch directions (not walking, not fighting).</summary>
+        public bool OnWatch => Ai.State == SoldierState.Watching && !Ai.Patrols && Ai.Agent is not { HasPath: true } && Ai.WatchDirections.Length > 1;
+
+        /// <summary>His yaw <paramref name="seconds"/> from now: where he faces now until his next watch turn, then each next direction.</summary>
+        public float YawIn(double now, float seconds)
+        {
+            if (!OnWatch || seconds <= 0) return Yaw;
+            var dirs = Ai.WatchDirections;
+            int index = 0;
+            float best = float.MaxValue;
+            for (int i = 0; i < dirs.Length; i++)
+            {
+                float off = MathF.Abs(Euler.Wrap(PostYaw + dirs[i] - Yaw));
+                if (off < best) { best = off; index = i; }
+            }
+            double hold = Math.Max(0.1, Ai.WatchHoldTime);
+            double untilNext = TurnStart + hold - now;
+            if (seconds < untilNext) return Yaw;
+            int steps = 1 + (int)((seconds - Math.Max(0, untilNext)) / hold);
+            return PostYaw + dirs[(index + steps) % dirs.Length];
+        }
+    }
+
+    private static float YawOf(Vector3 forward) => MathF.Atan2(-forward.X, -forward.Z) * Euler.Rad2Deg;
+
+    private void ObserveSoldiers(double now)
+    {
+        foreach (var guard in _guards) guard.Observe(now);
+    }
+
+    /// <summary>How far the soldier sees a player whose chest is at the point, with the bot's margin.</summary>
+    private float ReachOf(AI ai, Vector3 chest)
+    {
+        if (ai.State is SoldierState.Hunting or SoldierState.Attacking) return MathF.Max(ai.ViewDistance, 40f) + ReachMargin;
+        float lit = Math.Clamp(SoldierBrain.LightOn(_engine, chest), 0, ai.LitLevel) / MathF.Max(0.01f, ai.LitLevel);
+        float reach = ai.ViewDistance * (PlayerCrouching ? ai.CrouchSightFactor : 1f) * (ai.DarkSightFactor + (1 - ai.DarkSightFactor) * lit);
+        return reach * ReachStretch + ReachMargin;
+    }
+
+    /// <summary>Whether a soldier would see the point <paramref name="inSeconds"/> from now; with <paramref name="anyTurn"/>, facing any of his watch directions.</summary>
+    private bool SoldierSees(Guard guard, Vector3 chest, float inSeconds, bool anyTurn)
+    {
+        var ai = guard.Ai;
+        if (!ai.soldierLive || !IsLive(ai.Object)) return false;
+        var eye = ai.Transform.Position + new Vector3(0, EyeHeight, 0);
+        var flat = new Vector2(chest.X - eye.X, chest.Z - eye.Z);
+        float distance = flat.Length();
+        if (distance > ReachOf(ai, chest)) return false;
+        // Fighting, he turns to the player wherever he stands.
+        bool everyWay = ai.State is SoldierState.Hunting or SoldierState.Attacking || distance < 1f;
+        if (!everyWay)
+        {
+            float toPoint = MathF.Atan2(-flat.X, -flat.Y) * Euler.Rad2Deg;
+            float half = ai.FieldOfView * 0.5f + ConeMargin;
+            // A patroller turns along his path: allow him more.
+            if (ai.State == SoldierState.Patrolling || ai.Agent is { HasPath: true }) half += 25f;
+            bool inCone = false;
+            if (anyTurn && guard.OnWatch)
+            {
+                foreach (var d in ai.WatchDirections)
+                    if (MathF.Abs(Euler.Wrap(toPoint - guard.PostYaw - d)) <= half) { inCone = true; break; }
+            }
+            else
+            {
+                double now = _engine.Clock.GameTime;
+                inCone = MathF.Abs(Euler.Wrap(toPoint - guard.YawIn(now, inSeconds))) <= half
+                    // Mid-turn he sweeps the directions in between.
+                    || MathF.Abs(Euler.Wrap(toPoint - guard.YawIn(now, inSeconds + 0.6f))) <= half;
+            }
+            if (!inCone) return false;
+        }
+        return ClearLine(eye, chest);
+    }
+}
