@@ -44,6 +44,8 @@ public sealed class LevelPlaythrough
     {
         using var engine = new GameEngine(new EngineOptions { Seed = Seed });
         engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, library));
+        // The parts a level's scene streamer loads beside it, as the game registers them.
+        foreach (var part in LevelParts.Names) engine.Scenes.Register(part, s => LevelParts.Build(part, s));
         engine.Store.SetString(StaticKey.LevelToPlay, LevelProgress.FormatLevelNumber(level));
         if (!engine.Scenes.Load(GameplayScene.Name))
             return new LevelRun(level, false, 0, 0, engine.Scenes.LastBuildFailure ?? "the gameplay scene did not load");
