@@ -16,6 +16,9 @@ public sealed record LevelRun(int Level, bool Completed, double GameSeconds, int
     /// <summary>The player's feet every quarter second of game time.</summary>
     public IReadOnlyList<Vector3> Route { get; init; } = Array.Empty<Vector3>();
 
+    /// <summary>The game time of each point of <see cref="Route"/>.</summary>
+    public IReadOnlyList<double> RouteTimes { get; init; } = Array.Empty<double>();
+
     /// <summary>Where the player stood when each alert was raised.</summary>
     public IReadOnlyList<Vector3> AlertPoints { get; init; } = Array.Empty<Vector3>();
 
@@ -64,6 +67,7 @@ public sealed class LevelPlaythrough
         var bot = new PlayerBot(engine, gm, tm, body, navigation, watchers, root) { AvoidWatchers = AvoidWatchers };
         var alarms = new AlarmWatch(tm, watchers);
         var route = new List<Vector3>();
+        var times = new List<double>();
         double nextSample = 0;
         long frameLimit = (long)(GameSecondsLimit * 60 * 2);
         string outcome;
@@ -90,6 +94,7 @@ public sealed class LevelPlaythrough
             if (clock.GameTime >= nextSample)
             {
                 route.Add(body.Transform.Position);
+                times.Add(clock.GameTime);
                 nextSample = clock.GameTime + 0.25;
             }
             bot.BeforeFrame();
@@ -98,9 +103,11 @@ public sealed class LevelPlaythrough
             alarms.AfterFrame(body.Transform.Position);
         }
         route.Add(body.Transform.Position);
+        times.Add(engine.Clock.GameTime);
         var run = new LevelRun(level, completed, engine.Clock.GameTime, alarms.Points.Count, outcome)
         {
             Route = route,
+            RouteTimes = times,
             AlertPoints = alarms.Points,
             Errors = engine.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList(),
         };

@@ -39,7 +39,10 @@ public sealed partial class PlayerBot
 
     private float PlannedSpeed => _crouch ? CrouchWalkSpeed : WalkSpeed;
 
-    /// <summary>Holds the crouch key while a soldier not yet fighting could see the player standing from where he is.</summary>
+    /// <summary>
+    /// Holds the crouch key while the player stands within a soldier's standing sight (walls or not:
+    /// the next step may come out from behind one), unless he is already fighting.
+    /// </summary>
     private void ChooseCrouch()
     {
         float nearest = float.MaxValue;
@@ -49,8 +52,8 @@ public sealed partial class PlayerBot
             if (!ai.soldierLive || ai.Object.IsDestroyed || !ai.Object.ActiveInHierarchy) continue;
             if (ai.State is SoldierState.Attacking or SoldierState.Hunting) continue;
             var eye = ai.Transform.Position + new Vector3(0, Watchers.EyeHeight, 0);
-            float beyond = Flat(eye - chest).Length() - ai.ViewDistance;
-            if (beyond < nearest && beyond < StandBeyond && _watchers.ClearLine(eye, chest)) nearest = beyond;
+            float beyond = Flat(eye - chest).Length() - _watchers.ReachOf(ai, chest, crouching: false);
+            if (beyond < nearest) nearest = beyond;
         }
         _crouch = AvoidWatchers && (_crouch ? nearest < StandBeyond : nearest < CrouchWithin);
         _watchers.PlayerCrouching = _crouch;

@@ -301,7 +301,7 @@ public sealed partial class PlayerBot
         var to = Flat(point - Feet);
         if (to.LengthSquared() < 1e-6f) return 0;
         float yaw = MathF.Atan2(-to.X, -to.Y) * 180f / MathF.PI;
-        float error = Euler.Wrap(yaw - _body.Yaw);
+        float error = Watchers.Turn(_body.Yaw, yaw);
         float turn = Math.Clamp(error, -MaxTurnPerFrame, MaxTurnPerFrame);
         // The body turns left (yaw up) for mouse motion to the left.
         Input.MoveMouse(-turn / _lookScale, 0);

@@ -74,6 +74,22 @@ public class PlaythroughTests
     }
 
     [Fact]
+    public void A_window_a_soldier_faces_one_watch_turn_in_three_is_passed_both_ways_only_while_he_looks_elsewhere()
+    {
+        var run = new LevelPlaythrough { GameSecondsLimit = 120 }.Play(Load("watch-window.yaml"), 1);
+
+        Assert.True(run.Completed, run.Outcome);
+        Assert.Equal(0, run.Alerts);
+        // He holds each of north, west and east 3 s from the start: the window is in his sight
+        // facing east and while turning to or from it (about 6 to 9.3 s of every 9).
+        var inWindow = Enumerable.Range(0, run.Route.Count).Where(i => run.Route[i].X > 3.4f && MathF.Abs(run.Route[i].Z) < 1.5f).ToList();
+        Assert.Contains(inWindow, i => run.Route[i].Z > 0.5f && run.RouteTimes[i] > 12); // back past it, heading south
+        Assert.All(inWindow, i => Assert.InRange(run.RouteTimes[i] % 9, 0.3, 6.0));
+        // It did wait for the turn, standing still short of the window.
+        Assert.Contains(Enumerable.Range(4, run.Route.Count - 4), i => Vector3.Distance(run.Route[i], run.Route[i - 4]) < 0.1f && MathF.Abs(run.Route[i].Z) < 7);
+    }
+
+    [Fact]
     public void A_level_whose_destination_is_walled_off_is_reported_not_completed_and_exits_1()
     {
         var output = new StringWriter();

@@ -8,7 +8,7 @@ public class ShippedLevelTests
 {
     [Theory]
     [InlineData(1)]
-    [InlineData(2)]
+    [InlineData(3)]
     [InlineData(5)]
     [InlineData(6)]
     [InlineData(8)]
