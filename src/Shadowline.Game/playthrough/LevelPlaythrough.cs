@@ -22,6 +22,9 @@ public sealed record LevelRun(int Level, bool Completed, double GameSeconds, int
     /// <summary>Where the player stood when each alert was raised.</summary>
     public IReadOnlyList<Vector3> AlertPoints { get; init; } = Array.Empty<Vector3>();
 
+    /// <summary>How many of the level's soldiers were dead at the end.</summary>
+    public int SoldiersKilled { get; init; }
+
     /// <summary>The ERROR lines the game wrote during the run.</summary>
     public IReadOnlyList<string> Errors { get; init; } = Array.Empty<string>();
 }
@@ -108,6 +111,7 @@ public sealed class LevelPlaythrough
         {
             Route = route,
             RouteTimes = times,
+            SoldiersKilled = watchers.Soldiers.Count(s => !s.soldierLive),
             AlertPoints = alarms.Points,
             Errors = engine.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList(),
         };

@@ -90,6 +90,19 @@ public class PlaythroughTests
     }
 
     [Fact]
+    public void Seen_where_the_level_does_not_fail_on_alert_the_player_shoots_the_soldier_and_goes_on()
+    {
+        var run = new LevelPlaythrough { GameSecondsLimit = 120 }.Play(Load("open-fight.yaml"), 1);
+        Assert.True(run.Completed, run.Outcome);
+        Assert.Equal(1, run.SoldiersKilled);
+
+        // Walking on under his fire instead is the end of the player.
+        var walker = new LevelPlaythrough { GameSecondsLimit = 120, AvoidWatchers = false }.Play(Load("open-fight.yaml"), 1);
+        Assert.False(walker.Completed);
+        Assert.Contains("died", walker.Outcome);
+    }
+
+    [Fact]
     public void A_level_whose_destination_is_walled_off_is_reported_not_completed_and_exits_1()
     {
         var output = new StringWriter();
