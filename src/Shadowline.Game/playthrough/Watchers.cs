@@ -14,6 +14,9 @@ public sealed partial class Watchers
 {
     public const float EyeHeight = 1.6f;
 
+    /// <summary>A camera's view volume is tested at the chest and low on the body too: a tilted one catches a crouching player's body below the chest.</summary>
+    public const float KneeHeight = 0.4f;
+
     private readonly GameEngine _engine;
     private readonly List<cctv_view_area> _views = new();
     private readonly List<AI> _soldiers = new();
@@ -63,8 +66,14 @@ public sealed partial class Watchers
     {
         if (NearMine(feet)) return true;
         var chest = feet + new Vector3(0, 1.2f, 0);
+        var knee = feet + new Vector3(0, KneeHeight, 0);
         foreach (var sweep in _sweeps)
-            if (IsLive(sweep.View.Object) && sweep.Covers(chest, sweep.AngleIn(inSeconds)) && ClearLine(sweep.View.Transform.Position, chest)) return true;
+        {
+            if (!IsLive(sweep.View.Object)) continue;
+            float angle = sweep.AngleIn(inSeconds);
+            if (sweep.Covers(chest, angle) && ClearLine(sweep.View.Transform.Position, chest)) return true;
+            if (sweep.Covers(knee, angle) && ClearLine(sweep.View.Transform.Position, knee)) return true;
+        }
         foreach (var guard in _guards)
             if (SoldierSees(guard, chest, inSeconds, anyTurn: false)) return true;
         return false;
@@ -75,14 +84,15 @@ public sealed partial class Watchers
     {
         if (NearMine(feet)) return true;
         var chest = feet + new Vector3(0, 1.2f, 0);
+        var knee = feet + new Vector3(0, KneeHeight, 0);
         foreach (var sweep in _sweeps)
         {
             if (!IsLive(sweep.View.Object)) continue;
             float reach = sweep.Head?.rotateAmount ?? 0;
             for (float a = -reach; a <= reach + 0.01f; a += 5f)
-                if (sweep.Covers(chest, sweep.Head == null ? sweep.Angle : a))
+                if (sweep.Covers(chest, sweep.Head == null ? sweep.Angle : a) || sweep.Covers(knee, sweep.Head == null ? sweep.Angle : a))
                 {
-                    if (ClearLine(sweep.View.Transform.Position, chest)) return true;
+                    if (ClearLine(sweep.View.Transform.Position, chest) || ClearLine(sweep.View.Transform.Position, knee)) return true;
                     break;
                 }
         }
