@@ -17,6 +17,9 @@ public sealed partial class Watchers
     /// <summary>A camera's view volume is tested at the chest and low on the body too: a tilted one catches a crouching player's body below the chest.</summary>
     public const float KneeHeight = 0.4f;
 
+    /// <summary>How far a camera's view volume is widened for the player's body.</summary>
+    public const float BodyMargin = 0.25f;
+
     private readonly GameEngine _engine;
     private readonly List<cctv_view_area> _views = new();
     private readonly List<AI> _soldiers = new();
@@ -153,7 +156,8 @@ public sealed partial class Watchers
                 point = pivot + Vector3.Transform(point - pivot, back);
             }
             var local = View.Transform.InverseTransformPoint(point) - box.Center;
-            var half = box.Size / 2;
+            // The volume catches the body's capsule, not a point: widen it a little.
+            var half = box.Size / 2 + new Vector3(BodyMargin);
             return MathF.Abs(local.X) <= half.X && MathF.Abs(local.Y) <= half.Y && MathF.Abs(local.Z) <= half.Z;
         }
     }
