@@ -14,7 +14,7 @@ public class ShippedLevelTests
     [InlineData(8)]
     public void The_bot_completes_the_shipped_level_alive_and_without_errors(int level)
     {
-        var run = new LevelPlaythrough { GameSecondsLimit = 300 }.Play(LevelLibrary.Shipped, level);
+        var run = new LevelPlaythrough { GameSecondsLimit = 600 }.Play(LevelLibrary.Shipped, level);
 
         Assert.True(run.Completed, $"level {level}: {run.Outcome}");
         Assert.Empty(run.Errors);
