@@ -102,6 +102,37 @@ public class PlaythroughTests
         Assert.Contains("died", walker.Outcome);
     }
 
+    /// <summary>The hall fixture with three more guards beside the first: a fight that leaves the player below half health.</summary>
+    private static LevelLibrary CrowdedHall()
+    {
+        const string first = "    - { name: Hall Guard, position: [0, 0, -2], rotation: [0, 180, 0], stayOnPosition: true }";
+        var more = string.Join('\n', new[] { "[-3, 0, -4]", "[3, 0, -4]", "[-4, 0, 0]" }
+            .Select((p, i) => $"    - {{ name: Guard {i}, position: {p}, rotation: [0, 180, 0], stayOnPosition: true }}"));
+        var file = Path.Combine(Path.GetTempPath(), $"shadowline-hall-{Guid.NewGuid():N}.yaml");
+        File.WriteAllText(file, Fixtures.Text("open-fight.yaml").Replace(first, first + "\n" + more));
+        try
+        {
+            var library = LevelLibrary.Load(new[] { file }, wholeSet: false);
+            Assert.Empty(library.Problems);
+            return library;
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void Hurt_below_half_in_a_fight_the_player_takes_the_health_pack_and_not_otherwise()
+    {
+        var healthPack = new Vector3(0, 0, 13); // behind the start, off the way to the far end
+        var hurt = new LevelPlaythrough { GameSecondsLimit = 120 }.Play(CrowdedHall(), 1);
+        Assert.True(hurt.Completed, hurt.Outcome);
+        Assert.Equal(4, hurt.SoldiersKilled);
+        Assert.Contains(hurt.Route, p => Vector3.Distance(p, healthPack) < 1.5f);
+
+        var unhurt = new LevelPlaythrough { GameSecondsLimit = 120 }.Play(Load("open-fight.yaml"), 1);
+        Assert.True(unhurt.Completed, unhurt.Outcome);
+        Assert.All(unhurt.Route, p => Assert.True(Vector3.Distance(p, healthPack) > 2.5f, $"went for the pack at {p}"));
+    }
+
     [Fact]
     public void A_level_whose_destination_is_walled_off_is_reported_not_completed_and_exits_1()
     {
