@@ -74,6 +74,16 @@ public class PlaythroughTests
     }
 
     [Fact]
+    public void Ground_a_soldier_sees_a_standing_player_on_but_not_a_crouching_one_is_crossed_crouched_and_unseen()
+    {
+        var run = new LevelPlaythrough { GameSecondsLimit = 120 }.Play(Load("far-watch.yaml"), 1);
+
+        Assert.True(run.Completed, run.Outcome);
+        Assert.Equal(0, run.Alerts);
+        Assert.Contains(run.Route, p => p.X > 8.5f); // it did cross to the east end
+    }
+
+    [Fact]
     public void A_window_a_soldier_faces_one_watch_turn_in_three_is_passed_both_ways_only_while_he_looks_elsewhere()
     {
         var run = new LevelPlaythrough { GameSecondsLimit = 120 }.Play(Load("watch-window.yaml"), 1);
