@@ -16,8 +16,14 @@ public sealed record LevelRun(int Level, bool Completed, double GameSeconds, int
     /// <summary>The player's feet every quarter second of game time.</summary>
     public IReadOnlyList<Vector3> Route { get; init; } = Array.Empty<Vector3>();
 
+    /// <summary>The game time of each point of <see cref="Route"/>.</summary>
+    public IReadOnlyList<double> RouteTimes { get; init; } = Array.Empty<double>();
+
     /// <summary>Where the player stood when each alert was raised.</summary>
     public IReadOnlyList<Vector3> AlertPoints { get; init; } = Array.Empty<Vector3>();
+
+    /// <summary>How many of the level's soldiers were dead at the end.</summary>
+    public int SoldiersKilled { get; init; }
 
     /// <summary>The ERROR lines the game wrote during the run.</summary>
     public IReadOnlyList<string> Errors { get; init; } = Array.Empty<string>();
@@ -44,6 +50,8 @@ public sealed class LevelPlaythrough
     {
         using var engine = new GameEngine(new EngineOptions { Seed = Seed });
         engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, library));
+        // The parts a level's scene streamer loads beside it, as the game registers them.
+        foreach (var part in LevelParts.Names) engine.Scenes.Register(part, s => LevelParts.Build(part, s));
         engine.Store.SetString(StaticKey.LevelToPlay, LevelProgress.FormatLevelNumber(level));
         if (!engine.Scenes.Load(GameplayScene.Name))
             return new LevelRun(level, false, 0, 0, engine.Scenes.LastBuildFailure ?? "the gameplay scene did not load");
@@ -62,6 +70,7 @@ public sealed class LevelPlaythrough
         var bot = new PlayerBot(engine, gm, tm, body, navigation, watchers, root) { AvoidWatchers = AvoidWatchers };
         var alarms = new AlarmWatch(tm, watchers);
         var route = new List<Vector3>();
+        var times = new List<double>();
         double nextSample = 0;
         long frameLimit = (long)(GameSecondsLimit * 60 * 2);
         string outcome;
@@ -88,6 +97,7 @@ public sealed class LevelPlaythrough
             if (clock.GameTime >= nextSample)
             {
                 route.Add(body.Transform.Position);
+                times.Add(clock.GameTime);
                 nextSample = clock.GameTime + 0.25;
             }
             bot.BeforeFrame();
@@ -96,9 +106,12 @@ public sealed class LevelPlaythrough
             alarms.AfterFrame(body.Transform.Position);
         }
         route.Add(body.Transform.Position);
+        times.Add(engine.Clock.GameTime);
         var run = new LevelRun(level, completed, engine.Clock.GameTime, alarms.Points.Count, outcome)
         {
             Route = route,
+            RouteTimes = times,
+            SoldiersKilled = watchers.Soldiers.Count(s => !s.soldierLive),
             AlertPoints = alarms.Points,
             Errors = engine.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList(),
         };

@@ -112,7 +112,7 @@ public sealed partial class PlayerBot
             for (float d = 0.5f; d <= length && !watched; d += 0.5f)
             {
                 var p = Vector3.Lerp(from, to, d / length);
-                float at = (travelled + d) / WalkSpeed;
+                float at = (travelled + d) / PlannedSpeed;
                 if (_watchers.Sees(p, at) || _watchers.Sees(p, at + 0.6f)) watched = true;
                 else if (travelled + d > 4f && !_watchers.InWatchedGround(p)) return false;
                 if (travelled + d > 25f) return watched;

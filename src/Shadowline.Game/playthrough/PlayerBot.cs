@@ -54,6 +54,7 @@ public sealed partial class PlayerBot
     private Vector3 _lastSafe;
     private bool _fireHeld;
     private bool _useHeld;
+    private readonly bool _mayKill;
     private readonly float _lookScale;
 
     public PlayerBot(GameEngine engine, GameManager gm, TaskManager tm, PlayerBody body, NavigationArea navigation, Watchers watchers, SceneObject level)
@@ -67,6 +68,8 @@ public sealed partial class PlayerBot
         _level = level;
         _lookScale = MouseLookScale(engine.Input.Actions);
         _lastSafe = body.Transform.Position;
+        _mayKill = MayKill();
+        FindHealth();
     }
 
     /// <summary>Waits while the way ahead is watched (off only to show what the waiting is for).</summary>
@@ -113,6 +116,8 @@ public sealed partial class PlayerBot
             return;
         }
         ReleaseTaps();
+        ChooseCrouch();
+        if (FightBack() || TakeHealth()) return;
         if (StartZone() is { } zone)
         {
             Say("standing in the start zone");
@@ -203,19 +208,7 @@ public sealed partial class PlayerBot
             Hold();
             return;
         }
-        var at = card.Transform.Position;
-        if (Flat(at - Feet).Length() > 1.3f)
-        {
-            WalkTo(at, 1.1f);
-            return;
-        }
-        SetKey(Key.W, false);
-        if (TurnTowards(at) && _body.UseTarget == card)
-        {
-            _step = "taking the card";
-            Input.SetKey(Key.E, true);
-            _useHeld = true;
-        }
+        TakeItem(card);
     }
 
     private List<SceneObject> LiveSoldiers()
@@ -308,7 +301,7 @@ public sealed partial class PlayerBot
         var to = Flat(point - Feet);
         if (to.LengthSquared() < 1e-6f) return 0;
         float yaw = MathF.Atan2(-to.X, -to.Y) * 180f / MathF.PI;
-        float error = Euler.Wrap(yaw - _body.Yaw);
+        float error = Watchers.Turn(_body.Yaw, yaw);
         float turn = Math.Clamp(error, -MaxTurnPerFrame, MaxTurnPerFrame);
         // The body turns left (yaw up) for mouse motion to the left.
         Input.MoveMouse(-turn / _lookScale, 0);
@@ -347,6 +340,7 @@ public sealed partial class PlayerBot
     {
         ReleaseTaps();
         SetKey(Key.W, false);
+        SetKey(Key.C, false);
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);

@@ -19,6 +19,9 @@ public sealed partial class Watchers
     public const float ReachMargin = 1.5f;
     public const float ReachStretch = 1.1f;
 
+    /// <summary>Seconds either side of a predicted watch turn in which both directions count.</summary>
+    private const float TurnAllowance = 0.6f;
+
     private readonly List<Guard> _guards = new();
 
     /// <summary>Whether the player is crouching (or about to be), which shortens every soldier's sight.</summary>
@@ -36,7 +39,7 @@ public sealed partial class Watchers
         public void Observe(double now)
         {
             float yaw = YawOf(Ai.Transform.Forward);
-            bool turning = MathF.Abs(Euler.Wrap(yaw - Yaw)) > 0.2f;
+            bool turning = Apart(yaw, Yaw) > 0.2f;
             if (turning && !_turning) TurnStart = now;
             _turning = turning;
             Yaw = yaw;
@@ -54,7 +57,7 @@ public sealed partial class Watchers
             float best = float.MaxValue;
             for (int i = 0; i < dirs.Length; i++)
             {
-                float off = MathF.Abs(Euler.Wrap(PostYaw + dirs[i] - Yaw));
+                float off = Apart(PostYaw + dirs[i], Yaw);
                 if (off < best) { best = off; index = i; }
             }
             double hold = Math.Max(0.1, Ai.WatchHoldTime);
@@ -65,6 +68,15 @@ public sealed partial class Watchers
         }
     }
 
+    /// <summary>The turn from yaw <paramref name="from"/> to yaw <paramref name="to"/>, -180 to 180 degrees (positive: to the left).</summary>
+    public static float Turn(float from, float to)
+    {
+        float a = Euler.Wrap(to - from);
+        return a > 180f ? a - 360f : a;
+    }
+
+    private static float Apart(float a, float b) => MathF.Abs(Turn(a, b));
+
     private static float YawOf(Vector3 forward) => MathF.Atan2(-forward.X, -forward.Z) * Euler.Rad2Deg;
 
     private void ObserveSoldiers(double now)
@@ -72,12 +84,14 @@ public sealed partial class Watchers
         foreach (var guard in _guards) guard.Observe(now);
     }
 
+    private float ReachOf(AI ai, Vector3 chest) => ReachOf(ai, chest, PlayerCrouching);
+
     /// <summary>How far the soldier sees a player whose chest is at the point, with the bot's margin.</summary>
-    private float ReachOf(AI ai, Vector3 chest)
+    public float ReachOf(AI ai, Vector3 chest, bool crouching)
     {
         if (ai.State is SoldierState.Hunting or SoldierState.Attacking) return MathF.Max(ai.ViewDistance, 40f) + ReachMargin;
         float lit = Math.Clamp(SoldierBrain.LightOn(_engine, chest), 0, ai.LitLevel) / MathF.Max(0.01f, ai.LitLevel);
-        float reach = ai.ViewDistance * (PlayerCrouching ? ai.CrouchSightFactor : 1f) * (ai.DarkSightFactor + (1 - ai.DarkSightFactor) * lit);
+        float reach = ai.ViewDistance * (crouching ? ai.CrouchSightFactor : 1f) * (ai.DarkSightFactor + (1 - ai.DarkSightFactor) * lit);
         return reach * ReachStretch + ReachMargin;
     }
 
@@ -102,14 +116,16 @@ public sealed partial class Watchers
             if (anyTurn && guard.OnWatch)
             {
                 foreach (var d in ai.WatchDirections)
-                    if (MathF.Abs(Euler.Wrap(toPoint - guard.PostYaw - d)) <= half) { inCone = true; break; }
+                    if (Apart(toPoint, guard.PostYaw + d) <= half) { inCone = true; break; }
             }
             else
             {
                 double now = _engine.Clock.GameTime;
-                inCone = MathF.Abs(Euler.Wrap(toPoint - guard.YawIn(now, inSeconds))) <= half
-                    // Mid-turn he sweeps the directions in between.
-                    || MathF.Abs(Euler.Wrap(toPoint - guard.YawIn(now, inSeconds + 0.6f))) <= half;
+                // A turn takes him up to about half a second, sweeping the directions in between:
+                // he is counted as facing both ways from a little before it to a little after.
+                inCone = Apart(toPoint, guard.YawIn(now, inSeconds)) <= half
+                    || Apart(toPoint, guard.YawIn(now, inSeconds - TurnAllowance)) <= half
+                    || Apart(toPoint, guard.YawIn(now, inSeconds + TurnAllowance)) <= half;
             }
             if (!inCone) return false;
         }

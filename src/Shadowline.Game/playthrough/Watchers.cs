@@ -14,6 +14,12 @@ public sealed partial class Watchers
 {
     public const float EyeHeight = 1.6f;
 
+    /// <summary>A camera's view volume is tested at the chest and low on the body too: a tilted one catches a crouching player's body below the chest.</summary>
+    public const float KneeHeight = 0.4f;
+
+    /// <summary>How far a camera's view volume is widened for the player's body.</summary>
+    public const float BodyMargin = 0.25f;
+
     private readonly GameEngine _engine;
     private readonly List<cctv_view_area> _views = new();
     private readonly List<AI> _soldiers = new();
@@ -63,8 +69,14 @@ public sealed partial class Watchers
     {
         if (NearMine(feet)) return true;
         var chest = feet + new Vector3(0, 1.2f, 0);
+        var knee = feet + new Vector3(0, KneeHeight, 0);
         foreach (var sweep in _sweeps)
-            if (IsLive(sweep.View.Object) && sweep.Covers(chest, sweep.AngleIn(inSeconds)) && ClearLine(sweep.View.Transform.Position, chest)) return true;
+        {
+            if (!IsLive(sweep.View.Object)) continue;
+            float angle = sweep.AngleIn(inSeconds);
+            if (sweep.Covers(chest, angle) && ClearLine(sweep.View.Transform.Position, chest)) return true;
+            if (sweep.Covers(knee, angle) && ClearLine(sweep.View.Transform.Position, knee)) return true;
+        }
         foreach (var guard in _guards)
             if (SoldierSees(guard, chest, inSeconds, anyTurn: false)) return true;
         return false;
@@ -75,14 +87,15 @@ public sealed partial class Watchers
     {
         if (NearMine(feet)) return true;
         var chest = feet + new Vector3(0, 1.2f, 0);
+        var knee = feet + new Vector3(0, KneeHeight, 0);
         foreach (var sweep in _sweeps)
         {
             if (!IsLive(sweep.View.Object)) continue;
             float reach = sweep.Head?.rotateAmount ?? 0;
             for (float a = -reach; a <= reach + 0.01f; a += 5f)
-                if (sweep.Covers(chest, sweep.Head == null ? sweep.Angle : a))
+                if (sweep.Covers(chest, sweep.Head == null ? sweep.Angle : a) || sweep.Covers(knee, sweep.Head == null ? sweep.Angle : a))
                 {
-                    if (ClearLine(sweep.View.Transform.Position, chest)) return true;
+                    if (ClearLine(sweep.View.Transform.Position, chest) || ClearLine(sweep.View.Transform.Position, knee)) return true;
                     break;
                 }
         }
@@ -142,11 +155,12 @@ public sealed partial class Watchers
                 var back = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (Angle - angle) * MathF.PI / 180f);
                 point = pivot + Vector3.Transform(point - pivot, back);
             }
-            // The cone's tip at its centre, opening along local -Z to its radius at its length.
+            // The cone's tip at its centre, opening along local -Z to its radius at its length; the
+            // volume catches the body's capsule, not a point, so it is widened a little.
             var local = View.Transform.InverseTransformPoint(point) - cone.Center;
             float along = -local.Z;
-            if (along < 0 || along > cone.Length) return false;
-            float reach = cone.Radius * along / cone.Length;
+            if (along < -BodyMargin || along > cone.Length + BodyMargin) return false;
+            float reach = cone.Radius * Math.Max(along, 0) / cone.Length + BodyMargin;
             return local.X * local.X + local.Y * local.Y <= reach * reach;
         }
     }

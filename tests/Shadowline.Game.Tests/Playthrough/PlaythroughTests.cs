@@ -89,6 +89,76 @@ public class PlaythroughTests
     }
 
     [Fact]
+    public void Ground_a_soldier_sees_a_standing_player_on_but_not_a_crouching_one_is_crossed_crouched_and_unseen()
+    {
+        var run = new LevelPlaythrough { GameSecondsLimit = 120 }.Play(Load("far-watch.yaml"), 1);
+
+        Assert.True(run.Completed, run.Outcome);
+        Assert.Equal(0, run.Alerts);
+        Assert.Contains(run.Route, p => p.X > 8.5f); // it did cross to the east end
+    }
+
+    [Fact]
+    public void A_window_a_soldier_faces_one_watch_turn_in_three_is_passed_both_ways_only_while_he_looks_elsewhere()
+    {
+        var run = new LevelPlaythrough { GameSecondsLimit = 120 }.Play(Load("watch-window.yaml"), 1);
+
+        Assert.True(run.Completed, run.Outcome);
+        Assert.Equal(0, run.Alerts);
+        // He holds each of north, west and east 3 s from the start: the window is in his sight
+        // facing east and while turning to or from it (about 6 to 9.3 s of every 9).
+        var inWindow = Enumerable.Range(0, run.Route.Count).Where(i => run.Route[i].X > 3.4f && MathF.Abs(run.Route[i].Z) < 1.5f).ToList();
+        Assert.Contains(inWindow, i => run.Route[i].Z > 0.5f && run.RouteTimes[i] > 12); // back past it, heading south
+        Assert.All(inWindow, i => Assert.InRange(run.RouteTimes[i] % 9, 0.3, 6.0));
+        // It did wait for the turn, standing still short of the window.
+        Assert.Contains(Enumerable.Range(4, run.Route.Count - 4), i => Vector3.Distance(run.Route[i], run.Route[i - 4]) < 0.1f && MathF.Abs(run.Route[i].Z) < 7);
+    }
+
+    [Fact]
+    public void Seen_where_the_level_does_not_fail_on_alert_the_player_shoots_the_soldier_and_goes_on()
+    {
+        var run = new LevelPlaythrough { GameSecondsLimit = 120 }.Play(Load("open-fight.yaml"), 1);
+        Assert.True(run.Completed, run.Outcome);
+        Assert.Equal(1, run.SoldiersKilled);
+
+        // Walking on under his fire instead is the end of the player.
+        var walker = new LevelPlaythrough { GameSecondsLimit = 120, AvoidWatchers = false }.Play(Load("open-fight.yaml"), 1);
+        Assert.False(walker.Completed);
+        Assert.Contains("died", walker.Outcome);
+    }
+
+    /// <summary>The hall fixture with three more guards beside the first: a fight that leaves the player below half health.</summary>
+    private static LevelLibrary CrowdedHall()
+    {
+        const string first = "    - { name: Hall Guard, position: [0, 0, -2], rotation: [0, 180, 0], stayOnPosition: true }";
+        var more = string.Join('\n', new[] { "[-3, 0, -4]", "[3, 0, -4]", "[-4, 0, 0]" }
+            .Select((p, i) => $"    - {{ name: Guard {i}, position: {p}, rotation: [0, 180, 0], stayOnPosition: true }}"));
+        var file = Path.Combine(Path.GetTempPath(), $"shadowline-hall-{Guid.NewGuid():N}.yaml");
+        File.WriteAllText(file, Fixtures.Text("open-fight.yaml").Replace(first, first + "\n" + more));
+        try
+        {
+            var library = LevelLibrary.Load(new[] { file }, wholeSet: false);
+            Assert.Empty(library.Problems);
+            return library;
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void Hurt_below_half_in_a_fight_the_player_takes_the_health_pack_and_not_otherwise()
+    {
+        var healthPack = new Vector3(0, 0, 13); // behind the start, off the way to the far end
+        var hurt = new LevelPlaythrough { GameSecondsLimit = 120 }.Play(CrowdedHall(), 1);
+        Assert.True(hurt.Completed, hurt.Outcome);
+        Assert.Equal(4, hurt.SoldiersKilled);
+        Assert.Contains(hurt.Route, p => Vector3.Distance(p, healthPack) < 1.5f);
+
+        var unhurt = new LevelPlaythrough { GameSecondsLimit = 120 }.Play(Load("open-fight.yaml"), 1);
+        Assert.True(unhurt.Completed, unhurt.Outcome);
+        Assert.All(unhurt.Route, p => Assert.True(Vector3.Distance(p, healthPack) > 2.5f, $"went for the pack at {p}"));
+    }
+
+    [Fact]
     public void A_level_whose_destination_is_walled_off_is_reported_not_completed_and_exits_1()
     {
         var output = new StringWriter();
