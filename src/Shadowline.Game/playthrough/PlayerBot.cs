@@ -131,7 +131,7 @@ public sealed partial class PlayerBot
             StandAt(destination.Transform.Position);
             return;
         }
-        int running = _tm.taskNoRuning;
+        int running = FirstOpenTask();
         if (running < 1 || running > _tm.levelTaskTypes.Count)
         {
             Say("waiting for the next task");
@@ -153,6 +153,23 @@ public sealed partial class PlayerBot
                 else Hold();
                 break;
         }
+    }
+
+    /// <summary>
+    /// The earliest task shown so far that the panel has not ticked: a counter task finished out of
+    /// turn steps the running number past a task still to do, whose objects stay shown.
+    /// </summary>
+    private int FirstOpenTask()
+    {
+        int running = _tm.taskNoRuning;
+        var panel = _tm.taskUiObj;
+        if (panel == null) return running;
+        for (int n = 1; n <= running && n <= _tm.levelTaskTypes.Count && n <= panel.ChildCount; n++)
+        {
+            if (_tm.levelTaskTypes[n - 1] == TaskType.Invincible) continue;
+            if (panel.GetChild(n - 1).FindChild("DoneImage") is { ActiveSelf: false }) return n;
+        }
+        return running;
     }
 
     // ---- screens ------------------------------------------------------------------------------
