@@ -1,3 +1,4 @@
+using Shadowline.Testing;
 namespace Shadowline.Engine.Tests;
 
 /// <summary>Paths, path look-ups, layer masks and routine stops, kept cheap without going stale.</summary>
@@ -62,9 +63,10 @@ public class LookupTests
         Assert.Equal((1 << Layers.Player) | (1 << Layers.Enemy), Layers.Mask(Layers.Player, Layers.Enemy));
         int mask = 0;
         for (int i = 0; i < 3; i++) mask = Layers.Mask(0, 11, 13);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) mask = Layers.Mask(0, 11, 13);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Quietest(() =>
+        {
+            for (int i = 0; i < 1000; i++) mask = Layers.Mask(0, 11, 13);
+        }));
         Assert.Equal(1 | (1 << 11) | (1 << 13), mask);
     }
 

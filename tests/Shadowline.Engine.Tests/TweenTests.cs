@@ -1,3 +1,4 @@
+using Shadowline.Testing;
 using System.Numerics;
 
 namespace Shadowline.Engine.Tests;
@@ -134,9 +135,7 @@ public class TweenTests
         gate.Tween(0f, 1f, 100f, apply, Ease.InOutCubic);
         gate.Tween(Vector3.Zero, Vector3.One, 100f, p => sink += p.X);
         host.RunFrames(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(200);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Quietest(() => host.RunFrames(200)));
         Assert.True(sink > 0);
         engine.Dispose();
     }

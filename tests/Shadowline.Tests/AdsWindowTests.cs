@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
@@ -18,17 +17,12 @@ public class AdsWindowTests
 
     public AdsWindowTests(VirtualDisplay display) => _display = display;
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int setenv(string name, string value, int overwrite);
-
     [SkippableTheory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     public void The_banner_sits_on_the_bottom_edge_and_a_promo_covers_the_window_with_its_card_and_close_button(int width, int height)
     {
-        if (_display.Display == null) Devices.SkipOrFail($"no X display: {_display.Problem}");
-        Environment.SetEnvironmentVariable("DISPLAY", _display.Display);
-        if (OperatingSystem.IsLinux()) setenv("DISPLAY", _display.Display!, 1);
+        _display.UseInProcess();
 
         using var engine = new GameEngine(new EngineOptions { Seed = 3 });
         engine.Scenes.Register("Empty", _ => { });

@@ -1,3 +1,4 @@
+using Shadowline.Testing;
 using Shadowline.Engine;
 using Shadowline.Game.Content;
 
@@ -31,9 +32,7 @@ public class DemoSceneTests
 
         Frames(120);
         Assert.True(engine.Audio.VoiceCount > 0, "the demo's music should be playing");
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.Quietest(() => Frames(600));
         Assert.True(allocated == 0, $"{allocated} bytes allocated over 600 frames");
     }
 }

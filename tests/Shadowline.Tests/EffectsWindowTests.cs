@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Shadowline.Engine;
 using Shadowline.Rendering;
@@ -22,9 +21,6 @@ public class EffectsWindowTests
     private readonly VirtualDisplay _display;
 
     public EffectsWindowTests(VirtualDisplay display) => _display = display;
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int setenv(string name, string value, int overwrite);
 
     private static void Build(Scene scene, bool withEffects)
     {
@@ -55,9 +51,7 @@ public class EffectsWindowTests
     [SkippableFact]
     public void A_particle_burst_a_ring_billboard_and_a_line_show_in_their_colours_where_the_camera_projects_them()
     {
-        if (_display.Display == null) Devices.SkipOrFail($"no X display: {_display.Problem}");
-        Environment.SetEnvironmentVariable("DISPLAY", _display.Display);
-        if (OperatingSystem.IsLinux()) setenv("DISPLAY", _display.Display!, 1);
+        _display.UseInProcess();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "effects window test");
@@ -103,9 +97,7 @@ public class EffectsWindowTests
     [SkippableFact]
     public void Locking_the_cursor_through_the_engine_hides_it_in_the_window_and_releasing_shows_it()
     {
-        if (_display.Display == null) Devices.SkipOrFail($"no X display: {_display.Problem}");
-        Environment.SetEnvironmentVariable("DISPLAY", _display.Display);
-        if (OperatingSystem.IsLinux()) setenv("DISPLAY", _display.Display!, 1);
+        _display.UseInProcess();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "cursor window test");
         if (!Raylib.IsWindowReady()) Devices.SkipOrFail($"no window could be opened on {_display.Display}");

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
@@ -18,17 +17,12 @@ public class GameplayHudWindowTests
 
     public GameplayHudWindowTests(VirtualDisplay display) => _display = display;
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int setenv(string name, string value, int overwrite);
-
     [SkippableTheory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     public void The_task_panel_counters_and_ammunition_are_drawn_where_they_are_laid_out_at_either_size(int width, int height)
     {
-        if (_display.Display == null) Devices.SkipOrFail($"no X display: {_display.Problem}");
-        Environment.SetEnvironmentVariable("DISPLAY", _display.Display);
-        if (OperatingSystem.IsLinux()) setenv("DISPLAY", _display.Display!, 1);
+        _display.UseInProcess();
 
         using var engine = new GameEngine(new EngineOptions { Seed = 3 });
         var host = new HeadlessHost(engine);

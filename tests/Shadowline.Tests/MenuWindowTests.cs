@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using LevelDataType;
 using Raylib_cs;
 using Shadowline.Engine;
@@ -19,17 +18,12 @@ public class MenuWindowTests
 
     public MenuWindowTests(VirtualDisplay display) => _display = display;
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int setenv(string name, string value, int overwrite);
-
     [SkippableTheory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     public void Open_levels_are_tinted_the_chosen_one_marked_and_locked_ones_darkened_at_either_size(int width, int height)
     {
-        if (_display.Display == null) Devices.SkipOrFail($"no X display: {_display.Problem}");
-        Environment.SetEnvironmentVariable("DISPLAY", _display.Display);
-        if (OperatingSystem.IsLinux()) setenv("DISPLAY", _display.Display!, 1);
+        _display.UseInProcess();
 
         using var engine = new GameEngine(new EngineOptions { Seed = 3 });
         var host = new HeadlessHost(engine);

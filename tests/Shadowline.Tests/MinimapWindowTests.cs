@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Shadowline.Engine;
 using Shadowline.Kit.Minimap;
@@ -26,9 +25,6 @@ public class MinimapWindowTests
     private readonly VirtualDisplay _display;
 
     public MinimapWindowTests(VirtualDisplay display) => _display = display;
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int setenv(string name, string value, int overwrite);
 
     private static void Build(Scene scene, out SceneObject player, out MinimapView view)
     {
@@ -74,9 +70,7 @@ public class MinimapWindowTests
     [SkippableFact]
     public void The_minimap_shows_the_level_its_icons_in_their_colours_and_follows_the_player_as_they_walk_and_turn()
     {
-        if (_display.Display == null) Devices.SkipOrFail($"no X display: {_display.Problem}");
-        Environment.SetEnvironmentVariable("DISPLAY", _display.Display);
-        if (OperatingSystem.IsLinux()) setenv("DISPLAY", _display.Display!, 1);
+        _display.UseInProcess();
 
         using var engine = new GameEngine(new EngineOptions { Seed = 4 });
         SceneObject player = null!;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
@@ -28,15 +27,10 @@ public class RenderPassWindowTests
 
     public RenderPassWindowTests(VirtualDisplay display) => _display = display;
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int setenv(string name, string value, int overwrite);
-
     /// <summary>Opens a window for the test, runs it and closes the window again.</summary>
     private void InWindow(Action<SceneRenderer> test)
     {
-        if (_display.Display == null) Devices.SkipOrFail($"no X display: {_display.Problem}");
-        Environment.SetEnvironmentVariable("DISPLAY", _display.Display);
-        if (OperatingSystem.IsLinux()) setenv("DISPLAY", _display.Display!, 1);
+        _display.UseInProcess();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "render pass window test");
         if (!Raylib.IsWindowReady()) Devices.SkipOrFail($"no window could be opened on {_display.Display}");

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
@@ -17,18 +16,12 @@ public class UiWindowTests
 
     public UiWindowTests(VirtualDisplay display) => _display = display;
 
-    [DllImport("libc", SetLastError = true)]
-    private static extern int setenv(string name, string value, int overwrite);
-
     [SkippableTheory]
     [InlineData(1280, 720)]
     [InlineData(800, 600)]
     public void Demo_canvas_widgets_are_drawn_inside_their_laid_out_rectangles(int width, int height)
     {
-        if (_display.Display == null) Devices.SkipOrFail($"no X display: {_display.Problem}");
-        // The window library reads the native environment, which Environment.SetEnvironmentVariable does not reach.
-        Environment.SetEnvironmentVariable("DISPLAY", _display.Display);
-        if (OperatingSystem.IsLinux()) setenv("DISPLAY", _display.Display!, 1);
+        _display.UseInProcess();
 
         using var engine = new GameEngine(new EngineOptions { Seed = 3 });
         DemoCanvasController demo = null!;

@@ -1,3 +1,4 @@
+using Shadowline.Testing;
 using System.Numerics;
 using Shadowline.Engine;
 
@@ -491,8 +492,6 @@ public class MixerTests
             }
         }
         Run(200);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(600);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.Quietest(() => Run(600)));
     }
 }

@@ -1,3 +1,4 @@
+using Shadowline.Testing;
 using System.Numerics;
 
 namespace Shadowline.Engine.Tests.Rendering;
@@ -158,18 +159,12 @@ public class RenderFrameAllocationTests
             engine.Rendering.StaticBatches.Update();
             q.Build(engine.Rendering, camera!, 16f / 9);
         }
-        // Warm over the very frames measured, so every buffer has met its largest size. The runtime
-        // may still tier a method up inside one stretch on a loaded machine; a real per-frame
-        // allocation shows in every stretch, so the quietest of three is the frame's own cost.
+        // Warm over the very frames measured, so every buffer has met its largest size.
         for (int f = 0; f < 100; f++) Frame(f);
-        long least = long.MaxValue;
-        for (int round = 0; round < 3 && least > 0; round++)
+        Assert.Equal(0, Allocations.Quietest(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int f = 0; f < 100; f++) Frame(f);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
+        }));
         Assert.True(q.Batches.Length >= 1 && q.Opaque.Length > 0 && q.Transparent.Length > 0);
         engine.Dispose();
     }

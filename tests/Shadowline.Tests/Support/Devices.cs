@@ -93,6 +93,21 @@ public sealed class VirtualDisplay : IDisposable
 
     public string? Display { get; }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int setenv(string name, string value, int overwrite);
+
+    /// <summary>
+    /// Points this process's windows at the display, for a test that opens one in-process; skips or
+    /// fails the test when there is none. The window library reads the native environment, which
+    /// Environment.SetEnvironmentVariable does not reach.
+    /// </summary>
+    public void UseInProcess()
+    {
+        if (Display == null) Devices.SkipOrFail($"no X display: {Problem}");
+        Environment.SetEnvironmentVariable("DISPLAY", Display);
+        if (OperatingSystem.IsLinux()) setenv("DISPLAY", Display!, 1);
+    }
+
     public string? Problem { get; }
 
     public void Dispose()
