@@ -87,7 +87,12 @@ public sealed partial class PlayerBot
                 nearest = ai;
             }
         }
-        if (nearest == null || !HasLoadedFirearm()) return false;
+        if (nearest == null) return false;
+        if (!HasLoadedFirearm())
+        {
+            Say("fighting back with grenades");
+            return GrenadeAt(nearest.Object);
+        }
         Say("fighting back");
         _shooting = nearest.Object;
         SetKey(Key.W, false);

@@ -116,8 +116,9 @@ public sealed partial class PlayerBot
             return;
         }
         ReleaseTaps();
+        FollowGrenade();
         ChooseCrouch();
-        if (FightBack() || TakeHealth()) return;
+        if (Fleeing() || FightBack() || TakeHealth()) return;
         if (StartZone() is { } zone)
         {
             Say("standing in the start zone");
@@ -264,6 +265,11 @@ public sealed partial class PlayerBot
             if (Vector3.Distance(t.Transform.Position, Feet) < Vector3.Distance(nearest.Transform.Position, Feet)) nearest = t;
         var aimPoint = AimPointOf(nearest);
         var eye = _body.EyePosition;
+        if (!HasLoadedFirearm() && nearest.GetComponent<AI>() != null && GrenadesInHand() != null)
+        {
+            if (!GrenadeAt(nearest)) WalkTo(nearest.Transform.Position, CloseThrow - 0.5f);
+            return;
+        }
         if (Vector3.Distance(aimPoint, eye) > ShootRange || !_watchers.ClearLine(eye, aimPoint, 0.5f))
         {
             WalkTo(new Vector3(aimPoint.X, Feet.Y, aimPoint.Z), 1f);

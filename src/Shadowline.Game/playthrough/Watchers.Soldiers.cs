@@ -127,8 +127,38 @@ public sealed partial class Watchers
                     || Apart(toPoint, guard.YawIn(now, inSeconds - TurnAllowance)) <= half
                     || Apart(toPoint, guard.YawIn(now, inSeconds + TurnAllowance)) <= half;
             }
+            if (!inCone && ai.State == SoldierState.Patrolling) inCone = TurnsToAtWaypoint(ai, toPoint, half);
             if (!inCone) return false;
         }
         return ClearLine(eye, chest);
+    }
+
+    /// <summary>Metres from his waypoint within which a patroller is counted as about to turn there.</summary>
+    private const float NearWaypoint = 3f;
+
+    /// <summary>
+    /// Whether a patroller close to his waypoint may face the point once he turns there: towards
+    /// the waypoint itself, or from it to either waypoint beside it (he may walk the route either way).
+    /// </summary>
+    private static bool TurnsToAtWaypoint(AI ai, float toPoint, float half)
+    {
+        if (ai.CurrentWaypoint is not { } waypoint || ai.WaypointGroup is not { ChildCount: > 1 } group) return false;
+        var at = waypoint.Position;
+        var flat = new Vector2(at.X - ai.Transform.Position.X, at.Z - ai.Transform.Position.Z);
+        if (flat.Length() > NearWaypoint) return false;
+        if (flat.Length() > 0.3f && Apart(toPoint, MathF.Atan2(-flat.X, -flat.Y) * Euler.Rad2Deg) <= half) return true;
+        for (int i = 0; i < group.ChildCount; i++)
+        {
+            if (group.GetChild(i).Transform != waypoint) continue;
+            for (int side = -1; side <= 1; side += 2)
+            {
+                int j = i + side;
+                if (j < 0 || j >= group.ChildCount) continue;
+                var next = group.GetChild(j).Transform.Position;
+                float yaw = MathF.Atan2(-(next.X - at.X), -(next.Z - at.Z)) * Euler.Rad2Deg;
+                if (Apart(toPoint, yaw) <= half) return true;
+            }
+        }
+        return false;
     }
 }

@@ -158,6 +158,36 @@ public class PlaythroughTests
         Assert.All(unhurt.Route, p => Assert.True(Vector3.Distance(p, healthPack) > 2.5f, $"went for the pack at {p}"));
     }
 
+    /// <summary>The hall fixture with grenades instead of the pistol, and a crate across the hall just in front of the start or not.</summary>
+    private static LevelLibrary GrenadeHall(bool crate)
+    {
+        var text = Fixtures.Text("open-fight.yaml")
+            .Replace("m1911SlientGun: true", "m1911SlientGun: false\n  grenade: true\n  grenadeAmmo: 6");
+        const string south = "  - { type: wall, name: South, position: [0, 1.5, 15], size: [12, 3, 0.4] }";
+        if (crate) text = text.Replace(south, south + "\n  - { type: crate, name: Crate, position: [1.5, 0.6, 7.5], size: [5, 1.2, 1] }");
+        var file = Path.Combine(Path.GetTempPath(), $"shadowline-grenades-{Guid.NewGuid():N}.yaml");
+        File.WriteAllText(file, text);
+        try
+        {
+            var library = LevelLibrary.Load(new[] { file }, wholeSet: false);
+            Assert.Empty(library.Problems);
+            return library;
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a crate across the hall in front of the start
+    public void With_only_grenades_the_player_kills_the_soldier_fighting_it_from_out_of_the_blast_and_goes_on(bool crate)
+    {
+        var run = new LevelPlaythrough { GameSecondsLimit = 120 }.Play(GrenadeHall(crate), 1);
+
+        Assert.True(run.Completed, run.Outcome);
+        Assert.Equal(1, run.SoldiersKilled);
+        Assert.Empty(run.Errors);
+    }
+
     [Fact]
     public void A_level_whose_destination_is_walled_off_is_reported_not_completed_and_exits_1()
     {

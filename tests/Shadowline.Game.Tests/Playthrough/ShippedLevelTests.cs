@@ -14,6 +14,7 @@ public class ShippedLevelTests
     [InlineData(5)]
     [InlineData(6)]
     [InlineData(8)]
+    [InlineData(9)]
     public void The_bot_completes_the_shipped_level_alive_and_without_errors(int level)
     {
         var run = new LevelPlaythrough { GameSecondsLimit = 600 }.Play(LevelLibrary.Shipped, level);
