@@ -13,8 +13,11 @@ public class ShippedLevelTests
     [InlineData(4)]
     [InlineData(5)]
     [InlineData(6)]
+    [InlineData(7)]
     [InlineData(8)]
     [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(12)]
     public void The_bot_completes_the_shipped_level_alive_and_without_errors(int level)
     {
         var run = new LevelPlaythrough { GameSecondsLimit = 600 }.Play(LevelLibrary.Shipped, level);
