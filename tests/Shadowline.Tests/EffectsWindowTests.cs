@@ -128,29 +128,7 @@ public class EffectsWindowTests
         engine.Rendering.Lines.Add(new Vector3(-3, 0.3f, 3), new Vector3(3, 0.3f, 3), Magenta);
         Raylib.BeginDrawing();
         renderer.Draw(engine.Rendering, Width, Height, null);
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
-        try
-        {
-            var keep = Environment.GetEnvironmentVariable("SHADOWLINE_TEST_SHOTS");
-            if (!string.IsNullOrEmpty(keep))
-            {
-                Directory.CreateDirectory(keep);
-                Raylib.ExportImage(image, Path.Combine(keep, name + ".png"));
-            }
-            return Pixels(image);
-        }
-        finally { Raylib.UnloadImage(image); }
-    }
-
-    private static unsafe RColor[] Pixels(Raylib_cs.Image image)
-    {
-        Assert.Equal((Width, Height), (image.Width, image.Height));
-        var colors = Raylib.LoadImageColors(image);
-        var pixels = new Span<RColor>(colors, Width * Height).ToArray();
-        Raylib.UnloadImageColors(colors);
-        return pixels;
+        return ScreenCapture.EndFrame(name, Width, Height);
     }
 
     private static int Index(Vector2 p) => Math.Clamp((int)p.Y, 0, Height - 1) * Width + Math.Clamp((int)p.X, 0, Width - 1);

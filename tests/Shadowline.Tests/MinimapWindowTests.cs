@@ -147,29 +147,7 @@ public class MinimapWindowTests
         Raylib.BeginDrawing();
         renderer.Draw(engine.Rendering, Width, Height, null, engine.Store);
         ui.Draw(engine);
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
-        try
-        {
-            var keep = Environment.GetEnvironmentVariable("SHADOWLINE_TEST_SHOTS");
-            if (!string.IsNullOrEmpty(keep))
-            {
-                Directory.CreateDirectory(keep);
-                Raylib.ExportImage(image, Path.Combine(keep, name + ".png"));
-            }
-            return Pixels(image);
-        }
-        finally { Raylib.UnloadImage(image); }
-    }
-
-    private static unsafe RColor[] Pixels(Raylib_cs.Image image)
-    {
-        Assert.Equal((Width, Height), (image.Width, image.Height));
-        var colors = Raylib.LoadImageColors(image);
-        var pixels = new Span<RColor>(colors, Width * Height).ToArray();
-        Raylib.UnloadImageColors(colors);
-        return pixels;
+        return ScreenCapture.EndFrame(name, Width, Height);
     }
 
     private static Vector2 At(Engine.UI.RectF map, Vector2 fraction) => new(map.X + fraction.X * map.Width, map.Y + fraction.Y * map.Height);

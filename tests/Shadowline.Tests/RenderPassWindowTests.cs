@@ -58,29 +58,7 @@ public class RenderPassWindowTests
         Raylib.BeginDrawing();
         renderer.Draw(engine.Rendering, Width, Height, null, engine.Store);
         ui?.Draw(engine);
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        Raylib.EndDrawing();
-        try
-        {
-            var keep = Environment.GetEnvironmentVariable("SHADOWLINE_TEST_SHOTS");
-            if (!string.IsNullOrEmpty(keep))
-            {
-                Directory.CreateDirectory(keep);
-                Raylib.ExportImage(image, Path.Combine(keep, name + ".png"));
-            }
-            return Pixels(image);
-        }
-        finally { Raylib.UnloadImage(image); }
-    }
-
-    private static unsafe RColor[] Pixels(Raylib_cs.Image image)
-    {
-        Assert.Equal((Width, Height), (image.Width, image.Height));
-        var colors = Raylib.LoadImageColors(image);
-        var pixels = new Span<RColor>(colors, Width * Height).ToArray();
-        Raylib.UnloadImageColors(colors);
-        return pixels;
+        return ScreenCapture.EndFrame(name, Width, Height);
     }
 
     private static RColor At(RColor[] pixels, GameEngine engine, Vector3 world)

@@ -23,15 +23,7 @@ public class GameplaySceneTests
             var markers = string.Join(", ", Enumerable.Range(0, extraDynamicMarkers).Select(i => $"{{ position: [{i}, 0, 20] }}"));
             text = text.Replace("  DynamicEnemies: [{ position: [3, 0, 0] }, { position: [4, 0, 0] }, { position: [5, 0, 0] }]", $"  DynamicEnemies: [{markers}]");
         }
-        var file = Path.Combine(Path.GetTempPath(), $"shadowline-level-{Guid.NewGuid():N}.yaml");
-        File.WriteAllText(file, text);
-        try
-        {
-            var library = LevelLibrary.Load(new[] { file }, wholeSet: false);
-            Assert.Empty(library.Problems);
-            return library;
-        }
-        finally { File.Delete(file); }
+        return Fixtures.LibraryOf(text);
     }
 
     private static StrictWorld Play(LevelLibrary library, int seed = 7)

@@ -34,15 +34,7 @@ public class PlaythroughTests
     private static LevelLibrary SwitchUnderTheSweep()
     {
         var text = Fixtures.Text("watched-yard.yaml").Replace("position: [-2, 0, -8.5], gate: Yard Gate", "position: [0, 0, -8.5], gate: Yard Gate");
-        var file = Path.Combine(Path.GetTempPath(), $"shadowline-yard-{Guid.NewGuid():N}.yaml");
-        File.WriteAllText(file, text);
-        try
-        {
-            var library = LevelLibrary.Load(new[] { file }, wholeSet: false);
-            Assert.Empty(library.Problems);
-            return library;
-        }
-        finally { File.Delete(file); }
+        return Fixtures.LibraryOf(text);
     }
 
     [Fact]
@@ -62,15 +54,7 @@ public class PlaythroughTests
         var text = Fixtures.Text("watched-lane.yaml")
             .Replace("  DynamicEnemies: []", "  DynamicEnemies: [{ position: [-3, 0, -6], rotation: [0, 180, 0] }]");
         text = string.Join('\n', text.Split('\n').Where(l => !l.Contains("Lane Camera"))).Replace("CameraCCTV:\n", "CameraCCTV: []\n");
-        var file = Path.Combine(Path.GetTempPath(), $"shadowline-lane-{Guid.NewGuid():N}.yaml");
-        File.WriteAllText(file, text);
-        try
-        {
-            var library = LevelLibrary.Load(new[] { file }, wholeSet: false);
-            Assert.Empty(library.Problems);
-            return library;
-        }
-        finally { File.Delete(file); }
+        return Fixtures.LibraryOf(text);
     }
 
     [Theory]
@@ -133,15 +117,7 @@ public class PlaythroughTests
         const string first = "    - { name: Hall Guard, position: [0, 0, -2], rotation: [0, 180, 0], stayOnPosition: true }";
         var more = string.Join('\n', new[] { "[-3, 0, -4]", "[3, 0, -4]", "[-4, 0, 0]" }
             .Select((p, i) => $"    - {{ name: Guard {i}, position: {p}, rotation: [0, 180, 0], stayOnPosition: true }}"));
-        var file = Path.Combine(Path.GetTempPath(), $"shadowline-hall-{Guid.NewGuid():N}.yaml");
-        File.WriteAllText(file, Fixtures.Text("open-fight.yaml").Replace(first, first + "\n" + more));
-        try
-        {
-            var library = LevelLibrary.Load(new[] { file }, wholeSet: false);
-            Assert.Empty(library.Problems);
-            return library;
-        }
-        finally { File.Delete(file); }
+        return Fixtures.LibraryOf(Fixtures.Text("open-fight.yaml").Replace(first, first + "\n" + more));
     }
 
     [Fact]
@@ -165,15 +141,7 @@ public class PlaythroughTests
             .Replace("m1911SlientGun: true", "m1911SlientGun: false\n  grenade: true\n  grenadeAmmo: 6");
         const string south = "  - { type: wall, name: South, position: [0, 1.5, 15], size: [12, 3, 0.4] }";
         if (crate) text = text.Replace(south, south + "\n  - { type: crate, name: Crate, position: [1.5, 0.6, 7.5], size: [5, 1.2, 1] }");
-        var file = Path.Combine(Path.GetTempPath(), $"shadowline-grenades-{Guid.NewGuid():N}.yaml");
-        File.WriteAllText(file, text);
-        try
-        {
-            var library = LevelLibrary.Load(new[] { file }, wholeSet: false);
-            Assert.Empty(library.Problems);
-            return library;
-        }
-        finally { File.Delete(file); }
+        return Fixtures.LibraryOf(text);
     }
 
     [Theory]
