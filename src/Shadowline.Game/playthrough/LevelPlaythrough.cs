@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Game.Content;
@@ -46,6 +47,11 @@ public sealed class LevelPlaythrough
     /// <summary>Where to write the level's top-down map, if anywhere.</summary>
     public string? MapFile { get; init; }
 
+    /// <summary>Where to write, each second of game time, where the player is and what the bot is doing, with the game's log lines between.</summary>
+    public TextWriter? Trace { get; init; }
+
+    public double TraceSeconds { get; init; } = 1;
+
     public LevelRun Play(LevelLibrary library, int level)
     {
         using var engine = new GameEngine(new EngineOptions { Seed = Seed });
@@ -71,7 +77,13 @@ public sealed class LevelPlaythrough
         var alarms = new AlarmWatch(tm, watchers);
         var route = new List<Vector3>();
         var times = new List<double>();
-        double nextSample = 0;
+        double nextSample = 0, nextTrace = 0;
+        Action<LogLine>? echo = null;
+        if (Trace is { } trace)
+        {
+            echo = line => trace.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{engine.Clock.GameTime,7:0.00}   {line.Message}"));
+            engine.Log.Written += echo;
+        }
         long frameLimit = (long)(GameSecondsLimit * 60 * 2);
         string outcome;
         bool completed = false;
@@ -100,10 +112,27 @@ public sealed class LevelPlaythrough
                 times.Add(clock.GameTime);
                 nextSample = clock.GameTime + 0.25;
             }
+            if (Trace != null && clock.GameTime >= nextTrace)
+            {
+                var at = body.Transform.Position;
+                Trace.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{clock.GameTime,7:0.00} ({at.X,6:0.0}, {at.Z,6:0.0}) health {body.Health,3:0}  {bot.Doing}{Attackers(watchers, at)}"));
+                nextTrace = clock.GameTime + TraceSeconds;
+            }
             bot.BeforeFrame();
             loop.RunFrame();
             watchers.AfterFrame(engine.Clock.FrameTime);
             alarms.AfterFrame(body.Transform.Position);
+        }
+        if (echo != null)
+        {
+            engine.Log.Written -= echo;
+            foreach (var ai in watchers.Soldiers)
+            {
+                var p = ai.Transform.Position;
+                Trace!.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"        {ai.Object.Name}: {(ai.soldierLive ? ai.State.ToString().ToLowerInvariant() : "dead")} at ({p.X:0.0}, {p.Z:0.0})"));
+            }
         }
         route.Add(body.Transform.Position);
         times.Add(engine.Clock.GameTime);
@@ -117,6 +146,16 @@ public sealed class LevelPlaythrough
         };
         if (MapFile != null) LevelMap.Draw(navigation.Grid, root, watchers, run).Save(MapFile);
         return run;
+    }
+
+    /// <summary>The soldiers attacking the player, with how far they stand, for the trace.</summary>
+    private static string Attackers(Watchers watchers, Vector3 player)
+    {
+        var text = "";
+        foreach (var ai in watchers.Soldiers)
+            if (ai.soldierLive && ai.State == Kit.Soldiers.SoldierState.Attacking)
+                text += string.Create(CultureInfo.InvariantCulture, $"{(text.Length == 0 ? "  [attacked by " : ", ")}{ai.Object.Name} {Vector3.Distance(ai.Transform.Position, player):0} m");
+        return text.Length == 0 ? text : text + "]";
     }
 
     private static string? RefusalOf(GameEngine engine)

@@ -97,12 +97,22 @@ public sealed partial class PlayerBot
         _shooting = nearest.Object;
         SetKey(Key.W, false);
         if (!ArmFirearm()) return true;
+        if (best > CloseRange) AimDownSights();
         if (TurnTowards(AimPointOf(nearest.Object)))
         {
             Input.SetMouseButton(MouseButton.Left, true);
             _fireHeld = true;
         }
         return true;
+    }
+
+    /// <summary>Nearer than this a soldier is shot from the hip; farther, down the sights, where the shots spread less.</summary>
+    private const float CloseRange = 8f;
+
+    private void AimDownSights()
+    {
+        Input.SetMouseButton(MouseButton.Right, true);
+        _sightsHeld = true;
     }
 
     private bool HasLoadedFirearm()

@@ -53,6 +53,7 @@ public sealed partial class PlayerBot
     private double _waitingSince = double.NaN;
     private Vector3 _lastSafe;
     private bool _fireHeld;
+    private bool _sightsHeld;
     private bool _useHeld;
     private readonly bool _mayKill;
     private readonly float _lookScale;
@@ -278,6 +279,7 @@ public sealed partial class PlayerBot
         SetKey(Key.W, false);
         _shooting = nearest;
         if (!ArmFirearm()) return;
+        if (Vector3.Distance(aimPoint, eye) > CloseRange) AimDownSights();
         if (TurnTowards(aimPoint) && !_fireHeld)
         {
             Input.SetMouseButton(MouseButton.Left, true);
@@ -355,6 +357,8 @@ public sealed partial class PlayerBot
     private void ReleaseTaps()
     {
         if (_fireHeld) Input.SetMouseButton(MouseButton.Left, false);
+        if (_sightsHeld) Input.SetMouseButton(MouseButton.Right, false);
+        _sightsHeld = false;
         if (_useHeld) Input.SetKey(Key.E, false);
         _fireHeld = _useHeld = false;
     }

@@ -5,14 +5,14 @@ using Shadowline.Game.Levels;
 namespace Shadowline.Game.Playthrough;
 
 /// <summary>
-/// <c>playthrough [--map DIR] [--limit S] [LEVEL...]</c>: plays each level headless and writes one
+/// <c>playthrough [--map DIR] [--limit S] [--seed N] [--trace] [LEVEL...]</c>: plays each level headless and writes one
 /// line per level ("level 01 The Yard: completed in 84.3 s, 0 alerts"), then a summary with the
 /// wall time. A LEVEL is a shipped level's number or a level file; none means every shipped level.
 /// Exit 0 when every level was completed, 1 when one was not, 2 for bad arguments or a broken file.
 /// </summary>
 public static class PlaythroughCommand
 {
-    public const string Usage = "[--map DIR] [--limit S] [LEVEL...]";
+    public const string Usage = "[--map DIR] [--limit S] [--seed N] [--trace] [LEVEL...]";
 
     public const string Description =
         "play each level (number or file; none: every shipped level) headless through the input; one line per level, exit 1 if one cannot be completed";
@@ -21,12 +21,15 @@ public static class PlaythroughCommand
     {
         string? mapFolder = null;
         double limit = 600;
+        bool trace = false;
+        int seed = 1;
         var numbers = new List<int>();
         var files = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
             var a = args[i];
-            if (a is "--map" or "--limit")
+            if (a == "--trace") trace = true;
+            else if (a is "--map" or "--limit" or "--seed")
             {
                 if (i + 1 >= args.Count)
                 {
@@ -35,6 +38,14 @@ public static class PlaythroughCommand
                 }
                 var value = args[++i];
                 if (a == "--map") mapFolder = value;
+                else if (a == "--seed")
+                {
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out seed))
+                    {
+                        error.WriteLine($"playthrough: --seed must be a whole number, not '{value}'");
+                        return 2;
+                    }
+                }
                 else if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out limit) || !(limit > 0) || !double.IsFinite(limit))
                 {
                     error.WriteLine($"playthrough: --limit must be a number of seconds greater than 0, not '{value}'");
@@ -83,7 +94,9 @@ public static class PlaythroughCommand
             var player = new LevelPlaythrough
             {
                 GameSecondsLimit = limit,
+                Seed = seed,
                 MapFile = mapFolder == null ? null : Path.Combine(mapFolder, $"level{level:00}.png"),
+                Trace = trace ? output : null,
             };
             var run = player.Play(library, level);
             gameSeconds += run.GameSeconds;

@@ -172,10 +172,26 @@ public class PlaythroughTests
         Assert.Equal("", error.ToString());
     }
 
+    [Fact]
+    public void The_trace_shows_each_second_where_the_player_is_and_what_the_bot_does_with_the_game_log_between()
+    {
+        var output = new StringWriter();
+
+        PlaythroughCommand.Run(new[] { "--trace", "--limit", "5", Fixtures.PathOf("walled-off.yaml") }, output, new StringWriter());
+
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var seconds = lines.Where(l => l.Contains(" health ")).ToList();
+        Assert.InRange(seconds.Count, 5, 6);
+        Assert.Matches(@"^\s+4\.\d\d \(\s*-?\d+\.\d,\s+-?\d+\.\d\) health 100  walking to the destination$", seconds[4]);
+        Assert.Contains(lines, l => l.EndsWith("clicked")); // the objective's close button, from the game's log
+        Assert.StartsWith("level 01 Walled Off: NOT completed", lines[^2]);
+    }
+
     [Theory]
     [InlineData("--limit", "0")]
     [InlineData("--limit", "soon")]
     [InlineData("--map")]
+    [InlineData("--seed", "one")]
     [InlineData("no-such-level.yaml")]
     [InlineData("99")]
     public void Bad_arguments_exit_2_with_a_message_and_play_nothing(params string[] args)

@@ -3,21 +3,19 @@ using Shadowline.Game.Playthrough;
 
 namespace Shadowline.Game.Tests.Playthrough;
 
-/// <summary>The shipped levels the automated player gets through, played from start to completion screen.</summary>
+/// <summary>Every shipped level, played by the automated player from its start to the completion screen.</summary>
 public class ShippedLevelTests
 {
+    /// <summary>Every shipped level, so that a level added to the set is played too.</summary>
+    public static TheoryData<int> ShippedLevels()
+    {
+        var levels = new TheoryData<int>();
+        for (int n = 1; n <= LevelLibrary.Shipped.LevelCount; n++) levels.Add(n);
+        return levels;
+    }
+
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
-    [InlineData(9)]
-    [InlineData(10)]
-    [InlineData(12)]
+    [MemberData(nameof(ShippedLevels))]
     public void The_bot_completes_the_shipped_level_alive_and_without_errors(int level)
     {
         var run = new LevelPlaythrough { GameSecondsLimit = 600 }.Play(LevelLibrary.Shipped, level);
