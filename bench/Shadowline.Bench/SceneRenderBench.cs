@@ -36,16 +36,7 @@ public unsafe class SceneRenderBench
     private int _tick;
 
     // The bare side: the same shapes' meshes and matrices, and one plain material.
-    private GpuMeshes _bareMeshes = null!;
-    private Raylib_cs.Mesh[] _bareMesh = null!;
-    private Matrix4x4[] _bareMatrix = null!;
-    private RColor[] _bareColor = null!;
-    private Raylib_cs.Material _bareMaterial;
-    private Shader _bareShader;
-    private Camera3D _bareCamera;
-
-    [DllImport("libc")]
-    private static extern int setenv(string name, string value, int overwrite);
+    private BareShapes _bare = null!;
 
     [DllImport("libGL.so.1")]
     private static extern void glFinish();
@@ -53,7 +44,7 @@ public unsafe class SceneRenderBench
     [GlobalSetup]
     public void Setup()
     {
-        EnsureDisplay();
+        _xvfb = HudBenchmarks.EnsureDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(Width, Height, "scene bench");
@@ -65,7 +56,7 @@ public unsafe class SceneRenderBench
         new HeadlessHost(_engine).RunFrames(60); // particles reach their steady count
         _moverHome = _movers.Select(t => t.Position).ToArray();
         _renderer = new SceneRenderer();
-        SetUpBare();
+        _bare = new BareShapes(_engine.Rendering, 60);
 
         Pipeline();
         var c = _renderer.Counters;
@@ -129,34 +120,6 @@ public unsafe class SceneRenderBench
         sparks.AddComponent(new ParticleEmitter { Rate = 300, Lifetime = 1f, Speed = 3, Spread = 40, Gravity = 4, StartColor = new EColor(255, 200, 80), Additive = true });
     }
 
-    /// <summary>The same shapes for bare Raylib-cs: each shape's mesh and world matrix, and a fixed two-light shader.</summary>
-    private void SetUpBare()
-    {
-        _bareMeshes = new GpuMeshes();
-        var shapes = _engine.Rendering.Shapes.Packed();
-        int n = shapes.Length;
-        _bareMesh = new Raylib_cs.Mesh[n];
-        _bareMatrix = new Matrix4x4[n];
-        _bareColor = new RColor[n];
-        var copies = new Dictionary<Engine.Mesh, Engine.Mesh>();
-        for (int i = 0; i < n; i++)
-        {
-            var s = shapes[i];
-            // One copy of each primitive, apart from the renderer's own uploads.
-            var m = s.DrawnMesh!;
-            if (!copies.TryGetValue(m, out var copy)) copies[m] = copy = new Engine.Mesh(m.Positions, m.Normals, m.Indices);
-            _bareMesh[i] = _bareMeshes.Get(copy);
-            _bareMatrix[i] = Matrix4x4.Transpose(s.Transform.LocalToWorld);
-            var c = s.Color;
-            _bareColor[i] = new RColor(c.R, c.G, c.B, c.A);
-        }
-        _bareShader = Raylib.LoadShaderFromMemory(BareVertex, BareFragment);
-        _bareMaterial = Raylib.LoadMaterialDefault();
-        _bareMaterial.Shader = _bareShader;
-        var eye = _engine.Rendering.MainCamera!.Transform;
-        _bareCamera = new Camera3D(eye.Position, eye.Position + eye.Forward, eye.Up, 60, Raylib_cs.CameraProjection.Perspective);
-    }
-
     private void MoveMovers()
     {
         float phase = (_tick++ % 120) / 120f * MathF.Tau;
@@ -168,23 +131,15 @@ public unsafe class SceneRenderBench
     public void BareRaylib()
     {
         float phase = (_tick++ % 120) / 120f * MathF.Tau;
-        int first = _bareMatrix.Length - Moving;
+        int first = _bare.Count - Moving;
+        var matrices = _bare.Matrices;
         for (int i = 0; i < Moving; i++)
         {
             // Moving shapes are the last activated; move their matrices as the pipeline moves its transforms.
-            ref var m = ref _bareMatrix[first + i];
+            ref var m = ref matrices[first + i];
             m.M24 = _moverHome[i].Y + MathF.Sin(phase + i) * 0.5f;
         }
-        Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(new RColor(120, 130, 145, 255));
-        Raylib.BeginMode3D(_bareCamera);
-        for (int i = 0; i < _bareMesh.Length; i++)
-        {
-            _bareMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = _bareColor[i];
-            Raylib.DrawMesh(_bareMesh[i], _bareMaterial, _bareMatrix[i]);
-        }
-        Raylib.EndMode3D();
-        Raylib.EndTextureMode();
+        _bare.Draw(_target);
         glFinish();
     }
 
@@ -217,9 +172,7 @@ public unsafe class SceneRenderBench
     public void Cleanup()
     {
         _renderer.Dispose();
-        _bareMeshes.Dispose();
-        _bareMaterial.Shader = default;
-        Raylib.UnloadShader(_bareShader);
+        _bare.Dispose();
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
         _engine.Dispose();
@@ -262,22 +215,4 @@ public unsafe class SceneRenderBench
             finalColor = vec4(colDiffuse.rgb * light, colDiffuse.a);
         }
         """;
-
-    private void EnsureDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        for (int n = 150 + Environment.ProcessId % 50; n < 260; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
-            var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true };
-            _xvfb = Process.Start(psi)!;
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !_xvfb.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (_xvfb.HasExited) continue;
-            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
-            setenv("DISPLAY", $":{n}", 1);
-            return;
-        }
-        throw new InvalidOperationException("no DISPLAY and Xvfb would not start");
-    }
 }

@@ -36,8 +36,6 @@ public unsafe class ShaderCostBench
     private Bounds _bounds;
     private Action _drawBare = null!, _drawLoop = null!;
 
-    [DllImport("libc")]
-    private static extern int setenv(string name, string value, int overwrite);
 
     [DllImport("libGL.so.1")]
     private static extern void glFinish();
@@ -45,7 +43,7 @@ public unsafe class ShaderCostBench
     [GlobalSetup]
     public void Setup()
     {
-        EnsureDisplay();
+        _xvfb = HudBenchmarks.EnsureDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(Width, Height, "shader bench");
@@ -207,22 +205,4 @@ public unsafe class ShaderCostBench
             finalColor = vec4(colDiffuse.rgb * light, colDiffuse.a);
         }
         """;
-
-    private void EnsureDisplay()
-    {
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
-        for (int n = 150 + Environment.ProcessId % 50; n < 260; n++)
-        {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
-            var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true };
-            _xvfb = Process.Start(psi)!;
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !_xvfb.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (_xvfb.HasExited) continue;
-            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
-            setenv("DISPLAY", $":{n}", 1);
-            return;
-        }
-        throw new InvalidOperationException("no DISPLAY and Xvfb would not start");
-    }
 }

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using BenchmarkDotNet.Attributes;
+using Raylib_cs;
+using Shadowline.Engine;
+using Shadowline.Game.Levels;
+using Shadowline.Rendering;
+
+namespace Shadowline.Bench;
+
+/// <summary>
+/// The frame of the largest shipped level (the most shapes) in a hidden 1280x720 window, two
+/// seconds into play, from the player's start: bare Raylib-cs drawing the level's shapes one
+/// DrawMesh each through a fixed two-light shader (the floor), the scene renderer drawing the
+/// same view with its shadows, fog, lights, translucent cones, weapon and minimap, and a whole
+/// game frame (routines, physics, soldiers) with that drawing. Each waits for the GPU (glFinish).
+/// </summary>
+[MemoryDiagnoser]
+public class LevelRenderBench
+{
+    private const int Width = 1280, Height = 720;
+
+    private Process? _xvfb;
+    private GameEngine _engine = null!;
+    private SceneRenderer _renderer = null!;
+    private BareShapes _bare = null!;
+    private RenderTexture2D _target;
+
+    [DllImport("libGL.so.1")]
+    private static extern void glFinish();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _xvfb = HudBenchmarks.EnsureDisplay();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(Width, Height, "level bench");
+        _target = Raylib.LoadRenderTexture(Width, Height);
+
+        var library = LevelLibrary.Shipped;
+        int largest = 1, most = -1;
+        for (int n = 1; n <= library.LevelCount; n++)
+        {
+            using var probe = GameplayLevels.Playing(library, n, frames: 2);
+            int shapes = probe.Rendering.Shapes.Count;
+            if (shapes > most) (largest, most) = (n, shapes);
+        }
+        _engine = GameplayLevels.Playing(library, largest);
+        _renderer = new SceneRenderer();
+        var eye = _engine.Rendering.MainCamera!;
+        _bare = new BareShapes(_engine.Rendering, eye.FieldOfView);
+        Draw();
+        var c = _renderer.Counters;
+        Console.WriteLine($"// level {largest}: {most} shapes; renderer {c.Draws} draws, {c.ShadowDraws} shadow draws, {c.Culled} culled, {c.Lights} lights; bare {_bare.Count} draws");
+    }
+
+    [Benchmark(Baseline = true)]
+    public void BareRaylib()
+    {
+        _bare.Draw(_target);
+        glFinish();
+    }
+
+    [Benchmark]
+    public void Draw()
+    {
+        Raylib.BeginTextureMode(_target);
+        _renderer.Draw(_engine.Rendering, Width, Height, null, _engine.Store);
+        Raylib.EndTextureMode();
+        glFinish();
+    }
+
+    [Benchmark]
+    public void FrameAndDraw()
+    {
+        _engine.RunFrame(1f / 60);
+        Draw();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        GameplayLevels.EnsurePlaying(_engine);
+        _renderer.Dispose();
+        _bare.Dispose();
+        Raylib.UnloadRenderTexture(_target);
+        Raylib.CloseWindow();
+        _engine.Dispose();
+        if (_xvfb is { HasExited: false }) _xvfb.Kill();
+        _xvfb?.Dispose();
+    }
+}
