@@ -32,6 +32,7 @@ public class SoundControllerTests
             bgAudioSource = o.AddComponent(new SoundPlayer { Loop = true }),
             btnAudioSource = o.AddComponent(new SoundPlayer()),
             otherAudioSource = o.AddComponent(new SoundPlayer { Loop = true }),
+            ambienceAudioSource = o.AddComponent(new SoundPlayer { Loop = true }),
             bgAudioClip = menuMusic ?? MenuMusic,
             gamePlayClip = GamePlay,
             alertAudioClip = Siren,
