@@ -40,6 +40,16 @@ public sealed class LevelAtmosphere : Component
     public SoundClip? AmbienceClip => Ambience == NoAmbience ? null : GameSounds.Bank.Find(Ambience);
 
     /// <summary>
+    /// Starts making the piece and the ambience on worker threads while the level is set up, so
+    /// that its first frame, which plays them, does not wait for them.
+    /// </summary>
+    public void PrepareSound()
+    {
+        foreach (var recipe in GameSounds.Bank.Recipes)
+            if (recipe.Name == Music || recipe.Name == Ambience) recipe.MakeInBackground();
+    }
+
+    /// <summary>
     /// Puts the look into the renderer's settings. The player's fog and sky switches are the
     /// settings store's and stay as they are.
     /// </summary>

@@ -42,6 +42,7 @@ public sealed partial class GameManager
         }
         atmosphere = levelGameObject.FindChild("Atmosphere")?.GetComponent<Levels.LevelAtmosphere>() ?? Levels.LevelAtmosphere.Default;
         atmosphere.ApplyLook(engine.Rendering.Settings);
+        atmosphere.PrepareSound();
 
         dynamicEnemyCount = Group("Enemies", "DynamicEnemies")?.ChildCount ?? 0;
         staticEnemyCount = Group("Enemies", "StaticEnemies")?.ChildCount ?? 0;
