@@ -21,6 +21,15 @@ public class GameSoundsTests
     [InlineData("door swing", 0.5, 2.0, false)]
     [InlineData("menu music", 10, 60, true)]
     [InlineData("gameplay music", 10, 60, true)]
+    [InlineData("night tension", 10, 30, true)]
+    [InlineData("industrial pulse", 10, 30, true)]
+    [InlineData("alarm run", 10, 30, true)]
+    [InlineData("desert heat", 10, 30, true)]
+    [InlineData("wind", 3, 15, true)]
+    [InlineData("night insects", 3, 15, true)]
+    [InlineData("drizzle", 3, 15, true)]
+    [InlineData("machinery hum", 3, 15, true)]
+    [InlineData("harbour water", 3, 15, true)]
     public void Each_clip_exists_with_a_fitting_length_and_clean_samples(string name, double shortest, double longest, bool loops)
     {
         var clip = Clip(name);

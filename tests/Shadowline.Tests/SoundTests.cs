@@ -131,6 +131,39 @@ public sealed class SoundTests : ScratchFolderTest
     }
 
     [SkippableFact]
+    public void A_levels_own_music_and_its_ambience_reach_the_sound_device_from_its_start()
+    {
+        using var device = new VirtualSoundDevice();
+        if (device.RuntimeDir == null) Devices.SkipOrFail(device.Problem ?? "no virtual sound device");
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "settings.json"), """{ "FirstRun": 1, "MenuMusicToggle": 0, "GamePlaySoundToggle": 1 }""");
+
+        using var recorder = Recorder.Start(device.Environment);
+        Thread.Sleep(300);
+        // Level 10 plays "night tension" over "drizzle".
+        var (code, output, log) = RunGame("wait-real 4\nquit\n", device.Environment, "--level", "10");
+        Thread.Sleep(300);
+        var pcm = recorder.Stop();
+
+        Assert.True(code == 0, $"the game exited with {code}:\n{output}\n{log}");
+        Assert.Contains("audio: playing on the sound device", log);
+        var level = WindowLevels(pcm);
+        var (start, length) = LongestRun(level, l => l > 0.005);
+        Assert.True(length > 250, $"the longest unbroken sound lasted {length / 100.0:0.00} s, expected the level's background from its start\n{Describe(level)}");
+
+        // Two seconds of the middle of it, mixed down to mono.
+        var mono = new float[2 * Rate];
+        int from = (start + length / 2) * Window - Rate;
+        for (int i = 0; i < mono.Length; i++) mono[i] = (pcm[2 * (from + i)] + pcm[2 * (from + i) + 1]) / (2f * short.MaxValue);
+        // The piece's drone on C#2, where the default piece's bass would sit on D2.
+        double cSharp = Shadowline.Testing.Spectrum.Power(mono, 69.3, Rate), d = Shadowline.Testing.Spectrum.Power(mono, 73.4, Rate);
+        Assert.True(cSharp > 5 * d, $"C#2 {cSharp:0.0} against D2 {d:0.0}: not the level's piece");
+        // The rain's hiss lifts the sound far above the music's low drone and pad.
+        double centroid = Shadowline.Testing.Spectrum.Centroid(mono, Rate);
+        Assert.True(centroid > 1500, $"the sound's centre of frequency is {centroid:0} Hz: no rain under the music");
+    }
+
+    [SkippableFact]
     public void Without_a_sound_device_the_game_goes_on_silent_with_one_info_line()
     {
         var empty = Path.Combine(Root, "no-sound");

@@ -61,6 +61,25 @@ public static class Synth
         for (int i = 0; i < src.Length; i++) dst[((at + i) % n + n) % n] += src[i] * gain;
     }
 
+    /// <summary>
+    /// A loop of <paramref name="length"/> samples cut from a longer take of a sound that never
+    /// repeats by itself (noise, filtered noise): what the take holds past the end is faded into
+    /// the start at equal power, so the end runs on into the start without a seam.
+    /// </summary>
+    public static float[] LoopFromTake(float[] take, int length)
+    {
+        int fade = take.Length - length;
+        if (fade <= 0 || fade > length) throw new ArgumentOutOfRangeException(nameof(length), length, "the take must be longer than the loop, by at most the loop's length");
+        var loop = new float[length];
+        Array.Copy(take, loop, length);
+        for (int i = 0; i < fade; i++)
+        {
+            double x = (i + 0.5) / fade * Math.PI / 2;
+            loop[i] = (float)(take[i] * Math.Sin(x) + take[length + i] * Math.Cos(x));
+        }
+        return loop;
+    }
+
     /// <summary>One cycle of a band-limited sawtooth, for cheap table look-up.</summary>
     public static float[] SawTable(int harmonics, int size = 4096)
     {

@@ -38,11 +38,14 @@ public static class FrontendObjects
         var bg = o.AddComponent(new SoundPlayer { Loop = true, Volume = GameSettings.DefaultMusicVolume });
         var button = o.AddComponent(new SoundPlayer());
         var other = o.AddComponent(new SoundPlayer { Loop = true });
+        // Under the music: a place's sound is heard, not listened to.
+        var ambience = o.AddComponent(new SoundPlayer { Loop = true, Volume = 0.6f });
         o.AddComponent(new SoundController
         {
             bgAudioSource = bg,
             btnAudioSource = button,
             otherAudioSource = other,
+            ambienceAudioSource = ambience,
             bgAudioClip = GameSounds.MenuMusic,
             gamePlayClip = GameSounds.GameplayMusic,
             alertAudioClip = GameSounds.AlertSiren,

@@ -3,8 +3,12 @@ using Shadowline.Engine;
 
 namespace Shadowline.Game.Content;
 
-/// <summary>The game's two looping music pieces, made in code.</summary>
-internal static class GameMusic
+/// <summary>
+/// The game's looping music, made in code: the menu piece and the gameplay pieces (the levels'
+/// own in GameMusic.Levels.cs). Each loops without a seam: notes that pass the end come round to
+/// the start, and drones hold a whole number of cycles per loop.
+/// </summary>
+internal static partial class GameMusic
 {
     public static float[] MakeMenuMusic()
     {
@@ -55,24 +59,48 @@ internal static class GameMusic
                 Tone(s, bassTable, at + e * beat / 2, Note(roots[b]) * (e % 4 == 3 ? 2 : 1), beat / 2 - 0.06, 0.005, 0.05, 0.3f);
             for (int q = 0; q < 4; q++)
             {
-                Drum(s, at + q * beat, t => Math.Sin(TwoPi * (45 * t + 60 * 0.04 * (1 - Math.Exp(-t / 0.04)))) * Hit(t, 0.002, 0.12), 0.4, 0.7f);
-                uint seed = (uint)(b * 8 + q + 1);
-                var hatNoise = new Noise(seed * 2654435761u);
-                var hatLp = new LowPass();
-                Drum(s, at + q * beat + beat / 2, t => { double n = hatNoise.Next(); return (n - hatLp.Run(n, 7000)) * Hit(t, 0.0005, 0.018); }, 0.08, 0.25f);
+                Drum(s, at + q * beat, t => Kick(t, 45, 60, 0.12), 0.4, 0.7f);
+                Hat(s, at + q * beat + beat / 2, (uint)(b * 8 + q + 1), 0.018, 0.25f);
             }
         }
-        // A drone on D3 and A3 across the whole loop, tuned to whole cycles per loop so it has no seam.
-        double loopSeconds = bars * bar;
-        double d3 = Math.Round(Note(-19) * loopSeconds) / loopSeconds, a3 = Math.Round(Note(-12) * loopSeconds) / loopSeconds;
-        for (int i = 0; i < s.Length; i++)
-        {
-            double t = Time(i);
-            s[i] += 0.08f * (Lookup(drone, d3 * t) + Lookup(drone, a3 * t));
-        }
+        // A drone on D3 and A3 across the whole loop.
+        Drone(s, drone, bars * bar, 0.08f, -19, -12);
         foreach (int stabBar in new[] { 3, 7 })
             foreach (var n in new[] { -7, -4, 0 }) // a D minor chord, an octave down
                 Tone(s, drone, stabBar * bar + 3 * beat, Note(n - 12), 0.12, 0.005, 0.25, 0.12f);
         return Normalize(s, 0.5f);
+    }
+
+    /// <summary>A kick drum: a sine falling from <paramref name="low"/> + <paramref name="sweep"/> Hz to <paramref name="low"/>.</summary>
+    internal static double Kick(double t, double low, double sweep, double decay) =>
+        Math.Sin(TwoPi * (low * t + sweep * 0.04 * (1 - Math.Exp(-t / 0.04)))) * Hit(t, 0.002, decay);
+
+    /// <summary>A closed hat: a tick of high-passed noise, different for each seed.</summary>
+    internal static void Hat(float[] s, double at, uint seed, double decay, float gain)
+    {
+        var noise = new Noise(seed * 2654435761u);
+        var lp = new LowPass();
+        Drum(s, at, t => { double n = noise.Next(); return (n - lp.Run(n, 7000)) * Hit(t, 0.0005, decay); }, decay * 4.5, gain);
+    }
+
+    /// <summary>A snare: a short low tone under a burst of band-passed noise.</summary>
+    internal static void Snare(float[] s, double at, uint seed, float gain)
+    {
+        var noise = new Noise(seed * 2246822519u);
+        var band = new BandPass(1800, 0.8);
+        Drum(s, at, t => 0.6 * Math.Sin(TwoPi * 185 * t) * Hit(t, 0.001, 0.03) + 1.4 * band.Run(noise.Next()) * Hit(t, 0.001, 0.07), 0.3, gain);
+    }
+
+    /// <summary>
+    /// Held notes across the whole loop, each tuned to the nearest whole number of cycles per loop
+    /// so it has no seam.
+    /// </summary>
+    internal static void Drone(float[] s, float[] table, double loopSeconds, float gain, params int[] notes)
+    {
+        foreach (var note in notes)
+        {
+            double f = Math.Round(Note(note) * loopSeconds) / loopSeconds;
+            for (int i = 0; i < s.Length; i++) s[i] += gain * Lookup(table, f * Time(i));
+        }
     }
 }

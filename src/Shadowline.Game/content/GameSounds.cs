@@ -5,8 +5,8 @@ namespace Shadowline.Game.Content;
 
 /// <summary>
 /// The game's sounds, made in code when first played: interface clicks, task, device and
-/// hazard sounds, and the two music pieces (<see cref="GameMusic"/>). Each property makes its
-/// clip on first use and keeps it for the process.
+/// hazard sounds, the music pieces (<see cref="GameMusic"/>) and the places' ambience loops
+/// (<see cref="GameAmbience"/>). Each clip is made on first use and kept for the process.
 /// </summary>
 public static class GameSounds
 {
@@ -23,7 +23,26 @@ public static class GameSounds
     private static readonly SoundRecipe WorkingHumRecipe = Bank.Add("working hum", MakeWorkingHum, loopsSeamlessly: true);
     private static readonly SoundRecipe DoorSwingRecipe = Bank.Add("door swing", MakeDoorSwing);
     private static readonly SoundRecipe MenuMusicRecipe = Bank.Add("menu music", GameMusic.MakeMenuMusic, loopsSeamlessly: true);
-    private static readonly SoundRecipe GameplayMusicRecipe = Bank.Add("gameplay music", GameMusic.MakeGameplayMusic, loopsSeamlessly: true);
+    private static readonly SoundRecipe GameplayMusicRecipe = Bank.Add(DefaultGameplayPiece, GameMusic.MakeGameplayMusic, loopsSeamlessly: true);
+
+    /// <summary>The gameplay piece a level plays unless its atmosphere names another.</summary>
+    public const string DefaultGameplayPiece = "gameplay music";
+
+    /// <summary>The music a level's atmosphere may name, by bank name.</summary>
+    public static IReadOnlyList<string> GameplayPieces { get; } = Names(
+        GameplayMusicRecipe,
+        Bank.Add("night tension", GameMusic.MakeNightTension, loopsSeamlessly: true),
+        Bank.Add("industrial pulse", GameMusic.MakeIndustrialPulse, loopsSeamlessly: true),
+        Bank.Add("alarm run", GameMusic.MakeAlarmRun, loopsSeamlessly: true),
+        Bank.Add("desert heat", GameMusic.MakeDesertHeat, loopsSeamlessly: true));
+
+    /// <summary>The ambience loops a level's atmosphere may name, by bank name.</summary>
+    public static IReadOnlyList<string> Ambiences { get; } = Names(
+        Bank.Add("wind", GameAmbience.MakeWind, loopsSeamlessly: true),
+        Bank.Add("night insects", GameAmbience.MakeNightInsects, loopsSeamlessly: true),
+        Bank.Add("drizzle", GameAmbience.MakeDrizzle, loopsSeamlessly: true),
+        Bank.Add("machinery hum", GameAmbience.MakeMachineryHum, loopsSeamlessly: true),
+        Bank.Add("harbour water", GameAmbience.MakeHarbourWater, loopsSeamlessly: true));
 
     public static SoundClip ButtonClick => ButtonClickRecipe.Clip;
     public static SoundClip TypingTick => TypingTickRecipe.Clip;
@@ -37,6 +56,8 @@ public static class GameSounds
     public static SoundClip DoorSwing => DoorSwingRecipe.Clip;
     public static SoundClip MenuMusic => MenuMusicRecipe.Clip;
     public static SoundClip GameplayMusic => GameplayMusicRecipe.Clip;
+
+    private static string[] Names(params SoundRecipe[] recipes) => Array.ConvertAll(recipes, r => r.Name);
 
     private static float[] MakeButtonClick()
     {

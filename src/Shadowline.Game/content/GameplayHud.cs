@@ -51,13 +51,14 @@ public static class GameplayHud
             entry.SetActive(false);
         }
 
-        // The counters hang under the task panel, wherever its height leaves them.
-        var counters = Rect(panel.Object, "Counters", new Vector2(0, 1), 0, 8, 360, 34).Object;
-        Label(counters, "EnemyLabel", Vector2.Zero, 4, 0, 110, 30, "Enemies", 21, color: TextColor);
-        gm.levelEnemyCountText = Label(counters, "EnemyCount", Vector2.Zero, 100, 0, 60, 30, "0", 22);
-        var cctv = Rect(counters, "CctvCounter", Vector2.Zero, 170, 0, 180, 30).Object;
-        Label(cctv, "CctvLabel", Vector2.Zero, 0, 0, 110, 30, "Cameras", 21, color: TextColor);
-        gm.levelCctvCountText = Label(cctv, "CctvCount", Vector2.Zero, 100, 0, 60, 30, "0", 22);
+        // The counters hang under the task panel, wherever its height leaves them, each on a
+        // backing of its own so that it reads on a pale sky as on a dark wall.
+        var counters = Panel(panel.Object, "Counters", new Vector2(0, 1), 0, 8, 164, 34, new Color(12, 16, 24, 170)).Object;
+        Label(counters, "EnemyLabel", Vector2.Zero, 12, 2, 110, 30, "Enemies", 21, color: TextColor);
+        gm.levelEnemyCountText = Label(counters, "EnemyCount", Vector2.Zero, 108, 2, 50, 30, "0", 22);
+        var cctv = Panel(counters, "CctvCounter", Vector2.Zero, 172, 0, 164, 34, new Color(12, 16, 24, 170)).Object;
+        Label(cctv, "CctvLabel", Vector2.Zero, 12, 2, 110, 30, "Cameras", 21, color: TextColor);
+        gm.levelCctvCountText = Label(cctv, "CctvCount", Vector2.Zero, 108, 2, 50, 30, "0", 22);
         cctv.SetActive(false);
 
         var ammo = Panel(ui, "Ammo", new Vector2(1, 1), -236, -96, 220, 80, new Color(12, 16, 24, 170));

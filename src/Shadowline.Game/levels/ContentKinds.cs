@@ -40,7 +40,8 @@ public static class ContentKinds
         WorldBuilders.DirectionalLight, WorldBuilders.PointLight, WorldBuilders.BlinkingLight,
         WorldBuilders.StartZone, WorldBuilders.Streaming, WorldBuilders.SceneStreamer, WorldBuilders.Climb, WorldBuilders.Prop,
         GeometryBuilders.Floor, GeometryBuilders.Wall, GeometryBuilders.Crate, GeometryBuilders.Door,
-        GeometryBuilders.Ramp, GeometryBuilders.Stairs);
+        GeometryBuilders.Ramp, GeometryBuilders.Stairs,
+        LevelAtmosphere.Kind);
 
     public static IReadOnlyCollection<ContentKind> All => Table.Values;
 

@@ -39,6 +39,7 @@ public static class LevelLayout
         new("Lights", false, new[] { "directional", "point", "blinking" }),
         new("Triggers", false, new[] { "startZone", "streaming", "sceneStreamer", "climb" }),
         new("Props", false, new[] { "prop" }),
+        new("Atmosphere", false, new[] { "Atmosphere" }, Single: true),
     };
 
     /// <summary>The groups a streamed part may hold: scenery, nothing the mission reads.</summary>

@@ -17,6 +17,9 @@ public sealed partial class GameManager
 
     private bool _setUp;
 
+    /// <summary>The played level's look and sound; the game's own until a level is set up.</summary>
+    public Levels.LevelAtmosphere atmosphere = Levels.LevelAtmosphere.Default;
+
     /// <summary>Level setup, once, when the gameplay scene loads.</summary>
     public void OnLoad()
     {
@@ -37,6 +40,9 @@ public sealed partial class GameManager
             Refuse(refused);
             return;
         }
+        atmosphere = levelGameObject.FindChild("Atmosphere")?.GetComponent<Levels.LevelAtmosphere>() ?? Levels.LevelAtmosphere.Default;
+        atmosphere.ApplyLook(engine.Rendering.Settings);
+        atmosphere.PrepareSound();
 
         dynamicEnemyCount = Group("Enemies", "DynamicEnemies")?.ChildCount ?? 0;
         staticEnemyCount = Group("Enemies", "StaticEnemies")?.ChildCount ?? 0;
@@ -87,6 +93,12 @@ public sealed partial class GameManager
         if (Engine.Scenes.IsRegistered(MenuScene)) Engine.Scenes.Load(MenuScene);
     }
 
+    /// <summary>The next scene (the menu, the next level) starts from the game's own look.</summary>
+    public void OnDestroyed()
+    {
+        if (Engine is { } engine) Levels.LevelAtmosphere.Default.ApplyLook(engine.Rendering.Settings);
+    }
+
     /// <summary>Level root activation: only the played level's root is active.</summary>
     public void OnActivated()
     {
@@ -98,8 +110,12 @@ public sealed partial class GameManager
     public void FirstFrame()
     {
         if (!_setUp) return;
-        SoundController.instance?.soundAlertStop();
-        SoundController.instance?.gamePlaysound();
+        if (SoundController.instance is { } sound)
+        {
+            sound.soundAlertStop();
+            sound.SetLevelSound(atmosphere.MusicClip, atmosphere.AmbienceClip);
+            sound.gamePlaysound();
+        }
         fpsWeapons ??= player?.FindChild("FPS Weapons");
         levelTitle = LevelInfo?.levelTitle ?? "";
         ObjectiveShow(false);

@@ -11,7 +11,7 @@ namespace Shadowline.Game.Mission;
 /// split by topic: level setup (GameManager.Setup.cs), loadout (GameManager.Loadout.cs), the level's
 /// flow (GameManager.Flow.cs) and the alert relay and counters (GameManager.Alert.cs).
 /// </summary>
-public sealed partial class GameManager : Component, ILoad, IActivate, IFirstFrame, IEveryFrame
+public sealed partial class GameManager : Component, ILoad, IActivate, IFirstFrame, IEveryFrame, IDestroyed
 {
     public SceneObject? player;
     public SceneObject? fpsPlayer;

@@ -33,6 +33,7 @@ internal static class FrontendFixture
                 bgAudioSource = sound.AddComponent(new SoundPlayer { Loop = true }),
                 btnAudioSource = sound.AddComponent(new SoundPlayer()),
                 otherAudioSource = sound.AddComponent(new SoundPlayer()),
+                ambienceAudioSource = sound.AddComponent(new SoundPlayer()),
                 bgAudioClip = GameSounds.MenuMusic,
                 gamePlayClip = GameSounds.GameplayMusic,
                 alertAudioClip = GameSounds.AlertSiren,

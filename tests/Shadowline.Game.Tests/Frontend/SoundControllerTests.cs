@@ -32,6 +32,7 @@ public class SoundControllerTests
             bgAudioSource = o.AddComponent(new SoundPlayer { Loop = true }),
             btnAudioSource = o.AddComponent(new SoundPlayer()),
             otherAudioSource = o.AddComponent(new SoundPlayer { Loop = true }),
+            ambienceAudioSource = o.AddComponent(new SoundPlayer { Loop = true }),
             bgAudioClip = menuMusic ?? MenuMusic,
             gamePlayClip = GamePlay,
             alertAudioClip = Siren,
@@ -161,6 +162,36 @@ public class SoundControllerTests
             AssertBackground(sound, GamePlay);
             sound.gamePlaysoundStop();
             AssertBackground(sound, null);
+        }
+    }
+
+    [Fact]
+    public void A_levels_sound_plays_its_piece_over_its_ambience_and_the_menu_stops_the_ambience_even_with_its_music_off()
+    {
+        var piece = Tone("piece", 3.0, 440);
+        var rain = Tone("rain", 2.0, 3000);
+        var (world, sound) = Boot(menuToggle: 0, gameToggle: 1);
+        using (world)
+        {
+            sound.SetLevelSound(piece, rain);
+            sound.gamePlaysound();
+            world.RunSeconds(2.5);   // past the ambience's length: it loops
+            AssertBackground(sound, piece);
+            Assert.True(sound.ambienceAudioSource!.IsPlaying);
+            Assert.Same(rain, sound.ambienceAudioSource.Clip);
+
+            sound.soundGameReset();
+            Assert.False(sound.ambienceAudioSource.IsPlaying);
+            sound.gamePlaysound();
+            sound.gamePlaysoundStop();
+            Assert.False(sound.ambienceAudioSource.IsPlaying);
+            AssertBackground(sound, null);
+
+            // A level without ambience after one with it: its piece alone.
+            sound.SetLevelSound(null, null);
+            sound.gamePlaysound();
+            AssertBackground(sound, GamePlay);
+            Assert.False(sound.ambienceAudioSource.IsPlaying);
         }
     }
 

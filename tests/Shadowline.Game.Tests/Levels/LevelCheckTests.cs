@@ -44,6 +44,14 @@ public class LevelCheckTests
     [InlineData("empty.yaml", 1, "the file is empty")]
     [InlineData("not-utf8.yaml", 1, "not UTF-8 text")]
     [InlineData("no-such-file.yaml", 1, "no such file")]
+    [InlineData("bad-atmosphere.yaml", 51, "\"music\": no gameplay piece named \"night tensoin\" (known: gameplay music, night tension,")]
+    [InlineData("bad-atmosphere.yaml", 52, "\"ambience\": no ambience named \"thunder\" (known: none, wind,")]
+    [InlineData("bad-atmosphere.yaml", 53, "\"skyTop\": expected a colour [r, g, b] of whole numbers 0 to 255")]
+    [InlineData("bad-atmosphere.yaml", 54, "\"skyHorizon\": expected a colour")]
+    [InlineData("bad-atmosphere.yaml", 56, "the fog must start nearer than it ends: fogStart 60, fogEnd 40")]
+    [InlineData("bad-atmosphere.yaml", 57, "unknown field \"fogColour\" in the Atmosphere")]
+    [InlineData("atmosphere-list.yaml", 51, "\"Atmosphere\" is one item: a mapping of its fields")]
+    [InlineData("atmosphere-fog-past-end.yaml", 51, "fogStart 95, fogEnd 90")]
     public void A_broken_level_is_reported_at_its_file_and_line_with_exit_code_2(string fixture, int line, string fragment)
     {
         var path = Fixtures.PathOf(fixture);

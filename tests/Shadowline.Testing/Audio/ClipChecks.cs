@@ -30,6 +30,12 @@ public static class ClipChecks
         for (int i = 1; i < s.Length; i++) largestStep = Math.Max(largestStep, Math.Abs(s[i] - s[i - 1]));
         float seam = Math.Abs(s[0] - s[^1]);
         Assert.True(seam <= largestStep, $"{clip.Name}: the loop jumps by {seam}, more than any step inside it ({largestStep})");
+        // A click stands out from what sounds around it: 5 ms either side of the seam.
+        int near = clip.SampleRate / 200;
+        float nearStep = 0;
+        for (int i = 1; i < near; i++)
+            nearStep = Math.Max(nearStep, Math.Max(Math.Abs(s[i] - s[i - 1]), Math.Abs(s[^i] - s[^(i + 1)])));
+        Assert.True(seam <= 1.5f * nearStep + 1e-4f, $"{clip.Name}: the loop jumps by {seam} where the steps around it are at most {nearStep}");
         for (double t = 0; t + 0.1 <= clip.Length; t += 0.1)
             Assert.True(Rms(Spectrum.Part(clip, t, 0.1)) > 0.02, $"{clip.Name} is nearly silent at {t:0.0} s");
     }
