@@ -118,6 +118,11 @@ public static class GameplayHud
 /// <summary>Keeps the task panel as tall as the entries the level shows, so an empty list takes no room.</summary>
 public sealed class TaskPanelFit : Component, IEveryFrame
 {
+    /// <summary>The widest an entry's text may run, and its usual size.</summary>
+    private const float TextWidth = 345, FontSize = 20, SmallestFont = 15;
+    /// <summary>About how wide a character of the interface font is, in parts of its size.</summary>
+    private const float CharacterWidth = 0.46f;
+
     private int _shown = -1;
 
     public void EveryFrame()
@@ -131,5 +136,12 @@ public sealed class TaskPanelFit : Component, IEveryFrame
         _shown = n;
         var rect = GetComponent<LayoutRect>()!;
         rect.Size = new Vector2(rect.Size.X, 52 + n * 34);
+        // A long task line is set smaller rather than run out of the panel.
+        for (int i = 0; i < entries.ChildCount; i++)
+            if (entries.GetChild(i).FindChild("Text")?.GetComponent<Text>() is { } text)
+                text.FontSize = FittedFontSize(text.Content.Length);
     }
+
+    internal static float FittedFontSize(int characters) =>
+        characters == 0 ? FontSize : Math.Clamp(TextWidth / (characters * CharacterWidth), SmallestFont, FontSize);
 }
