@@ -45,11 +45,7 @@ public unsafe class HudBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _xvfb = EnsureDisplay();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(1280, 720, "hud bench");
-        _target = Raylib.LoadRenderTexture(1280, 720);
+        (_xvfb, _target) = HudBenchmarks.OpenHiddenWindow(1280, 720, "hud bench");
 
         _engine = new GameEngine(new EngineOptions { Seed = 1 });
         var texts = new List<Text>();
@@ -147,6 +143,16 @@ public unsafe class HudBenchmarks
         _engine.Dispose();
         if (_xvfb is { HasExited: false }) _xvfb.Kill();
         _xvfb?.Dispose();
+    }
+
+    /// <summary>A hidden window of that size on a display (a private Xvfb when none is set) and an off-screen target as large.</summary>
+    internal static (Process? Xvfb, RenderTexture2D Target) OpenHiddenWindow(int width, int height, string title)
+    {
+        var xvfb = EnsureDisplay();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(width, height, title);
+        return (xvfb, Raylib.LoadRenderTexture(width, height));
     }
 
     /// <summary>Makes sure a display is set, starting a private Xvfb when none is; returns the Xvfb started, if any.</summary>

@@ -32,11 +32,7 @@ public class LevelRenderBench
     [GlobalSetup]
     public void Setup()
     {
-        _xvfb = HudBenchmarks.EnsureDisplay();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Width, Height, "level bench");
-        _target = Raylib.LoadRenderTexture(Width, Height);
+        (_xvfb, _target) = HudBenchmarks.OpenHiddenWindow(Width, Height, "level bench");
 
         var library = LevelLibrary.Shipped;
         int largest = 1, most = -1;

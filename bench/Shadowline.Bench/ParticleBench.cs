@@ -39,11 +39,7 @@ public unsafe class ParticleBench
     [GlobalSetup]
     public void Setup()
     {
-        _xvfb = HudBenchmarks.EnsureDisplay();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Width, Height, "particle bench");
-        _target = Raylib.LoadRenderTexture(Width, Height);
+        (_xvfb, _target) = HudBenchmarks.OpenHiddenWindow(Width, Height, "particle bench");
 
         _engine = new GameEngine(new EngineOptions { Seed = 1 });
         _engine.Scenes.Register("Particles", scene =>

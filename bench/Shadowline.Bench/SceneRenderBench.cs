@@ -44,11 +44,7 @@ public unsafe class SceneRenderBench
     [GlobalSetup]
     public void Setup()
     {
-        _xvfb = HudBenchmarks.EnsureDisplay();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Width, Height, "scene bench");
-        _target = Raylib.LoadRenderTexture(Width, Height);
+        (_xvfb, _target) = HudBenchmarks.OpenHiddenWindow(Width, Height, "scene bench");
 
         _engine = new GameEngine(new EngineOptions { Seed = 1 });
         _engine.Scenes.Register("Level", Build);

@@ -43,11 +43,7 @@ public unsafe class ShaderCostBench
     [GlobalSetup]
     public void Setup()
     {
-        _xvfb = HudBenchmarks.EnsureDisplay();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Width, Height, "shader bench");
-        _target = Raylib.LoadRenderTexture(Width, Height);
+        (_xvfb, _target) = HudBenchmarks.OpenHiddenWindow(Width, Height, "shader bench");
         _camera = new Camera3D(new Vector3(0, 5, 0.001f), Vector3.Zero, -Vector3.UnitZ, 60, Raylib_cs.CameraProjection.Perspective);
 
         _meshes = new GpuMeshes();
