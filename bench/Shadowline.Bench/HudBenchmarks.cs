@@ -141,8 +141,7 @@ public unsafe class HudBenchmarks
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
         _engine.Dispose();
-        if (_xvfb is { HasExited: false }) _xvfb.Kill();
-        _xvfb?.Dispose();
+        HudBenchmarks.StopDisplay(_xvfb);
     }
 
     /// <summary>A hidden window of that size on a display (a private Xvfb when none is set) and an off-screen target as large.</summary>
@@ -155,13 +154,40 @@ public unsafe class HudBenchmarks
         return (xvfb, Raylib.LoadRenderTexture(width, height));
     }
 
+    /// <summary>No lock on display <paramref name="n"/>, or one a server that is gone left behind (cleared then).</summary>
+    private static bool FreeDisplay(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return true;
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || pid <= 0 || Directory.Exists($"/proc/{pid}")) return false;
+            File.Delete(lockFile);
+            File.Delete($"/tmp/.X11-unix/X{n}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Stops an Xvfb this run started, politely first so that it removes its lock.</summary>
+    internal static void StopDisplay(Process? xvfb)
+    {
+        if (xvfb == null) return;
+        if (!xvfb.HasExited) kill(xvfb.Id, 15);
+        if (!xvfb.WaitForExit(3000) && !xvfb.HasExited) xvfb.Kill();
+        xvfb.Dispose();
+    }
+
+    [DllImport("libc")]
+    private static extern int kill(int pid, int signal);
+
     /// <summary>Makes sure a display is set, starting a private Xvfb when none is; returns the Xvfb started, if any.</summary>
     internal static Process? EnsureDisplay()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         for (int n = 150 + Environment.ProcessId % 50; n < 260; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (!FreeDisplay(n)) continue;
             var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true };
             var xvfb = Process.Start(psi)!;
             var deadline = DateTime.UtcNow.AddSeconds(10);

@@ -83,7 +83,6 @@ public class LevelRenderBench
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
         _engine.Dispose();
-        if (_xvfb is { HasExited: false }) _xvfb.Kill();
-        _xvfb?.Dispose();
+        HudBenchmarks.StopDisplay(_xvfb);
     }
 }

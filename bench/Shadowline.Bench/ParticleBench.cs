@@ -226,7 +226,6 @@ public unsafe class ParticleBench
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
         _engine.Dispose();
-        if (_xvfb is { HasExited: false }) _xvfb.Kill();
-        _xvfb?.Dispose();
+        HudBenchmarks.StopDisplay(_xvfb);
     }
 }

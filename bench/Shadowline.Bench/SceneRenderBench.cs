@@ -172,8 +172,7 @@ public unsafe class SceneRenderBench
         Raylib.UnloadRenderTexture(_target);
         Raylib.CloseWindow();
         _engine.Dispose();
-        if (_xvfb is { HasExited: false }) _xvfb.Kill();
-        _xvfb?.Dispose();
+        HudBenchmarks.StopDisplay(_xvfb);
     }
 
     internal const string BareVertex = """

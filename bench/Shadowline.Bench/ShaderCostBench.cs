@@ -165,8 +165,7 @@ public unsafe class ShaderCostBench
         Raylib.CloseWindow();
         _six.Dispose();
         _two.Dispose();
-        if (_xvfb is { HasExited: false }) _xvfb.Kill();
-        _xvfb?.Dispose();
+        HudBenchmarks.StopDisplay(_xvfb);
     }
 
     /// <summary>The lit shader as it was before variants: loops bounded by uniform light counts.</summary>

@@ -31,6 +31,38 @@ internal static class Devices
         return null;
     }
 
+    /// <summary>
+    /// Whether X display <paramref name="n"/> can be started: no lock file, or one left by a server
+    /// that is gone (its lock and socket are cleared then). Stale locks otherwise pile up until no
+    /// number is left.
+    /// </summary>
+    public static bool FreeDisplay(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return true;
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || pid <= 0 || Directory.Exists($"/proc/{pid}")) return false;
+            File.Delete(lockFile);
+            File.Delete($"/tmp/.X11-unix/X{n}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Asks a server to stop, so that it removes its own lock and socket, and kills it if it will not.</summary>
+    public static void Stop(Process server)
+    {
+        if (server.HasExited) return;
+        if (OperatingSystem.IsLinux()) kill(server.Id, SigTerm);
+        if (!server.WaitForExit(3000) && !server.HasExited) server.Kill();
+    }
+
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
     /// <summary>Runs a program to completion and returns its exit code and output.</summary>
     public static (int Code, string Output) Run(string program, IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutMs = 30_000)
     {
@@ -70,7 +102,7 @@ public sealed class VirtualDisplay : IDisposable
         if (xvfb == null) { Problem = "no DISPLAY and no Xvfb on PATH (apt-get install xvfb)"; return; }
         for (int n = 90 + System.Environment.ProcessId % 50; n < 250; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
+            if (!Devices.FreeDisplay(n)) continue;
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
@@ -85,7 +117,7 @@ public sealed class VirtualDisplay : IDisposable
                 Display = $":{n}";
                 return;
             }
-            if (!p.HasExited) p.Kill();
+            Devices.Stop(p);
             p.Dispose();
         }
         Problem = "Xvfb would not start";
@@ -112,7 +144,7 @@ public sealed class VirtualDisplay : IDisposable
 
     public void Dispose()
     {
-        if (_xvfb is { HasExited: false }) _xvfb.Kill();
+        if (_xvfb != null) Devices.Stop(_xvfb);
         _xvfb?.Dispose();
     }
 }
