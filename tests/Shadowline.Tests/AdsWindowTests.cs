@@ -68,33 +68,7 @@ public class AdsWindowTests
 
     private static void WithShot(UiRenderer renderer, GameEngine engine, int width, int height, string name, Action<Raylib_cs.Image> check)
     {
-        var shot = default(Raylib_cs.Image);
-        for (int frame = 0; frame < 3; frame++)
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Raylib_cs.Color(Background.R, Background.G, Background.B, (byte)255));
-            renderer.Draw(engine);
-            if (frame == 2)
-            {
-                Rlgl.DrawRenderBatchActive();
-                shot = Raylib.LoadImageFromScreen();
-            }
-            Raylib.EndDrawing();
-        }
-        try
-        {
-            var keep = Environment.GetEnvironmentVariable("SHADOWLINE_TEST_SHOTS");
-            if (!string.IsNullOrEmpty(keep))
-            {
-                Directory.CreateDirectory(keep);
-                Raylib.ExportImage(shot, Path.Combine(keep, $"{name}-{width}x{height}.png"));
-            }
-            check(shot);
-        }
-        finally
-        {
-            Raylib.UnloadImage(shot);
-        }
+        ScreenCapture.CheckInterface(engine, renderer, new Raylib_cs.Color(Background.R, Background.G, Background.B, (byte)255), $"{name}-{width}x{height}", check);
     }
 
     /// <summary>A translucent colour drawn over an opaque one.</summary>

@@ -88,30 +88,7 @@ public class GameplayHudWindowTests
         try
         {
             using var renderer = new UiRenderer(engine.Log);
-            var shot = default(Raylib_cs.Image);
-            for (int frame = 0; frame < 3; frame++)
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(90, 90, 90, 255));
-                renderer.Draw(engine);
-                if (frame == 2)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    shot = Raylib.LoadImageFromScreen();
-                }
-                Raylib.EndDrawing();
-            }
-            try
-            {
-                var keep = Environment.GetEnvironmentVariable("SHADOWLINE_TEST_SHOTS");
-                if (!string.IsNullOrEmpty(keep))
-                {
-                    Directory.CreateDirectory(keep);
-                    Raylib.ExportImage(shot, Path.Combine(keep, $"gameplay-hud-{level}-{width}x{height}.png"));
-                }
-                check(engine, shot);
-            }
-            finally { Raylib.UnloadImage(shot); }
+            ScreenCapture.CheckInterface(engine, renderer, new Raylib_cs.Color(90, 90, 90, 255), $"gameplay-hud-{level}-{width}x{height}", shot => check(engine, shot));
         }
         finally { Raylib.CloseWindow(); }
     }

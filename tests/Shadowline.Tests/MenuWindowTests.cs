@@ -50,27 +50,8 @@ public class MenuWindowTests
         try
         {
             using var renderer = new UiRenderer(engine.Log);
-            var shot = default(Raylib_cs.Image);
-            for (int frame = 0; frame < 3; frame++)
+            ScreenCapture.CheckInterface(engine, renderer, Raylib_cs.Color.Black, $"level-select-{width}x{height}", shot =>
             {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                renderer.Draw(engine);
-                if (frame == 2)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    shot = Raylib.LoadImageFromScreen();
-                }
-                Raylib.EndDrawing();
-            }
-            try
-            {
-                var keep = Environment.GetEnvironmentVariable("SHADOWLINE_TEST_SHOTS");
-                if (!string.IsNullOrEmpty(keep))
-                {
-                    Directory.CreateDirectory(keep);
-                    Raylib.ExportImage(shot, Path.Combine(keep, $"level-select-{width}x{height}.png"));
-                }
                 var view = new EColor(20, 26, 36, 200);
                 var behind = Over(view, MenuWidgets.Backdrop);
                 // Sampled in the middle of each tile, right of its number.
@@ -83,8 +64,7 @@ public class MenuWindowTests
                 var mark = Sample(shot, Tile(menu, 3), 0.5f, 0.02f);
                 AssertNear(Over(new EColor(240, 170, 40, 230), Over(Menu.ChosenLevelTint, behind)), mark, "chosen mark", 25);
                 Assert.True(CountLight(shot, menu.levelDescriptionText.Object.GetComponent<LayoutRect>()!.ScreenBounds) > 100 * width / 1280, "the title is drawn");
-            }
-            finally { Raylib.UnloadImage(shot); }
+            });
         }
         finally { Raylib.CloseWindow(); }
     }

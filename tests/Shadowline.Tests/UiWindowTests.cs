@@ -37,35 +37,11 @@ public class UiWindowTests
         {
             Assert.Equal((width, height), (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
             using var renderer = new UiRenderer(engine.Log);
-            var shot = default(Raylib_cs.Image);
-            for (int frame = 0; frame < 3; frame++)
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Raylib_cs.Color.Black);
-                renderer.Draw(engine);
-                if (frame == 2)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    shot = Raylib.LoadImageFromScreen();
-                }
-                Raylib.EndDrawing();
-            }
-            try
+            ScreenCapture.CheckInterface(engine, renderer, Raylib_cs.Color.Black, $"ui-{width}x{height}", shot =>
             {
                 Assert.Equal((width, height), (shot.Width, shot.Height));
-                // Keep the picture for a look when asked (export needs an existing folder).
-                var keep = Environment.GetEnvironmentVariable("SHADOWLINE_TEST_SHOTS");
-                if (!string.IsNullOrEmpty(keep))
-                {
-                    Directory.CreateDirectory(keep);
-                    Raylib.ExportImage(shot, Path.Combine(keep, $"ui-{width}x{height}.png"));
-                }
                 CheckWidgets(engine, demo, shot, width, height);
-            }
-            finally
-            {
-                Raylib.UnloadImage(shot);
-            }
+            });
         }
         finally
         {
