@@ -124,10 +124,11 @@ public sealed class TaskPanelFit : Component, IEveryFrame
     private const float CharacterWidth = 0.46f;
 
     private int _shown = -1;
+    private SceneObject? _entries;
 
     public void EveryFrame()
     {
-        var entries = Object.FindChild("Tasks");
+        var entries = _entries ??= Object.FindChild("Tasks");
         if (entries == null) return;
         int n = 0;
         for (int i = 0; i < entries.ChildCount; i++)
