@@ -2,6 +2,16 @@ using System.Numerics;
 
 namespace Shadowline.Engine;
 
+/// <summary>How edges are smoothed: not at all, by a pass over the finished picture, or by drawing each pixel from several samples.</summary>
+public enum AntiAliasing
+{
+    Off,
+    /// <summary>A pass over the drawn view that blends across the edges it finds (cheap, a little soft).</summary>
+    PostPass,
+    Multisample2x,
+    Multisample4x,
+}
+
 /// <summary>
 /// The renderer's switches for slow machines, kept in the settings store as integers (1 on, 0
 /// off; on when missing), and the look of fog, sky and ambient light, set by the game in code.
@@ -13,6 +23,8 @@ public sealed class RenderSettings
     public const string ShadowsKey = "opt.shadows";
     public const string FogKey = "opt.fog";
     public const string SkyKey = "opt.sky";
+    /// <summary>The <see cref="Engine.AntiAliasing"/> chosen, as its number; missing, the machine's default.</summary>
+    public const string AntiAliasingKey = "opt.antialiasing";
 
     /// <summary>The keys the switches had before; read only while the new key is missing.</summary>
     public const string OldShadowsKey = "gfx.shadows";
@@ -29,6 +41,28 @@ public sealed class RenderSettings
 
     /// <summary>A gradient behind the scene instead of the camera's flat background.</summary>
     public bool Sky { get; private set; } = true;
+
+    /// <summary>The smoothing chosen in the store, or <see cref="DefaultAntiAliasing"/> when none is.</summary>
+    public AntiAliasing AntiAliasing { get; private set; } = AntiAliasing.Off;
+
+    /// <summary>What this machine draws with when the player has not chosen: set by the host from the GPU it finds.</summary>
+    public AntiAliasing DefaultAntiAliasing
+    {
+        get => _defaultAntiAliasing;
+        set
+        {
+            _defaultAntiAliasing = value;
+            _seenVersion = -1; // read again: the store may leave it to this
+        }
+    }
+
+    private AntiAliasing _defaultAntiAliasing = AntiAliasing.Off;
+
+    /// <summary>How much of the sky clouds cover, 0 to 1.</summary>
+    public float Clouds { get; set; } = 0.35f;
+
+    /// <summary>How bright the stars are, 0 (day) to 1.</summary>
+    public float Stars { get; set; }
 
     /// <summary>The sky's horizon colour by default, so fogged distance meets the sky without a seam.</summary>
     public Color FogColor { get; set; } = new(150, 165, 185);
@@ -54,6 +88,14 @@ public sealed class RenderSettings
         Shadows = ReadSwitch(store, ShadowsKey, OldShadowsKey);
         Fog = ReadSwitch(store, FogKey, OldFogKey);
         Sky = ReadSwitch(store, SkyKey, OldSkyKey);
+        AntiAliasing = ReadAntiAliasing(store, DefaultAntiAliasing);
+    }
+
+    /// <summary>The smoothing kept in the store, or <paramref name="fallback"/> when it is missing or not one of the modes.</summary>
+    public static AntiAliasing ReadAntiAliasing(SettingsStore store, AntiAliasing fallback)
+    {
+        int v = store.GetInt(AntiAliasingKey, -1);
+        return v >= 0 && v <= (int)AntiAliasing.Multisample4x ? (AntiAliasing)v : fallback;
     }
 
     /// <summary>A switch under its key, else under its old key, else on.</summary>

@@ -37,3 +37,35 @@ public class RenderSettingsTests
         Assert.False(settings.Fog);
     }
 }
+
+public class AntiAliasingSettingTests
+{
+    [Theory]
+    [InlineData(null, AntiAliasing.PostPass)]     // left to the machine
+    [InlineData(0, AntiAliasing.Off)]
+    [InlineData(1, AntiAliasing.PostPass)]
+    [InlineData(2, AntiAliasing.Multisample2x)]
+    [InlineData(3, AntiAliasing.Multisample4x)]
+    [InlineData(7, AntiAliasing.PostPass)]        // no such mode: the machine's
+    [InlineData(-1, AntiAliasing.PostPass)]
+    public void The_anti_aliasing_is_the_stores_when_it_names_a_mode_and_the_machines_otherwise(int? stored, AntiAliasing expected)
+    {
+        var store = new SettingsStore();
+        if (stored is { } v) store.SetInt(RenderSettings.AntiAliasingKey, v);
+        var settings = new RenderSettings { DefaultAntiAliasing = AntiAliasing.PostPass };
+        settings.Refresh(store);
+        Assert.Equal(expected, settings.AntiAliasing);
+    }
+
+    [Fact]
+    public void A_default_found_after_the_store_was_read_takes_effect_when_the_store_leaves_it_open()
+    {
+        var store = new SettingsStore();
+        var settings = new RenderSettings();
+        settings.Refresh(store);
+        Assert.Equal(AntiAliasing.Off, settings.AntiAliasing);
+        settings.DefaultAntiAliasing = AntiAliasing.Multisample4x;
+        settings.Refresh(store);
+        Assert.Equal(AntiAliasing.Multisample4x, settings.AntiAliasing);
+    }
+}
