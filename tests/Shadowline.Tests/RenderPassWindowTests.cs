@@ -232,7 +232,7 @@ public class RenderPassWindowTests
                 var spot = s.CreateObject("Spot");
                 spot.Transform.Position = new Vector3(3, 4, 2);
                 spot.Transform.LookAt(new Vector3(3, 0, 2));
-                spot.AddComponent(new Light { Kind = LightKind.Spot, Color = new EColor(255, 255, 255), Intensity = 3, Range = 10, SpotAngle = 30 });
+                spot.AddComponent(new Light { Kind = LightKind.Spot, Color = new EColor(255, 255, 255), Intensity = 3, Range = 10, SpotAngle = 60 });
             });
             engine.Store.SetInt(RenderSettings.FogKey, 0);
             var px = Shoot(renderer, engine, "lamp");
@@ -241,9 +241,10 @@ public class RenderPassWindowTests
             Assert.InRange(Brightness(lamp), 175, 185); // its own colour, whatever the light
             Assert.True(Brightness(lamp) > Brightness(ball) + 30, $"lamp {lamp} against lit ball {ball}");
 
-            // 30 degrees across from 4 m up: about 1 m of radius on the floor.
+            // 60 degrees across from 4 m up: about 2.3 m of radius on the floor (light is worked out
+            // at the floor's vertices, a metre or so apart: a smaller pool would blur away).
             var underSpot = At(px, engine, new Vector3(3, 0, 2));
-            var besideSpot = At(px, engine, new Vector3(3, 0, 3.8f));
+            var besideSpot = At(px, engine, new Vector3(3, 0, 5.5f));
             Assert.True(Brightness(underSpot) > Brightness(besideSpot) + 40, $"under the spot {underSpot}, beside it {besideSpot}");
         });
     }

@@ -41,7 +41,7 @@ public sealed class WorldLookWindowTests : ScratchFolderTest
             frames 5
             click GameplayHUD/Objective/Close
             aim Levels/Level 01/Tasks/Point/Indicator
-            frames 20
+            wait 0.3
             screenshot {Shot("task-zone")}
             aim {WatchedYard.Cone}
             frames 10
@@ -58,7 +58,7 @@ public sealed class WorldLookWindowTests : ScratchFolderTest
             expect-log Task Complete: ReachPoint
             warp Levels/Level 01/PlayerTransform
             aim Levels/Level 01/DestinationPoint/Destination/Beacon
-            frames 20
+            wait 0.35
             screenshot {Shot("exit")}
             """);
         var psi = new ProcessStartInfo(Devices.GameExecutable) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
