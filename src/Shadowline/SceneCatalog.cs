@@ -22,6 +22,7 @@ public static class SceneCatalog
         (DemoScene.Name, DemoScene.Build, MakeMenuMusic),
         (Shadowline.Kit.Soldiers.SoldierShowcase.Name, Shadowline.Kit.Soldiers.SoldierShowcase.Build, null),
         (ArenaScene.Name, ArenaScene.Build, null),
+        (MaterialsRoom.Name, MaterialsRoom.Build, null),
     };
 
     /// <summary>The streamed level parts a level's scene streamer loads beside it; never a scene to start in.</summary>

@@ -48,6 +48,9 @@ public static class SettingsScreen
         options.ResolutionText = options.Resolution.Object.GetChild(0).GetComponent<Text>();
         options.Shadows = Toggle(look, "Shadows", TopLeft, 0, 306, 400, "Shadows");
         options.Fog = Toggle(look, "Fog", TopLeft, 0, 354, 400, "Fog");
+        Label(look, "Anti-aliasing Label", TopLeft, 4, 404, 150, 40, "Smoothing", 22);
+        options.AntiAliasing = Button(look, "Anti-aliasing", TopLeft, 160, 402, 240, 44, "", null, 22);
+        options.AntiAliasingText = options.AntiAliasing.Object.GetChild(0).GetComponent<Text>();
 
         var keys = Column(screen, "Keys", 880, 360);
         for (int i = 0; i < RebindableActions.Length; i++)

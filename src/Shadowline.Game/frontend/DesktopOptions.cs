@@ -36,6 +36,8 @@ public sealed class DesktopOptions : Component, IActivate, IEveryFrame
     public Text? EffectsVolumeText;
     public Toggle? Shadows;
     public Toggle? Fog;
+    public Button? AntiAliasing;
+    public Text? AntiAliasingText;
     public Button? ResetKeys;
     public readonly List<KeyBindingRow> Bindings = new();
     public MenuNavigation? Navigation;
@@ -72,6 +74,7 @@ public sealed class DesktopOptions : Component, IActivate, IEveryFrame
         if (Shadows != null) Shadows.ValueChanged += on => { Click(); s.Shadows = on; };
         if (Fog != null) Fog.ValueChanged += on => { Click(); s.Fog = on; };
         if (Resolution != null) Resolution.Clicked += () => { Click(); s.Resolution = s.NextResolution(); ShowValues(); };
+        if (AntiAliasing != null) AntiAliasing.Clicked += () => { Click(); s.AntiAliasing = s.NextAntiAliasing(); ShowValues(); };
         if (ResetKeys != null) ResetKeys.Clicked += ResetBindings;
         foreach (var row in Bindings)
             if (row.Button != null) row.Button.Clicked += () => Listen(row);
@@ -97,6 +100,7 @@ public sealed class DesktopOptions : Component, IActivate, IEveryFrame
         Shadows?.SetWithoutNotify(s.Shadows);
         Fog?.SetWithoutNotify(s.Fog);
         SetText(ResolutionText, s.Resolution);
+        SetText(AntiAliasingText, GameSettings.Caption(s.AntiAliasing));
         foreach (var row in Bindings)
             SetText(row.KeyText, row == _listening ? "press a key..." : KeyName(Engine!.Input.Actions, row.Action));
     }

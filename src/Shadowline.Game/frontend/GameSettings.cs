@@ -23,6 +23,7 @@ public sealed class GameSettings
     public const string EffectsVolumeKey = "opt.volume.effects";
     public const string ShadowsKey = RenderSettings.ShadowsKey;
     public const string FogKey = RenderSettings.FogKey;
+    public const string AntiAliasingKey = RenderSettings.AntiAliasingKey;
     public const string BindingsKey = "opt.bindings";
 
     public const float MinSensitivity = 0.1f, MaxSensitivity = 3f, DefaultSensitivity = 1f;
@@ -39,7 +40,11 @@ public sealed class GameSettings
     public GameSettings(SettingsStore store) => _store = store;
 
     /// <summary>The one settings object of an engine, so that every reader hears the same changes.</summary>
-    public static GameSettings For(GameEngine engine) => PerEngine.GetValue(engine, e => new GameSettings(e.Store));
+    public static GameSettings For(GameEngine engine) =>
+        PerEngine.GetValue(engine, e => new GameSettings(e.Store) { MachineAntiAliasing = () => e.Rendering.Settings.DefaultAntiAliasing });
+
+    /// <summary>The anti-aliasing this machine draws with until one is chosen (the renderer finds it).</summary>
+    public Func<AntiAliasing> MachineAntiAliasing { get; init; } = () => AntiAliasing.Off;
 
     /// <summary>Raised with the key of a value that changed.</summary>
     public event Action<string>? Changed;
@@ -106,6 +111,25 @@ public sealed class GameSettings
         get => RenderSettings.ReadSwitch(_store, FogKey, RenderSettings.OldFogKey);
         set => SetInt(FogKey, value ? 1 : 0);
     }
+
+    /// <summary>How edges are smoothed; left unchosen, the machine's own choice.</summary>
+    public AntiAliasing AntiAliasing
+    {
+        get => RenderSettings.ReadAntiAliasing(_store, MachineAntiAliasing());
+        set => SetInt(AntiAliasingKey, (int)value);
+    }
+
+    /// <summary>The anti-aliasing after the current one, wrapping round.</summary>
+    public AntiAliasing NextAntiAliasing() => AntiAliasing == AntiAliasing.Multisample4x ? AntiAliasing.Off : AntiAliasing + 1;
+
+    /// <summary>What the settings screen calls a mode.</summary>
+    public static string Caption(AntiAliasing mode) => mode switch
+    {
+        AntiAliasing.PostPass => "Edge pass",
+        AntiAliasing.Multisample2x => "2x",
+        AntiAliasing.Multisample4x => "4x",
+        _ => "Off",
+    };
 
     /// <summary>The binding table as <see cref="InputActions.ToText"/> writes it; empty for the defaults.</summary>
     public string Bindings

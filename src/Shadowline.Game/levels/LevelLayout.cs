@@ -1,3 +1,5 @@
+using Shadowline.Engine;
+
 namespace Shadowline.Game.Levels;
 
 /// <summary>
@@ -6,6 +8,9 @@ namespace Shadowline.Game.Levels;
 /// </summary>
 public sealed record LevelGroup(string Name, bool Required, string[] Kinds, bool Single = false, LevelGroup[]? Groups = null)
 {
+    /// <summary>What the group holds never moves: its shapes are merged for drawing (<see cref="StaticGroup"/>).</summary>
+    public bool Static { get; init; }
+
     public static LevelGroup Parent(string name, params LevelGroup[] groups) => new(name, true, Array.Empty<string>(), Groups: groups);
 
     public static LevelGroup Markers(string name) => new(name, true, new[] { "marker" });
@@ -35,10 +40,10 @@ public static class LevelLayout
         new("SecurityCard", false, new[] { "SecurityCard" }, Single: true),
         new("Waypoints", false, new[] { "waypoints" }),
         new("Gates", false, new[] { "gate" }),
-        new("Geometry", false, new[] { "floor", "wall", "ramp", "stairs", "crate", "door" }),
-        new("Lights", false, new[] { "directional", "point", "blinking" }),
+        new("Geometry", false, new[] { "floor", "wall", "ramp", "stairs", "crate", "door" }) { Static = true },
+        new("Lights", false, new[] { "directional", "point", "spot", "blinking" }),
         new("Triggers", false, new[] { "startZone", "streaming", "sceneStreamer", "climb" }),
-        new("Props", false, new[] { "prop" }),
+        new("Props", false, new[] { "prop" }) { Static = true },
         new("Atmosphere", false, new[] { "Atmosphere" }, Single: true),
     };
 
