@@ -134,22 +134,28 @@ public sealed class SettingsStore
         return buffer.ToArray();
     }
 
+    /// <summary>A larger file is taken for something else and moved aside: the settings are a few kilobytes.</summary>
+    public const int MaxBytes = 1024 * 1024;
+
     /// <summary>Temporary files are the main file's name, this, and a name of their own.</summary>
     internal const string TempMark = ".tmp";
 
     private void Load(string path)
     {
         var temps = TempFiles(path);
-        byte[]? bytes = null;
-        string? error = null;
-        if (File.Exists(path))
+        var read = BoundedFile.Read(path, MaxBytes, "the settings file");
+        byte[]? bytes = read.Bytes;
+        string? error = read.Problem is FileReadProblem.None or FileReadProblem.Missing ? null : read.Message;
+        bool folder = Directory.Exists(path);
+        if (folder)
         {
-            try { bytes = File.ReadAllBytes(path); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { error = $"cannot be read: {ex.Message}"; }
-            if (bytes != null) error = Parse(bytes, _values);
+            // Nothing to read and nothing to lose: each write says it failed until the folder goes.
+            _log?.Error($"{path}: {read.Message}; starting with empty settings");
+            error = null;
         }
+        if (bytes != null) error = Parse(bytes, _values);
 
-        bool mainLost = bytes == null && !Directory.Exists(path) || bytes != null && IsBlank(bytes) || error != null;
+        bool mainLost = bytes == null && !folder || bytes != null && IsBlank(bytes) || error != null;
         if (mainLost && temps.Count > 0)
         {
             var (used, complete) = Recover(path, temps, bytes != null && IsBlank(bytes) ? null : error);
@@ -187,9 +193,7 @@ public sealed class SettingsStore
         DateTime bestTime = DateTime.MinValue;
         foreach (var temp in temps)
         {
-            byte[] bytes;
-            try { bytes = File.ReadAllBytes(temp); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { continue; }
+            if (BoundedFile.Read(temp, MaxBytes, "the settings file").Bytes is not { } bytes) continue;
             var values = new Dictionary<string, object>(StringComparer.Ordinal);
             if (IsBlank(bytes) || Parse(bytes, values) != null) continue;
             var time = File.GetLastWriteTimeUtc(temp);

@@ -1,4 +1,5 @@
 using System.Text;
+using Shadowline.Engine;
 
 namespace Shadowline.Game.Levels;
 
@@ -30,10 +31,10 @@ public static class LevelFile
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return Broken(path, "no such file");
-            if (info.Length > MaxBytes) return Broken(path, $"the file is {info.Length} bytes; a level file is at most {MaxBytes}");
-            text = File.ReadAllText(path, new UTF8Encoding(false, throwOnInvalidBytes: true));
+            var read = BoundedFile.Read(path, MaxBytes, "a level file");
+            if (!read.Ok) return Broken(path, read.Message);
+            using var reader = new StreamReader(new MemoryStream(read.Bytes!), new UTF8Encoding(false, throwOnInvalidBytes: true), detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
         }
         catch (DecoderFallbackException)
         {
