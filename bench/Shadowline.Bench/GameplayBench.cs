@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Shadowline.Engine;
-using Shadowline.Game.Content;
+using Shadowline.Game.Scenes;
 using Shadowline.Game.Mission;
 using TaskManagment;
 

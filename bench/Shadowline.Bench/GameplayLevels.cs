@@ -1,6 +1,6 @@
 using System.Text;
 using Shadowline.Engine;
-using Shadowline.Game.Content;
+using Shadowline.Game.Scenes;
 using Shadowline.Game.Core;
 using Shadowline.Game.Levels;
 

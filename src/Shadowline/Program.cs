@@ -41,7 +41,7 @@ public static class Program
                 return ExitBadInput;
             }
         }
-        if (options.Level != null || levelFile != null) options = options with { Scene = Shadowline.Game.Content.GameplayScene.Name };
+        if (options.Level != null || levelFile != null) options = options with { Scene = Shadowline.Game.Scenes.GameplayScene.Name };
         Script? script = null;
         if (options.ScriptPath != null)
         {
@@ -120,7 +120,7 @@ public static class Program
             SceneCatalog.RegisterAll(engine);
             if (levelFile != null)
             {
-                engine.Scenes.Register(Shadowline.Game.Content.GameplayScene.Name, s => Shadowline.Game.Content.GameplayScene.Build(s, levelFile));
+                engine.Scenes.Register(Shadowline.Game.Scenes.GameplayScene.Name, s => Shadowline.Game.Scenes.GameplayScene.Build(s, levelFile));
                 engine.Store.SetString(Shadowline.Game.Core.StaticKey.LevelToPlay, Shadowline.Game.Core.LevelProgress.FormatLevelNumber(levelFile.Levels[0].Number));
             }
             else if (options.Level is { } level)

@@ -1,5 +1,7 @@
 using Shadowline.Engine;
-using Shadowline.Game.Content;
+using Shadowline.Game.Scenes;
+using Shadowline.Game.Showcase;
+using Shadowline.Game.Sound;
 using Shadowline.Game.Levels;
 
 namespace Shadowline;

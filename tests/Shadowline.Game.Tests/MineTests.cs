@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shadowline.Engine;
-using Shadowline.Game.Content;
+using Shadowline.Game.Scenes;
+using Shadowline.Game.Sound;
 using Shadowline.Game.World;
 using Shadowline.Kit;
 using static Shadowline.Game.Tests.MineWorld;

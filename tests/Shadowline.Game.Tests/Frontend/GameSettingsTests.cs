@@ -1,6 +1,6 @@
 using System.Reflection;
 using Shadowline.Engine;
-using Shadowline.Game.Content;
+using Shadowline.Game.Scenes;
 using Shadowline.Game.Core;
 using Shadowline.Game.Frontend;
 using Shadowline.Kit.Ads;

@@ -1,5 +1,5 @@
 using Shadowline.Engine;
-using Shadowline.Game.Content;
+using Shadowline.Game.Scenes;
 using Shadowline.Game.Core;
 using Shadowline.Game.Frontend;
 using Shadowline.Game.Levels;

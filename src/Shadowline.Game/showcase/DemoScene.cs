@@ -1,8 +1,9 @@
 using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
+using Shadowline.Game.Sound;
 
-namespace Shadowline.Game.Content;
+namespace Shadowline.Game.Showcase;
 
 /// <summary>The start scene until the boot scene exists: a floor, a few shapes, lights, a camera and the demo canvas.</summary>
 public static class DemoScene

@@ -1,7 +1,7 @@
 using static Shadowline.Engine.Synth;
 using Shadowline.Engine;
 
-namespace Shadowline.Game.Content;
+namespace Shadowline.Game.Sound;
 
 /// <summary>
 /// The game's looping music, made in code: the menu piece and the gameplay pieces (the levels'

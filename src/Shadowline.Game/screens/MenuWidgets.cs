@@ -2,7 +2,7 @@ using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
 
-namespace Shadowline.Game.Content;
+namespace Shadowline.Game.Screens;
 
 /// <summary>
 /// The front end's look and its small builders: panels, labels, buttons, toggles and sliders,

@@ -3,8 +3,9 @@ using Shadowline.Engine;
 using Shadowline.Game.Mission;
 using Shadowline.Game.World;
 using Shadowline.Kit;
+using Shadowline.Game.Sound;
 
-namespace Shadowline.Game.Content;
+namespace Shadowline.Game.Scenes;
 
 /// <summary>
 /// The proximity mine the gameplay scene spawns at "MineExplosive" markers: a dark disc half sunk

@@ -6,8 +6,10 @@ using Shadowline.Game.Mission;
 using Shadowline.Kit;
 using Shadowline.Kit.Navigation;
 using TaskManagment;
+using Shadowline.Game.Screens;
+using Shadowline.Game.Sound;
 
-namespace Shadowline.Game.Content;
+namespace Shadowline.Game.Scenes;
 
 /// <summary>
 /// The gameplay scene "03-GamePlaying": the objects that live across scenes, the mission

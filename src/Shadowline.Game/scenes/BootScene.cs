@@ -2,9 +2,9 @@ using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
 using Shadowline.Game.Frontend;
-using static Shadowline.Game.Content.MenuWidgets;
+using static Shadowline.Game.Screens.MenuWidgets;
 
-namespace Shadowline.Game.Content;
+namespace Shadowline.Game.Scenes;
 
 /// <summary>
 /// The first scene: the objects that live for the whole run, the boot controller, a title, the

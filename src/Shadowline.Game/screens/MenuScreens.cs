@@ -2,9 +2,9 @@ using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
 using Shadowline.Game.Frontend;
-using static Shadowline.Game.Content.MenuWidgets;
+using static Shadowline.Game.Screens.MenuWidgets;
 
-namespace Shadowline.Game.Content;
+namespace Shadowline.Game.Screens;
 
 /// <summary>The menu's smaller screens: main, multiplayer, exit confirmation, reward, rate prompt, loading and tips.</summary>
 public static class MenuScreens

@@ -1,7 +1,7 @@
 using static Shadowline.Engine.Synth;
 using Shadowline.Engine;
 
-namespace Shadowline.Game.Content;
+namespace Shadowline.Game.Sound;
 
 /// <summary>
 /// The game's sounds, made in code when first played: interface clicks, task, device and

@@ -1,9 +1,11 @@
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
 using Shadowline.Game.Frontend;
-using static Shadowline.Game.Content.MenuWidgets;
+using static Shadowline.Game.Screens.MenuWidgets;
+using Shadowline.Game.Screens;
+using Shadowline.Game.Sound;
 
-namespace Shadowline.Game.Content;
+namespace Shadowline.Game.Scenes;
 
 /// <summary>
 /// The menu scene "02-Menu": the menu controller with its typing tick, and one canvas holding the

@@ -1,7 +1,7 @@
 using static Shadowline.Engine.Synth;
 using Shadowline.Engine;
 
-namespace Shadowline.Game.Content;
+namespace Shadowline.Game.Sound;
 
 /// <summary>
 /// The places' sounds that play under a level's music, made in code. Beds of noise are cut from a

@@ -2,7 +2,7 @@ using Shadowline.Engine;
 using Shadowline.Game.Mission;
 using Shadowline.Kit.Soldiers;
 
-namespace Shadowline.Game.Content;
+namespace Shadowline.Game.Scenes;
 
 /// <summary>The six enemy templates the mission controller spawns at the dynamic markers: the kit's soldiers with the game's hooks.</summary>
 public static class EnemyTemplates

@@ -2,7 +2,7 @@ using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
 
-namespace Shadowline.Game.Content;
+namespace Shadowline.Game.Showcase;
 
 /// <summary>
 /// The demo scene's show of the renderer: a patterned static floor and wall, a surveillance

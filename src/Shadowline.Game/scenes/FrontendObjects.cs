@@ -3,8 +3,9 @@ using Shadowline.Engine;
 using Shadowline.Game.Core;
 using Shadowline.Game.Frontend;
 using Shadowline.Game.Levels;
+using Shadowline.Game.Sound;
 
-namespace Shadowline.Game.Content;
+namespace Shadowline.Game.Scenes;
 
 /// <summary>
 /// The three objects that live across scene changes (the catalogue holder, the sound controller

@@ -4,9 +4,10 @@ using Shadowline.Engine.UI;
 using Shadowline.Game.Levels;
 using Shadowline.Game.Mission;
 using TaskManagment;
-using static Shadowline.Game.Content.MenuWidgets;
+using static Shadowline.Game.Screens.MenuWidgets;
+using Shadowline.Game.Sound;
 
-namespace Shadowline.Game.Content;
+namespace Shadowline.Game.Screens;
 
 /// <summary>
 /// The gameplay scene's heads-up display, laid out on a 1280 x 720 canvas that scales with the

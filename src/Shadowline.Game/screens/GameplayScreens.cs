@@ -3,9 +3,9 @@ using Shadowline.Engine;
 using Shadowline.Game.Frontend;
 using Shadowline.Engine.UI;
 using Shadowline.Game.Mission;
-using static Shadowline.Game.Content.MenuWidgets;
+using static Shadowline.Game.Screens.MenuWidgets;
 
-namespace Shadowline.Game.Content;
+namespace Shadowline.Game.Screens;
 
 /// <summary>The gameplay scene's screens: objective, pause, complete, failed, rate, loading, tips and the start zone's panel.</summary>
 public static class GameplayScreens

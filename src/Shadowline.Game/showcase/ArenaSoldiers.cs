@@ -3,7 +3,7 @@ using Shadowline.Engine;
 using Shadowline.Kit.Navigation;
 using Shadowline.Kit.Soldiers;
 
-namespace Shadowline.Game.Content;
+namespace Shadowline.Game.Showcase;
 
 /// <summary>
 /// The arena's guards: two patrolling the north end, forward and back along their routes, and one

@@ -3,9 +3,9 @@ using Shadowline.Engine;
 using Shadowline.Engine.UI;
 using Shadowline.Game.Core;
 using Shadowline.Game.Frontend;
-using static Shadowline.Game.Content.MenuWidgets;
+using static Shadowline.Game.Screens.MenuWidgets;
 
-namespace Shadowline.Game.Content;
+namespace Shadowline.Game.Screens;
 
 /// <summary>
 /// The level select: a sideways-scrolling row of level buttons, the typed title of the chosen

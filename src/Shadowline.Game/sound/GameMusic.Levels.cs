@@ -1,7 +1,7 @@
 using static Shadowline.Engine.Synth;
 using Shadowline.Engine;
 
-namespace Shadowline.Game.Content;
+namespace Shadowline.Game.Sound;
 
 /// <summary>The gameplay pieces a level's atmosphere may name besides the first: each a mood, a key and a tempo of its own.</summary>
 internal static partial class GameMusic

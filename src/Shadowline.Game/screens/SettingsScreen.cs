@@ -2,9 +2,9 @@ using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
 using Shadowline.Game.Frontend;
-using static Shadowline.Game.Content.MenuWidgets;
+using static Shadowline.Game.Screens.MenuWidgets;
 
-namespace Shadowline.Game.Content;
+namespace Shadowline.Game.Screens;
 
 /// <summary>
 /// The settings screen: the two sound switches the menu keeps, and the desktop options in three

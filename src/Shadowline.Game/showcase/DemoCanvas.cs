@@ -1,8 +1,9 @@
 using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
+using Shadowline.Game.Screens;
 
-namespace Shadowline.Game.Content;
+namespace Shadowline.Game.Showcase;
 
 /// <summary>
 /// The demo scene's user interface: a title, a button that plays the click, a toggle that lets a

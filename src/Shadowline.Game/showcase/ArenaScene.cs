@@ -1,8 +1,9 @@
 using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Kit;
+using Shadowline.Game.Scenes;
 
-namespace Shadowline.Game.Content;
+namespace Shadowline.Game.Showcase;
 
 /// <summary>
 /// A practice arena for the first-person kit: walls, a ramp up to a platform, a ledge to climb,
