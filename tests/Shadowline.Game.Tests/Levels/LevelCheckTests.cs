@@ -32,7 +32,7 @@ public class LevelCheckTests
     [InlineData("bad-reference.yaml", 36, "\"gate\": no gate named \"Front Gate\"")]
     [InlineData("duplicate-gate.yaml", 34, "two gate items are named \"Gate\" (the first on line 33)")]
     [InlineData("wrong-task-class.yaml", 35, "a TaskSetBomb completes only as SetBomb, not UnlockGate")]
-    [InlineData("wrong-task-class.yaml", 36, "\"Gate Switch\" opens a gate: it needs \"gate\"")]
+    [InlineData("wrong-task-class.yaml", 36, "\"Gate Switch\" opens a gate but names no \"gate\"")]
     [InlineData("task-beyond-list.yaml", 37, "serves task 5, but the level lists 4 tasks")]
     [InlineData("task-kind-mismatch.yaml", 36, "reports OpenGate, but task 4 is ReachPoint")]
     [InlineData("invincible-last.yaml", 5, "Invincible must not be the last task")]
