@@ -104,6 +104,15 @@ public class LevelCheckTests
     }
 
     [Fact]
+    public void A_key_given_twice_in_a_mapping_too_large_to_scan_is_found_as_in_a_small_one()
+    {
+        var load = Edited("  m1911SlientAmmo: 24\n",
+            "  m1911SlientAmmo: 24\n  m4SlientGun: false\n  m4SlientAmmo: 0\n  grenade: false\n  grenadeAmmo: 0\n  lowHealth: false\n  knife: false\n");
+        var p = Assert.Single(load.Problems);
+        Assert.Equal((15, "\"knife\" is given twice (first on line 7)"), (p.Line, p.Message));
+    }
+
+    [Fact]
     public void A_file_giving_a_level_number_beyond_the_last_one_costs_no_level_slot()
     {
         var huge = Path.Combine(Path.GetTempPath(), $"shadowline-huge-{Guid.NewGuid():N}.yaml");
