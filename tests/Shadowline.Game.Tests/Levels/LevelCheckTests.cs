@@ -32,7 +32,7 @@ public class LevelCheckTests
     [InlineData("unclosed-bracket.yaml", 23, "malformed YAML")]
     [InlineData("tab-indent.yaml", 25, "a tab in the indentation")]
     [InlineData("empty.yaml", 1, "the file is empty")]
-    [InlineData("not-utf8.yaml", 1, "not UTF-8 text")]
+    [InlineData("not-utf8.yaml", 3, "the file is not UTF-8 text (byte 0xE9)")]
     [InlineData("no-such-file.yaml", 1, "no such file")]
     [InlineData("bad-atmosphere.yaml", 51, "\"music\": no gameplay piece named \"night tensoin\" (known: gameplay music, night tension,")]
     [InlineData("bad-atmosphere.yaml", 52, "\"ambience\": no ambience named \"thunder\" (known: none, wind,")]
