@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Shadowline.Engine;
-using Shadowline.Game.Scenes;
-using Shadowline.Game.Core;
 using Shadowline.Game.Levels;
 using Shadowline.Game.Mission;
 using Shadowline.Kit;
@@ -55,11 +53,7 @@ public sealed class LevelPlaythrough
     public LevelRun Play(LevelLibrary library, int level)
     {
         using var engine = new GameEngine(new EngineOptions { Seed = Seed });
-        engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, library));
-        // The parts a level's scene streamer loads beside it, as the game registers them.
-        foreach (var part in LevelParts.Names) engine.Scenes.Register(part, s => LevelParts.Build(part, s));
-        engine.Store.SetString(StaticKey.LevelToPlay, LevelProgress.FormatLevelNumber(level));
-        if (!engine.Scenes.Load(GameplayScene.Name))
+        if (!new GameModule(library).StartLevel(engine, level))
             return new LevelRun(level, false, 0, 0, engine.Scenes.LastBuildFailure ?? "the gameplay scene did not load");
         var loop = new HostLoop(engine);
         // The first frame places the player, spawns the enemies and builds the walkable grid.
