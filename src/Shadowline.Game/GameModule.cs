@@ -35,9 +35,7 @@ public sealed class GameModule
     // Replaced whole on each change, so a reader (tests parse in parallel) always sees one list.
     private static volatile Subcommand[] _subcommands =
     [
-        new Subcommand("check-levels", "[FILE...]",
-            "check level files (every shipped level when none is given); each problem as file:line: message, exit 2 on any",
-            call => LevelCheck.Run(call.Args, call.Out)),
+        new Subcommand("check-levels", LevelCheck.Usage, LevelCheck.Description, call => LevelCheck.Run(call.Args, call.Out)),
     ];
     private static readonly Lock ChangingSubcommands = new();
 

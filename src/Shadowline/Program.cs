@@ -39,11 +39,9 @@ public static class Program
         if (options.LevelFiles.Count > 0)
         {
             var files = LevelLibrary.Load(options.LevelFiles, wholeSet: false);
-            if (files.Problems.Count > 0)
-            {
-                foreach (var p in files.Problems) stderr.WriteLine(TextEscape.Escape(p.ToString()));
-                return ExitBadInput;
-            }
+            // Warnings are the game's own rules at play: said, and the level played.
+            foreach (var p in files.Problems) stderr.WriteLine(TextEscape.Escape(p.ToString()));
+            if (files.HasErrors) return ExitBadInput;
             game = new GameModule(files);
             level ??= files.Levels[0].Number;
         }

@@ -167,15 +167,15 @@ public static class ScriptParser
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+    /// <summary>Larger files are refused unread: a script is a few hundred lines at most.</summary>
+    public const int MaxBytes = 1024 * 1024;
+
     public static ScriptParseResult ParseFile(string path, ScriptCommandTable? commands = null)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return new ScriptParseResult(null, new[] { $"{TextEscape.Escape(path)}:0: cannot read the script: {TextEscape.Escape(ex.Message)}" });
-        }
-        return Parse(path, bytes, commands);
+        var read = BoundedFile.Read(path, MaxBytes, "a script");
+        if (!read.Ok)
+            return new ScriptParseResult(null, new[] { $"{TextEscape.Escape(path)}:0: cannot read the script: {TextEscape.Escape(read.Message)}" });
+        return Parse(path, read.Bytes!, commands);
     }
 
     /// <summary>Parses a script's bytes: each line is decoded on its own, so one bad line names its own number.</summary>

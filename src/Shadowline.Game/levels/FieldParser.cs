@@ -47,7 +47,7 @@ internal static class FieldParser
                 value = t.IsNull ? "" : t.Value;
                 return true;
             case FieldType.TaskKind:
-                if (!TryTaskKind(node, out var kind)) return Fail(out error, $"expected a task kind ({string.Join(", ", Enum.GetNames<TaskType>())}), found {Show(node)}");
+                if (!TryTaskKind(node, out var kind)) return Fail(out error, $"expected a task kind ({string.Join(", ", TaskKinds.Names)}), found {Show(node)}");
                 value = kind;
                 return true;
             case FieldType.TaskKinds:
@@ -59,7 +59,7 @@ internal static class FieldParser
                 {
                     lines[k] = items[k].Line;
                     if (!TryTaskKind(items[k], out kinds[k]))
-                        return Fail(out error, $"entry {k + 1}: expected a task kind ({string.Join(", ", Enum.GetNames<TaskType>())}), found {Show(items[k])}");
+                        return Fail(out error, $"entry {k + 1}: expected a task kind ({string.Join(", ", TaskKinds.Names)}), found {Show(items[k])}");
                 }
                 value = kinds;
                 return true;
@@ -169,8 +169,7 @@ internal static class FieldParser
     private static bool TryTaskKind(YNode node, out TaskType kind)
     {
         kind = default;
-        // By name only: Enum.TryParse would also take "3" or "1, 2".
-        return Scalar(node) is { } s && Enum.GetNames<TaskType>().Contains(s) && Enum.TryParse(s, out kind);
+        return Scalar(node) is { } s && TaskKinds.TryParse(s, out kind);
     }
 
     private static bool InRange(FieldSpec fieldSpec, float f) => (fieldSpec.MinExclusive ? f > fieldSpec.Min : f >= fieldSpec.Min) && f <= fieldSpec.Max;

@@ -60,6 +60,9 @@ public sealed record FieldSpec(string Name, FieldType Type, object? Default = nu
     public static FieldSpec Positive(string name, float def) =>
         new(name, FieldType.Float, def) { Min = 0, MinExclusive = true };
 
+    /// <summary>A float above zero with no default: left out, the item keeps what its builder starts from.</summary>
+    public static FieldSpec OptionalPositive(string name) => new(name, FieldType.Float) { Min = 0, MinExclusive = true };
+
     public static FieldSpec Vector(string name, Vector3 def) => new(name, FieldType.Vector, def);
 
     /// <summary>A size: every component above zero.</summary>

@@ -33,9 +33,9 @@ public sealed class LevelReloadKey : Component, IEveryFrame
         int level = playing;
         if (!Library.WholeSet && Library.Get(playing)?.File is { } file)
             level = fresh.Files.FirstOrDefault(f => f.File == file)?.Number ?? 0;
+        fresh.WriteProblemsTo(engine.Log);
         if (level < 1 || fresh.Get(level) == null)
         {
-            foreach (var problem in fresh.Problems) engine.Log.Error(problem.ToString());
             engine.Log.Info($"level {level} not reloaded: its file has problems; playing on");
             return;
         }

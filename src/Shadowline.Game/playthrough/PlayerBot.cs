@@ -144,12 +144,12 @@ public sealed partial class PlayerBot
         Say("");
         _task = running;
         _kind = kind;
-        switch (kind)
+        var row = TaskKinds.Of(kind);
+        switch (row.CompletedBy)
         {
-            case TaskType.SecurityCard: TakeCard(); break;
-            case TaskType.KillAllEmeny: ShootNearest(LiveSoldiers()); break;
-            case TaskType.DestroyAllCctv: ShootNearest(LiveCameras()); break;
-            case TaskType.Invincible: Hold(); break; // the manager steps past it by itself
+            case TaskCompletion.Card: TakeCard(); break;
+            case TaskCompletion.Counter: ShootNearest(row.Counts == TaskCounter.Enemies ? LiveSoldiers() : LiveCameras()); break;
+            case TaskCompletion.Condition: Hold(); break; // the manager steps past it by itself
             default:
                 if (TaskObject(running) is { } target) StandAt(target.Transform.Position);
                 else Hold();
@@ -168,7 +168,7 @@ public sealed partial class PlayerBot
         if (panel == null) return running;
         for (int n = 1; n <= running && n <= _tm.levelTaskTypes.Count && n <= panel.ChildCount; n++)
         {
-            if (_tm.levelTaskTypes[n - 1] == TaskType.Invincible) continue;
+            if (TaskKinds.Of(_tm.levelTaskTypes[n - 1]).CompletedBy == TaskCompletion.Condition) continue;
             if (panel.GetChild(n - 1).FindChild("DoneImage") is { ActiveSelf: false }) return n;
         }
         return running;
