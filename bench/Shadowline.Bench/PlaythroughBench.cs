@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Shadowline.Engine;
 using Shadowline.Game.Levels;
-using Shadowline.Game.Playthrough;
+using Shadowline.Playthrough;
 
 namespace Shadowline.Bench;
 

@@ -1,5 +1,5 @@
 using Shadowline.Game;
-using Shadowline.Game.Playthrough;
+using Shadowline.Playthrough;
 
 namespace Shadowline;
 

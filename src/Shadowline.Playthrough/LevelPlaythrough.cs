@@ -1,13 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using Shadowline.Engine;
+using Shadowline.Game;
 using Shadowline.Game.Levels;
 using Shadowline.Game.Mission;
 using Shadowline.Kit;
 using Shadowline.Kit.Navigation;
 using TaskManagment;
 
-namespace Shadowline.Game.Playthrough;
+namespace Shadowline.Playthrough;
 
 /// <summary>How one level's playthrough ended, and what it left to draw.</summary>
 public sealed record LevelRun(int Level, bool Completed, double GameSeconds, int Alerts, string Outcome)
@@ -162,7 +163,7 @@ public sealed class LevelPlaythrough
     /// <summary>Counts the alerts raised: each camera that catches the player, and the task manager turning to alert otherwise.</summary>
     private sealed class AlarmWatch(TaskManager tm, Watchers watchers)
     {
-        private readonly HashSet<World.cctv_view_area> _caught = new();
+        private readonly HashSet<Game.World.cctv_view_area> _caught = new();
         private bool _managerAlert;
 
         public List<Vector3> Points { get; } = new();
