@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Shadowline.Game;
 using Shadowline.Game.Levels;
 
 namespace Shadowline.Playthrough;
@@ -16,6 +17,9 @@ public static class PlaythroughCommand
 
     public const string Description =
         "play each level (number or file; none: every shipped level) headless through the input; one line per level, exit 1 if one cannot be completed";
+
+    /// <summary>The subcommand, for the game's list.</summary>
+    public static Subcommand Subcommand { get; } = new("playthrough", Usage, Description, call => Run(call.Args, call.Out, call.Error));
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
