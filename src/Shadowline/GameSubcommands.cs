@@ -7,9 +7,7 @@ public static class GameSubcommands
 {
     private static readonly Lazy<bool> Added = new(() =>
     {
-        Subcommands.Add(new Subcommand("check-levels", "[FILE...]",
-            "check level files (every shipped level when none is given); each problem as file:line: message, exit 2 on any",
-            call => LevelCheck.Run(call.Args, call.Out)));
+        Subcommands.Add(new Subcommand("check-levels", LevelCheck.Usage, LevelCheck.Description, call => LevelCheck.Run(call.Args, call.Out)));
         Subcommands.Add(new Subcommand("playthrough", Shadowline.Game.Playthrough.PlaythroughCommand.Usage,
             Shadowline.Game.Playthrough.PlaythroughCommand.Description,
             call => Shadowline.Game.Playthrough.PlaythroughCommand.Run(call.Args, call.Out, call.Error)));

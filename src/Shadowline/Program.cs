@@ -35,11 +35,9 @@ public static class Program
         if (options.LevelFiles.Count > 0)
         {
             levelFile = Shadowline.Game.Levels.LevelLibrary.Load(options.LevelFiles, wholeSet: false);
-            if (levelFile.Problems.Count > 0)
-            {
-                foreach (var p in levelFile.Problems) stderr.WriteLine(TextEscape.Escape(p.ToString()));
-                return ExitBadInput;
-            }
+            // Warnings are the game's own rules at play: said, and the level played.
+            foreach (var p in levelFile.Problems) stderr.WriteLine(TextEscape.Escape(p.ToString()));
+            if (levelFile.HasErrors) return ExitBadInput;
         }
         if (options.Level != null || levelFile != null) options = options with { Scene = Shadowline.Game.Scenes.GameplayScene.Name };
         Script? script = null;

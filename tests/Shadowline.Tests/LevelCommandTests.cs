@@ -48,6 +48,31 @@ public sealed class LevelCommandTests : ScratchFolderTest
         Assert.Contains($"{broken}:6: ", err);
     }
 
+    /// <summary>A level whose task texts outnumber its kinds: the game logs it and plays it.</summary>
+    private string WarnedLevel()
+    {
+        var path = Path.Combine(Root, "warned.yaml");
+        File.WriteAllText(path, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixture-levels", "reach.yaml"))
+            .Replace("levelTaskDescription: [Reach the point]", "levelTaskDescription: [Reach the point, And back]"));
+        return path;
+    }
+
+    [Fact]
+    public void A_level_file_that_is_only_warned_of_is_checked_with_exit_0_refused_when_strict_and_played()
+    {
+        var warned = WarnedLevel();
+        var (code, output, _) = Run("check-levels", warned);
+        Assert.Equal(0, code);
+        Assert.Contains($"{warned}:6: warning: Task info quantity not matching with task name quantity", output);
+        Assert.Equal(2, Run("check-levels", "--strict", warned).Code);
+
+        string err;
+        (code, _, err) = Run("--data-dir", Data, "--headless", "--frames", "30", "--level-file", warned);
+        Assert.Equal(0, code);
+        Assert.Contains($"{warned}:6: warning: ", err);
+        Assert.Contains("ERROR Task info quantity not matching with task name quantity", File.ReadAllText(Path.Combine(Data, "shadowline.log")));
+    }
+
     [Fact]
     public void A_broken_level_file_to_play_is_refused_before_anything_runs()
     {

@@ -28,8 +28,17 @@ public sealed class LevelLibrary
     /// <summary>The good levels, by level number.</summary>
     public IReadOnlyList<LevelDefinition> Levels { get; }
 
-    /// <summary>Every problem of every file, and of the set (duplicate or missing level numbers).</summary>
+    /// <summary>Every problem of every file, warnings included, and of the set (duplicate or missing level numbers).</summary>
     public IReadOnlyList<LevelProblem> Problems { get; }
+
+    /// <summary>Whether some problem is more than a warning: a file or the set is broken.</summary>
+    public bool HasErrors => LevelFile.AnyError(Problems);
+
+    /// <summary>Writes every problem to the game's log, errors as error lines and warnings as info lines.</summary>
+    public void WriteProblemsTo(Shadowline.Engine.Log log)
+    {
+        foreach (var p in Problems) p.WriteTo(log);
+    }
 
     public IReadOnlyList<LevelLoad> Files => _loads;
 

@@ -35,9 +35,9 @@ public sealed class LevelReloadKey : Component, IEveryFrame
         int playing = engine.Scenes.Find("GameManager")?.GetComponent<Mission.GameManager>()?.levelNo ?? 0;
         // A file played on its own may have been given another number.
         int level = WholeSet ? playing : (fresh.Files.Count > 0 ? fresh.Files[0].Number : 0);
+        fresh.WriteProblemsTo(engine.Log);
         if (level < 1 || fresh.Get(level) == null)
         {
-            foreach (var problem in fresh.Problems) engine.Log.Error(problem.ToString());
             engine.Log.Info($"level {level} not reloaded: its file has problems; playing on");
             return;
         }

@@ -12,12 +12,12 @@ namespace Shadowline.Game.Levels;
 /// </summary>
 internal static class LevelRules
 {
-    private const string NeverEnds = ": the level can never end";
+    private const string NeverEnds = ", so the level can never end";
 
     public static void Check(LevelDefinition level, List<LevelProblem> problems)
     {
         void Error(int line, string message) => problems.Add(new LevelProblem(level.File, line, message));
-        void Warn(int line, string message) => problems.Add(new LevelProblem(level.File, line, message));
+        void Warn(int line, string message) => problems.Add(new LevelProblem(level.File, line, message, IsWarning: true));
         var record = level.Record;
 
         if (level.Number < 1)

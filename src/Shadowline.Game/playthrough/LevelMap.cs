@@ -87,7 +87,7 @@ public static class LevelMap
             var t = soldier.Transform;
             var (sx, sy) = map.Pixel(t.Position);
             var (fx, fy) = map.Pixel(t.Position + Vector3.Normalize(t.Forward with { Y = 0 }) * 1.5f);
-            DrawCone(image, map, t, soldier.FieldOfView * 0.5f, soldier.ViewDistance);
+            DrawCone(image, map, t, soldier.Senses.FieldOfView * 0.5f, soldier.Senses.ViewDistance);
             image.Disc(sx, sy, 4, Soldier);
             image.Line(sx, sy, fx, fy, Soldier, 2);
         }

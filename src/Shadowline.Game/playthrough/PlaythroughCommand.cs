@@ -77,11 +77,8 @@ public static class PlaythroughCommand
         foreach (var file in files)
         {
             var library = LevelLibrary.Load(new[] { file }, wholeSet: false);
-            if (library.Problems.Count > 0)
-            {
-                foreach (var p in library.Problems) error.WriteLine(p);
-                return 2;
-            }
+            foreach (var p in library.Problems) error.WriteLine(p);
+            if (library.HasErrors) return 2;
             var level = library.Levels[0];
             plays.Add((library, level.Number, level.Record.Text("levelTitle")));
         }

@@ -46,13 +46,13 @@ public sealed partial class Watchers
         }
 
         /// <summary>On watch at his post, turning between his watch directions (not walking, not fighting).</summary>
-        public bool OnWatch => Ai.State == SoldierState.Watching && !Ai.Patrols && Ai.Agent is not { HasPath: true } && Ai.WatchDirections.Length > 1;
+        public bool OnWatch => Ai.State == SoldierState.Watching && !Ai.Patrols && Ai.Agent is not { HasPath: true } && Ai.Patrol.WatchDirections.Length > 1;
 
         /// <summary>His yaw <paramref name="seconds"/> from now: where he faces now until his next watch turn, then each next direction.</summary>
         public float YawIn(double now, float seconds)
         {
             if (!OnWatch || seconds <= 0) return Yaw;
-            var dirs = Ai.WatchDirections;
+            var dirs = Ai.Patrol.WatchDirections;
             int index = 0;
             float best = float.MaxValue;
             for (int i = 0; i < dirs.Length; i++)
@@ -60,7 +60,7 @@ public sealed partial class Watchers
                 float off = Apart(PostYaw + dirs[i], Yaw);
                 if (off < best) { best = off; index = i; }
             }
-            double hold = Math.Max(0.1, Ai.WatchHoldTime);
+            double hold = Math.Max(0.1, Ai.Patrol.WatchHoldTime);
             double untilNext = TurnStart + hold - now;
             if (seconds < untilNext) return Yaw;
             int steps = 1 + (int)((seconds - Math.Max(0, untilNext)) / hold);
@@ -89,9 +89,9 @@ public sealed partial class Watchers
     /// <summary>How far the soldier sees a player whose chest is at the point, with the bot's margin.</summary>
     public float ReachOf(AI ai, Vector3 chest, bool crouching)
     {
-        if (ai.State is SoldierState.Hunting or SoldierState.Attacking) return MathF.Max(ai.ViewDistance, 40f) + ReachMargin;
-        float lit = Math.Clamp(SoldierBrain.LightOn(_engine, chest), 0, ai.LitLevel) / MathF.Max(0.01f, ai.LitLevel);
-        float reach = ai.ViewDistance * (crouching ? ai.CrouchSightFactor : 1f) * (ai.DarkSightFactor + (1 - ai.DarkSightFactor) * lit);
+        if (ai.State is SoldierState.Hunting or SoldierState.Attacking) return MathF.Max(ai.Senses.ViewDistance, 40f) + ReachMargin;
+        float lit = Math.Clamp(SoldierSenses.LightOn(_engine, chest), 0, ai.Senses.LitLevel) / MathF.Max(0.01f, ai.Senses.LitLevel);
+        float reach = ai.Senses.ViewDistance * (crouching ? ai.Senses.CrouchSightFactor : 1f) * (ai.Senses.DarkSightFactor + (1 - ai.Senses.DarkSightFactor) * lit);
         return reach * ReachStretch + ReachMargin;
     }
 
@@ -109,13 +109,13 @@ public sealed partial class Watchers
         if (!everyWay)
         {
             float toPoint = MathF.Atan2(-flat.X, -flat.Y) * Euler.Rad2Deg;
-            float half = ai.FieldOfView * 0.5f + ConeMargin;
+            float half = ai.Senses.FieldOfView * 0.5f + ConeMargin;
             // A patroller turns along his path: allow him more.
             if (ai.State == SoldierState.Patrolling || ai.Agent is { HasPath: true }) half += 25f;
             bool inCone = false;
             if (anyTurn && guard.OnWatch)
             {
-                foreach (var d in ai.WatchDirections)
+                foreach (var d in ai.Patrol.WatchDirections)
                     if (Apart(toPoint, guard.PostYaw + d) <= half) { inCone = true; break; }
             }
             else

@@ -22,8 +22,8 @@ public static class ArenaSoldiers
         north.WaypointGroup = Route(scene, "PatrolNorth Route", new(-3, 0, -12), new(7, 0, -12), new(16, 0, -14));
 
         var watch = SoldierTemplates.Create(scene, 4, "Watch", new Vector3(13, 2, -10), 80);
-        watch.WatchDirections = new[] { 0f, -40f };
-        watch.WatchHoldTime = 3.5f;
+        watch.Patrol.WatchDirections = new[] { 0f, -40f };
+        watch.Patrol.WatchHoldTime = 3.5f;
     }
 
     private static SceneObject Route(Scene scene, string name, params Vector3[] points)

@@ -99,9 +99,8 @@ public static class SoldierTemplates
         {
             eyeHeight = 1.66f * h,
             listenRange = t.ListenRange,
-            ViewDistance = t.ViewDistance,
-            FieldOfView = t.FieldOfView,
-            ReactionTime = t.ReactionTime,
+            Senses = { ViewDistance = t.ViewDistance, FieldOfView = t.FieldOfView },
+            Combat = { ReactionTime = t.ReactionTime },
             WalkSpeed = t.WalkSpeed,
             RunSpeed = t.RunSpeed,
         });

@@ -13,9 +13,6 @@ public class LevelCheckTests
 
     [Theory]
     [InlineData("missing-group.yaml", 21, "missing group \"PickUp/Ammo\"")]
-    [InlineData("count-mismatch.yaml", 6, "Task info quantity not matching with task name quantity: 4 task kinds, 3 task texts")]
-    [InlineData("unlock-before-card.yaml", 5, "task 1 is UnlockGate but no SecurityCard task comes before it")]
-    [InlineData("no-task-object.yaml", 5, "task 4 (ReachPoint) has no task object")]
     [InlineData("unknown-icon.yaml", 38, "\"minimap\": no icon named \"beacon\"")]
     [InlineData("unknown-field.yaml", 33, "unknown field \"widht\" in the gate")]
     [InlineData("unknown-group.yaml", 43, "unknown group \"Lamps\"")]
@@ -31,13 +28,6 @@ public class LevelCheckTests
     [InlineData("bad-reference.yaml", 17, "\"waypoints\": no waypoints named \"Rounds\"")]
     [InlineData("bad-reference.yaml", 36, "\"gate\": no gate named \"Front Gate\"")]
     [InlineData("duplicate-gate.yaml", 34, "two gate items are named \"Gate\" (the first on line 33)")]
-    [InlineData("wrong-task-class.yaml", 35, "a TaskSetBomb completes only as SetBomb, not UnlockGate")]
-    [InlineData("wrong-task-class.yaml", 36, "\"Gate Switch\" opens a gate but names no \"gate\"")]
-    [InlineData("task-beyond-list.yaml", 37, "serves task 5, but the level lists 4 tasks")]
-    [InlineData("task-kind-mismatch.yaml", 36, "reports OpenGate, but task 4 is ReachPoint")]
-    [InlineData("invincible-last.yaml", 5, "Invincible must not be the last task")]
-    [InlineData("kill-all-no-enemies.yaml", 5, "lists KillAllEmeny but has no enemies")]
-    [InlineData("card-missing.yaml", 5, "lists SecurityCard but has no \"SecurityCard\"")]
     [InlineData("duplicate-key.yaml", 8, "\"knife\" is given twice (first on line 7)")]
     [InlineData("unclosed-bracket.yaml", 23, "malformed YAML")]
     [InlineData("tab-indent.yaml", 25, "a tab in the indentation")]
@@ -62,6 +52,33 @@ public class LevelCheckTests
         Assert.Contains(lines, l => l.StartsWith(prefix, StringComparison.Ordinal) && l.Contains(fragment, StringComparison.Ordinal));
     }
 
+    /// <summary>What the game's own rules play out: said, with exit code 0, and refused only with --strict.</summary>
+    [Theory]
+    [InlineData("count-mismatch.yaml", 6, "Task info quantity not matching with task name quantity: 4 task kinds, 3 task texts")]
+    [InlineData("unlock-before-card.yaml", 5, "task 1 is UnlockGate but no SecurityCard task comes before it")]
+    [InlineData("no-task-object.yaml", 5, "task 4 (ReachPoint) has no task object")]
+    [InlineData("wrong-task-class.yaml", 35, "a TaskSetBomb completes only as SetBomb, not UnlockGate")]
+    [InlineData("wrong-task-class.yaml", 36, "\"Gate Switch\" opens a gate but names no \"gate\"")]
+    [InlineData("task-beyond-list.yaml", 37, "serves task 5, but the level lists 4 tasks")]
+    [InlineData("task-kind-mismatch.yaml", 36, "reports OpenGate, but task 4 is ReachPoint")]
+    [InlineData("invincible-last.yaml", 5, "Invincible must not be the last task")]
+    [InlineData("kill-all-no-enemies.yaml", 5, "lists KillAllEmeny but has no enemies")]
+    [InlineData("card-missing.yaml", 5, "lists SecurityCard but has no \"SecurityCard\"")]
+    [InlineData("two-conditions.yaml", 5, "a second condition task (Invincible): the destination opens with one condition counted done, never two, so the level can never end")]
+    [InlineData("two-conditions.yaml", 5, "the camera \"Yard Camera\" (line 20) is not destructible: the task could never finish, so the level can never end")]
+    public void A_level_the_game_can_play_is_warned_of_at_its_file_and_line_and_refused_only_when_strict(string fixture, int line, string fragment)
+    {
+        var path = Fixtures.PathOf(fixture);
+        var (code, lines) = Check(path);
+
+        Assert.Equal(LevelCheck.ExitGood, code);
+        var prefix = $"{path}:{line}: warning: ";
+        Assert.Contains(lines, l => l.StartsWith(prefix, StringComparison.Ordinal) && l.Contains(fragment, StringComparison.Ordinal));
+        Assert.All(lines.Where(l => l.StartsWith(path + ":", StringComparison.Ordinal)), l => Assert.Contains(": warning: ", l));
+        Assert.Equal(LevelCheck.ExitBroken, Check("--strict", path).Code);
+        Assert.True(LevelFile.Load(path).IsGood);
+    }
+
     [Fact]
     public void A_good_level_passes_with_exit_code_0_and_no_problem_lines()
     {
@@ -73,7 +90,7 @@ public class LevelCheckTests
     [Fact]
     public void Every_shipped_level_passes_when_no_file_is_named()
     {
-        var (code, lines) = Check();
+        var (code, lines) = Check("--strict");
         Assert.True(code == LevelCheck.ExitGood, string.Join("\n", lines));
         Assert.Equal(12, LevelLibrary.ShippedFiles().Count);
     }

@@ -100,16 +100,16 @@ public class GameplaySceneTests
     [Fact]
     public void A_broken_level_is_refused_with_the_checkers_lines_and_the_game_goes_back_to_the_menu()
     {
-        var broken = LevelLibrary.Load(new[] { Fixtures.PathOf("no-task-object.yaml") }, wholeSet: false);
+        var broken = LevelLibrary.Load(new[] { Fixtures.PathOf("bad-reference.yaml") }, wholeSet: false);
         Assert.NotEmpty(broken.Problems);
         using var w = new StrictWorld(_ => { }, "Boot");
-        w.ExpectError("no-task-object.yaml:").ExpectError("cannot be played");
+        w.ExpectError("bad-reference.yaml:").ExpectError("cannot be played");
         bool menu = false;
         w.Engine.Scenes.Register(GameManager.MenuScene, _ => menu = true);
         w.Engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, broken));
         w.Engine.Scenes.Load(GameplayScene.Name);
         w.RunFrames(2);
         Assert.True(menu);
-        Assert.True(w.Engine.Log.Contains("task 4 (ReachPoint) has no task object"));
+        Assert.True(w.Engine.Log.Contains("\"waypoints\": no waypoints named \"Rounds\""));
     }
 }

@@ -3,51 +3,34 @@ using Shadowline.Engine.UI;
 
 namespace Shadowline.Kit;
 
-/// <summary>Small seam to the window, for a body that must not use its engine's own window services.</summary>
-public interface ICursorControl
+/// <summary>
+/// The player's hands and crosshair: the aiming ray each frame, the crosshair's two images (aiming,
+/// and pickup when something that can be taken is aimed at), the use action, automatic fire, and
+/// the weapon input (aim down the sights, fire, reload, switch).
+/// </summary>
+public sealed class PlayerAim : PlayerPart
 {
-    void Lock();
-
-    void Release();
-}
-
-public sealed partial class PlayerBody
-{
-    /// <summary>Where this body locks and frees the cursor; without one, its engine's window.</summary>
-    public ICursorControl? CursorControl;
-
-    /// <summary>Automatic fire: the weapon fires by itself while the aim rests on a live enemy closer than <see cref="AutoFireRange"/>.</summary>
-    public bool autoFire;
-
     public float AutoFireRange = 40f;
 
     /// <summary>The aiming ray's length.</summary>
     public float AimRange = 500f;
 
-    /// <summary>Layers the aiming ray and the player's shots hit.</summary>
-    public int RayMask = KitLayers.PlayerRayMask;
-
     /// <summary>How near a "Usable" object must be for the use action to reach it.</summary>
     public float UseReach = 2.6f;
 
-    /// <summary>HUD button shown while the crosshair shows the pickup image.</summary>
-    public SceneObject? pickupButton;
-
-    /// <summary>The crosshair, with its two images: aiming, and pickup (something that can be taken is aimed at).</summary>
-    public SceneObject? crosshair;
-    public SceneObject? aimImage;
-    public SceneObject? pickupImage;
+    /// <summary>The crosshair's two images: aiming, and pickup.</summary>
+    public SceneObject? AimImage;
+    public SceneObject? PickupImage;
 
     /// <summary>The use prompt, naming the key ("Press E to take Health").</summary>
-    public Text? usePrompt;
+    public Text? UsePrompt;
 
     private RayHit _aimHit;
-    private int _ignoreLookFrames;
     private SceneObject? _useTarget;
     private bool _showingPickup;
     private string _useKeyName = "E";
 
-    public bool CursorLocked { get; private set; }
+    public PlayerAim(PlayerBody body) : base(body) { }
 
     /// <summary>The aiming ray hit something this frame; <see cref="AimHit"/> says what.</summary>
     public bool HasAimHit { get; private set; }
@@ -57,26 +40,11 @@ public sealed partial class PlayerBody
     /// <summary>The "Usable" object within reach under the crosshair, if any.</summary>
     public SceneObject? UseTarget => _useTarget;
 
-    public void LockCursor()
-    {
-        // The first motion after the cursor is taken is the jump to where it is held, not a look.
-        _ignoreLookFrames = 2;
-        CursorLocked = true;
-        if (CursorControl != null) CursorControl.Lock();
-        else Engine?.Window.LockCursor();
-    }
+    public bool IsAimingDownSights { get; private set; }
 
-    /// <summary>Frees the cursor (menus, pause, death); <see cref="LockCursor"/> takes it again.</summary>
-    public void ReleaseCursor()
+    internal void Load()
     {
-        CursorLocked = false;
-        if (CursorControl != null) CursorControl.Release();
-        else Engine?.Window.ReleaseCursor();
-    }
-
-    private void LoadAim()
-    {
-        var bindings = Engine!.Input.Actions.Bindings;
+        var bindings = Body.Engine!.Input.Actions.Bindings;
         for (int i = 0; i < bindings.Count; i++)
             if (bindings[i].Action == GameAction.Use && bindings[i].Source == InputSource.Key)
             {
@@ -86,29 +54,30 @@ public sealed partial class PlayerBody
         SetPickupShown(false, force: true);
     }
 
-    private void Aim(InputActions actions)
+    /// <summary>The aiming ray, the crosshair, the use action and automatic fire.</summary>
+    internal void Aim(InputActions actions)
     {
-        var engine = Engine!;
-        HasAimHit = engine.Physics.Raycast(EyePosition, AimDirection, out _aimHit, AimRange, RayMask);
+        var body = Body;
+        HasAimHit = body.Engine!.Physics.Raycast(body.EyePosition, body.AimDirection, out _aimHit, AimRange, body.RayMask);
         var target = HasAimHit && _aimHit.Distance <= UseReach ? UsableOf(_aimHit.Object) : null;
         if (target != _useTarget)
         {
             _useTarget = target;
-            if (usePrompt != null && target != null)
-                usePrompt.Content = $"Press {_useKeyName} to take {target.GetComponent<Pickup>()?.PromptName ?? target.Name}";
+            if (UsePrompt != null && target != null)
+                UsePrompt.Content = $"Press {_useKeyName} to take {target.GetComponent<Pickup>()?.PromptName ?? target.Name}";
         }
         SetPickupShown(target != null, force: false);
         if (actions.WasPressed(GameAction.Use)) Use();
-        if (autoFire && HasAimHit && Inventory?.Current is { Kind: not WeaponKind.EmptyHands, AllowAutoFire: true } weapon && AutoFireAt(_aimHit))
+        if (body.autoFire && HasAimHit && body.Inventory?.Current is { Kind: not WeaponKind.EmptyHands, AllowAutoFire: true } weapon && AutoFireAt(_aimHit))
             weapon.Fire();
     }
 
-    /// <summary>The use action: the "Usable" object under the crosshair within reach is taken and activated.</summary>
-    public bool Use()
+    /// <inheritdoc cref="PlayerBody.Use"/>
+    internal bool Use()
     {
         var target = _useTarget;
         if (target == null || target.IsDestroyed) return false;
-        target.SendMessageUpwards(new PickUpItem(Object));
+        target.SendMessageUpwards(new PickUpItem(Body.Object));
         target.SendMessageUpwards(new ActivateObject());
         return true;
     }
@@ -125,19 +94,26 @@ public sealed partial class PlayerBody
         hit.Object.Layer == Layers.Enemy && hit.Distance < AutoFireRange
         && hit.Object.GetComponentInParent<IAutoFireTarget>() is { IsLiveTarget: true };
 
+    /// <summary>Dead: the crosshair shows no pickup and the sights come down.</summary>
+    internal void Drop()
+    {
+        SetPickupShown(false, force: true);
+        IsAimingDownSights = false;
+    }
+
     private void SetPickupShown(bool shown, bool force)
     {
         if (shown == _showingPickup && !force) return;
         _showingPickup = shown;
-        pickupImage?.SetActive(shown);
-        aimImage?.SetActive(!shown);
-        pickupButton?.SetActive(shown);
-        usePrompt?.Object.SetActive(shown);
+        PickupImage?.SetActive(shown);
+        AimImage?.SetActive(!shown);
+        Body.pickupButton?.SetActive(shown);
+        UsePrompt?.Object.SetActive(shown);
     }
 
-    private void WeaponInput(InputActions actions, InputState input)
+    internal void WeaponInput(InputActions actions, InputState input)
     {
-        var inventory = Inventory;
+        var inventory = Body.Inventory;
         if (inventory == null) return;
         var weapon = inventory.Current;
         IsAimingDownSights = actions.IsDown(GameAction.Aim) && weapon is { Kind: WeaponKind.Firearm or WeaponKind.Bow } && !weapon.IsReloading;

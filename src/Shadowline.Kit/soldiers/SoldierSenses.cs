@@ -4,10 +4,12 @@ using Shadowline.Engine;
 namespace Shadowline.Kit.Soldiers;
 
 /// <summary>
-/// Sight and hearing, run at step 3 of every patrol, watch and hunt step. Hearing first, then
-/// footsteps, then sight; see docs/soldiers.md for when the target counts as visible.
+/// A soldier's sight and hearing, run at step 3 of every patrol, watch and hunt step: hearing
+/// first, then footsteps, then sight; see docs/soldiers.md for when the target counts as visible.
+/// What it learns it writes on the brain (<see cref="SoldierBrain.Target"/>,
+/// <see cref="SoldierBrain.TargetVisible"/>, the hearing flags and the timeout).
 /// </summary>
-public partial class SoldierBrain
+public sealed class SoldierSenses : SoldierPart
 {
     /// <summary>What blocks sight and shots: everything but soldiers, the player, weapons in hand and the interface.</summary>
     public const int SightMask = Layers.All & ~(1 << Layers.Enemy) & ~(1 << Layers.Player) & ~(1 << KitLayers.ViewModel) & ~(1 << Layers.UI);
@@ -39,22 +41,10 @@ public partial class SoldierBrain
     /// <summary>From this awareness on, it stops its round and looks where it last glimpsed the player.</summary>
     public float SuspiciousAwareness = 0.3f;
 
-    private Vector3 _glimpse;
-    private PlayerBody? _player;
     private float _awareness;
     private bool _inView;
 
-    /// <summary>The current target: the player's body once seen, heard or hunted.</summary>
-    public Transform? Target { get; set; }
-
-    /// <summary>Whether the target is visible: in sight now and noticed (awareness full).</summary>
-    public bool TargetVisible { get; set; }
-
-    /// <summary>It has heard the player shoot.</summary>
-    public bool HeardPlayer { get; set; }
-
-    /// <summary>It has heard its target: running footsteps nearby, or a hit from it.</summary>
-    public bool HeardTarget { get; set; }
+    public SoldierSenses(SoldierBrain brain) : base(brain) { }
 
     /// <summary>How near it is to noticing the player, 0 to 1; the target is visible only at 1.</summary>
     public float Awareness => _awareness;
@@ -62,73 +52,84 @@ public partial class SoldierBrain
     /// <summary>Whether the player stood in its sight at the last check, noticed or not.</summary>
     public bool PlayerInView => _inView;
 
+    /// <summary>Half noticed: it stops its round and looks where it glimpsed the player, so the marker can fill or drain.</summary>
+    public bool Suspicious => _awareness >= SuspiciousAwareness;
+
+    /// <summary>Where the player stood when last in its sight, noticed or not.</summary>
+    public Vector3 Glimpse { get; private set; }
+
     /// <summary>Where it last saw or heard its target.</summary>
     public Vector3 LastKnownPosition { get; private set; }
 
-    /// <summary>The player's body, cached once found.</summary>
-    protected PlayerBody? Player => _player != null && !_player.Object.IsDestroyed ? _player : _player = PlayerBody.Find(Engine);
+    /// <summary>It knows at once where the player is (a shot or a hit from them): the awareness fills.</summary>
+    internal void Alarm(Vector3 playerAt)
+    {
+        _awareness = 1;
+        LastKnownPosition = playerAt;
+    }
 
     /// <summary>Step 3: hearing, footsteps, then sight. Hunting uses sight only, with no cone and no build-up.</summary>
-    protected void Sense()
+    internal void Sense()
     {
-        var player = Player;
+        var b = Brain;
+        var player = b.Player;
         if (player == null || !player.IsAlive || !player.Object.ActiveInHierarchy)
         {
             _inView = false;
-            TargetVisible = false;
+            b.TargetVisible = false;
             return;
         }
-        var engine = Engine!;
-        double now = engine.Clock.GameTime;
-        bool hunting = State == SoldierState.Hunting;
-        var eye = EyePoint;
+        double now = b.Engine!.Clock.GameTime;
+        bool hunting = b.State == SoldierState.Hunting;
+        var eye = b.EyePoint;
         var aim = player.HearingPoint; // the aim point: a quarter of the capsule's height up
 
-        if (!hunting && !HeardPlayer && HearsShot(player, eye, aim, now))
+        if (!hunting && !b.HeardPlayer && HearsShot(player, eye, aim, now))
         {
-            Target = player.Transform;
-            HeardPlayer = true;
-            timeout = now + 6;
-            _awareness = 1;
-            LastKnownPosition = player.Transform.Position;
+            b.HeardPlayer = true;
+            Heard(player, now);
         }
-        if (!hunting && !HeardTarget && Vector3.Distance(eye, aim) < FootstepRange
+        if (!hunting && !b.HeardTarget && Vector3.Distance(eye, aim) < FootstepRange
             && player.IsRunning && !player.IsCrouching && player.Mover is { IsGrounded: true })
         {
-            Target = player.Transform;
-            HeardTarget = true;
-            timeout = now + 6;
-            _awareness = 1;
-            LastKnownPosition = player.Transform.Position;
+            b.HeardTarget = true;
+            Heard(player, now);
         }
 
         _inView = Sees(player, eye, aim, hunting, out float distance);
-        if (_inView) _glimpse = player.Transform.Position;
+        if (_inView) Glimpse = player.Transform.Position;
         if (hunting) _awareness = 1;
         else if (_inView)
         {
             float reach = SightReach(player);
             float time = NoticeTime * (1f + 2f * Math.Clamp(distance / MathF.Max(0.01f, reach), 0, 1)) * (player.IsCrouching ? 1.5f : 1f);
-            _awareness = MathF.Min(1, _awareness + StepInterval / MathF.Max(0.01f, time));
+            _awareness = MathF.Min(1, _awareness + SoldierBrain.StepInterval / MathF.Max(0.01f, time));
         }
-        else _awareness = MathF.Max(0, _awareness - StepInterval / MathF.Max(0.01f, ForgetTime));
+        else _awareness = MathF.Max(0, _awareness - SoldierBrain.StepInterval / MathF.Max(0.01f, ForgetTime));
 
-        TargetVisible = _inView && _awareness >= 1;
-        if (TargetVisible)
+        b.TargetVisible = _inView && _awareness >= 1;
+        if (b.TargetVisible)
         {
-            Target = player.Transform;
+            b.Target = player.Transform;
             LastKnownPosition = player.Transform.Position;
         }
     }
 
+    private void Heard(PlayerBody player, double now)
+    {
+        Brain.Target = player.Transform;
+        Brain.timeout = now + 6;
+        Alarm(player.Transform.Position);
+    }
+
     /// <summary>
-    /// The hearing rule: the aim point within <see cref="listenRange"/> of the eye, more than 2.5 s
-    /// since the player's last drop, and the current weapon's shot started less than 2 s ago and
-    /// not silent.
+    /// The hearing rule: the aim point within <see cref="SoldierBrain.listenRange"/> of the eye,
+    /// more than 2.5 s since the player's last drop, and the current weapon's shot started less
+    /// than 2 s ago and not silent.
     /// </summary>
     private bool HearsShot(PlayerBody player, Vector3 eye, Vector3 aim, double now)
     {
-        if (Vector3.Distance(eye, aim) >= listenRange) return false;
+        if (Vector3.Distance(eye, aim) >= Brain.listenRange) return false;
         if (!(now - player.DropTime > 2.5)) return false;
         var weapon = player.Inventory?.Current;
         return weapon != null && now - weapon.LastShotTime < 2 && !weapon.SilentShots;
@@ -137,7 +138,7 @@ public partial class SoldierBrain
     /// <summary>How far the player can be seen now: shorter when crouching and in the dark.</summary>
     private float SightReach(PlayerBody player)
     {
-        float lit = Math.Clamp(LightOn(Engine!, player.Transform.Position + Vector3.UnitY), 0, LitLevel) / MathF.Max(0.01f, LitLevel);
+        float lit = Math.Clamp(LightOn(Brain.Engine!, player.Transform.Position + Vector3.UnitY), 0, LitLevel) / MathF.Max(0.01f, LitLevel);
         return ViewDistance * (player.IsCrouching ? CrouchSightFactor : 1f) * (DarkSightFactor + (1 - DarkSightFactor) * lit);
     }
 
@@ -177,7 +178,7 @@ public partial class SoldierBrain
         {
             var to = aim - eye;
             var flat = new Vector3(to.X, 0, to.Z);
-            var forward = Transform.Forward;
+            var forward = Brain.Transform.Forward;
             forward.Y = 0;
             if (flat.LengthSquared() > 1e-6f && forward.LengthSquared() > 1e-6f)
             {
@@ -185,7 +186,7 @@ public partial class SoldierBrain
                 if (cos < MathF.Cos(FieldOfView * 0.5f * Euler.Deg2Rad)) return false;
             }
         }
-        var physics = Engine!.Physics;
+        var physics = Brain.Engine!.Physics;
         if (!physics.Linecast(eye, aim, out _, SightMask)) return true;
         return !physics.Linecast(eye, player.EyePosition, out _, SightMask);
     }

@@ -11,7 +11,7 @@ namespace Shadowline.Kit.Soldiers;
 /// <see cref="CoverTime"/> seconds, and takes up the fight again (which walks it back out to
 /// where it last saw the player). At most once every <see cref="CoverCooldown"/> seconds.
 /// </summary>
-public partial class SoldierBrain
+public sealed class SoldierCover : SoldierPart
 {
     public float CoverHealthFraction = 0.7f;
     public float CoverSearchRadius = 6f;
@@ -21,40 +21,49 @@ public partial class SoldierBrain
     private bool _hitSinceCover;
     private double _lastCover = double.NegativeInfinity;
 
+    public SoldierCover(SoldierBrain brain) : base(brain) { }
+
     /// <summary>Whether it is in cover or running to it now.</summary>
     public bool TakingCover { get; private set; }
 
-    private bool WantsCover()
+    /// <summary>A hit from the player: the next round asks whether it is time to take cover.</summary>
+    internal void NoteHit() => _hitSinceCover = true;
+
+    internal bool Wanted()
     {
-        if (!_hitSinceCover || Body == null || Agent == null || IsMoveVetoed()) return false;
+        var b = Brain;
+        if (!_hitSinceCover || b.Body == null || b.Agent == null || b.MoveVetoed) return false;
         _hitSinceCover = false;
-        return Body.Health < Body.MaxHealth * CoverHealthFraction && Engine!.Clock.GameTime - _lastCover >= CoverCooldown;
+        return b.Body.Health < b.Body.MaxHealth * CoverHealthFraction && b.Engine!.Clock.GameTime - _lastCover >= CoverCooldown;
     }
 
-    private IEnumerator<Wait> TakeCover(PlayerBody player)
+    /// <summary>The run to cover, the wait there, and the turn back to the player.</summary>
+    internal IEnumerator<Wait> Take(PlayerBody player)
     {
-        if (!FindCover(player.EyePosition, out var spot) || !MoveTo(spot, RunSpeed)) yield break;
-        var clock = Engine!.Clock;
+        var b = Brain;
+        if (!Find(player.EyePosition, out var spot) || !b.MoveTo(spot, b.RunSpeed)) yield break;
+        var clock = b.Engine!.Clock;
         _lastCover = clock.GameTime;
         TakingCover = true;
-        if (Figure != null) Figure.Aiming = false;
-        _facing = false;
+        if (b.Figure != null) b.Figure.Aiming = false;
+        b.StopFacing();
         double until = clock.GameTime + 4;
-        while (!IsDead && Agent!.HasPath && clock.GameTime < until) yield return Wait.Seconds(StepInterval / 2);
-        FacePoint(player.Transform.Position);
+        while (!b.IsDead && b.Agent!.HasPath && clock.GameTime < until) yield return Wait.Seconds(SoldierBrain.StepInterval / 2);
+        b.FacePoint(player.Transform.Position);
         until = clock.GameTime + CoverTime;
-        while (!IsDead && clock.GameTime < until) yield return Wait.Seconds(StepInterval);
+        while (!b.IsDead && clock.GameTime < until) yield return Wait.Seconds(SoldierBrain.StepInterval);
         TakingCover = false;
     }
 
     /// <summary>The nearest walkable spot on two rings round the soldier from which a line at chest height to <paramref name="threat"/> meets the level's fixed geometry.</summary>
-    private bool FindCover(Vector3 threat, out Vector3 spot)
+    private bool Find(Vector3 threat, out Vector3 spot)
     {
         spot = default;
-        var grid = (Agent?.Area ?? NavigationArea.Of(Engine))?.Grid;
+        var b = Brain;
+        var grid = (b.Agent?.Area ?? NavigationArea.Of(b.Engine))?.Grid;
         if (grid == null) return false;
-        var physics = Engine!.Physics;
-        var here = Transform.Position;
+        var physics = b.Engine!.Physics;
+        var here = b.Transform.Position;
         float best = float.PositiveInfinity;
         for (int ring = 1; ring <= 2; ring++)
         {
@@ -64,11 +73,11 @@ public partial class SoldierBrain
                 float a = k * MathF.Tau / 12;
                 var p = here + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
                 if (!grid.IsWalkable(p)) continue;
-                if (FlatDistance(p, threat) < 3f) continue;
-                if (!physics.Linecast(p + Vector3.UnitY * 1.2f, threat, out _, SightMask, staticOnly: true)) continue;
+                if (SoldierBrain.FlatDistance(p, threat) < 3f) continue;
+                if (!physics.Linecast(p + Vector3.UnitY * 1.2f, threat, out _, SoldierSenses.SightMask, staticOnly: true)) continue;
                 // A straight run there: no detour that could lead past the player.
                 if (!grid.CanWalkStraight(here, p)) continue;
-                float d = FlatDistance(p, here);
+                float d = SoldierBrain.FlatDistance(p, here);
                 if (d < best) { best = d; spot = p; }
             }
             if (best < float.PositiveInfinity) return true;
