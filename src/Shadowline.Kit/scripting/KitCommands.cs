@@ -87,13 +87,15 @@ public static class KitCommands
 
     /// <summary>
     /// Pulls the trigger N times through the fire action: each pull waits until the weapon in hand
-    /// is ready (its fire interval passed, a reload done), holds the trigger until a shot goes (at
-    /// most 60 frames, for a weapon that cannot fire), then lets go for a frame. So "fire 3" is
-    /// three shots from a pistol and from a rifle alike, at any frame rate.
+    /// is ready (its fire interval passed, a reload done; at most <see cref="MaxReadyFrames"/>),
+    /// holds the trigger until a shot goes (at most <see cref="MaxHoldFrames"/>, for a weapon that
+    /// cannot fire), then lets go for a frame. So "fire 3" is three shots from a pistol and from a
+    /// rifle alike, at any frame rate.
     /// </summary>
     private sealed class FireCommand(int pulls) : ScriptCommand
     {
-        private const int MaxHoldFrames = 60;
+        public const int MaxHoldFrames = 60;
+        public const int MaxReadyFrames = 240; // the longest reload, with room to spare
         private InputBinding _binding;
         private int _done, _shots, _heldFrames, _waitFrames;
         private bool _held, _finished, _waiting;
@@ -127,7 +129,7 @@ public static class KitCommands
             if (_waiting)
             {
                 _weapon = PlayerBody.Find(context.Engine)?.Inventory?.Current;
-                if (_weapon is { Ready: false } && ++_waitFrames < MaxHoldFrames * 4) return false;
+                if (_weapon is { Ready: false } && ++_waitFrames < MaxReadyFrames) return false;
                 _waitFrames = 0;
                 Pull(context);
                 return false;
