@@ -28,6 +28,33 @@ public class BodyTests
         Assert.True(onBall.Normal.Y > 0.9f, $"the ball's normal points away from the floor: {onBall.Normal}");
     }
 
+    /// <summary>
+    /// A small fast ball, thrown as a grenade is: the contact that stops it at the floor has pushed it
+    /// clear by the end of the step, and the entry must still carry that contact's normal and point.
+    /// </summary>
+    [Theory]
+    [InlineData(12.2f, -5.7f, 0.08f)]
+    [InlineData(0f, -9f, 0.08f)]
+    [InlineData(4f, -3f, 0.25f)]
+    public void A_fast_ball_striking_the_floor_hears_the_floor_with_its_normal_and_point(float along, float down, float radius)
+    {
+        var journal = new List<string>();
+        PhysicsBody? ball = null;
+        var (engine, _) = TestWorld.Create(scene =>
+        {
+            Build.Floor(scene);
+            ball = Build.Ball(scene, "Ball", new Vector3(0, 0.7f, 0), radius: radius, mass: 0.4f);
+            EventLog.On(ball, journal);
+        });
+        ball!.Velocity = new Vector3(along, down, 0.6f);
+        Steps.Run(engine, 40);
+
+        var hit = ((EventLog)ball.Object.Components.First(c => c is EventLog)).Collisions.First();
+        Assert.Equal("Floor", hit.Other.Object.Name);
+        Assert.True(hit.Normal.Y > 0.9f, $"the normal points up from the floor: {hit.Normal}");
+        Assert.True(MathF.Abs(hit.Point.Y) < radius + 0.05f, $"the point is at the floor: {hit.Point}");
+    }
+
     [Fact]
     public void Clearing_an_ignore_that_was_never_set_leaves_a_resting_contact_alone()
     {
