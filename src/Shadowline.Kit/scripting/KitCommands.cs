@@ -65,7 +65,7 @@ public static class KitCommands
     }
 
     /// <summary>The first key or mouse button bound to an action, pressed and released as a player would.</summary>
-    private static bool FindBinding(InputActions actions, GameAction action, out InputBinding binding)
+    private static bool FindBinding(InputActions<GameAction> actions, GameAction action, out InputBinding<GameAction> binding)
     {
         foreach (var b in actions.Bindings)
         {
@@ -79,7 +79,7 @@ public static class KitCommands
         return false;
     }
 
-    private static void Press(InputState input, in InputBinding b, bool down)
+    private static void Press(InputState input, in InputBinding<GameAction> b, bool down)
     {
         if (b.Source == InputSource.Key) input.SetKey((Key)b.Code, down);
         else input.SetMouseButton((MouseButton)b.Code, down);
@@ -96,7 +96,7 @@ public static class KitCommands
     {
         public const int MaxHoldFrames = 60;
         public const int MaxReadyFrames = 240; // the longest reload, with room to spare
-        private InputBinding _binding;
+        private InputBinding<GameAction> _binding;
         private int _done, _shots, _heldFrames, _waitFrames;
         private bool _held, _finished, _waiting;
         private double _lastShot;
@@ -104,7 +104,7 @@ public static class KitCommands
 
         public override void Begin(ScriptContext context)
         {
-            if (!FindBinding(context.Engine.Input.Actions, GameAction.Fire, out _binding))
+            if (!FindBinding(GameActions.For(context.Engine), GameAction.Fire, out _binding))
             {
                 context.Fail(this, "nothing is bound to fire");
                 Outcome = "no binding";
@@ -160,7 +160,7 @@ public static class KitCommands
     {
         public override void Begin(ScriptContext context)
         {
-            if (!FindBinding(context.Engine.Input.Actions, GameAction.Use, out var b))
+            if (!FindBinding(GameActions.For(context.Engine), GameAction.Use, out var b))
             {
                 context.Fail(this, "nothing is bound to use");
                 Outcome = "no binding";
