@@ -3,7 +3,7 @@ using Shadowline.Engine;
 using Shadowline.Game.Mission;
 using Shadowline.Game.World;
 
-namespace Shadowline.Game.Playthrough;
+namespace Shadowline.Playthrough;
 
 /// <summary>
 /// What can see the player in the played level: each camera's view volume as it stands now, and
