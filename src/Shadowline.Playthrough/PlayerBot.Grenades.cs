@@ -37,7 +37,7 @@ public sealed partial class PlayerBot
         return ThrowTable[^1].Pitch;
     }
 
-    private static readonly int ThrowMask = Layers.All & ~Layers.Mask(Layers.Player, Layers.Enemy);
+    private static readonly int ThrowMask = Layers.All & ~Layers.Mask(KitLayers.Player, KitLayers.Enemy);
 
     private Weapon? GrenadesInHand()
     {

@@ -91,7 +91,7 @@ public sealed class PlayerAim : PlayerPart
 
     /// <summary>The automatic-fire rule: a live target on the enemies' layer, nearer than <see cref="AutoFireRange"/>.</summary>
     private bool AutoFireAt(in RayHit hit) =>
-        hit.Object.Layer == Layers.Enemy && hit.Distance < AutoFireRange
+        hit.Object.Layer == KitLayers.Enemy && hit.Distance < AutoFireRange
         && hit.Object.GetComponentInParent<IAutoFireTarget>() is { IsLiveTarget: true };
 
     /// <summary>Dead: the crosshair shows no pickup and the sights come down.</summary>
