@@ -86,7 +86,7 @@ public sealed class FullDiskTests : ScratchFolderTest
                 warp Levels/Level 01/DestinationPoint/Destination
                 wait-real 3
                 expect-log LevelCompleteByUser:- 1
-                """, ScriptCommands.Create());
+                """, Shadowline.Game.GameModule.ScriptCommands());
             Assert.True(script.Ok, string.Join("\n", script.Errors));
             var runner = new ScriptRunner(engine, script.Script!, null);
             new HostLoop(engine, new RunLimits(Frames: 2000), runner).Run();

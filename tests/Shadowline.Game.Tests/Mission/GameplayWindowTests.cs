@@ -1,6 +1,6 @@
+using Shadowline.Game;
 using Shadowline.Engine;
 using Shadowline.Game.Scenes;
-using Shadowline.Game.Core;
 using Shadowline.Game.Frontend;
 using Shadowline.Game.Levels;
 using Shadowline.Game.Mission;
@@ -24,11 +24,8 @@ public class GameplayWindowTests
             package.Start();
             world.RunSeconds(package.InterstitialLoadSeconds + 0.1);
         }
-        world.Engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, library));
-        world.Engine.Scenes.Register(GameManager.MenuScene, MenuScene.Build);
-        world.Engine.Store.SetString(StaticKey.LevelToPlay, "01");
         stored?.Invoke(world.Engine.Store);
-        world.Engine.Scenes.Load(GameplayScene.Name);
+        new GameModule(library).StartLevel(world.Engine, 1);
         world.RunFrames(3);
         return world;
     }

@@ -3,7 +3,7 @@ using Shadowline.Engine;
 using Shadowline.Game.Mission;
 using Shadowline.Kit;
 
-namespace Shadowline.Game.Playthrough;
+namespace Shadowline.Playthrough;
 
 /// <summary>The bot's grenades: thrown at a soldier when no firearm has cartridges left.</summary>
 public sealed partial class PlayerBot

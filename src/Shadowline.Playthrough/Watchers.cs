@@ -4,7 +4,7 @@ using Shadowline.Game.Mission;
 using Shadowline.Game.World;
 using Shadowline.Kit;
 
-namespace Shadowline.Game.Playthrough;
+namespace Shadowline.Playthrough;
 
 /// <summary>
 /// What can see the player in the played level: each camera's view volume as it stands now, and

@@ -7,7 +7,7 @@ using Shadowline.Kit;
 using Shadowline.Kit.Navigation;
 using TaskManagment;
 
-namespace Shadowline.Game.Playthrough;
+namespace Shadowline.Playthrough;
 
 /// <summary>
 /// A player that works a level's tasks in order, touching the game only through the input state:
