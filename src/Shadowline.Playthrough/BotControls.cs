@@ -23,7 +23,7 @@ internal sealed class BotControls
     {
         _engine = engine;
         _body = body;
-        _lookScale = MouseLookScale(engine.Input.Actions);
+        _lookScale = MouseLookScale(GameActions.For(engine));
     }
 
     public InputState Input => _engine.Input;
@@ -117,7 +117,7 @@ internal sealed class BotControls
         return pitchError;
     }
 
-    private static float MouseLookScale(InputActions actions)
+    private static float MouseLookScale(InputActions<GameAction> actions)
     {
         foreach (var b in actions.Bindings)
             if (b.Action == GameAction.Look && b.Source == InputSource.MouseMotion && b.Direction.X != 0 && b.Scale != 0)

@@ -28,7 +28,7 @@ internal sealed class BotGrenadier
         (-85, 2f), (-70, 7.8f), (-60, 10.7f), (-50, 13.8f), (-40, 15.9f), (-30, 17.5f), (-20, 19.3f), (-10, 22.4f), (0, 27f),
     };
 
-    private static readonly int ThrowMask = Layers.All & ~Layers.Mask(Layers.Player, Layers.Enemy);
+    private static readonly int ThrowMask = Layers.All & ~Layers.Mask(KitLayers.Player, KitLayers.Enemy);
 
     private readonly GameEngine _engine;
     private readonly BotControls _controls;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Game.Mission;
 using Shadowline.Game.World;
+using Shadowline.Kit;
 
 namespace Shadowline.Playthrough;
 
@@ -181,5 +182,5 @@ public sealed partial class Watchers
         return !_engine.Physics.Linecast(from + direction * 0.6f, to - direction * @short, out _, SightMask, staticOnly: true);
     }
 
-    private static readonly int SightMask = Layers.All & ~Layers.Mask(Layers.Player, Layers.Enemy);
+    private static readonly int SightMask = Layers.All & ~Layers.Mask(KitLayers.Player, KitLayers.Enemy);
 }

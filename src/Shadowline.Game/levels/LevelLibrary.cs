@@ -23,6 +23,12 @@ public sealed class LevelLibrary
         _parts = new(() => LevelParts.For(loads.Select(l => l.File)));
     }
 
+    /// <summary>
+    /// The highest level number a file may give: the game keeps one level slot (a catalogue record
+    /// and a level root) for every number up to the highest given.
+    /// </summary>
+    public const int MaxLevelNumber = 999;
+
     /// <summary>The folder beside the game's assemblies that holds the shipped level files.</summary>
     public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "levels");
 

@@ -21,7 +21,7 @@ internal static class LevelRules
         var record = level.Record;
 
         if (level.Number < 1)
-            Error(record.LineOf("levelNo"), $"\"levelNo\": \"{record.Text("levelNo")}\" is not a level number (decimal digits, from 1)");
+            Error(record.LineOf("levelNo"), $"\"levelNo\": \"{record.Text("levelNo")}\" is not a level number (decimal digits, 1 to {LevelLibrary.MaxLevelNumber})");
 
         CheckTasks(level, Warn);
         CheckStreaming(level, Error);

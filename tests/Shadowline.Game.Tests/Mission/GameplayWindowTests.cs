@@ -102,7 +102,7 @@ public class GameplayWindowTests
         Assert.Equal((2f, true), (body.Sensitivity, body.InvertY));
         Assert.Equal(95f, body.View!.FieldOfView, 1);
         // The look speed is the body's alone: the actions' own scale stays, or it would count twice.
-        Assert.Equal(1f, w.Engine.Input.Actions.LookSensitivity);
+        Assert.Equal(1f, GameActions.For(w.Engine).LookSensitivity);
 
         var settings = GameSettings.For(w.Engine);
         settings.FieldOfView = 65;
