@@ -71,9 +71,9 @@ public static class PlaythroughCommand
             for (int n = 1; n <= shipped.LevelCount; n++) numbers.Add(n);
         foreach (int n in numbers)
         {
-            if (n > shipped.LevelCount)
+            if (GameModule.Shipped.CannotStart(n) is { } why)
             {
-                error.WriteLine($"playthrough: there is no level {n} (levels 1 to {shipped.LevelCount})");
+                error.WriteLine($"playthrough: {why}");
                 return 2;
             }
             plays.Add((shipped, n, shipped.Get(n)?.Record.Text("levelTitle") ?? ""));

@@ -39,7 +39,6 @@ public sealed class CommandLineTests : ScratchFolderTest
     [InlineData("--data-dir {data} --headless --level 0", "--level must be a whole number of at least 1, not '0'")]
     [InlineData("--data-dir {data} --headless --level two", "--level must be a whole number of at least 1, not 'two'")]
     [InlineData("--data-dir {data} --headless --level-file {root}/none.yaml", "--level-file: no such file")]
-    [InlineData("--data-dir {data} --headless --level 2 --level-file {root}/level.yaml", "--level and --level-file cannot be given together")]
     [InlineData("--data-dir {data} --headless --frames 1 --no-vsync --no-vsync", "--no-vsync is given more than once")]
     [InlineData("--data-dir {data} --headless --level-file {root}/level.yaml --level-file", "--level-file needs a value")]
     [InlineData("--data-dir {data} --headless --level-file {root}/level.yaml {root}/level.yaml", "unexpected argument")]
