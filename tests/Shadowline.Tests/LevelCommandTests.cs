@@ -48,6 +48,31 @@ public sealed class LevelCommandTests : ScratchFolderTest
         Assert.Contains($"{broken}:6: ", err);
     }
 
+    /// <summary>A level whose task texts outnumber its kinds: the game logs it and plays it.</summary>
+    private string WarnedLevel()
+    {
+        var path = Path.Combine(Root, "warned.yaml");
+        File.WriteAllText(path, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixture-levels", "reach.yaml"))
+            .Replace("levelTaskDescription: [Reach the point]", "levelTaskDescription: [Reach the point, And back]"));
+        return path;
+    }
+
+    [Fact]
+    public void A_level_file_that_is_only_warned_of_is_checked_with_exit_0_refused_when_strict_and_played()
+    {
+        var warned = WarnedLevel();
+        var (code, output, _) = Run("check-levels", warned);
+        Assert.Equal(0, code);
+        Assert.Contains($"{warned}:6: warning: Task info quantity not matching with task name quantity", output);
+        Assert.Equal(2, Run("check-levels", "--strict", warned).Code);
+
+        string err;
+        (code, _, err) = Run("--data-dir", Data, "--headless", "--frames", "30", "--level-file", warned);
+        Assert.Equal(0, code);
+        Assert.Contains($"{warned}:6: warning: ", err);
+        Assert.Contains("ERROR Task info quantity not matching with task name quantity", File.ReadAllText(Path.Combine(Data, "shadowline.log")));
+    }
+
     [Fact]
     public void A_broken_level_file_to_play_is_refused_before_anything_runs()
     {
@@ -95,5 +120,30 @@ public sealed class LevelCommandTests : ScratchFolderTest
         var log = File.ReadAllText(Path.Combine(Data, "shadowline.log"));
         Assert.Contains($"level 1 reloaded from {level}", log);
         Assert.DoesNotContain(" ERROR ", log);
+    }
+
+    [Fact]
+    public void A_streamed_part_beside_the_level_files_is_checked_and_streamed_in_with_no_code_naming_it()
+    {
+        var level = Path.Combine(AppContext.BaseDirectory, "fixture-levels", "streaming.yaml");
+        var (code, output, _) = Run("check-levels", level);
+        Assert.True(code == 0, output);
+        Assert.Contains("1 level file(s) and 1 part(s), all good", output);
+
+        (code, _, var err) = Run("--data-dir", Data, "--headless", "--frames", "10", "--level-file", level);
+        Assert.True(code == 0, err);
+        var log = File.ReadAllText(Path.Combine(Data, "shadowline.log"));
+        Assert.Contains("scene 'Scene3' loaded", log);
+        Assert.DoesNotContain(" ERROR ", log);
+
+        // The same part broken, beside a copy of the level: the checker names its file and line.
+        var copy = Path.Combine(Root, "streaming.yaml");
+        File.Copy(level, copy);
+        Directory.CreateDirectory(Path.Combine(Root, "streamed"));
+        var part = Path.Combine(Root, "streamed", "Scene3.yaml");
+        File.WriteAllText(part, "Geometry:\n  - { type: wall, name: Shed Wall, size: [4, 3] }\n");
+        (code, output, _) = Run("check-levels", copy);
+        Assert.Equal(2, code);
+        Assert.Contains($"{part}:2: ", output);
     }
 }

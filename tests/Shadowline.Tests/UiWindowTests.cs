@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
-using Shadowline.Game.Content;
+using Shadowline.Game.Showcase;
 using Shadowline.Tests.Support;
 using EColor = Shadowline.Engine.Color;
 

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Shadowline.Engine;
-using Shadowline.Game.Content;
+using Shadowline.Game.Showcase;
 using Shadowline.Tests.Support;
 
 namespace Shadowline.Tests;

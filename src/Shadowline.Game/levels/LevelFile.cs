@@ -1,4 +1,5 @@
 using System.Text;
+using Shadowline.Engine;
 
 namespace Shadowline.Game.Levels;
 
@@ -11,7 +12,8 @@ public sealed record LevelLoad(string File, LevelDefinition? Level, IReadOnlyLis
     /// <summary>The line of the record's <c>levelNo</c>.</summary>
     public int NumberLine { get; init; } = 1;
 
-    public bool IsGood => Level != null && Problems.Count == 0;
+    /// <summary>The level was read and nothing but warnings was found.</summary>
+    public bool IsGood => Level != null && !LevelFile.AnyError(Problems);
 }
 
 /// <summary>Reads level files: parse, read the groups and items, check the contract. Never throws.</summary>
@@ -30,10 +32,10 @@ public static class LevelFile
         string text;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return Broken(path, "no such file");
-            if (info.Length > MaxBytes) return Broken(path, $"the file is {info.Length} bytes; a level file is at most {MaxBytes}");
-            text = File.ReadAllText(path, new UTF8Encoding(false, throwOnInvalidBytes: true));
+            var read = BoundedFile.Read(path, MaxBytes, "a level file");
+            if (!read.Ok) return Broken(path, read.Message);
+            using var reader = new StreamReader(new MemoryStream(read.Bytes!), new UTF8Encoding(false, throwOnInvalidBytes: true), detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
         }
         catch (DecoderFallbackException)
         {
@@ -63,7 +65,7 @@ public static class LevelFile
         // An item missing a required field was left out and a bad value kept its default, so the
         // rules can still run and report every break in one pass.
         LevelRules.Check(level, problems);
-        return new LevelLoad(file, problems.Count == 0 ? level : null, problems) { Number = level.Number, NumberLine = level.Record.LineOf("levelNo") };
+        return new LevelLoad(file, AnyError(problems) ? null : level, problems) { Number = level.Number, NumberLine = level.Record.LineOf("levelNo") };
     }
 
     /// <summary>Reads a streamed part's text: scenery groups only, each item's own rules.</summary>
@@ -81,7 +83,15 @@ public static class LevelFile
         if (part == null) return new LevelLoad(file, null, problems);
         foreach (var item in part.AllItems())
             item.Kind.Check?.Invoke(item, (line, message) => problems.Add(new LevelProblem(file, line, message)));
-        return new LevelLoad(file, problems.Count == 0 ? part : null, problems);
+        return new LevelLoad(file, AnyError(problems) ? null : part, problems);
+    }
+
+    /// <summary>Whether any of <paramref name="problems"/> is more than a warning.</summary>
+    public static bool AnyError(IEnumerable<LevelProblem> problems)
+    {
+        foreach (var p in problems)
+            if (!p.IsWarning) return true;
+        return false;
     }
 
     /// <summary>The parser places an error at the end of the text past its last line; keep lines on the file.</summary>

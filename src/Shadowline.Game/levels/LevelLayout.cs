@@ -1,10 +1,12 @@
+using TaskManagment;
+
 namespace Shadowline.Game.Levels;
 
 /// <summary>
 /// A group of a level file, which becomes the child of the same name under the level root. A group
 /// holds items of its kinds (a list, or one item) or named subgroups.
 /// </summary>
-public sealed record LevelGroup(string Name, bool Required, string[] Kinds, bool Single = false, LevelGroup[]? Groups = null)
+public sealed record LevelGroup(string Name, bool Required, IReadOnlyList<string> Kinds, bool Single = false, LevelGroup[]? Groups = null)
 {
     public static LevelGroup Parent(string name, params LevelGroup[] groups) => new(name, true, Array.Empty<string>(), Groups: groups);
 
@@ -27,10 +29,7 @@ public static class LevelLayout
         LevelGroup.Parent("PickUp",
             LevelGroup.Markers("Health"), LevelGroup.Markers("Gun"), LevelGroup.Markers("Ammo"), LevelGroup.Markers("Grenade")),
         LevelGroup.Parent("Objects", LevelGroup.Markers("MineExplosive"), LevelGroup.Markers("BarrelExplosive")),
-        new("Tasks", true, new[]
-        {
-            "TaskReachPoint", "TaskSetBomb", "TaskHackDevice", "TaskStopRadioTower", "TaskUnlockGate", "TaskOpenGate", "TaskWorking",
-        }),
+        new("Tasks", true, TaskKinds.ObjectKindNames),
         new("DestinationPoint", true, new[] { "DestinationPoint" }, Single: true),
         new("SecurityCard", false, new[] { "SecurityCard" }, Single: true),
         new("Waypoints", false, new[] { "waypoints" }),

@@ -80,13 +80,13 @@ public sealed class PlayerHud : Component, IEveryFrame
             CrossBars[2]!.AnchoredPosition = new Vector2(-gap - 4, 0);
             CrossBars[3]!.AnchoredPosition = new Vector2(gap + 4, 0);
         }
-        if (Pain != null) Pain.Opacity = p.PainAmount * 0.6f;
-        if (IndicatorArrow != null) IndicatorArrow.Opacity = p.IndicatorAmount;
-        var markerColor = p.HitMarkerKill ? new Color(255, 70, 60) : Color.White;
+        if (Pain != null) Pain.Opacity = p.Vitals.PainAmount * 0.6f;
+        if (IndicatorArrow != null) IndicatorArrow.Opacity = p.Vitals.IndicatorAmount;
+        var markerColor = p.Vitals.HitMarkerKill ? new Color(255, 70, 60) : Color.White;
         for (int i = 0; i < MarkerBars.Count; i++)
         {
             MarkerBars[i].Color = markerColor; // the colour carries an opacity: set it first
-            MarkerBars[i].Opacity = p.HitMarkerShown ? 1f : 0f;
+            MarkerBars[i].Opacity = p.Vitals.HitMarkerShown ? 1f : 0f;
         }
     }
 
@@ -104,14 +104,14 @@ public sealed class PlayerHud : Component, IEveryFrame
         var cross = LayoutRect.Create(root, "Crosshair", new Vector2(0.5f), Vector2.Zero, new Vector2(40, 40));
         player.crosshair = cross.Object;
         var aim = LayoutRect.Create(cross.Object, "AimImage", new Vector2(0.5f), Vector2.Zero, new Vector2(40, 40));
-        player.aimImage = aim.Object;
+        player.Aim.AimImage = aim.Object;
         hud.CrossBars[0] = Bar(aim.Object, new Vector2(0, -11), new Vector2(2, 9), 0).Object.GetComponent<LayoutRect>();
         hud.CrossBars[1] = Bar(aim.Object, new Vector2(0, 11), new Vector2(2, 9), 0).Object.GetComponent<LayoutRect>();
         hud.CrossBars[2] = Bar(aim.Object, new Vector2(-11, 0), new Vector2(9, 2), 0).Object.GetComponent<LayoutRect>();
         hud.CrossBars[3] = Bar(aim.Object, new Vector2(11, 0), new Vector2(9, 2), 0).Object.GetComponent<LayoutRect>();
         Bar(aim.Object, Vector2.Zero, new Vector2(2, 2), 0);
         var pick = LayoutRect.Create(cross.Object, "PickupImage", new Vector2(0.5f), Vector2.Zero, new Vector2(40, 40));
-        player.pickupImage = pick.Object;
+        player.Aim.PickupImage = pick.Object;
         var ring = Bar(pick.Object, Vector2.Zero, new Vector2(16, 16), 45);
         ring.Color = new Color(120, 230, 140, 200);
         Bar(pick.Object, Vector2.Zero, new Vector2(6, 6), 45).Color = Color.White;
@@ -126,7 +126,7 @@ public sealed class PlayerHud : Component, IEveryFrame
         }
 
         var indicator = LayoutRect.Create(root, "DamageIndicator", new Vector2(0.5f), Vector2.Zero, new Vector2(10, 10));
-        player.damageIndicator = indicator;
+        player.Vitals.DamageIndicator = indicator;
         hud.IndicatorArrow = Bar(indicator.Object, new Vector2(0, -120), new Vector2(70, 10), 0);
         hud.IndicatorArrow.Color = new Color(230, 40, 30);
         hud.IndicatorArrow.Opacity = 0;
@@ -142,7 +142,7 @@ public sealed class PlayerHud : Component, IEveryFrame
         hud.ReserveText.Color = new Color(200, 200, 200);
         hud.WeaponText = Label(root, "Weapon", new Vector2(1, 1), new Vector2(-30, -76), 22, HorizontalAlign.Right, new Vector2(1, 1));
 
-        player.usePrompt = Label(root, "UsePrompt", new Vector2(0.5f), new Vector2(0, 60), 24, HorizontalAlign.Center, new Vector2(0.5f));
+        player.Aim.UsePrompt = Label(root, "UsePrompt", new Vector2(0.5f), new Vector2(0, 60), 24, HorizontalAlign.Center, new Vector2(0.5f));
 
         var button = LayoutRect.Create(root, "PickupButton", new Vector2(1, 0.5f), new Vector2(-40, 60), new Vector2(120, 60), new Vector2(1, 0.5f));
         button.Object.AddComponent(new Image { Color = new Color(40, 120, 60, 200) });

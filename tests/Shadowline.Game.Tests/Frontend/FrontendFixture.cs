@@ -1,6 +1,7 @@
 using LevelDataType;
 using Shadowline.Engine;
-using Shadowline.Game.Content;
+using Shadowline.Game.Scenes;
+using Shadowline.Game.Sound;
 using Shadowline.Game.Core;
 using Shadowline.Game.Frontend;
 using Shadowline.Kit.Ads;

@@ -1,6 +1,6 @@
 using System.Reflection;
 using Shadowline.Game.Levels;
-using Shadowline.Game.Playthrough;
+using Shadowline.Playthrough;
 using Xunit.Sdk;
 
 namespace Shadowline.Game.Tests.Playthrough;

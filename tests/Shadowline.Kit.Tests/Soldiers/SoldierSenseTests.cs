@@ -33,7 +33,7 @@ public class SoldierSenseTests
     {
         using var w = new SoldierWorld(Vector3.Zero, 0, new Vector3(0, 0, -12));
         w.Seconds(0.4);
-        Assert.True(w.Brain.PlayerInView);
+        Assert.True(w.Brain.Senses.PlayerInView);
         Assert.False(w.Brain.TargetVisible);
         Assert.Equal(0, w.Brain.Alerts);
         float early = w.Brain.Marker!.Shown;
@@ -73,10 +73,10 @@ public class SoldierSenseTests
         w.Kit.Input.SetKey(Key.C, true);
         w.Seconds(4);
         Assert.True(w.Player.IsCrouching);
-        Assert.False(w.Brain.PlayerInView);
+        Assert.False(w.Brain.Senses.PlayerInView);
         w.Kit.Input.SetKey(Key.C, false);
         w.Seconds(4);
-        Assert.True(w.Brain.TargetVisible, $"in view {w.Brain.PlayerInView} awareness {w.Brain.Awareness} crouching {w.Player.IsCrouching} at {w.Player.Transform.Position}");
+        Assert.True(w.Brain.TargetVisible, $"in view {w.Brain.Senses.PlayerInView} awareness {w.Brain.Awareness} crouching {w.Player.IsCrouching} at {w.Player.Transform.Position}");
     }
 
     // Night: no sun. A player 18 m ahead is seen only under a lamp (sight in the dark: 26 m x 0.45).

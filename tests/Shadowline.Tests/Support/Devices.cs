@@ -65,7 +65,7 @@ internal static class Devices
     }
 
     /// <summary>Runs a program to completion and returns its exit code and output.</summary>
-    public static (int Code, string Output) Run(string program, IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutMs = 30_000)
+    public static (int Code, string Output) Run(string program, IEnumerable<string> args, IDictionary<string, string>? env = null, int? timeoutMs = null)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -73,7 +73,7 @@ internal static class Devices
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs))
+        if (!p.WaitForExit(timeoutMs ?? (int)Patience.TotalMilliseconds))
         {
             try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             return (-1, "timed out\n" + stdout.Result + stderr.Result);

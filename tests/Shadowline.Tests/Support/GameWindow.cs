@@ -136,11 +136,11 @@ internal sealed class GameWindow : IDisposable
     public string Xdotool(params string[] args) => X(args);
 
     /// <summary>Gives the window the keyboard, which xdotool's keys go to; false when it cannot take it now.</summary>
-    private bool Focus() => Devices.Run(_xdotool, new[] { "windowfocus", "--sync", _window }, _env, (int)Patience.TotalMilliseconds).Code == 0;
+    private bool Focus() => Devices.Run(_xdotool, new[] { "windowfocus", "--sync", _window }, _env).Code == 0;
 
     private string X(params string[] args)
     {
-        var (code, output) = Devices.Run(_xdotool, args, _env, (int)Patience.TotalMilliseconds);
+        var (code, output) = Devices.Run(_xdotool, args, _env);
         Assert.True(code == 0, $"xdotool {string.Join(' ', args)} exited with {code}: {output}");
         return output;
     }
