@@ -27,6 +27,8 @@ public sealed record RunOptions
     public IReadOnlyList<string> LevelFiles { get; init; } = Array.Empty<string>();
     /// <summary>Draw as fast as the machine allows instead of waiting for the display's refresh.</summary>
     public bool NoVsync { get; init; }
+    /// <summary>Frames of exactly 1/60 s in a window too, however long each takes to run and draw.</summary>
+    public bool FixedFrames { get; init; }
     public bool Verbose { get; init; }
     public bool Help { get; init; }
 }
@@ -70,6 +72,7 @@ public static class CommandLine
             return o with { LevelFile = o.LevelFile ?? path, LevelFiles = [.. o.LevelFiles, path] };
         }, Repeats: true),
         new("--no-vsync", null, "draw as fast as possible instead of at the display's refresh", (o, _) => o with { NoVsync = true }),
+        new("--fixed-frames", null, "in a window too, advance exactly 1/60 s a frame, however long it takes (repeatable windowed runs)", (o, _) => o with { FixedFrames = true }),
         new("--verbose", null, "copy log lines to standard error", (o, _) => o with { Verbose = true }),
         new("--help", null, "show this text", (o, _) => o with { Help = true }),
     };

@@ -133,7 +133,7 @@ public static class Program
                 return ExitExpectationFailed;
             }
             var runner = script == null ? null : new ScriptRunner(engine, script, window);
-            var loop = new HostLoop(engine, new RunLimits(options.Frames, options.Seconds), runner, fixedFrames: window == null);
+            var loop = new HostLoop(engine, new RunLimits(options.Frames, options.Seconds), runner, fixedFrames: window == null || options.FixedFrames);
 
             string reason = window == null ? loop.Run() : window.Run(engine, loop, options.DataDirectory);
             log.Info($"run ended: {reason} after {engine.Clock.FrameCount} frames");

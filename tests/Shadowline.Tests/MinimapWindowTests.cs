@@ -81,9 +81,7 @@ public class MinimapWindowTests
         var host = new HeadlessHost(engine);
         host.RunFrames(2);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "minimap window test");
-        if (!Raylib.IsWindowReady()) Devices.SkipOrFail($"no window could be opened on {_display.Display}");
+        _display.OpenWindowInProcess(Width, Height, "minimap window test");
         try
         {
             using var renderer = new SceneRenderer();
