@@ -52,9 +52,32 @@ public sealed class LevelPlaythrough
 
     public double TraceSeconds { get; init; } = 1;
 
+    /// <summary>
+    /// Where to write, after each frame, its number and the <see cref="GameStateDigest"/> of the
+    /// level's state, with the game's log lines as they are written (level and message, no time):
+    /// two runs that should be the same game give the same text.
+    /// </summary>
+    public TextWriter? Digests { get; init; }
+
     public LevelRun Play(LevelLibrary library, int level)
     {
         using var engine = new GameEngine(new EngineOptions { Seed = Seed });
+        Action<LogLine>? logged = null;
+        if (Digests is { } digests)
+        {
+            logged = line => digests.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{line.Frame} {(line.Level == LogLevel.Info ? "INFO" : "ERROR")} {line.Message}"));
+            engine.Log.Written += logged;
+        }
+        try { return Play(engine, library, level); }
+        finally
+        {
+            if (logged != null) engine.Log.Written -= logged;
+        }
+    }
+
+    private LevelRun Play(GameEngine engine, LevelLibrary library, int level)
+    {
         engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, library));
         // The parts a level's scene streamer loads beside it, as the game registers them.
         foreach (var part in LevelParts.Names) engine.Scenes.Register(part, s => LevelParts.Build(part, s));
@@ -73,6 +96,7 @@ public sealed class LevelPlaythrough
             return new LevelRun(level, false, 0, 0, RefusalOf(engine) ?? "the level did not start");
 
         var watchers = new Watchers(engine, root, gm.SpawnedEnemies);
+        var digest = Digests == null ? null : new GameStateDigest(engine, gm);
         var bot = new PlayerBot(engine, gm, tm, body, navigation, watchers, root) { AvoidWatchers = AvoidWatchers };
         var alarms = new AlarmWatch(tm, watchers);
         var route = new List<Vector3>();
@@ -121,6 +145,7 @@ public sealed class LevelPlaythrough
             }
             bot.BeforeFrame();
             loop.RunFrame();
+            if (digest != null) Digests!.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{clock.FrameCount} {digest.Compute():x16}"));
             watchers.AfterFrame(engine.Clock.FrameTime);
             alarms.AfterFrame(body.Transform.Position);
         }
