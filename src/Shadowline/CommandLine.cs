@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Shadowline.Engine;
+using Shadowline.Game;
 
 namespace Shadowline;
 
@@ -17,7 +18,7 @@ public sealed record RunOptions
     public string? ScriptPath { get; init; }
     public string? ScreenshotPath { get; init; }
     public int? Seed { get; init; }
-    public string Scene { get; init; } = SceneCatalog.DefaultScene;
+    public string Scene { get; init; } = GameModule.DefaultScene;
     /// <summary>Start the gameplay at this level, as the menu would (read by the game once it has levels).</summary>
     public int? Level { get; init; }
     /// <summary>Play this level file (a full path): the first of <see cref="LevelFiles"/>.</summary>
@@ -57,8 +58,8 @@ public static class CommandLine
         new("--seed", "N", "seed the random numbers, for repeatable runs", (o, v) => o with { Seed = WholeNumber("--seed", v) }),
         new("--scene", "NAME", "the scene to start in", (o, v) =>
         {
-            if (!SceneCatalog.Contains(v))
-                throw new FormatException($"unknown scene {TextEscape.Quote(v)} (known: {string.Join(", ", SceneCatalog.Names)})");
+            if (!GameModule.HasScene(v))
+                throw new FormatException($"unknown scene {TextEscape.Quote(v)} (known: {string.Join(", ", GameModule.SceneNames)})");
             return o with { Scene = v };
         }),
         new("--level", "N", "start the game at level N, as the level select would", (o, v) => o with { Level = PositiveInt("--level", v) }),
@@ -86,7 +87,7 @@ public static class CommandLine
         get
         {
             var sb = new StringBuilder("Usage: Shadowline [options]\n");
-            var commands = Subcommands.All;
+            var commands = GameModule.Subcommands;
             if (commands.Count > 0) sb.Append("       Shadowline COMMAND [ARGS...]\n");
             var rows = Definitions.Select(d => (Left: d.Value == null ? d.Name : $"{d.Name} {d.Value}", d.Help)).ToList();
             var commandRows = commands.Select(c => (Left: c.Usage.Length == 0 ? c.Name : $"{c.Name} {c.Usage}", Help: c.Description)).ToList();
@@ -124,7 +125,7 @@ public static class CommandLine
         options = new RunOptions();
         subcommand = null;
         error = "";
-        var commands = Subcommands.All;
+        var commands = GameModule.Subcommands;
         var (root, byOption) = BuildParser(commands);
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
 

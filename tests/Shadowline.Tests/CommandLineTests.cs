@@ -1,3 +1,4 @@
+using Shadowline.Game;
 using Shadowline.Tests.Support;
 
 namespace Shadowline.Tests;
@@ -126,7 +127,7 @@ public sealed class CommandLineTests : ScratchFolderTest
     public void A_registered_subcommand_gets_its_words_and_sets_the_exit_code()
     {
         IReadOnlyList<string>? seen = null;
-        Subcommands.Add(new Subcommand("check-things", "[FILE...]", "check the things in FILE", call =>
+        GameModule.AddSubcommand(new Subcommand("check-things", "[FILE...]", "check the things in FILE", call =>
         {
             seen = call.Args;
             call.Error.WriteLine("things.txt:3: broken");
@@ -145,7 +146,7 @@ public sealed class CommandLineTests : ScratchFolderTest
         }
         finally
         {
-            Subcommands.Remove("check-things");
+            GameModule.RemoveSubcommand("check-things");
         }
         Assert.Contains("unexpected argument 'check-things'", Run("check-things").Err);
     }

@@ -1,3 +1,4 @@
+using Shadowline.Game;
 using System.Numerics;
 using Raylib_cs;
 using Shadowline.Engine;
@@ -6,7 +7,6 @@ using Shadowline.Game.Scenes;
 using Shadowline.Game.Screens;
 using Shadowline.Game.Core;
 using Shadowline.Game.Frontend;
-using Shadowline.Game.Levels;
 using Shadowline.Game.Mission;
 using Shadowline.Tests.Support;
 
@@ -40,9 +40,7 @@ public sealed class FirstLevelWindowTests : ScratchFolderTest
         public Layout()
         {
             _host = new HeadlessHost(_engine);
-            BootScene.Register(_engine);
-            MenuScene.Register(_engine);
-            _engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, LevelLibrary.Shipped));
+            GameModule.Shipped.Register(_engine);
             _engine.Store.SetString(StaticKey.LevelToPlay, "1");
         }
 

@@ -121,4 +121,29 @@ public sealed class LevelCommandTests : ScratchFolderTest
         Assert.Contains($"level 1 reloaded from {level}", log);
         Assert.DoesNotContain(" ERROR ", log);
     }
+
+    [Fact]
+    public void A_streamed_part_beside_the_level_files_is_checked_and_streamed_in_with_no_code_naming_it()
+    {
+        var level = Path.Combine(AppContext.BaseDirectory, "fixture-levels", "streaming.yaml");
+        var (code, output, _) = Run("check-levels", level);
+        Assert.True(code == 0, output);
+        Assert.Contains("1 level file(s) and 1 part(s), all good", output);
+
+        (code, _, var err) = Run("--data-dir", Data, "--headless", "--frames", "10", "--level-file", level);
+        Assert.True(code == 0, err);
+        var log = File.ReadAllText(Path.Combine(Data, "shadowline.log"));
+        Assert.Contains("scene 'Scene3' loaded", log);
+        Assert.DoesNotContain(" ERROR ", log);
+
+        // The same part broken, beside a copy of the level: the checker names its file and line.
+        var copy = Path.Combine(Root, "streaming.yaml");
+        File.Copy(level, copy);
+        Directory.CreateDirectory(Path.Combine(Root, "streamed"));
+        var part = Path.Combine(Root, "streamed", "Scene3.yaml");
+        File.WriteAllText(part, "Geometry:\n  - { type: wall, name: Shed Wall, size: [4, 3] }\n");
+        (code, output, _) = Run("check-levels", copy);
+        Assert.Equal(2, code);
+        Assert.Contains($"{part}:2: ", output);
+    }
 }

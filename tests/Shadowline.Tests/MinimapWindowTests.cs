@@ -7,6 +7,7 @@ using Shadowline.Tests.Support;
 using Camera = Shadowline.Engine.Camera;
 using EColor = Shadowline.Engine.Color;
 using RColor = Raylib_cs.Color;
+using Shadowline.Kit;
 
 namespace Shadowline.Tests;
 
@@ -44,7 +45,7 @@ public class MinimapWindowTests
         roof.Transform.LocalScale = new Vector3(8, 0.3f, 8);
 
         player = scene.CreateObject("Player");
-        player.Layer = Layers.Player;
+        player.Layer = KitLayers.Player;
         var eye = player.CreateChild("Eye");
         eye.AddComponent(new Camera { Background = new EColor(20, 20, 24) });
         eye.Transform.LocalPosition = new Vector3(0, 1.7f, 0);

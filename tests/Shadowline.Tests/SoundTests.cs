@@ -84,7 +84,7 @@ public sealed class SoundTests : ScratchFolderTest
     // The player is put inside the camera's cone, stays seen through the 3 s alarm and the alert
     // that follows; both music switches are off, so only the camera and the siren sound.
     private const string SeenByTheCamera = $"""
-        click GameplayHUD/Objective/Close
+        click GameplayHUD/GameUI/Objective/Close
         wait-real 1.5
         warp {WatchedYard.Cone}
         wait-real 5.5

@@ -39,7 +39,7 @@ public sealed class WorldLookWindowTests : ScratchFolderTest
         var script = Path.Combine(Root, "look.txt");
         File.WriteAllText(script, $"""
             frames 5
-            click GameplayHUD/Objective/Close
+            click GameplayHUD/GameUI/Objective/Close
             aim Levels/Level 01/Tasks/Point/Indicator
             frames 20
             screenshot {Shot("task-zone")}

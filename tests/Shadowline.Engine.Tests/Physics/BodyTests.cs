@@ -124,8 +124,8 @@ public class BodyTests
         Assert.True(right.Transform.Position.X - left.Transform.Position.X > 0.45f, "they did not pass through each other");
 
         // Forbidding their layers to meet ends the shared contact; pushed together they now pass.
-        right.Object.Layer = Layers.Enemy;
-        engine.Physics.SetLayersCollide(Layers.Default, Layers.Enemy, false);
+        right.Object.Layer = TestLayers.Enemy;
+        engine.Physics.SetLayersCollide(Layers.Default, TestLayers.Enemy, false);
         left.Velocity = new Vector3(2, 0, 0);
         right.Velocity = new Vector3(-2, 0, 0);
         Steps.Run(engine, 40);
@@ -143,10 +143,10 @@ public class BodyTests
         {
             floor = Build.Floor(scene);
             ball = Build.Ball(scene, "Ball", new Vector3(0, 1, 0));
-            ball.Object.Layer = Layers.Enemy;
+            ball.Object.Layer = TestLayers.Enemy;
         });
         if (how == "ignored pair") engine.Physics.IgnoreCollision(floor!, ball!.Object.GetComponent<Collider>()!);
-        else engine.Physics.SetLayersCollide(Layers.Enemy, Layers.Default, false);
+        else engine.Physics.SetLayersCollide(TestLayers.Enemy, Layers.Default, false);
         Steps.Run(engine, 60);
         Assert.True(ball!.Transform.Position.Y < -2f);
     }
@@ -163,14 +163,14 @@ public class BodyTests
         {
             floor = Build.Floor(scene);
             ball = Build.Ball(scene, "Ball", new Vector3(0, 0.3f, 0));
-            ball.Object.Layer = Layers.Enemy;
+            ball.Object.Layer = TestLayers.Enemy;
         });
-        engine.Physics.SetLayersCollide(Layers.Default, Layers.Player, false);
+        engine.Physics.SetLayersCollide(Layers.Default, TestLayers.Player, false);
         Steps.Run(engine, 30);
         Assert.Equal(0.25f, ball!.Transform.Position.Y, 1);
         if (how == "ignored pair") engine.Physics.IgnoreCollision(floor!, ball.Object.GetComponent<Collider>()!);
-        else if (how == "layer matrix") engine.Physics.SetLayersCollide(Layers.Default, Layers.Enemy, false);
-        else ball.Object.Layer = Layers.Player;
+        else if (how == "layer matrix") engine.Physics.SetLayersCollide(Layers.Default, TestLayers.Enemy, false);
+        else ball.Object.Layer = TestLayers.Player;
         Steps.Run(engine, 60);
         Assert.True(ball.Transform.Position.Y < -2f, $"y = {ball.Transform.Position.Y}");
     }

@@ -1,3 +1,4 @@
+using Shadowline.Game;
 using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Game.Scenes;
@@ -29,9 +30,7 @@ public class GameplaySceneTests
     private static StrictWorld Play(LevelLibrary library, int seed = 7)
     {
         var world = new StrictWorld(_ => { }, "Boot", seed);
-        world.Engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, library));
-        world.Engine.Store.SetString(StaticKey.LevelToPlay, "01");
-        world.Engine.Scenes.Load(GameplayScene.Name);
+        new GameModule(library).StartLevel(world.Engine, 1);
         return world;
     }
 
@@ -105,9 +104,8 @@ public class GameplaySceneTests
         using var w = new StrictWorld(_ => { }, "Boot");
         w.ExpectError("bad-reference.yaml:").ExpectError("cannot be played");
         bool menu = false;
+        new GameModule(broken).StartLevel(w.Engine, 1);
         w.Engine.Scenes.Register(GameManager.MenuScene, _ => menu = true);
-        w.Engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, broken));
-        w.Engine.Scenes.Load(GameplayScene.Name);
         w.RunFrames(2);
         Assert.True(menu);
         Assert.True(w.Engine.Log.Contains("\"waypoints\": no waypoints named \"Rounds\""));

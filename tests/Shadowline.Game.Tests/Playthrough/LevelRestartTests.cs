@@ -1,11 +1,9 @@
 using Shadowline.Engine;
-using Shadowline.Game.Core;
-using Shadowline.Game.Levels;
 using Shadowline.Game.Mission;
-using Shadowline.Game.Playthrough;
 using Shadowline.Game.Scenes;
 using Shadowline.Kit;
 using Shadowline.Kit.Navigation;
+using Shadowline.Playthrough;
 using TaskManagment;
 
 namespace Shadowline.Game.Tests.Playthrough;
@@ -41,12 +39,9 @@ public class LevelRestartTests
     {
         // Level 9 draws its soldiers' kinds and waits at random, and throws grenades by 17 s.
         using var engine = new GameEngine(new EngineOptions { Seed = 3 });
-        engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, LevelLibrary.Shipped));
-        foreach (var part in LevelParts.Names) engine.Scenes.Register(part, s => LevelParts.Build(part, s));
-        engine.Store.SetString(StaticKey.LevelToPlay, LevelProgress.FormatLevelNumber(9));
         var loop = new HostLoop(engine);
 
-        Assert.True(engine.Scenes.Load(GameplayScene.Name));
+        Assert.True(GameModule.Shipped.StartLevel(engine, 9));
         var first = PlayLoaded(engine, loop, 1500);
         // The bot's keys let go, as a player's are on the failure screen; a frame leaves part of a
         // physics step's time unstepped, which the load must not carry in.

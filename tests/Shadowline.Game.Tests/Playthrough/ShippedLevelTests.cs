@@ -1,5 +1,5 @@
 using Shadowline.Game.Levels;
-using Shadowline.Game.Playthrough;
+using Shadowline.Playthrough;
 
 namespace Shadowline.Game.Tests.Playthrough;
 

@@ -1,15 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using Shadowline.Engine;
-using Shadowline.Game.Scenes;
-using Shadowline.Game.Core;
+using Shadowline.Game;
 using Shadowline.Game.Levels;
 using Shadowline.Game.Mission;
 using Shadowline.Kit;
 using Shadowline.Kit.Navigation;
 using TaskManagment;
 
-namespace Shadowline.Game.Playthrough;
+namespace Shadowline.Playthrough;
 
 /// <summary>How one level's playthrough ended, and what it left to draw.</summary>
 public sealed record LevelRun(int Level, bool Completed, double GameSeconds, int Alerts, string Outcome)
@@ -78,11 +77,7 @@ public sealed class LevelPlaythrough
 
     private LevelRun Play(GameEngine engine, LevelLibrary library, int level)
     {
-        engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, library));
-        // The parts a level's scene streamer loads beside it, as the game registers them.
-        foreach (var part in LevelParts.Names) engine.Scenes.Register(part, s => LevelParts.Build(part, s));
-        engine.Store.SetString(StaticKey.LevelToPlay, LevelProgress.FormatLevelNumber(level));
-        if (!engine.Scenes.Load(GameplayScene.Name))
+        if (!new GameModule(library).StartLevel(engine, level))
             return new LevelRun(level, false, 0, 0, engine.Scenes.LastBuildFailure ?? "the gameplay scene did not load");
         var loop = new HostLoop(engine);
         // The first frame places the player, spawns the enemies and builds the walkable grid.
@@ -193,7 +188,7 @@ public sealed class LevelPlaythrough
     /// <summary>Counts the alerts raised: each camera that catches the player, and the task manager turning to alert otherwise.</summary>
     private sealed class AlarmWatch(TaskManager tm, Watchers watchers)
     {
-        private readonly HashSet<World.cctv_view_area> _caught = new();
+        private readonly HashSet<Game.World.cctv_view_area> _caught = new();
         private bool _managerAlert;
 
         public List<Vector3> Points { get; } = new();

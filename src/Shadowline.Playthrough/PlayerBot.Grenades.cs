@@ -3,7 +3,7 @@ using Shadowline.Engine;
 using Shadowline.Game.Mission;
 using Shadowline.Kit;
 
-namespace Shadowline.Game.Playthrough;
+namespace Shadowline.Playthrough;
 
 /// <summary>The bot's grenades: thrown at a soldier when no firearm has cartridges left.</summary>
 public sealed partial class PlayerBot
@@ -37,7 +37,7 @@ public sealed partial class PlayerBot
         return ThrowTable[^1].Pitch;
     }
 
-    private static readonly int ThrowMask = Layers.All & ~Layers.Mask(Layers.Player, Layers.Enemy);
+    private static readonly int ThrowMask = Layers.All & ~Layers.Mask(KitLayers.Player, KitLayers.Enemy);
 
     private Weapon? GrenadesInHand()
     {

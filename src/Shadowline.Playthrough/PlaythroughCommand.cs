@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Shadowline.Game.Levels;
 
-namespace Shadowline.Game.Playthrough;
+namespace Shadowline.Playthrough;
 
 /// <summary>
 /// <c>playthrough [--map DIR] [--limit S] [--seed N] [--trace] [--digests FILE] [LEVEL...]</c>: plays each level headless and writes one

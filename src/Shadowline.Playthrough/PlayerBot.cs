@@ -7,7 +7,7 @@ using Shadowline.Kit;
 using Shadowline.Kit.Navigation;
 using TaskManagment;
 
-namespace Shadowline.Game.Playthrough;
+namespace Shadowline.Playthrough;
 
 /// <summary>
 /// A player that works a level's tasks in order, touching the game only through the input state:
@@ -67,7 +67,7 @@ public sealed partial class PlayerBot
         _navigation = navigation;
         _watchers = watchers;
         _level = level;
-        _lookScale = MouseLookScale(engine.Input.Actions);
+        _lookScale = MouseLookScale(GameActions.For(engine));
         _lastSafe = body.Transform.Position;
         _mayKill = MayKill();
         FindHealth();
@@ -333,7 +333,7 @@ public sealed partial class PlayerBot
         return error;
     }
 
-    private static float MouseLookScale(InputActions actions)
+    private static float MouseLookScale(InputActions<GameAction> actions)
     {
         foreach (var b in actions.Bindings)
             if (b.Action == GameAction.Look && b.Source == InputSource.MouseMotion && b.Direction.X != 0 && b.Scale != 0)

@@ -2,7 +2,7 @@ using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Kit.Navigation;
 
-namespace Shadowline.Game.Playthrough;
+namespace Shadowline.Playthrough;
 
 /// <summary>The bot's walking: along planned paths, waiting or going round where the way ahead is watched.</summary>
 public sealed partial class PlayerBot

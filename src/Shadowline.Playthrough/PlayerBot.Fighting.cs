@@ -6,7 +6,7 @@ using Shadowline.Kit;
 using Shadowline.Kit.Soldiers;
 using TaskManagment;
 
-namespace Shadowline.Game.Playthrough;
+namespace Shadowline.Playthrough;
 
 /// <summary>The bot near soldiers: crouching within their sight, shooting back at those that fight it, and taking health when low.</summary>
 public sealed partial class PlayerBot
