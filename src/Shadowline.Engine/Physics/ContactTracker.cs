@@ -150,6 +150,13 @@ internal sealed class ContactTracker
         _delivery.QueueCollision(a, b, point, normalTowardsA);
     }
 
+    /// <summary>Forgets every overlap and touch, without events: the world they were in is gone.</summary>
+    public void Clear()
+    {
+        _triggerPairs.Clear();
+        _touching.Clear();
+    }
+
     /// <summary>Forgets that two colliders touch, so that touching again is a new entry.</summary>
     public void Untouch(Collider a, Collider b) => _touching.Remove(LayerMatrix.Key(a, b));
 
