@@ -32,7 +32,7 @@ public sealed class PlayerHud : Component, IEveryFrame
     public int ShownStep => _shownStep;
 
     // The bars lit up to a step, from the colour of shade to that of full light.
-    private static readonly Color[] StepColors = { new(90, 110, 150), new(150, 160, 150), new(230, 200, 110), new(255, 240, 200) };
+    private static readonly Color[] StepColors = { new(110, 135, 185), new(160, 170, 160), new(230, 200, 110), new(255, 240, 200) };
     private static readonly Color UnlitBar = new(255, 255, 255, 40);
 
     /// <summary>The aiming image's four bars, spread apart with the weapon's spread.</summary>
