@@ -29,7 +29,7 @@ public static class FrontendObjects
     {
         if (GameData.instance is { } live && live.Engine == engine) return live.allLevelInformation;
         var library = LevelLibrary.Shipped;
-        foreach (var problem in library.Problems) engine.Log.Error(problem.ToString());
+        library.WriteProblemsTo(engine.Log);
         return library.Catalogue();
     }
 

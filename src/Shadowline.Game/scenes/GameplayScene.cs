@@ -21,11 +21,8 @@ public static class GameplayScene
 {
     public const string Name = "03-GamePlaying";
 
-    /// <summary>
-    /// Builds the scene from <paramref name="library"/> (the shipped levels, or one level file);
-    /// <paramref name="wholeSet"/> says whether it is the game's whole set (default: when it is the shipped library).
-    /// </summary>
-    public static void Build(Scene scene, LevelLibrary library, bool? wholeSet = null)
+    /// <summary>Builds the scene from <paramref name="library"/> (the shipped levels, or level files given to the run).</summary>
+    public static void Build(Scene scene, LevelLibrary library)
     {
         FrontendObjects.Build(scene, ReferenceEquals(library, LevelLibrary.Shipped) ? null : library.Catalogue());
 
@@ -40,7 +37,10 @@ public static class GameplayScene
         var rig = PlayerRig.Build(scene, Vector3.Zero);
         // Bumping into a usable item takes it, as the use action does.
         rig.Body.Object.AddComponent<World.PickUpItems>();
-        scene.CreateObject("Minimap").AddComponent(new Kit.Minimap.MinimapView { Target = rig.Body.Transform });
+        var minimap = scene.CreateObject("Minimap").AddComponent(new Kit.Minimap.MinimapView { Target = rig.Body.Transform });
+        // The screens laid over the play hide the map, so no old map shows through them or after them.
+        foreach (var screen in new[] { gm.pauseScreen, gm.levelCompleteScreen, gm.levelFaildScreen, gm.rateGameScreen, gm.loadingScreen, gm.goTipsScreen })
+            if (screen != null) minimap.CoveringScreens.Add(screen);
         gm.player = rig.Root;
         gm.fpsPlayer = rig.Body.Object;
         gm.fpsWeapons = rig.Inventory.Object;
@@ -74,6 +74,6 @@ public static class GameplayScene
             gameManager = gm,
         });
         scene.CreateObject("PlayInput").AddComponent<GameplayInput>();
-        scene.CreateObject("LevelReload").AddComponent(new LevelReloadKey { Library = library, WholeSet = wholeSet ?? ReferenceEquals(library, LevelLibrary.Shipped) });
+        scene.CreateObject("LevelReload").AddComponent(new LevelReloadKey { Library = library });
     }
 }

@@ -26,7 +26,7 @@ public sealed class PlayerExposure : PlayerPart
     public const float DimFrom = 0.22f, LitFrom = 0.45f, ExposedFrom = 0.8f;
 
     /// <summary>What casts the body's shadow: everything but soldiers, the player, weapons in hand, the interface and minimap icons.</summary>
-    public const int ShadowMask = Layers.All & ~(1 << Layers.Enemy) & ~(1 << Layers.Player) & ~(1 << KitLayers.ViewModel)
+    public const int ShadowMask = Layers.All & ~(1 << KitLayers.Enemy) & ~(1 << KitLayers.Player) & ~(1 << Layers.Overlay)
         & ~(1 << Layers.UI) & ~(1 << Layers.Minimap);
 
     /// <summary>A moving collider smaller than this across (a grenade, a pickup, a loose can) casts no shadow that counts.</summary>
