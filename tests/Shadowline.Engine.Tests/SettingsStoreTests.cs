@@ -317,3 +317,66 @@ public sealed class SettingsValueTests : IDisposable
         Assert.Null(store.KeptCopyPath);
     }
 }
+
+/// <summary>A disk that refuses writes (full, say): the old file stays, the game can tell the player, and space freed is used.</summary>
+public sealed class SettingsSaveFailureTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("shadowline-store-").FullName;
+    private string FilePath => Path.Combine(_dir, "settings.json");
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void A_refused_write_keeps_the_old_file_says_so_and_is_retried_until_it_gets_through()
+    {
+        File.WriteAllText(FilePath, "{\"LevelCompleteByUser\": 4}");
+        var before = File.ReadAllBytes(FilePath);
+        using var engine = new GameEngine(new EngineOptions { DataDirectory = _dir });
+        var host = new HeadlessHost(engine);
+        var store = engine.Store;
+        int attempts = 0, changes = 0;
+        bool full = true;
+        store.BeforeReplace = () => { attempts++; if (full) throw new IOException("No space left on device"); };
+        store.SaveStateChanged += () => changes++;
+
+        store.SetInt("LevelCompleteByUser", 5);
+        host.RunFrames(1);
+        Assert.True(store.SaveFailing);
+        Assert.Equal(1, changes);
+        Assert.Equal(before, File.ReadAllBytes(FilePath));
+        Assert.Empty(Directory.GetFiles(_dir, "settings.json.tmp*"));
+        var error = Assert.Single(engine.Log.Lines, l => l.Level == LogLevel.Error).Message;
+        Assert.Contains("No space left on device", error);
+
+        // Not every frame: every few seconds, and at once for a new change.
+        host.RunSeconds(SettingsStore.RetrySeconds * 0.9);
+        Assert.Equal(1, attempts);
+        host.RunSeconds(SettingsStore.RetrySeconds * 0.2);
+        Assert.Equal(2, attempts);
+        store.SetInt("GameRunCount", 3);
+        host.RunFrames(1);
+        Assert.Equal(3, attempts);
+        Assert.Single(engine.Log.Lines, l => l.Level == LogLevel.Error); // one line for the whole run of failures
+
+        full = false;
+        host.RunSeconds(SettingsStore.RetrySeconds * 1.1);
+        Assert.False(store.SaveFailing);
+        Assert.Equal(2, changes);
+        Assert.Contains(engine.Log.Lines, l => l.Message.Contains("settings written after 3 failed attempt(s)"));
+        var saved = new SettingsStore(FilePath);
+        Assert.Equal((5, 3), (saved.GetInt("LevelCompleteByUser"), saved.GetInt("GameRunCount")));
+    }
+
+    [Fact]
+    public void A_listener_that_throws_is_logged_and_the_store_goes_on()
+    {
+        var log = new Log();
+        var store = new SettingsStore(FilePath, log);
+        store.SaveStateChanged += () => throw new InvalidOperationException("bad listener");
+        store.BeforeReplace = () => throw new IOException("No space left on device");
+        store.SetInt("A", 1);
+        store.Flush();
+        Assert.True(store.SaveFailing);
+        Assert.Contains(log.Lines, l => l.Message.Contains("bad listener"));
+    }
+}

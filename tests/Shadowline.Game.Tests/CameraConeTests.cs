@@ -1,7 +1,6 @@
+using Shadowline.Game;
 using System.Numerics;
 using Shadowline.Engine;
-using Shadowline.Game.Scenes;
-using Shadowline.Game.Core;
 using Shadowline.Game.Levels;
 using Shadowline.Game.Tests.Levels;
 using Shadowline.Game.World;
@@ -27,9 +26,7 @@ public class CameraConeTests
         finally { File.Delete(file); }
         Assert.Empty(library.Problems);
         var world = new StrictWorld(_ => { }, "Boot", 7);
-        world.Engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, library));
-        world.Engine.Store.SetString(StaticKey.LevelToPlay, "01");
-        world.Engine.Scenes.Load(GameplayScene.Name);
+        new GameModule(library).StartLevel(world.Engine, 1);
         world.RunFrames(2);
         return world;
     }

@@ -166,15 +166,15 @@ public class PlayerTests
         Assert.Equal("Wall", k.Player.Aim.AimHit.Object.Name);
         Assert.InRange(k.Player.Aim.AimHit.Distance, 7.8f, 8f);
         // The player's own body and the weapons in hand are never in the way.
-        Assert.False(Layers.Contains(KitLayers.PlayerRayMask, Layers.Player));
-        Assert.False(Layers.Contains(KitLayers.PlayerRayMask, KitLayers.ViewModel));
+        Assert.False(Layers.Contains(KitLayers.PlayerRayMask, KitLayers.Player));
+        Assert.False(Layers.Contains(KitLayers.PlayerRayMask, Layers.Overlay));
     }
 
     [Theory]
-    [InlineData(true, 30f, true, Layers.Enemy, true)]
-    [InlineData(false, 30f, true, Layers.Enemy, false)]
-    [InlineData(true, 41f, true, Layers.Enemy, false)]
-    [InlineData(true, 30f, false, Layers.Enemy, false)]
+    [InlineData(true, 30f, true, KitLayers.Enemy, true)]
+    [InlineData(false, 30f, true, KitLayers.Enemy, false)]
+    [InlineData(true, 41f, true, KitLayers.Enemy, false)]
+    [InlineData(true, 30f, false, KitLayers.Enemy, false)]
     [InlineData(true, 30f, true, Layers.Default, false)]
     public void Automatic_fire_shoots_only_at_a_live_target_on_the_enemy_layer_within_forty_metres(
         bool autoFire, float distance, bool alive, int layer, bool fires)
@@ -200,7 +200,7 @@ public class PlayerTests
     [InlineData(PlayerRig.Slots.Grenade)]
     public void Automatic_fire_never_uses_the_empty_hands_the_knife_or_a_grenade(int slot)
     {
-        using var k = new KitWorld(s => KitWorld.Box(s, "Target", new Vector3(0, 1.68f, -5), Vector3.One, Layers.Enemy).AddComponent<EnemyBody>());
+        using var k = new KitWorld(s => KitWorld.Box(s, "Target", new Vector3(0, 1.68f, -5), Vector3.One, KitLayers.Enemy).AddComponent<EnemyBody>());
         k.Rig.Knife.Owned = k.Rig.Grenades.Owned = true;
         k.Rig.Grenades.Reserve = 3;
         k.Rig.Inventory.StartingWeapon = slot;

@@ -1,3 +1,4 @@
+using Shadowline.Game;
 using Shadowline.Tests.Support;
 
 namespace Shadowline.Tests;
@@ -38,7 +39,8 @@ public sealed class CommandLineTests : ScratchFolderTest
     [InlineData("--data-dir {data} --headless --level 0", "--level must be a whole number of at least 1, not '0'")]
     [InlineData("--data-dir {data} --headless --level two", "--level must be a whole number of at least 1, not 'two'")]
     [InlineData("--data-dir {data} --headless --level-file {root}/none.yaml", "--level-file: no such file")]
-    [InlineData("--data-dir {data} --headless --level 2 --level-file {root}/level.yaml", "--level and --level-file cannot be given together")]
+    [InlineData("--data-dir {data} --headless --level-file {root}", "--level-file: a folder, not a file")]
+    [InlineData("--data-dir {data} --headless --level-file {root}/caf\uFFFD.yaml", "--level-file: no such file: its name holds bytes that are not UTF-8")]
     [InlineData("--data-dir {data} --headless --frames 1 --no-vsync --no-vsync", "--no-vsync is given more than once")]
     [InlineData("--data-dir {data} --headless --level-file {root}/level.yaml --level-file", "--level-file needs a value")]
     [InlineData("--data-dir {data} --headless --level-file {root}/level.yaml {root}/level.yaml", "unexpected argument")]
@@ -126,7 +128,7 @@ public sealed class CommandLineTests : ScratchFolderTest
     public void A_registered_subcommand_gets_its_words_and_sets_the_exit_code()
     {
         IReadOnlyList<string>? seen = null;
-        Subcommands.Add(new Subcommand("check-things", "[FILE...]", "check the things in FILE", call =>
+        GameModule.AddSubcommand(new Subcommand("check-things", "[FILE...]", "check the things in FILE", call =>
         {
             seen = call.Args;
             call.Error.WriteLine("things.txt:3: broken");
@@ -145,7 +147,7 @@ public sealed class CommandLineTests : ScratchFolderTest
         }
         finally
         {
-            Subcommands.Remove("check-things");
+            GameModule.RemoveSubcommand("check-things");
         }
         Assert.Contains("unexpected argument 'check-things'", Run("check-things").Err);
     }

@@ -69,10 +69,7 @@ public sealed class HudScreensWindowTests
 
     private void InWindow(Action<SceneRenderer> test)
     {
-        _display.UseInProcess();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "hud screens window test");
-        if (!Raylib.IsWindowReady()) Devices.SkipOrFail($"no window could be opened on {_display.Display}");
+        _display.OpenWindowInProcess(Width, Height, "hud screens window test");
         try
         {
             using var renderer = new SceneRenderer();

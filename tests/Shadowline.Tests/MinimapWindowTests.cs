@@ -7,6 +7,7 @@ using Shadowline.Tests.Support;
 using Camera = Shadowline.Engine.Camera;
 using EColor = Shadowline.Engine.Color;
 using RColor = Raylib_cs.Color;
+using Shadowline.Kit;
 
 namespace Shadowline.Tests;
 
@@ -58,7 +59,7 @@ public class MinimapWindowTests
         roof.Transform.LocalScale = new Vector3(8, 0.3f, 8);
 
         player = scene.CreateObject("Player");
-        player.Layer = Layers.Player;
+        player.Layer = KitLayers.Player;
         var eye = player.CreateChild("Eye");
         eye.AddComponent(new Camera { Background = new EColor(20, 20, 24) });
         eye.Transform.LocalPosition = new Vector3(0, 1.7f, 0);
@@ -94,9 +95,7 @@ public class MinimapWindowTests
         var host = new HeadlessHost(engine);
         host.RunFrames(2);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "minimap window test");
-        if (!Raylib.IsWindowReady()) Devices.SkipOrFail($"no window could be opened on {_display.Display}");
+        _display.OpenWindowInProcess(Width, Height, "minimap window test");
         try
         {
             using var renderer = new SceneRenderer();

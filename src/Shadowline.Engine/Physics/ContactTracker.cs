@@ -102,7 +102,10 @@ internal sealed class ContactTracker
             {
                 if (arbiter.Body1.Tag is not Collider a || arbiter.Body2.Tag is not Collider b) continue;
                 ref var data = ref arbiter.Handle.Data;
-                uint used = data.UsageMask;
+                // The low four bits are the slots valid now, the next four those the step's solve used: a
+                // contact that pushed the bodies apart in this step is already invalid but was a touch. Any
+                // other slot holds whatever an earlier pair left there.
+                uint used = (data.UsageMask | (data.UsageMask >> 4)) & ContactData.MaskContactAll;
                 if (used == 0) continue;
                 ref var contact = ref data.Contact0;
                 if ((used & ContactData.MaskContact0) == 0)
@@ -145,6 +148,13 @@ internal sealed class ContactTracker
         pair.B = b;
         if (b.Id < a.Id) { (a, b) = (b, a); normalTowardsA = -normalTowardsA; }
         _delivery.QueueCollision(a, b, point, normalTowardsA);
+    }
+
+    /// <summary>Forgets every overlap and touch, without events: the world they were in is gone.</summary>
+    public void Clear()
+    {
+        _triggerPairs.Clear();
+        _touching.Clear();
     }
 
     /// <summary>Forgets that two colliders touch, so that touching again is a new entry.</summary>

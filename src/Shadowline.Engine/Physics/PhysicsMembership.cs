@@ -66,6 +66,33 @@ public sealed partial class PhysicsWorld
     /// <summary>A destroyed collider takes its ignored pairs with it.</summary>
     internal void Forget(Collider c) => _matrix.Forget(c);
 
+    /// <summary>Takes every collider out without events and frees the simulation's memory now.</summary>
+    internal void Dispose()
+    {
+        var colliders = _colliders.Packed();
+        for (int i = 0; i < colliders.Length; i++)
+        {
+            var c = colliders[i];
+            c.Object.LayerChanged -= _layerChanged;
+            c.Watched?.RemoveWatcher(this);
+            c.Body = null;
+            c.JShape = null;
+        }
+        _colliders.Clear();
+        _triggers.Clear();
+        _dynamic.Clear();
+        _movers.Clear();
+        _contacts.Clear();
+        var owner = _owner;
+        _owner = null;
+        _world = null;
+        _moved.Clear();
+        if (owner == null) return;
+        try { owner.World.Dispose(); }
+        catch (Exception ex) { _engine.Log.Error($"physics: freeing the simulation failed: {ex.Message}"); }
+        GC.SuppressFinalize(owner);
+    }
+
     internal void Readd(Collider c)
     {
         Remove(c);

@@ -107,6 +107,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             w.Gravity = _gravity;
             w.AllowDeactivation = _allowSleep;
             w.BroadPhaseFilter = new PairFilter(this);
+            w.SolveMode = SolveMode.Deterministic;
             _world = w;
             return w;
         }

@@ -20,7 +20,8 @@ public sealed class SettingsStore
     private readonly Log? _log;
     private bool _dirty;
     private bool _writeBlocked; // a corrupt file could not be moved or copied aside: never write over it
-    private bool _holdRetry;    // the last write failed: try again at the next change, not every frame
+    private double _lastAttempt; // real time of the last failed write
+    private int _failedWrites;   // since the last write that reached the file
 
     /// <summary>Test seam: runs between writing the temporary file and renaming it over the real one.</summary>
     internal Action? BeforeReplace;
@@ -70,7 +71,7 @@ public sealed class SettingsStore
         _values[key] = value;
         Version++;
         _dirty = true;
-        _holdRetry = false;
+        _retryNow = true;
     }
 
     public void SetString(string key, string value)
@@ -81,7 +82,7 @@ public sealed class SettingsStore
         _values[key] = value;
         Version++;
         _dirty = true;
-        _holdRetry = false;
+        _retryNow = true;
     }
 
     /// <summary>True while a change has not reached the file.</summary>
@@ -90,19 +91,47 @@ public sealed class SettingsStore
     /// <summary>Grows at every change, so readers of a few keys look again only then.</summary>
     public int Version { get; private set; }
 
-    /// <summary>The end-of-frame write: only when something changed since the last attempt.</summary>
-    public void FlushIfDirty()
+    /// <summary>Real seconds between tries of a write that failed, while nothing new is set.</summary>
+    public const double RetrySeconds = 2;
+
+    private bool _retryNow = true; // a change is tried at once, whatever failed before
+
+    /// <summary>
+    /// True while changes have not reached the file because writing it failed (a full disk, a
+    /// folder that cannot be written, a corrupt file that could not be moved aside); false again
+    /// once a write succeeds. Players must be told: what they earned is not kept.
+    /// </summary>
+    public bool SaveFailing { get; private set; }
+
+    /// <summary>Raised when <see cref="SaveFailing"/> turns true or false.</summary>
+    public event Action? SaveStateChanged;
+
+    /// <summary>
+    /// The end-of-frame write: when something changed; after a failure, again every
+    /// <see cref="RetrySeconds"/> of <paramref name="realTime"/>, so space freed on the disk is
+    /// used without the player doing anything, and a disk that refuses does not cost every frame.
+    /// </summary>
+    public void FlushIfDirty(double realTime)
     {
-        if (_dirty && !_holdRetry) Flush();
+        if (!_dirty) return;
+        if (_failedWrites > 0 && !_retryNow && realTime - _lastAttempt < RetrySeconds) return;
+        Flush();
+        _lastAttempt = realTime;
     }
 
     /// <summary>
-    /// Writes the store now. A failed write is logged once; it is tried again at the next change
-    /// or the next call of this method (on exit), so a disk that refuses does not cost every frame.
+    /// Writes the store now. The first of a run of failed writes is logged; the write that ends
+    /// the run says how many failed.
     /// </summary>
     public void Flush()
     {
-        if (Path == null || _writeBlocked) { _dirty = false; return; }
+        if (Path == null) { _dirty = false; return; }
+        _retryNow = false;
+        if (_writeBlocked)
+        {
+            Failed("the settings file found at start could not be kept aside, so nothing is written over it");
+            return;
+        }
         var temp = $"{Path}{TempMark}{Environment.ProcessId}-{Guid.NewGuid():N}";
         try
         {
@@ -115,14 +144,31 @@ public sealed class SettingsStore
             BeforeReplace?.Invoke();
             File.Move(temp, Path, overwrite: true);
             _dirty = false;
-            _holdRetry = false;
+            if (_failedWrites > 0)
+                _log?.Info($"{Path}: settings written after {_failedWrites} failed attempt(s)");
+            _failedWrites = 0;
+            SetSaveFailing(false);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _holdRetry = true;
-            _log?.Error($"{Path}: cannot write settings: {ex.Message}");
             try { File.Delete(temp); } catch (Exception) { /* best effort */ }
+            Failed(ex.Message);
         }
+    }
+
+    private void Failed(string why)
+    {
+        if (_failedWrites++ == 0)
+            _log?.Error($"{Path}: cannot write settings: {why}; the old file is kept and the write tried again every {RetrySeconds} s");
+        SetSaveFailing(true);
+    }
+
+    private void SetSaveFailing(bool failing)
+    {
+        if (SaveFailing == failing) return;
+        SaveFailing = failing;
+        try { SaveStateChanged?.Invoke(); }
+        catch (Exception ex) { _log?.Error(FailureLog.Describe("settings save-state listener", ex)); }
     }
 
     internal byte[] Serialize()

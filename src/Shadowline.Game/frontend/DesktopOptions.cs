@@ -1,6 +1,7 @@
 using System.Globalization;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
+using Shadowline.Kit;
 
 namespace Shadowline.Game.Frontend;
 
@@ -107,7 +108,7 @@ public sealed class DesktopOptions : Component, IActivate, IEveryFrame, IDestroy
         Fog?.SetWithoutNotify(s.Fog);
         SetText(ResolutionText, s.Resolution);
         foreach (var row in Bindings)
-            SetText(row.KeyText, row == _listening ? "press a key..." : KeyName(Engine!.Input.Actions, row.Action));
+            SetText(row.KeyText, row == _listening ? "press a key..." : KeyName(GameActions.For(Engine!), row.Action));
     }
 
     public void Listen(KeyBindingRow row)
@@ -141,17 +142,19 @@ public sealed class DesktopOptions : Component, IActivate, IEveryFrame, IDestroy
     /// <summary>Makes <paramref name="key"/> the action's only key; mouse and gamepad rows stay.</summary>
     public void Rebind(GameAction action, Key key)
     {
-        var actions = Engine!.Input.Actions;
+        var engine = Engine!;
+        var actions = GameActions.For(engine);
         actions.Rebind(action, InputSource.Key, InputBinding.Button(action, key));
-        GameSettings.For(Engine).Bindings = actions.ToText();
-        Engine.Log.Info($"key for {action}: {key}");
+        GameSettings.For(engine).Bindings = actions.ToText();
+        engine.Log.Info($"key for {action}: {key}");
     }
 
     public void ResetBindings()
     {
         Click();
-        Engine!.Input.Actions.ResetToDefaults();
-        GameSettings.For(Engine).Bindings = "";
+        var engine = Engine!;
+        GameActions.For(engine).ResetToDefaults();
+        GameSettings.For(engine).Bindings = "";
         StopListening();
     }
 
@@ -164,7 +167,7 @@ public sealed class DesktopOptions : Component, IActivate, IEveryFrame, IDestroy
     }
 
     /// <summary>The keyboard and mouse inputs bound to an action, joined: "E / F"; "none" without any.</summary>
-    public static string KeyName(InputActions actions, GameAction action)
+    public static string KeyName(InputActions<GameAction> actions, GameAction action)
     {
         var names = new List<string>();
         foreach (var b in actions.Bindings)

@@ -107,7 +107,7 @@ public sealed class GameSettings
         set => SetInt(FogKey, value ? 1 : 0);
     }
 
-    /// <summary>The binding table as <see cref="InputActions.ToText"/> writes it; empty for the defaults.</summary>
+    /// <summary>The binding table as <see cref="InputActions{TAction}.ToText"/> writes it; empty for the defaults.</summary>
     public string Bindings
     {
         get => _store.GetString(BindingsKey, "");

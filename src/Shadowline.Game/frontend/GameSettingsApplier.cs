@@ -1,5 +1,6 @@
 using Shadowline.Engine;
 using Shadowline.Game.Core;
+using Shadowline.Kit;
 
 namespace Shadowline.Game.Frontend;
 
@@ -75,7 +76,7 @@ public sealed class GameSettingsApplier : Component, ILoad, IDestroyed, IEveryFr
     {
         var text = s.Bindings;
         if (text.Length == 0) return;
-        if (!engine.Input.Actions.TryLoad(text, engine.Log))
+        if (!GameActions.For(engine).TryLoad(text, engine.Log))
             engine.Log.Error($"{GameSettings.BindingsKey}: the stored key bindings cannot be read; the default keys are used");
     }
 }

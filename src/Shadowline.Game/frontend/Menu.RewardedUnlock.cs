@@ -35,7 +35,7 @@ public sealed partial class Menu
     public int LevelCount => levelScreenContent?.ChildCount ?? 0;
 
     /// <summary>Whether some level is still locked, so that an unlock has a level to open.</summary>
-    public bool HasLockedLevel => LevelCompleteByUser + 1 < LevelCount;
+    public bool HasLockedLevel => LevelProgress.HighestOpenLevel(LevelCompleteByUser, LevelCount) < LevelCount;
 
     public void EveryFrame()
     {
@@ -96,9 +96,9 @@ public sealed partial class Menu
         {
             store.SetInt(StaticKey.RVLevelUnlocked, 0);
             SetCounter(3);
-            store.SetInt(StaticKey.LevelCompleteByUser, store.GetInt(StaticKey.LevelCompleteByUser) + 1);
-            LastLevelSelected = LevelCompleteByUser + 2;
-            LevelCompleteByUser++;
+            LevelProgress.UnlockNextLevel(store, LevelCount);
+            LevelCompleteByUser = store.GetInt(StaticKey.LevelCompleteByUser);
+            LastLevelSelected = LevelProgress.HighestOpenLevel(LevelCompleteByUser, LevelCount);
             LevelToPlay = LastLevelSelected.ToString(CultureInfo.InvariantCulture);
             rVLevelScreen?.SetActive(true);
             return;

@@ -2,8 +2,9 @@ namespace Shadowline.Game.Levels;
 
 /// <summary>
 /// <c>check-levels [--strict] [FILE...]</c>: reads level files and writes each broken contract as
-/// <c>file:line: message</c> and each warning as <c>file:line: warning: message</c>. With no files,
-/// checks every shipped level as one set.
+/// <c>file:line: message</c> and each warning as <c>file:line: warning: message</c>, with the
+/// streamed parts beside the files. With no files, checks every shipped level as one set, and the
+/// game's own parts.
 /// </summary>
 public static class LevelCheck
 {
@@ -34,8 +35,7 @@ public static class LevelCheck
             return ExitBroken;
         }
         var library = LevelLibrary.Load(list, wholeSet);
-        // The whole set includes the streamed parts its levels load.
-        var parts = wholeSet ? LevelParts.Files().Select(LevelFile.LoadPart).ToList() : new List<LevelLoad>();
+        var parts = library.Parts.BesideFiles.Select(LevelFile.LoadPart).ToList();
         var problems = library.Problems.Concat(parts.SelectMany(p => p.Problems)).ToList();
         foreach (var p in problems) output.WriteLine(p.ToString());
         int broken = library.Files.Count(f => !f.IsGood) + parts.Count(p => !p.IsGood);

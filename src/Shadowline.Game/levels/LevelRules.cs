@@ -21,7 +21,7 @@ internal static class LevelRules
         var record = level.Record;
 
         if (level.Number < 1)
-            Error(record.LineOf("levelNo"), $"\"levelNo\": \"{record.Text("levelNo")}\" is not a level number (decimal digits, from 1)");
+            Error(record.LineOf("levelNo"), $"\"levelNo\": \"{record.Text("levelNo")}\" is not a level number (decimal digits, 1 to {LevelLibrary.MaxLevelNumber})");
 
         CheckTasks(level, Warn);
         CheckStreaming(level, Error);
@@ -127,17 +127,19 @@ internal static class LevelRules
         }
     }
 
-    /// <summary>Streaming zones name shipped parts, so a misspelt scene never loads nothing in silence.</summary>
+    /// <summary>Streaming zones name parts the level may load, so a misspelt scene never loads nothing in silence.</summary>
     private static void CheckStreaming(LevelDefinition level, Action<int, string> report)
     {
-        var parts = LevelParts.Names.ToHashSet(StringComparer.Ordinal);
-        foreach (var zone in level.Items("Triggers").Where(t => t.Kind == WorldBuilders.Streaming))
+        var zones = level.Items("Triggers").Where(t => t.Kind == WorldBuilders.Streaming).ToList();
+        if (zones.Count == 0) return;
+        var parts = LevelParts.For(new[] { level.File });
+        foreach (var zone in zones)
         {
             foreach (var field in new[] { "loadName", "unloadName" })
             {
                 var name = zone.Text(field);
                 if (name.Length > 0 && !parts.Contains(name))
-                    report(zone.LineOf(field), $"\"{field}\": no streamed part named \"{name}\" (known: {string.Join(", ", parts.Order(StringComparer.Ordinal))})");
+                    report(zone.LineOf(field), $"\"{field}\": no streamed part named \"{name}\" (known: {string.Join(", ", parts.Names)})");
             }
         }
     }

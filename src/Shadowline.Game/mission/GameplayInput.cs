@@ -22,6 +22,7 @@ public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame, IDestro
     private readonly Action _onFocusLost;
     private readonly Action<string> _onSettingChanged;
     private GameSettings? _settings;
+    private InputActions<GameAction>? _actions;
 
     public GameplayInput()
     {
@@ -41,6 +42,7 @@ public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame, IDestro
         }
         _window = Engine.Window;
         _window.FocusLost += _onFocusLost;
+        _actions = GameActions.For(Engine);
         _settings = GameSettings.For(Engine);
         _settings.Changed += _onSettingChanged;
         ApplyLook();
@@ -107,7 +109,7 @@ public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame, IDestro
     {
         var gm = _gm;
         if (gm == null) return;
-        if (Engine!.Input.Actions.WasPressed(GameAction.Pause)) PauseIfPlaying();
+        if (_actions!.WasPressed(GameAction.Pause)) PauseIfPlaying();
 
         if (_body == null) return;
         bool free = ScreenUp(gm) || !_body.IsAlive;

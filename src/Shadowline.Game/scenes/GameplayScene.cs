@@ -21,11 +21,8 @@ public static class GameplayScene
 {
     public const string Name = "03-GamePlaying";
 
-    /// <summary>
-    /// Builds the scene from <paramref name="library"/> (the shipped levels, or one level file);
-    /// <paramref name="wholeSet"/> says whether it is the game's whole set (default: when it is the shipped library).
-    /// </summary>
-    public static void Build(Scene scene, LevelLibrary library, bool? wholeSet = null)
+    /// <summary>Builds the scene from <paramref name="library"/> (the shipped levels, or level files given to the run).</summary>
+    public static void Build(Scene scene, LevelLibrary library)
     {
         FrontendObjects.Build(scene, ReferenceEquals(library, LevelLibrary.Shipped) ? null : library.Catalogue());
 
@@ -77,6 +74,6 @@ public static class GameplayScene
             gameManager = gm,
         });
         scene.CreateObject("PlayInput").AddComponent<GameplayInput>();
-        scene.CreateObject("LevelReload").AddComponent(new LevelReloadKey { Library = library, WholeSet = wholeSet ?? ReferenceEquals(library, LevelLibrary.Shipped) });
+        scene.CreateObject("LevelReload").AddComponent(new LevelReloadKey { Library = library });
     }
 }

@@ -39,6 +39,7 @@ public static class GameplayScreens
 
         var complete = Screen(canvas, "LevelCompleteScreen", Shade);
         Label(complete, "Title", new Vector2(0.5f, 0.3f), -400, -40, 800, 70, "MISSION COMPLETE", 56, HorizontalAlign.Center, Good);
+        SaveWarning.Build(complete, new Vector2(0.5f, 0.3f), 36);
         Button(complete, "Next", new Vector2(0.5f, 0.5f), -140, -30, 280, 56, "NEXT LEVEL", gm.NextLevel);
         Button(complete, "Restart", new Vector2(0.5f, 0.5f), -140, 40, 280, 56, "PLAY AGAIN", gm.LevelRestart);
         Button(complete, "Menu", new Vector2(0.5f, 0.5f), -140, 110, 280, 56, "MAIN MENU", gm.GoToMainMenu);

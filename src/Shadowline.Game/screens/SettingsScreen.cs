@@ -3,6 +3,7 @@ using Shadowline.Engine;
 using Shadowline.Engine.UI;
 using Shadowline.Game.Frontend;
 using static Shadowline.Game.Screens.MenuWidgets;
+using Shadowline.Kit;
 
 namespace Shadowline.Game.Screens;
 

@@ -22,8 +22,11 @@ public static class GameSounds
     private static readonly SoundRecipe KeypadRecipe = Bank.Add("keypad", MakeKeypad);
     private static readonly SoundRecipe WorkingHumRecipe = Bank.Add("working hum", MakeWorkingHum, loopsSeamlessly: true);
     private static readonly SoundRecipe DoorSwingRecipe = Bank.Add("door swing", MakeDoorSwing);
-    private static readonly SoundRecipe MenuMusicRecipe = Bank.Add("menu music", GameMusic.MakeMenuMusic, loopsSeamlessly: true);
-    private static readonly SoundRecipe GameplayMusicRecipe = Bank.Add(DefaultGameplayPiece, GameMusic.MakeGameplayMusic, loopsSeamlessly: true);
+    /// <summary>The menu's piece, for a start that makes it while the window opens.</summary>
+    public static readonly SoundRecipe MenuMusicRecipe = Bank.Add("menu music", GameMusic.MakeMenuMusic, loopsSeamlessly: true);
+
+    /// <summary>The default gameplay piece, for a start that makes it while the window opens.</summary>
+    public static readonly SoundRecipe GameplayMusicRecipe = Bank.Add(DefaultGameplayPiece, GameMusic.MakeGameplayMusic, loopsSeamlessly: true);
 
     /// <summary>The gameplay piece a level plays unless its atmosphere names another.</summary>
     public const string DefaultGameplayPiece = "gameplay music";

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Game.Mission;
+using Shadowline.Kit;
 
 namespace Shadowline.Game.World;
 
@@ -38,12 +39,12 @@ public sealed class cctv_view_area : Component, IFirstFrame, IEveryFrame, IPhysi
 
     public void TriggerEntry(Collider other)
     {
-        if (other.Object.Layer == Layers.Player) playerInCollider = true;
+        if (other.Object.Layer == KitLayers.Player) playerInCollider = true;
     }
 
     public void TriggerExit(Collider other)
     {
-        if (other.Object.Layer != Layers.Player) return;
+        if (other.Object.Layer != KitLayers.Player) return;
         playerInCollider = false;
         playerViewDetect(false);
     }
@@ -60,7 +61,7 @@ public sealed class cctv_view_area : Component, IFirstFrame, IEveryFrame, IPhysi
         var direction = Vector3.Normalize(targetPlayer.Transform.Position - origin);
         if (!float.IsFinite(direction.X)) return false;
         if (!Engine!.Physics.Raycast(origin, direction, out var hit)) return false;
-        return Layers.NameOf(hit.Collider.Object.Layer) == "Player";
+        return KitLayers.NameOf(hit.Collider.Object.Layer) == "Player";
     }
 
     public void playerViewDetect(bool status)

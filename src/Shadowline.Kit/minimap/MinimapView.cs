@@ -40,7 +40,7 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
     private const float ArrowFraction = 0.075f;
     private const float IconStep = 0.0005f;
 
-    private static readonly int DefaultMapLayers = Layers.All & ~((1 << Layers.UI) | (1 << Layers.Player) | (1 << Layers.Enemy) | (1 << Layers.Overlay));
+    private static readonly int DefaultMapLayers = Layers.All & ~((1 << Layers.UI) | (1 << KitLayers.Player) | (1 << KitLayers.Enemy) | (1 << Layers.Overlay));
 
     private readonly List<ShapeRenderer> _icons = new();
     private readonly List<ShapeRenderer> _outlines = new();

@@ -54,7 +54,7 @@ public sealed class PlayerAim : PlayerPart
 
     internal void Load()
     {
-        var bindings = Body.Engine!.Input.Actions.Bindings;
+        var bindings = GameActions.For(Body.Engine!).Bindings;
         for (int i = 0; i < bindings.Count; i++)
             if (bindings[i].Action == GameAction.Use && bindings[i].Source == InputSource.Key)
             {
@@ -65,7 +65,7 @@ public sealed class PlayerAim : PlayerPart
     }
 
     /// <summary>The aiming ray, the crosshair, the use action and automatic fire.</summary>
-    internal void Aim(InputActions actions)
+    internal void Aim(InputActions<GameAction> actions)
     {
         var body = Body;
         HasAimHit = body.Engine!.Physics.Raycast(body.EyePosition, body.AimDirection, out _aimHit, AimRange, body.RayMask);
@@ -135,7 +135,7 @@ public sealed class PlayerAim : PlayerPart
 
     /// <summary>The automatic-fire rule: a live target on the enemies' layer, nearer than <see cref="AutoFireRange"/>.</summary>
     private bool AutoFireAt(in RayHit hit) =>
-        hit.Object.Layer == Layers.Enemy && hit.Distance < AutoFireRange
+        hit.Object.Layer == KitLayers.Enemy && hit.Distance < AutoFireRange
         && hit.Object.GetComponentInParent<IAutoFireTarget>() is { IsLiveTarget: true };
 
     /// <summary>Dead: the crosshair shows no pickup and the sights come down.</summary>
@@ -160,7 +160,7 @@ public sealed class PlayerAim : PlayerPart
         UsePrompt?.Object.SetActive(shown);
     }
 
-    internal void WeaponInput(InputActions actions, InputState input)
+    internal void WeaponInput(InputActions<GameAction> actions, InputState input)
     {
         var inventory = Body.Inventory;
         if (inventory == null) return;

@@ -84,7 +84,7 @@ public sealed class PlayerBody : Component, ILoad, IActivate, IDeactivate, IFirs
 
     private CharacterMover? _mover;
     private CapsuleCollider? _capsule;
-    private InputActions? _actions;
+    private InputActions<GameAction>? _actions;
     private float _yaw, _pitch, _kick;
     private Vector3 _velocity;
     private float _height;
@@ -209,7 +209,7 @@ public sealed class PlayerBody : Component, ILoad, IActivate, IDeactivate, IFirs
 
     public void FirstFrame()
     {
-        _actions = Engine!.Input.Actions;
+        _actions = GameActions.For(Engine!);
         _wasGrounded = true;
         // The level may have placed the rig after it loaded.
         _yaw = Transform.EulerAngles.Y;
@@ -220,7 +220,7 @@ public sealed class PlayerBody : Component, ILoad, IActivate, IDeactivate, IFirs
         var engine = Engine!;
         float dt = engine.Clock.FrameTime;
         if (!(dt > 0)) return; // paused
-        var actions = _actions ??= engine.Input.Actions;
+        var actions = _actions ??= GameActions.For(engine);
         if (IsAlive)
         {
             if (_ignoreLookFrames > 0) _ignoreLookFrames--;
@@ -299,10 +299,10 @@ public sealed class PlayerBody : Component, ILoad, IActivate, IDeactivate, IFirs
         _pitch = Math.Clamp(_pitch + (InvertY ? -look.Y : look.Y), -85f, 85f);
     }
 
-    private void Move(InputActions actions, float dt)
+    private void Move(InputActions<GameAction> actions, float dt)
     {
         if (_mover == null) return;
-        var input = actions.Move;
+        var input = actions.Move();
         var forward = new Vector3(-MathF.Sin(_yaw * Euler.Deg2Rad), 0, -MathF.Cos(_yaw * Euler.Deg2Rad));
         var right = new Vector3(-forward.Z, 0, forward.X);
         bool crouchHeld = actions.IsDown(GameAction.Crouch);

@@ -12,7 +12,7 @@ namespace Shadowline.Kit.Soldiers;
 public sealed class SoldierSenses : SoldierPart
 {
     /// <summary>What blocks sight and shots: everything but soldiers, the player, weapons in hand and the interface.</summary>
-    public const int SightMask = Layers.All & ~(1 << Layers.Enemy) & ~(1 << Layers.Player) & ~(1 << KitLayers.ViewModel) & ~(1 << Layers.UI);
+    public const int SightMask = Layers.All & ~(1 << KitLayers.Enemy) & ~(1 << KitLayers.Player) & ~(1 << Layers.Overlay) & ~(1 << Layers.UI);
 
     /// <summary>How far it sees a standing player in good light, metres.</summary>
     public float ViewDistance = 26f;

@@ -3,6 +3,7 @@ using Shadowline.Engine;
 using Shadowline.Game.Scenes;
 using Shadowline.Game.Core;
 using Shadowline.Game.Frontend;
+using Shadowline.Kit;
 using Shadowline.Kit.Ads;
 using Shadowline.Testing;
 using static Shadowline.Game.Tests.Frontend.FrontendFixture;
@@ -196,7 +197,7 @@ public class GameSettingsTests
             Assert.Equal("G", use.KeyText.Content);
             Assert.Null(options.Listening);
 
-            var actions = world.Engine.Input.Actions;
+            var actions = GameActions.For(world.Engine);
             Assert.Contains(actions.Bindings, b => b.Action == GameAction.Use && b.Source == InputSource.GamepadButton);
             world.Engine.Input.SetKey(Key.G, true);
             world.RunFrames(1);
@@ -204,7 +205,7 @@ public class GameSettingsTests
             world.Engine.Input.SetKey(Key.G, false);
 
             using var next = NextRun(world.Engine.Store);
-            var reloaded = next.Engine.Input.Actions;
+            var reloaded = GameActions.For(next.Engine);
             Assert.Equal(new[] { (int)Key.G }, reloaded.Bindings.Where(b => b.Action == GameAction.Use && b.Source == InputSource.Key).Select(b => b.Code));
         }
     }
@@ -235,6 +236,6 @@ public class GameSettingsTests
         store.SetString(GameSettings.BindingsKey, "Jump Key not-a-number 1 0 1\n");
         using var next = NextRun(store, "bindings");
         Assert.Contains(next.Engine.Log.Lines, l => l.Message.Contains("the default keys are used"));
-        Assert.Contains(next.Engine.Input.Actions.Bindings, b => b.Action == GameAction.Jump && b.Code == (int)Key.Space);
+        Assert.Contains(GameActions.For(next.Engine).Bindings, b => b.Action == GameAction.Jump && b.Code == (int)Key.Space);
     }
 }

@@ -31,6 +31,9 @@ public class LevelSelectTests
     [InlineData(10, 4, 3, 5, 3)]
     [InlineData(10, 0, 1, 1, 1)]
     [InlineData(3, 20, 3, 3, 3)]
+    [InlineData(12, 5, 12, 6, 6)]             // a restored choice of a locked level: the highest open one instead
+    [InlineData(12, int.MaxValue, 3, 12, 3)]
+    [InlineData(12, -4, 2, 1, 1)]
     public void The_levels_up_to_one_past_the_record_open_and_the_last_choice_is_marked(int levels, int? record, int? last, int open, int marked)
     {
         var (world, menu) = AtLevels(levels, record, last);

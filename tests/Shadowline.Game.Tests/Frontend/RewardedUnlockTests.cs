@@ -169,15 +169,17 @@ public class RewardedUnlockTests
         }
     }
 
-    [Fact]
-    public void With_every_level_open_views_are_not_counted_and_the_record_stays_inside_the_catalogue()
+    [Theory]
+    [InlineData(3)]
+    [InlineData(int.MaxValue)]   // the open-level rule does not overflow
+    public void With_every_level_open_views_are_not_counted_and_the_record_stays_inside_the_catalogue(int record)
     {
-        var (world, menu) = OnLevels(levels: 4, record: 3, views: 2, adsStarted: true);
+        var (world, menu) = OnLevels(levels: 4, record: record, views: 2, adsStarted: true);
         using (world)
         {
             menu.RVLevelUnlocked();
             menu.RVLevelUnlockedCounterUpdate();
-            Assert.Equal(3, world.Engine.Store.GetInt(StaticKey.LevelCompleteByUser));
+            Assert.Equal(record, world.Engine.Store.GetInt(StaticKey.LevelCompleteByUser));
             Assert.Equal(2, world.Engine.Store.GetInt(StaticKey.RVLevelUnlocked));
             Assert.False(menu.rVLevelScreen!.ActiveSelf);
             world.RunSeconds(Menu.PollSeconds * 2 + 0.1);

@@ -3,6 +3,7 @@ using Shadowline.Engine;
 using Shadowline.Game.Levels;
 using TaskManagment;
 using Shadowline.Testing;
+using Shadowline.Kit;
 
 namespace Shadowline.Game.Tests.Levels;
 
@@ -88,7 +89,7 @@ public class LevelBuilderTests
         Assert.NotNull(gateTask.Links["gate"].FindChild("RightLeaf"));
 
         var guard = At(root, "Enemies/StaticEnemies/Guard");
-        Assert.Equal(Layers.Enemy, guard.Layer);
+        Assert.Equal(KitLayers.Enemy, guard.Layer);
         var data = guard.GetComponent<LevelItemData>()!;
         Assert.True(data.Item.Bool("delayOnWayPoint"));
         Assert.Equal(5f, data.Item.Float("waitTime"));

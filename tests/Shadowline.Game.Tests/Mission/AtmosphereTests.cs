@@ -1,3 +1,4 @@
+using Shadowline.Game;
 using Shadowline.Engine;
 using Shadowline.Game.Scenes;
 using Shadowline.Game.Sound;
@@ -46,15 +47,12 @@ public sealed class AtmosphereTests : IDisposable
         return library;
     }
 
-    private static StrictWorld Play(LevelLibrary library, string level = "01", int gameplayToggle = 1)
+    private static StrictWorld Play(LevelLibrary library, int level = 1, int gameplayToggle = 1)
     {
         var world = new StrictWorld(_ => { }, "Boot");
-        world.Engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, library));
-        world.Engine.Scenes.Register(GameManager.MenuScene, MenuScene.Build);
         world.Engine.Store.SetInt(StaticKey.GamePlaySoundToggle, gameplayToggle);
         world.Engine.Store.SetInt(StaticKey.MenuMusicToggle, 1);
-        world.Engine.Store.SetString(StaticKey.LevelToPlay, level);
-        world.Engine.Scenes.Load(GameplayScene.Name);
+        new GameModule(library).StartLevel(world.Engine, level);
         world.RunFrames(3);
         return world;
     }

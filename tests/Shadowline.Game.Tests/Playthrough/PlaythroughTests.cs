@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Text;
 using Shadowline.Game.Levels;
-using Shadowline.Game.Playthrough;
+using Shadowline.Playthrough;
 using Shadowline.Game.Tests.Levels;
 
 namespace Shadowline.Game.Tests.Playthrough;

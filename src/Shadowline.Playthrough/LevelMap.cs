@@ -4,7 +4,7 @@ using Shadowline.Game.Core;
 using Shadowline.Game.World;
 using Shadowline.Kit.Navigation;
 
-namespace Shadowline.Game.Playthrough;
+namespace Shadowline.Playthrough;
 
 /// <summary>
 /// The top-down picture of a played level, north (-Z) up, <see cref="PixelsPerMetre"/> to the metre,

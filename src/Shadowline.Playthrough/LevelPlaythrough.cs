@@ -1,15 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using Shadowline.Engine;
-using Shadowline.Game.Scenes;
-using Shadowline.Game.Core;
+using Shadowline.Game;
 using Shadowline.Game.Levels;
 using Shadowline.Game.Mission;
 using Shadowline.Kit;
 using Shadowline.Kit.Navigation;
 using TaskManagment;
 
-namespace Shadowline.Game.Playthrough;
+namespace Shadowline.Playthrough;
 
 /// <summary>How one level's playthrough ended, and what it left to draw.</summary>
 public sealed record LevelRun(int Level, bool Completed, double GameSeconds, int Alerts, string Outcome)
@@ -52,14 +51,33 @@ public sealed class LevelPlaythrough
 
     public double TraceSeconds { get; init; } = 1;
 
+    /// <summary>
+    /// Where to write, after each frame, its number and the <see cref="GameStateDigest"/> of the
+    /// level's state, with the game's log lines as they are written (level and message, no time):
+    /// two runs that should be the same game give the same text.
+    /// </summary>
+    public TextWriter? Digests { get; init; }
+
     public LevelRun Play(LevelLibrary library, int level)
     {
         using var engine = new GameEngine(new EngineOptions { Seed = Seed });
-        engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, library));
-        // The parts a level's scene streamer loads beside it, as the game registers them.
-        foreach (var part in LevelParts.Names) engine.Scenes.Register(part, s => LevelParts.Build(part, s));
-        engine.Store.SetString(StaticKey.LevelToPlay, LevelProgress.FormatLevelNumber(level));
-        if (!engine.Scenes.Load(GameplayScene.Name))
+        Action<LogLine>? logged = null;
+        if (Digests is { } digests)
+        {
+            logged = line => digests.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{line.Frame} {(line.Level == LogLevel.Info ? "INFO" : "ERROR")} {line.Message}"));
+            engine.Log.Written += logged;
+        }
+        try { return Play(engine, library, level); }
+        finally
+        {
+            if (logged != null) engine.Log.Written -= logged;
+        }
+    }
+
+    private LevelRun Play(GameEngine engine, LevelLibrary library, int level)
+    {
+        if (!new GameModule(library).StartLevel(engine, level))
             return new LevelRun(level, false, 0, 0, engine.Scenes.LastBuildFailure ?? "the gameplay scene did not load");
         var loop = new HostLoop(engine);
         // The first frame places the player, spawns the enemies and builds the walkable grid.
@@ -73,6 +91,7 @@ public sealed class LevelPlaythrough
             return new LevelRun(level, false, 0, 0, RefusalOf(engine) ?? "the level did not start");
 
         var watchers = new Watchers(engine, root, gm.SpawnedEnemies);
+        var digest = Digests == null ? null : new GameStateDigest(engine, gm);
         var bot = new PlayerBot(engine, gm, tm, body, navigation, watchers, root) { AvoidWatchers = AvoidWatchers };
         var alarms = new AlarmWatch(tm, watchers);
         var route = new List<Vector3>();
@@ -121,6 +140,7 @@ public sealed class LevelPlaythrough
             }
             bot.BeforeFrame();
             loop.RunFrame();
+            if (digest != null) Digests!.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{clock.FrameCount} {digest.Compute():x16}"));
             watchers.AfterFrame(engine.Clock.FrameTime);
             alarms.AfterFrame(body.Transform.Position);
         }
@@ -168,7 +188,7 @@ public sealed class LevelPlaythrough
     /// <summary>Counts the alerts raised: each camera that catches the player, and the task manager turning to alert otherwise.</summary>
     private sealed class AlarmWatch(TaskManager tm, Watchers watchers)
     {
-        private readonly HashSet<World.cctv_view_area> _caught = new();
+        private readonly HashSet<Game.World.cctv_view_area> _caught = new();
         private bool _managerAlert;
 
         public List<Vector3> Points { get; } = new();

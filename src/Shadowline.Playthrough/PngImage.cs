@@ -3,7 +3,7 @@ using System.IO.Compression;
 using System.Text;
 using Shadowline.Engine;
 
-namespace Shadowline.Game.Playthrough;
+namespace Shadowline.Playthrough;
 
 /// <summary>
 /// An RGB picture with a few drawing operations and a PNG writer of its own: 8-bit truecolour,

@@ -3,7 +3,7 @@ using Shadowline.Engine;
 using Shadowline.Game.Mission;
 using Shadowline.Kit.Soldiers;
 
-namespace Shadowline.Game.Playthrough;
+namespace Shadowline.Playthrough;
 
 /// <summary>
 /// The soldiers' sight as the bot reckons it: each soldier's own reach (shorter for a crouching

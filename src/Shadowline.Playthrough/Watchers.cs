@@ -2,8 +2,9 @@ using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Game.Mission;
 using Shadowline.Game.World;
+using Shadowline.Kit;
 
-namespace Shadowline.Game.Playthrough;
+namespace Shadowline.Playthrough;
 
 /// <summary>
 /// What can see the player in the played level: each camera's view volume as it stands now, and
@@ -181,5 +182,5 @@ public sealed partial class Watchers
         return !_engine.Physics.Linecast(from + direction * 0.6f, to - direction * @short, out _, SightMask, staticOnly: true);
     }
 
-    private static readonly int SightMask = Layers.All & ~Layers.Mask(Layers.Player, Layers.Enemy);
+    private static readonly int SightMask = Layers.All & ~Layers.Mask(KitLayers.Player, KitLayers.Enemy);
 }
