@@ -9,9 +9,11 @@ namespace Shadowline.Game.Frontend;
 /// music and effects volumes on the engine's mix, the window's fullscreen and size, and the key
 /// bindings on the input actions. The look options (sensitivity, invert, field of view) go on the
 /// player's body in the gameplay scene (<see cref="Mission.GameplayInput"/>); the renderer reads its
-/// quality switches from the store itself. One applier lives for the run; a later copy removes itself.
+/// quality switches from the store itself. F11 switches the fullscreen option, in every scene, so
+/// that the settings screen shows it and the next start keeps it. One applier lives for the run; a
+/// later copy removes itself.
 /// </summary>
-public sealed class GameSettingsApplier : Component, ILoad, IDestroyed
+public sealed class GameSettingsApplier : Component, ILoad, IDestroyed, IEveryFrame
 {
     private GameSettings? _settings;
     private Action<string>? _onChanged;
@@ -35,6 +37,12 @@ public sealed class GameSettingsApplier : Component, ILoad, IDestroyed
     {
         if (_settings != null && _onChanged != null) _settings.Changed -= _onChanged;
         Engine?.Instances.Unregister(this);
+    }
+
+    public void EveryFrame()
+    {
+        var engine = Engine!;
+        if (_settings != null && engine.Input.WasPressed(Key.F11)) _settings.Fullscreen = !engine.Window.IsFullscreen;
     }
 
     public void ApplyAll()
