@@ -84,7 +84,6 @@ public unsafe class ShaderCostBench
             }
         });
         engine.Scenes.Load("Lights");
-        engine.Rendering.Settings.Refresh(engine.Store);
         return engine;
     }
 
