@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
+using Shadowline.Testing;
 using Shadowline.Engine;
 using Shadowline.Rendering;
 using Camera = Shadowline.Engine.Camera;
@@ -27,7 +28,7 @@ public unsafe class SceneRenderBench
     private const int Static = 2500, Moving = 500, Lamps = 11;
     private const int Width = 1280, Height = 720;
 
-    private Process? _xvfb;
+    private PrivateDisplay? _xvfb;
     private GameEngine _engine = null!;
     private SceneRenderer _renderer = null!;
     private RenderTexture2D _target;

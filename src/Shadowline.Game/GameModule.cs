@@ -93,14 +93,20 @@ public sealed class GameModule
             if (entry.Name == scene) entry.Music?.MakeInBackground();
     }
 
-    /// <summary>Why level <paramref name="level"/> cannot be started from these levels, or null when it can.</summary>
+    /// <summary>
+    /// Why level <paramref name="level"/> cannot be started from these levels, or null when it can:
+    /// a whole set has levels 1 to its count, files given to a run the numbers they give. A level
+    /// whose file is broken can be started; the game refuses it as the level select would.
+    /// </summary>
     public string? CannotStart(int level)
     {
-        int count = Levels.LevelCount;
-        if (level >= 1 && level <= count) return null;
-        if (Levels.WholeSet) return count == 0 ? "there are no levels" : $"there is no level {level} (levels 1 to {count})";
-        var numbers = Levels.Files.Where(f => f.Number > 0).Select(f => f.Number).Order();
-        return $"there is no level {level} in the level files (levels {string.Join(", ", numbers)})";
+        var levels = Levels;
+        if (levels.WholeSet)
+            return level >= 1 && level <= levels.LevelCount ? null
+                : levels.LevelCount == 0 ? "there are no levels" : $"there is no level {level} (levels 1 to {levels.LevelCount})";
+        if (levels.Files.Any(f => f.Number == level)) return null;
+        var numbers = levels.Files.Where(f => f.Number > 0).Select(f => f.Number).Order();
+        return $"there is no level {level} in the level files (they give {string.Join(", ", numbers)})";
     }
 
     /// <summary>

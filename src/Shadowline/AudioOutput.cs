@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Raylib_cs;
 using Shadowline.Engine;
 
@@ -23,6 +25,13 @@ public sealed class AudioOutput : IDisposable
     private bool _deviceOpen;
     private bool _streamOpen;
     private long _buffersSent;
+    private long _lastUpdate;
+    private long _lastDryLine;
+    private int _dryCount;
+    private double _dryLongest;
+
+    /// <summary>Milliseconds of sound the device holds: its two buffers.</summary>
+    private static readonly double HeldMs = 2000.0 * BufferFrames / AudioSystem.SampleRate;
 
     public AudioOutput(GameEngine engine)
     {
@@ -71,6 +80,7 @@ public sealed class AudioOutput : IDisposable
     public unsafe void Update()
     {
         if (!_streamOpen) return;
+        NoteDrySpell();
         var audio = _engine.Audio;
         // A buffer goes out only when full, so a short frame never leaves a gap inside one.
         while (audio.QueuedFrames >= BufferFrames && Raylib.IsAudioStreamProcessed(_stream))
@@ -88,6 +98,29 @@ public sealed class AudioOutput : IDisposable
             if (dropped == 0) break;
             excess -= dropped;
         }
+    }
+
+    /// <summary>
+    /// Logs when frames came further apart than the device's buffers last: it played silence for
+    /// the difference, whether the game was slow or the machine gave it no time. One line a second
+    /// at most, counting the spells since the last.
+    /// </summary>
+    private void NoteDrySpell()
+    {
+        long now = Stopwatch.GetTimestamp();
+        long last = _lastUpdate;
+        _lastUpdate = now;
+        if (last == 0 || !DeviceStarted) return;
+        double dry = (now - last) * 1000.0 / Stopwatch.Frequency - HeldMs;
+        if (dry <= 0) return;
+        _dryCount++;
+        _dryLongest = Math.Max(_dryLongest, dry);
+        if (_lastDryLine != 0 && now - _lastDryLine < Stopwatch.Frequency) return;
+        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"audio: the sound device ran dry {_dryCount}x, at most {_dryLongest:0} ms: frames came further apart than its {HeldMs:0} ms of sound"));
+        _lastDryLine = now;
+        _dryCount = 0;
+        _dryLongest = 0;
     }
 
     private void Close()

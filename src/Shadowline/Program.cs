@@ -43,7 +43,13 @@ public static class Program
             foreach (var p in files.Problems) stderr.WriteLine(TextEscape.Escape(p.ToString()));
             if (files.HasErrors) return ExitBadInput;
             game = new GameModule(files);
-            level ??= files.Levels[0].Number;
+            // The first file given is played, unless --level picks another of the set.
+            level ??= files.Files[0].Number;
+        }
+        if (options.Level is { } asked && game.CannotStart(asked) is { } why)
+        {
+            stderr.WriteLine($"shadowline: --level {asked}: {why}");
+            return ExitBadInput;
         }
         if (level != null) options = options with { Scene = GameplayScene.Name };
         Script? script = null;
@@ -127,7 +133,7 @@ public static class Program
                 return ExitExpectationFailed;
             }
             var runner = script == null ? null : new ScriptRunner(engine, script, window);
-            var loop = new HostLoop(engine, new RunLimits(options.Frames, options.Seconds), runner, fixedFrames: window == null);
+            var loop = new HostLoop(engine, new RunLimits(options.Frames, options.Seconds), runner, fixedFrames: window == null || options.FixedFrames);
 
             string reason = window == null ? loop.Run() : window.Run(engine, loop, options.DataDirectory);
             log.Info($"run ended: {reason} after {engine.Clock.FrameCount} frames");

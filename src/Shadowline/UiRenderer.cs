@@ -215,6 +215,7 @@ public sealed unsafe class UiRenderer : IDisposable
                 var corner = Vector2.Transform(Vector2.Zero, rect.ToCanvas) * s;
                 // Whole pixels keep small text sharp.
                 var at = new Vector2(MathF.Round(corner.X + ox), MathF.Round(corner.Y + oy));
+                if (text.Outline.A > 0) DrawOutline(utf8, at, px, spacing, text.Outline, color.A);
                 Raylib.DrawTextEx(_font, (sbyte*)utf8, at, px, spacing, color);
             }
             else
@@ -224,6 +225,18 @@ public sealed unsafe class UiRenderer : IDisposable
                 var origin = pivotLocal * s - new Vector2(ox, oy);
                 Raylib.DrawTextPro(_font, (sbyte*)utf8, pivot, origin, -rect.TotalRotation, px, spacing, color);
             }
+        }
+    }
+
+    /// <summary>The text eight times round its place in the outline's colour, about a fifteenth of its height away.</summary>
+    private void DrawOutline(byte* utf8, Vector2 at, float px, float spacing, EColor outline, byte textAlpha)
+    {
+        var rim = new RColor(outline.R, outline.G, outline.B, (byte)(outline.A * textAlpha / 255));
+        float d = MathF.Max(1f, MathF.Round(px / 15f));
+        for (int i = 0; i < 8; i++)
+        {
+            var (dx, dy) = i switch { 0 => (-1, -1), 1 => (0, -1), 2 => (1, -1), 3 => (-1, 0), 4 => (1, 0), 5 => (-1, 1), 6 => (0, 1), _ => (1, 1) };
+            Raylib.DrawTextEx(_font, (sbyte*)utf8, at + new Vector2(dx * d, dy * d), px, spacing, rim);
         }
     }
 

@@ -79,9 +79,7 @@ public class GameplayHudWindowTests
         engine.UI.SetScreenSize(width, height);
         host.RunFrames(3);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(width, height, "gameplay hud window test");
-        if (!Raylib.IsWindowReady()) Devices.SkipOrFail($"no window could be opened on {_display.Display}");
+        _display.OpenWindowInProcess(width, height, "gameplay hud window test");
         try
         {
             using var renderer = new UiRenderer(engine.Log);

@@ -31,9 +31,7 @@ public sealed class LevelStartWindowTests
         _display.UseInProcess();
         var library = LevelLibrary.Shipped;
         Assert.Empty(library.Problems);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "level start window test");
-        if (!Raylib.IsWindowReady()) Devices.SkipOrFail($"no window could be opened on {_display.Display}");
+        _display.OpenWindowInProcess(Width, Height, "level start window test");
         var failures = new List<string>();
         var clock = Stopwatch.StartNew();
         try

@@ -30,10 +30,7 @@ public class RenderPassWindowTests
     /// <summary>Opens a window for the test, runs it and closes the window again.</summary>
     private void InWindow(Action<SceneRenderer> test)
     {
-        _display.UseInProcess();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "render pass window test");
-        if (!Raylib.IsWindowReady()) Devices.SkipOrFail($"no window could be opened on {_display.Display}");
+        _display.OpenWindowInProcess(Width, Height, "render pass window test");
         try
         {
             using var renderer = new SceneRenderer();

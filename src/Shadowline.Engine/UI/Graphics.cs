@@ -110,6 +110,9 @@ public sealed class Text : Graphic
 
     public VerticalAlign VerticalAlignment { get; set; } = VerticalAlign.Middle;
 
+    /// <summary>A rim drawn round every letter, so that the text reads over anything (transparent: none).</summary>
+    public Color Outline { get; set; } = new(0, 0, 0, 0);
+
     // Grows on every change of content or size, so the renderer re-encodes and re-measures only then.
     internal int Version = 1;
 

@@ -19,7 +19,7 @@ public sealed class KeyBindingRow
 /// applied) at once, with the click sound. A key binding row waits for the next key press; Escape
 /// cancels the wait.
 /// </summary>
-public sealed class DesktopOptions : Component, IActivate, IEveryFrame
+public sealed class DesktopOptions : Component, IActivate, IEveryFrame, IDestroyed
 {
     public Slider? Sensitivity;
     public Text? SensitivityText;
@@ -45,6 +45,7 @@ public sealed class DesktopOptions : Component, IActivate, IEveryFrame
 
     private GameSettings? _settings;
     private bool _wired;
+    private Action<Setting>? _onChanged;
     private KeyBindingRow? _listening;
     private long _listenFrom;
     private long _resumeNavigationAt = -1;
@@ -76,6 +77,14 @@ public sealed class DesktopOptions : Component, IActivate, IEveryFrame
         if (ResetKeys != null) ResetKeys.Clicked += ResetBindings;
         foreach (var row in Bindings)
             if (row.Button != null) row.Button.Clicked += () => Listen(row);
+        // A change made elsewhere (F11) shows at once.
+        _onChanged = _ => { if (Object is { ActiveInHierarchy: true }) ShowValues(); };
+        s.Changed += _onChanged;
+    }
+
+    public void OnDestroyed()
+    {
+        if (_settings != null && _onChanged != null) _settings.Changed -= _onChanged;
     }
 
     /// <summary>Puts the stored values on the widgets without running their handlers.</summary>

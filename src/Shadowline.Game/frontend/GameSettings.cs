@@ -52,7 +52,15 @@ public sealed class GameSettings
         Fog = store.SwitchSetting(FogKey, true, OldFogKey);
         Sky = store.SwitchSetting(SkyKey, true, OldSkyKey);
         Bindings = store.TextSetting(BindingsKey, "");
+        All = new Setting[] { MouseSensitivity, InvertY, FieldOfView, Fullscreen, Resolution, MasterVolume, MusicVolume, EffectsVolume, Shadows, Fog, Sky, Bindings };
+        foreach (var setting in All) setting.Changed += () => Changed?.Invoke(setting);
     }
+
+    /// <summary>Every option, for a reader that shows them all (the settings screen).</summary>
+    public IReadOnlyList<Setting> All { get; }
+
+    /// <summary>Raised with the option that changed, for a reader of them all; a reader of one subscribes to its own.</summary>
+    public event Action<Setting>? Changed;
 
     /// <summary>The one settings object of an engine.</summary>
     public static GameSettings For(GameEngine engine) => PerEngine.GetValue(engine, e => new GameSettings(e.Store));

@@ -9,17 +9,20 @@ namespace Shadowline.Game.Frontend;
 /// music and effects volumes on the engine's mix, the window's fullscreen and size, the renderer's
 /// quality switches, and the key bindings on the player's actions. The look options (sensitivity,
 /// invert, field of view) go on the player's body in the gameplay scene
-/// (<see cref="Mission.GameplayInput"/>). One applier lives for the run; a later copy removes itself.
+/// (<see cref="Mission.GameplayInput"/>). F11 switches the fullscreen option, in every scene, so
+/// that the settings screen shows it and the next start keeps it. One applier lives for the run; a
+/// later copy removes itself.
 /// </summary>
-public sealed class GameSettingsApplier : Component, ILoad, IDestroyed
+public sealed class GameSettingsApplier : Component, ILoad, IDestroyed, IEveryFrame
 {
     private readonly List<(Setting Setting, Action Handler)> _followed = new();
+    private GameSettings? _settings;
 
     public void OnLoad()
     {
         var engine = Engine!;
         if (!this.KeepAcrossScenes()) return;
-        var s = GameSettings.For(engine);
+        var s = _settings = GameSettings.For(engine);
         var render = engine.Rendering.Settings;
         Follow(s.MasterVolume, () => engine.Audio.MasterVolume = s.MasterVolume.Value);
         Follow(s.MusicVolume, () => engine.Audio.MusicVolume = s.MusicVolume.Value);
@@ -53,6 +56,12 @@ public sealed class GameSettingsApplier : Component, ILoad, IDestroyed
         foreach (var (setting, handler) in _followed) setting.Changed -= handler;
         _followed.Clear();
         Engine?.Instances.Unregister(this);
+    }
+
+    public void EveryFrame()
+    {
+        var engine = Engine!;
+        if (_settings != null && engine.Input.WasPressed(Key.F11)) _settings.Fullscreen.Value = !engine.Window.IsFullscreen;
     }
 
     /// <summary>Stored bindings replace the defaults; a table that cannot be read leaves the defaults and says so.</summary>

@@ -7,7 +7,8 @@ namespace Shadowline.Game.Mission;
 /// <summary>
 /// What a desktop player expects around the level's flow: the pause key pauses, the cursor is held
 /// for mouse look only while the level is played and free over every screen, and the player's
-/// death ends the attempt as a failure. The window losing focus pauses as the key does, so a
+/// death ends the attempt as a failure; the crosshair's use target coming and going calls the
+/// pickup-reticle hooks. The window losing focus pauses as the key does, so a
 /// player who switches away does not come back to a lost fight. The look options go on the
 /// player's body at start and the moment one changes. Runs before the screens' keyboard
 /// navigation, so one press of the pause key never both pauses and continues.
@@ -34,7 +35,11 @@ public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame, IDestro
     {
         _gm = Engine!.Scenes.Find("GameManager")?.GetComponent<GameManager>();
         _body = PlayerBody.Find(Engine);
-        if (_body != null) _body.Died += OnDied;
+        if (_body != null)
+        {
+            _body.Died += OnDied;
+            _body.UseTargetChanged += OnUseTargetChanged;
+        }
         _window = Engine.Window;
         _window.FocusLost += _onFocusLost;
         _actions = GameActions.For(Engine);
@@ -56,7 +61,17 @@ public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame, IDestro
             _settings.FieldOfView.Changed -= _onLookChanged;
         }
         _settings = null;
-        if (_body != null) _body.Died -= OnDied;
+        if (_body != null)
+        {
+            _body.Died -= OnDied;
+            _body.UseTargetChanged -= OnUseTargetChanged;
+        }
+    }
+
+    private void OnUseTargetChanged(bool shown)
+    {
+        if (shown) _gm?.PickupItemActive();
+        else _gm?.PickupItemNotActive();
     }
 
     private void ApplyLook()

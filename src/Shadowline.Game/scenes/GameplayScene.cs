@@ -37,7 +37,10 @@ public static class GameplayScene
         var rig = PlayerRig.Build(scene, Vector3.Zero);
         // Bumping into a usable item takes it, as the use action does.
         rig.Body.Object.AddComponent<World.PickUpItems>();
-        scene.CreateObject("Minimap").AddComponent(new Kit.Minimap.MinimapView { Target = rig.Body.Transform });
+        var minimap = scene.CreateObject("Minimap").AddComponent(new Kit.Minimap.MinimapView { Target = rig.Body.Transform });
+        // The screens laid over the play hide the map, so no old map shows through them or after them.
+        foreach (var screen in new[] { gm.pauseScreen, gm.levelCompleteScreen, gm.levelFaildScreen, gm.rateGameScreen, gm.loadingScreen, gm.goTipsScreen })
+            if (screen != null) minimap.CoveringScreens.Add(screen);
         gm.player = rig.Root;
         gm.fpsPlayer = rig.Body.Object;
         gm.fpsWeapons = rig.Inventory.Object;

@@ -24,7 +24,7 @@ public static class GameplayHud
     private static readonly Color PendingColor = new(230, 180, 60);
     private static readonly Color DoneColor = new(90, 210, 110);
     private static readonly Color CctvColor = new(230, 40, 40, 200);
-    private static readonly Color ShadeColor = new(8, 10, 16, 200);
+    private static readonly Color WarningBacking = new(10, 8, 10, 235);
 
     /// <summary>The parts of the HUD the level's objects and the task manager are wired to.</summary>
     public sealed record Parts(SceneObject Canvas, SceneObject TaskPanel, Text Remaining, LevelContent LevelContent);
@@ -66,7 +66,8 @@ public static class GameplayHud
         gm.bulletsLeftCountText = Label(ammo.Object, "Magazine", Vector2.Zero, 12, 6, 100, 64, "0", 52, HorizontalAlign.Right);
         Label(ammo.Object, "Slash", Vector2.Zero, 116, 22, 20, 40, "/", 30, color: DimTextColor);
         gm.bulletsAmmoCountText = Label(ammo.Object, "Reserve", Vector2.Zero, 138, 22, 76, 40, "0", 30, color: DimTextColor);
-        Button(ui, "ReloadButton", new Vector2(1, 1), -236, -184, 104, 46, "RELOAD", gm.WeaponReload, 20);
+        var reload = Button(ui, "ReloadButton", new Vector2(1, 1), -236, -184, 104, 46, "RELOAD", gm.WeaponReload, 20);
+        ui.AddComponent(new AmmoPanelShow { Panel = ammo.Object, Reload = reload.Object, Manager = gm });
         var autoFire = Button(ui, "AutoFireButton", new Vector2(1, 1), -120, -184, 104, 46, "AUTO", null, 20, new Color(120, 60, 40));
         bool autoOn = true;
         autoFire.Clicked += () => gm.AutoFireOnOff(autoOn = !autoOn);
@@ -84,7 +85,10 @@ public static class GameplayHud
         var bar = LayoutRect.CreateFilling(zoneCanvas, "Fill", 2).Object.AddComponent(new Image { Color = AccentColor, FillAmount = 0 });
         zoneCanvas.SetActive(false);
 
-        var cctvScreen = LayoutRect.CreateFilling(root, "CctvScreen").Object;
+        // The briefing lies over the play, and the camera's warning over the briefing: both hide
+        // with the rest of the play's interface while the game is paused.
+        GameplayScreens.Objective(ui, gm);
+        var cctvScreen = LayoutRect.CreateFilling(ui, "CctvScreen").Object;
         foreach (var (name, min, max, size) in new[]
         {
             ("Top", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 10)), ("Bottom", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 10)),
@@ -98,7 +102,10 @@ public static class GameplayHud
             edge.Size = size;
             edge.Object.AddComponent(new Image { Color = CctvColor, BlocksPointer = false });
         }
-        Label(cctvScreen, "Label", new Vector2(0.5f, 0), -260, 64, 520, 40, "CAMERA HAS YOU - GET OUT OF SIGHT", 26, HorizontalAlign.Center, new Color(255, 80, 70));
+        // On a dark backing of its own, so that it reads over the red of a wound and the briefing alike.
+        var warning = Panel(cctvScreen, "Warning", new Vector2(0.5f, 0), -290, 232, 580, 48, WarningBacking);
+        warning.BlocksPointer = false;
+        Label(warning.Object, "Label", Vector2.Zero, 0, 4, 580, 40, "CAMERA HAS YOU - GET OUT OF SIGHT", 26, HorizontalAlign.Center, new Color(255, 90, 80));
         cctvScreen.SetActive(false);
         gm.cctvScreen = cctvScreen;
 
@@ -112,7 +119,27 @@ public static class GameplayHud
         };
         // The pause, completion and failure screens, and an ad over them, are worked from the keyboard too.
         root.AddComponent(new Frontend.MenuNavigation { Highlight = FocusFrame(root) });
+        GameplayScreens.Curtain(root);
         return new Parts(root, entries, remaining, content);
+    }
+}
+
+/// <summary>
+/// Shows the ammunition counters and the reload button only while the weapon in hand takes
+/// ammunition: a knife or empty hands have no "0 / 0" to show and nothing to reload.
+/// </summary>
+public sealed class AmmoPanelShow : Component, IEveryFrame
+{
+    public SceneObject? Panel, Reload;
+    public GameManager? Manager;
+    private Kit.WeaponInventory? _inventory;
+
+    public void EveryFrame()
+    {
+        _inventory ??= Manager?.fpsWeapons?.GetComponent<Kit.WeaponInventory>();
+        bool armed = _inventory?.Current is { UsesAmmunition: true };
+        if (Panel != null && Panel.ActiveSelf != armed) Panel.SetActive(armed);
+        if (Reload != null && Reload.ActiveSelf != armed) Reload.SetActive(armed);
     }
 }
 

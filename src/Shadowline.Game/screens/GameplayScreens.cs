@@ -13,10 +13,10 @@ public static class GameplayScreens
     private static readonly Color Shade = new(8, 10, 16, 210);
     private static readonly Color Good = new(80, 200, 110);
 
-    public static void Build(SceneObject canvas, GameManager gm)
+    /// <summary>The objective panel, under the play's interface (<paramref name="gameUi"/>): it lies over the play without stopping it.</summary>
+    public static void Objective(SceneObject gameUi, GameManager gm)
     {
-        // The objective panel lies over the play without stopping it.
-        var objective = Rect(canvas, "Objective", new Vector2(0.5f, 0), -210, 70, 560, 150).Object;
+        var objective = Rect(gameUi, "Objective", new Vector2(0.5f, 0), -210, 70, 560, 150).Object;
         objective.AddComponent(new Image { Color = PanelColor });
         Label(objective, "Heading", Vector2.Zero, 24, 12, 400, 30, "MISSION", 22, color: AccentColor);
         gm.objectiveTitleText = Label(objective, "Title", Vector2.Zero, 24, 46, 512, 44, "", 32);
@@ -25,7 +25,10 @@ public static class GameplayScreens
         objective.AddComponent(new NavigationScreen { First = close });
         objective.SetActive(false);
         gm.levelObjective = objective;
+    }
 
+    public static void Build(SceneObject canvas, GameManager gm)
+    {
         var pause = Screen(canvas, "PauseScreen", Shade);
         Label(pause, "Title", new Vector2(0.5f, 0.3f), -300, -40, 600, 70, "PAUSED", 56, HorizontalAlign.Center);
         Button(pause, "Continue", new Vector2(0.5f, 0.5f), -140, -30, 280, 56, "CONTINUE", gm.ContinueGame);
@@ -70,7 +73,7 @@ public static class GameplayScreens
         loading.SetActive(false);
         gm.loadingScreen = loading;
 
-        var tips = Screen(canvas, "TipsScreen", new Color(10, 12, 18, 240));
+        var tips = Screen(canvas, "TipsScreen", new Color(10, 12, 18));
         Label(tips, "Title", new Vector2(0.5f, 0.3f), -400, -40, 800, 60, "TIP", 40, HorizontalAlign.Center, AccentColor);
         Label(tips, "Text", new Vector2(0.5f, 0.45f), -500, -30, 1000, 60, "Silenced weapons are never heard. Crouch and keep to the shadows.", 28, HorizontalAlign.Center);
         Button(tips, "Continue", new Vector2(0.5f, 0.6f), -140, 0, 280, 56, "CONTINUE", gm.StartSceneActivation);
@@ -97,6 +100,27 @@ public static class GameplayScreens
         panel.AddComponent<StartPanelShow>();
         return button.Object;
     }
+
+    /// <summary>
+    /// An opaque cover over the whole interface for the scene's first drawn frame, which comes
+    /// before any of its objects has had a frame: without it that frame shows the HUD half built
+    /// (an empty task list, no health, the start zone's panel in a level without one).
+    /// </summary>
+    public static void Curtain(SceneObject canvas)
+    {
+        var curtain = Screen(canvas, "Curtain", LoadingBackdrop);
+        curtain.AddComponent<LiftAfterFirstFrame>();
+    }
+
+    private static readonly Color LoadingBackdrop = new(10, 12, 18);
+}
+
+/// <summary>Switches its object off at the end of the first frame's updates, once everything has had its first frame.</summary>
+public sealed class LiftAfterFirstFrame : Component, IEveryFrame
+{
+    public LiftAfterFirstFrame() => UpdateOrder = int.MaxValue;
+
+    public void EveryFrame() => Object.SetActive(false);
 }
 
 /// <summary>Shows the start panel only in a level that has a start zone.</summary>

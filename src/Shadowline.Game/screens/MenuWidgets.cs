@@ -11,7 +11,8 @@ namespace Shadowline.Game.Screens;
 public static class MenuWidgets
 {
     public static readonly Color Backdrop = new(14, 18, 26);
-    public static readonly Color PanelColor = new(26, 32, 44, 240);
+    /// <summary>Cards and panels: opaque, so that nothing of the screen beneath shows through.</summary>
+    public static readonly Color PanelColor = new(26, 32, 44);
     public static readonly Color ButtonColor = new(48, 58, 78);
     public static readonly Color AccentColor = new(240, 170, 40);
     public static readonly Color TextColor = new(232, 236, 242);

@@ -16,8 +16,8 @@ public enum MinimapCorner { TopLeft, TopRight, BottomLeft, BottomRight }
 /// <para>Every frame, after every component's every-frame step (in the timed-routine step):</para>
 /// <list type="number">
 /// <item>the settings store's minimap keys are read again if the store changed;</item>
-/// <item>switched off (<see cref="Shown"/>, the store, or the component disabled), the parts are
-/// hidden and nothing more is done;</item>
+/// <item>switched off (<see cref="Shown"/>, the store, or the component disabled) or covered (one
+/// of <see cref="CoveringScreens"/> shown), the parts are hidden and nothing more is done;</item>
 /// <item>the camera is put above the target looking down, <see cref="MetresAcross"/> wide;</item>
 /// <item>the arrow is put on the target, and one icon on each shown item, in item order, each a
 /// little above the one before so that none flickers where two overlap.</item>
@@ -82,6 +82,18 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate, IDes
 
     /// <summary>Read when it loads.</summary>
     public MinimapCorner Corner { get; set; } = MinimapCorner.TopRight;
+
+    /// <summary>
+    /// The sort order of the map's canvas, read when it loads: above the player's own HUD (0) and
+    /// under the game's screens, so that a screen laid over the play covers the map.
+    /// </summary>
+    public int SortOrder { get; set; } = 5;
+
+    /// <summary>
+    /// Screens that lie over the play (pause, the end of a level, loading): while one of them is
+    /// shown the map is not drawn at all, neither its picture nor its camera.
+    /// </summary>
+    public List<SceneObject> CoveringScreens { get; } = new();
 
     /// <summary>
     /// Metres above the target where the map cuts the level: what is higher (ceilings, lintels,
@@ -171,7 +183,7 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate, IDes
 
     private void Update()
     {
-        bool on = Shown && IsActiveAndEnabled;
+        bool on = Shown && IsActiveAndEnabled && !Covered();
         ShowParts(on);
         if (!on || _camera == null || _arrow == null) return;
 
@@ -224,6 +236,13 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate, IDes
         _iconsShown = shown;
 
         PlaceNorth();
+    }
+
+    private bool Covered()
+    {
+        for (int i = 0; i < CoveringScreens.Count; i++)
+            if (CoveringScreens[i] is { ActiveInHierarchy: true }) return true;
+        return false;
     }
 
     /// <summary>The store's keys, when written, override the fields as set: now, and each time one is written.</summary>
@@ -325,7 +344,7 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate, IDes
     private void BuildHud()
     {
         _hud = Object.CreateChild("Minimap HUD");
-        _hud.AddComponent(new Canvas { SortOrder = 10 });
+        _hud.AddComponent(new Canvas { SortOrder = SortOrder });
         const float margin = 16f, border = 4f;
         var anchor = Corner switch
         {

@@ -120,6 +120,33 @@ public class GameSettingsTests
     }
 
     [Fact]
+    public void F11_switches_the_fullscreen_option_which_the_open_settings_screen_shows_and_the_next_start_keeps()
+    {
+        var (world, menu) = AtMenu();
+        using (world)
+        {
+            menu.SettingScreen();
+            world.RunFrames(2);
+            CloseAds(world);
+            var toggle = Find(world, MenuScene.CanvasName + "/Settings Screen/Look and Display/Fullscreen").GetComponent<Shadowline.Engine.UI.Toggle>()!;
+            Assert.False(toggle.IsOn);
+
+            world.Engine.Input.TapKey(Key.F11);
+            world.RunFrames(1);
+            Assert.True(world.Engine.Window.IsFullscreen);
+            Assert.True(toggle.IsOn);
+            Assert.Equal(1, world.Engine.Store.GetInt(GameSettings.FullscreenKey));
+            using (var next = NextRun(world.Engine.Store)) Assert.True(next.Engine.Window.IsFullscreen);
+
+            world.Engine.Input.TapKey(Key.F11);
+            world.RunFrames(1);
+            Assert.False(world.Engine.Window.IsFullscreen);
+            Assert.False(toggle.IsOn);
+            Assert.Equal(0, world.Engine.Store.GetInt(GameSettings.FullscreenKey));
+        }
+    }
+
+    [Fact]
     public void The_quality_switches_reach_the_renderer_as_they_change_and_an_old_stored_switch_still_counts()
     {
         using var world = new StrictWorld(s => FrontendObjects.Build(s), "Boot");
