@@ -17,12 +17,15 @@ public sealed class GameSettingsApplier : Component, ILoad, IDestroyed, IEveryFr
 {
     private readonly List<(Setting Setting, Action Handler)> _followed = new();
     private GameSettings? _settings;
+    private Action<Setting>? _onAnyChanged;
 
     public void OnLoad()
     {
         var engine = Engine!;
         if (!this.KeepAcrossScenes()) return;
         var s = _settings = GameSettings.For(engine);
+        _onAnyChanged = setting => Engine?.Log.Info($"setting {setting.Key} changed");
+        s.Changed += _onAnyChanged;
         var render = engine.Rendering.Settings;
         Follow(s.MasterVolume, () => engine.Audio.MasterVolume = s.MasterVolume.Value);
         Follow(s.MusicVolume, () => engine.Audio.MusicVolume = s.MusicVolume.Value);
@@ -41,13 +44,8 @@ public sealed class GameSettingsApplier : Component, ILoad, IDestroyed, IEveryFr
     /// <summary>Applies <paramref name="apply"/> now and each time <paramref name="setting"/> changes.</summary>
     private void Follow(Setting setting, Action apply)
     {
-        Action handler = () =>
-        {
-            Engine?.Log.Info($"setting {setting.Key} changed");
-            apply();
-        };
-        setting.Changed += handler;
-        _followed.Add((setting, handler));
+        setting.Changed += apply;
+        _followed.Add((setting, apply));
         apply();
     }
 
@@ -55,6 +53,7 @@ public sealed class GameSettingsApplier : Component, ILoad, IDestroyed, IEveryFr
     {
         foreach (var (setting, handler) in _followed) setting.Changed -= handler;
         _followed.Clear();
+        if (_settings != null && _onAnyChanged != null) _settings.Changed -= _onAnyChanged;
         Engine?.Instances.Unregister(this);
     }
 

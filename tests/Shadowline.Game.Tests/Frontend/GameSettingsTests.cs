@@ -163,6 +163,11 @@ public class GameSettingsTests
         s.Shadows.Value = true; // the new key now holds it
         store.SetInt(GameSettings.OldShadowsKey, 0);
         Assert.True(render.Shadows);
+
+        // Every option's change is told in the log, those the applier puts nowhere too.
+        s.InvertY.Value = true;
+        Assert.True(world.Engine.Log.Contains($"setting {GameSettings.InvertYKey} changed"));
+        Assert.True(world.Engine.Log.Contains($"setting {GameSettings.SkyKey} changed"));
     }
 
     /// <summary>A second run of the game on the first one's stored values.</summary>
