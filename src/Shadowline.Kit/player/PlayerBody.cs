@@ -127,6 +127,9 @@ public sealed class PlayerBody : Component, ILoad, IActivate, IDeactivate, IFirs
     /// <summary>The player has died: the game binds this (failure screen, and so on).</summary>
     public event Action<PlayerBody>? Died { add => Vitals.Died += value; remove => Vitals.Died -= value; }
 
+    /// <summary>Raised when something that can be taken comes under the crosshair (true) and when it goes (false).</summary>
+    public event Action<bool>? UseTargetChanged { add => Aim.UseTargetChanged += value; remove => Aim.UseTargetChanged -= value; }
+
     /// <summary>
     /// Takes damage. <paramref name="attacker"/> and, when given, <paramref name="sourcePosition"/>
     /// (a blast's centre) point the direction indicator; a melee hit shakes the view harder.

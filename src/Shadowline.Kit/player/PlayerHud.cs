@@ -180,6 +180,8 @@ public sealed class PlayerHud : Component, IEveryFrame
         hud.WeaponText = Label(root, "Weapon", new Vector2(1, 1), new Vector2(-30, -76), 22, HorizontalAlign.Right, new Vector2(1, 1));
 
         player.Aim.UsePrompt = Label(root, "UsePrompt", new Vector2(0.5f), new Vector2(0, 60), 24, HorizontalAlign.Center, new Vector2(0.5f));
+        // Over a white medkit as over a dark floor.
+        player.Aim.UsePrompt.Outline = new Color(0, 0, 0, 230);
 
         var button = LayoutRect.Create(root, "PickupButton", new Vector2(1, 0.5f), new Vector2(-40, 60), new Vector2(120, 60), new Vector2(1, 0.5f));
         button.Object.AddComponent(new Image { Color = new Color(40, 120, 60, 200) });
