@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Shadowline.Engine;
-using Shadowline.Game.Content;
+using Shadowline.Game;
+using Shadowline.Game.Scenes;
 using Shadowline.Game.Mission;
 using TaskManagment;
 
@@ -14,16 +15,25 @@ namespace Shadowline.Bench;
 public class GameplayLoadBench
 {
     private GameEngine _engine = null!;
+    private GameModule _game = null!;
+    private int _level;
 
     [GlobalSetup(Target = nameof(OneEmptyLevel))]
-    public void SetupEmpty() => _engine = GameplayLevels.Engine(GameplayLevels.Library(GameplayLevels.Empty()), 1);
+    public void SetupEmpty() => Setup(GameplayLevels.Library(GameplayLevels.Empty()), 1);
 
     [GlobalSetup(Target = nameof(TwelveCampaignLevels))]
     public void SetupCampaign()
     {
         var texts = new string[12];
         for (int i = 0; i < texts.Length; i++) texts[i] = GameplayLevels.Campaign(i + 1);
-        _engine = GameplayLevels.Engine(GameplayLevels.Library(texts), 12);
+        Setup(GameplayLevels.Library(texts), 12);
+    }
+
+    private void Setup(Game.Levels.LevelLibrary library, int level)
+    {
+        _engine = new GameEngine(new EngineOptions { Seed = 1 });
+        _game = new GameModule(library);
+        _level = level;
     }
 
     [GlobalCleanup]
@@ -31,7 +41,7 @@ public class GameplayLoadBench
 
     private int LoadAndStart()
     {
-        _engine.Scenes.Load(GameplayScene.Name);
+        GameplayLevels.Start(_engine, _game, _level);
         _engine.RunFrame(1f / 60);
         return _engine.Scenes.ActiveScene!.Roots.Count;
     }

@@ -1,7 +1,7 @@
 using System.Text;
 using Shadowline.Engine;
-using Shadowline.Game.Content;
-using Shadowline.Game.Core;
+using Shadowline.Game;
+using Shadowline.Game.Scenes;
 using Shadowline.Game.Levels;
 
 namespace Shadowline.Bench;
@@ -60,7 +60,7 @@ internal static class GameplayLevels
 
             """);
         for (int i = 0; i < 10; i++)
-            sb.AppendLine($"  - {{ type: TaskHackDevice, name: Zone {i}, taskNo: 1, thisTaskName: HackDevice, position: [{i * 0.1f}, 0, 0], zone: [4, 4, 4], taskTime: 100000, viewFillBar: true }}");
+            sb.AppendLine($"  - {{ type: TaskHackDevice, name: Zone {i}, taskNo: 1, thisTaskName: HackDevice, position: [{i * 0.1f}, 0, 0], zone: [4, 4, 4], taskTime: 10000, viewFillBar: true }}");
         for (int i = 0; i < 19; i++)
             sb.AppendLine($"  - {{ type: TaskReachPoint, name: Point {i}, taskNo: 1, thisTaskName: HackDevice, position: [{i % 5 * 8 - 16}, 0, {-10 - i / 5 * 8}] }}");
         sb.AppendLine("  - { type: TaskReachPoint, name: Last, taskNo: 2, thisTaskName: ReachPoint, position: [0, 0, -50] }");
@@ -118,27 +118,27 @@ internal static class GameplayLevels
         finally { Directory.Delete(folder, recursive: true); }
     }
 
-    /// <summary>A headless engine with the gameplay scene of <paramref name="library"/> registered, level <paramref name="level"/> chosen.</summary>
-    public static GameEngine Engine(LevelLibrary library, int level)
+    /// <summary>A headless engine at level <paramref name="level"/> of <paramref name="library"/>, started as the game starts a level; throws when it does not start.</summary>
+    public static GameEngine Started(LevelLibrary library, int level)
     {
         var engine = new GameEngine(new EngineOptions { Seed = 1 });
-        engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, library));
-        engine.Scenes.Register(GameManagerMenu, s => s.CreateObject("Menu"));
-        engine.Store.SetString(StaticKey.LevelToPlay, LevelProgress.FormatLevelNumber(level));
+        Start(engine, new GameModule(library), level);
         return engine;
+    }
+
+    public static void Start(GameEngine engine, GameModule game, int level)
+    {
+        if (!game.StartLevel(engine, level)) throw new InvalidOperationException(engine.Scenes.LastBuildFailure ?? "the gameplay scene did not load");
     }
 
     /// <summary>What the engine is playing: its scene, time scale and the player's health.</summary>
     public static string Describe(GameEngine engine) =>
         $"scene {engine.Scenes.ActiveSceneName}, time scale {engine.Clock.TimeScale}, player health {Shadowline.Kit.PlayerBody.Find(engine)?.Health.ToString() ?? "none"}";
 
-    private const string GameManagerMenu = Game.Mission.GameManager.MenuScene;
-
     /// <summary>Loads the gameplay scene and runs <paramref name="frames"/> frames: the level is playing when it returns.</summary>
     public static GameEngine Playing(LevelLibrary library, int level, int frames = 120)
     {
-        var engine = Engine(library, level);
-        if (!engine.Scenes.Load(GameplayScene.Name)) throw new InvalidOperationException(engine.Scenes.LastBuildFailure);
+        var engine = Started(library, level);
         engine.RunFrame(1f / 60);
         // Soldiers that shoot would end the level on the failure screen, where time stands still:
         // the player must outlive every measurement.

@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
+using Shadowline.Testing;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
 using EColor = Shadowline.Engine.Color;
@@ -24,7 +25,7 @@ public unsafe class HudBenchmarks
     private const int Images = 150;
     private const int Texts = 50;
 
-    private Process? _xvfb;
+    private PrivateDisplay? _xvfb;
     private GameEngine _engine = null!;
     private Shadowline.UiRenderer _renderer = null!;
     private RenderTexture2D _target;
@@ -145,7 +146,7 @@ public unsafe class HudBenchmarks
     }
 
     /// <summary>A hidden window of that size on a display (a private Xvfb when none is set) and an off-screen target as large.</summary>
-    internal static (Process? Xvfb, RenderTexture2D Target) OpenHiddenWindow(int width, int height, string title)
+    internal static (PrivateDisplay? Xvfb, RenderTexture2D Target) OpenHiddenWindow(int width, int height, string title)
     {
         var xvfb = EnsureDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -154,49 +155,16 @@ public unsafe class HudBenchmarks
         return (xvfb, Raylib.LoadRenderTexture(width, height));
     }
 
-    /// <summary>No lock on display <paramref name="n"/>, or one a server that is gone left behind (cleared then).</summary>
-    private static bool FreeDisplay(int n)
-    {
-        var lockFile = $"/tmp/.X{n}-lock";
-        if (!File.Exists(lockFile)) return true;
-        try
-        {
-            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || pid <= 0 || Directory.Exists($"/proc/{pid}")) return false;
-            File.Delete(lockFile);
-            File.Delete($"/tmp/.X11-unix/X{n}");
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
-    }
-
-    /// <summary>Stops an Xvfb this run started, politely first so that it removes its lock.</summary>
-    internal static void StopDisplay(Process? xvfb)
-    {
-        if (xvfb == null) return;
-        if (!xvfb.HasExited) kill(xvfb.Id, 15);
-        if (!xvfb.WaitForExit(3000) && !xvfb.HasExited) xvfb.Kill();
-        xvfb.Dispose();
-    }
-
-    [DllImport("libc")]
-    private static extern int kill(int pid, int signal);
+    /// <summary>Stops an Xvfb this run started.</summary>
+    internal static void StopDisplay(PrivateDisplay? xvfb) => xvfb?.Dispose();
 
     /// <summary>Makes sure a display is set, starting a private Xvfb when none is; returns the Xvfb started, if any.</summary>
-    internal static Process? EnsureDisplay()
+    internal static PrivateDisplay? EnsureDisplay()
     {
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        for (int n = 150 + Environment.ProcessId % 50; n < 260; n++)
-        {
-            if (!FreeDisplay(n)) continue;
-            var psi = new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x720x24 -nolisten tcp") { UseShellExecute = false, RedirectStandardError = true };
-            var xvfb = Process.Start(psi)!;
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !xvfb.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (xvfb.HasExited) { xvfb.Dispose(); continue; }
-            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
-            setenv("DISPLAY", $":{n}", 1);
-            return xvfb;
-        }
-        throw new InvalidOperationException("no DISPLAY and Xvfb would not start");
+        var xvfb = PrivateDisplay.TryStart(out var problem) ?? throw new InvalidOperationException($"no DISPLAY, and {problem}");
+        Environment.SetEnvironmentVariable("DISPLAY", xvfb.Name);
+        setenv("DISPLAY", xvfb.Name, 1);
+        return xvfb;
     }
 }

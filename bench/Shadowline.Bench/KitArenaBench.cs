@@ -1,7 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Shadowline.Engine;
-using Shadowline.Game.Content;
+using Shadowline.Game.Showcase;
 using Shadowline.Kit;
 
 namespace Shadowline.Bench;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
+using Shadowline.Testing;
 using Shadowline.Engine;
 using Shadowline.Game.Levels;
 using Shadowline.Rendering;
@@ -20,7 +21,7 @@ public class LevelRenderBench
 {
     private const int Width = 1280, Height = 720;
 
-    private Process? _xvfb;
+    private PrivateDisplay? _xvfb;
     private GameEngine _engine = null!;
     private SceneRenderer _renderer = null!;
     private BareShapes _bare = null!;
@@ -62,7 +63,7 @@ public class LevelRenderBench
     public void Draw()
     {
         Raylib.BeginTextureMode(_target);
-        _renderer.Draw(_engine.Rendering, Width, Height, null, _engine.Store);
+        _renderer.Draw(_engine.Rendering, Width, Height, null);
         Raylib.EndTextureMode();
         glFinish();
     }

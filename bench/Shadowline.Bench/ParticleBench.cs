@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
+using Shadowline.Testing;
 using Shadowline.Engine;
 using Shadowline.Rendering;
 using EColor = Shadowline.Engine.Color;
@@ -23,7 +24,7 @@ public unsafe class ParticleBench
 {
     private const int Width = 1280, Height = 720;
 
-    private Process? _xvfb;
+    private PrivateDisplay? _xvfb;
     private GameEngine _engine = null!;
     private ParticleDrawer _drawer = null!;
     private Shadowline.Engine.Camera _camera = null!;

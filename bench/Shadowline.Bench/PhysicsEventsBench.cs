@@ -7,6 +7,7 @@ using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Shadowline.Engine;
+using Shadowline.Kit;
 
 namespace Shadowline.Bench;
 
@@ -93,7 +94,7 @@ public class PhysicsEventsBench
             for (int i = 0; i < 10; i++)
             {
                 var o = scene.CreateObject("Walker");
-                o.Layer = Layers.Enemy;
+                o.Layer = KitLayers.Enemy;
                 o.Transform.Position = new Vector3(i * 3 - 15, 0.95f, 12);
                 o.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.8f });
                 _walkers.Add(o.AddComponent(new CharacterMover()));

@@ -1,9 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Shadowline.Engine;
-using Shadowline.Game.Content;
-using Shadowline.Game.Core;
 using Shadowline.Game.Levels;
-using Shadowline.Game.Playthrough;
+using Shadowline.Playthrough;
 
 namespace Shadowline.Bench;
 
@@ -26,10 +24,7 @@ public class PlaythroughBench
     [Benchmark(Baseline = true)]
     public double Idle()
     {
-        using var engine = new GameEngine(new EngineOptions { Seed = 1 });
-        engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, LevelLibrary.Shipped));
-        engine.Store.SetString(StaticKey.LevelToPlay, LevelProgress.FormatLevelNumber(Level));
-        engine.Scenes.Load(GameplayScene.Name);
+        using var engine = GameplayLevels.Started(LevelLibrary.Shipped, Level);
         var loop = new HostLoop(engine);
         while (engine.Clock.GameTime <= GameSeconds) loop.RunFrame();
         return engine.Clock.GameTime;
@@ -70,10 +65,7 @@ public class CampaignPlaythroughBench
         double total = 0;
         for (int n = 1; n <= _seconds.Length; n++)
         {
-            using var engine = new GameEngine(new EngineOptions { Seed = 1 });
-            engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, LevelLibrary.Shipped));
-            engine.Store.SetString(StaticKey.LevelToPlay, LevelProgress.FormatLevelNumber(n));
-            engine.Scenes.Load(GameplayScene.Name);
+            using var engine = GameplayLevels.Started(LevelLibrary.Shipped, n);
             var loop = new HostLoop(engine);
             // Counted in frames: a level that fails stops its clock.
             for (long f = (long)(_seconds[n - 1] * 60); f > 0; f--) loop.RunFrame();

@@ -41,12 +41,12 @@ internal static class RenderProfile
         var costs = renderer.Costs;
         using var bare = new BareShapes(engine.Rendering, engine.Rendering.MainCamera!.FieldOfView, textured: true);
         bool bareFrame = false;
-        var store = engine.Store;
+        var look = engine.Rendering.Settings;
         void Frame()
         {
             Raylib.BeginDrawing();
             if (bareFrame) bare.Draw();
-            else renderer.Draw(engine.Rendering, 1280, 720, null, store);
+            else renderer.Draw(engine.Rendering, 1280, 720, null);
             ui.Draw(engine);
             GlCalls.Finish();
             Raylib.EndDrawing();
@@ -82,15 +82,15 @@ internal static class RenderProfile
             ("everything", () => { }, () => { }),
             ("no textures", () => costs.Textures = false, () => costs.Textures = true),
             ("no shadow taps (map still drawn)", () => costs.ShadowTaps = false, () => costs.ShadowTaps = true),
-            ("shadows off", () => store.SetInt(RenderSettings.ShadowsKey, 0), () => store.SetInt(RenderSettings.ShadowsKey, 1)),
+            ("shadows off", () => look.Shadows = false, () => look.Shadows = true),
             ("no sky", () => costs.Sky = false, () => costs.Sky = true),
-            ("fog off", () => store.SetInt(RenderSettings.FogKey, 0), () => store.SetInt(RenderSettings.FogKey, 1)),
+            ("fog off", () => look.Fog = false, () => look.Fog = true),
             ("no minimap view", () => costs.TargetViews = false, () => costs.TargetViews = true),
             ("no weapon overlay", () => costs.Overlay = false, () => costs.Overlay = true),
             ("no translucent shapes", () => costs.Transparent = false, () => costs.Transparent = true),
-            ("post pass", () => store.SetInt(RenderSettings.AntiAliasingKey, 1), () => store.SetInt(RenderSettings.AntiAliasingKey, 0)),
-            ("2x multisampling", () => store.SetInt(RenderSettings.AntiAliasingKey, 2), () => store.SetInt(RenderSettings.AntiAliasingKey, 0)),
-            ("4x multisampling", () => store.SetInt(RenderSettings.AntiAliasingKey, 3), () => store.SetInt(RenderSettings.AntiAliasingKey, 0)),
+            ("post pass", () => look.ChosenAntiAliasing = AntiAliasing.PostPass, () => look.ChosenAntiAliasing = null),
+            ("2x multisampling", () => look.ChosenAntiAliasing = AntiAliasing.Multisample2x, () => look.ChosenAntiAliasing = null),
+            ("4x multisampling", () => look.ChosenAntiAliasing = AntiAliasing.Multisample4x, () => look.ChosenAntiAliasing = null),
             ("minimap view and HUD only", () => costs.ScreenViews = false, () => costs.ScreenViews = true),
             ("minimap (icons only) and HUD", () => { costs.ScreenViews = false; MapCam(engine)!.LayerMask = 1 << Layers.Minimap; }, () => { costs.ScreenViews = true; MapCam(engine)!.LayerMask = MapMask; }),
             ("minimap (nothing) and HUD", () => { costs.ScreenViews = false; MapCam(engine)!.LayerMask = 0; }, () => { costs.ScreenViews = true; MapCam(engine)!.LayerMask = MapMask; }),
@@ -106,7 +106,7 @@ internal static class RenderProfile
         {
             Raylib.BeginDrawing();
             partClock.Restart();
-            renderer.Draw(engine.Rendering, 1280, 720, null, store);
+            renderer.Draw(engine.Rendering, 1280, 720, null);
             ui.Draw(engine);
             GlCalls.Finish();
             parts[^2] += partClock.Elapsed.TotalMilliseconds;

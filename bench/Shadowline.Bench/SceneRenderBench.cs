@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
+using Shadowline.Testing;
 using Shadowline.Engine;
 using Shadowline.Rendering;
 using Camera = Shadowline.Engine.Camera;
@@ -27,7 +28,7 @@ public unsafe class SceneRenderBench
     private const int Static = 2500, Moving = 500, Lamps = 11;
     private const int Width = 1280, Height = 720;
 
-    private Process? _xvfb;
+    private PrivateDisplay? _xvfb;
     private GameEngine _engine = null!;
     private SceneRenderer _renderer = null!;
     private RenderTexture2D _target;
@@ -145,7 +146,7 @@ public unsafe class SceneRenderBench
         MoveMovers();
         _engine.Rendering.Particles.Advance(1f / 60);
         Raylib.BeginTextureMode(_target);
-        _renderer.Draw(_engine.Rendering, Width, Height, null, _engine.Store);
+        _renderer.Draw(_engine.Rendering, Width, Height, null);
         Raylib.EndTextureMode();
         glFinish();
     }
@@ -154,14 +155,10 @@ public unsafe class SceneRenderBench
     [Benchmark]
     public void PipelineNoShadowsNoFog()
     {
-        _engine.Store.SetInt(RenderSettings.ShadowsKey, 0);
-        _engine.Store.SetInt(RenderSettings.FogKey, 0);
+        var settings = _engine.Rendering.Settings;
+        settings.Shadows = settings.Fog = false;
         try { Pipeline(); }
-        finally
-        {
-            _engine.Store.SetInt(RenderSettings.ShadowsKey, 1);
-            _engine.Store.SetInt(RenderSettings.FogKey, 1);
-        }
+        finally { settings.Shadows = settings.Fog = true; }
     }
 
     [GlobalCleanup]

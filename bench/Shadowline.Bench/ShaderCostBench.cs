@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Raylib_cs;
+using Shadowline.Testing;
 using Shadowline.Engine;
 using Shadowline.Rendering;
 using EColor = Shadowline.Engine.Color;
@@ -22,7 +23,7 @@ public unsafe class ShaderCostBench
 {
     private const int Width = 1280, Height = 720, Layers = 8;
 
-    private Process? _xvfb;
+    private PrivateDisplay? _xvfb;
     private RenderTexture2D _target;
     private Camera3D _camera;
     private Raylib_cs.Mesh _plane;
@@ -84,7 +85,6 @@ public unsafe class ShaderCostBench
             }
         });
         engine.Scenes.Load("Lights");
-        engine.Rendering.Settings.Refresh(engine.Store);
         return engine;
     }
 

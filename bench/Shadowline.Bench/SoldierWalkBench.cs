@@ -7,6 +7,7 @@ using Jitter2.LinearMath;
 using Shadowline.Engine;
 using Shadowline.Kit.Navigation;
 using Shadowline.Kit.Soldiers;
+using Shadowline.Kit;
 
 namespace Shadowline.Bench;
 
@@ -64,7 +65,7 @@ public class SoldierWalkBench
             for (int i = 0; i < Soldiers; i++)
             {
                 var o = scene.CreateObject($"Soldier {i}");
-                o.Layer = Layers.Enemy;
+                o.Layer = KitLayers.Enemy;
                 o.Transform.Position = new Vector3(-27 + i % 10 * 6, 0.92f, -27 + i / 10 * 9);
                 o.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.8f });
                 o.AddComponent<CharacterMover>();

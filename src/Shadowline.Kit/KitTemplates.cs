@@ -133,7 +133,7 @@ public static class KitTemplates
     /// <summary>A target dummy with a head, a torso and limbs, each a hit location on the enemies' layer.</summary>
     public static SceneObject TargetDummy()
     {
-        var o = new SceneObject("TargetDummy") { Layer = Layers.Enemy };
+        var o = new SceneObject("TargetDummy") { Layer = KitLayers.Enemy };
         o.AddComponent(new EnemyBody { MaxHealth = 150, Health = 150 });
         o.AddComponent<TargetDummy>();
         Piece(o, Shape.Cylinder, new Color(90, 90, 95), new Vector3(0, 0.05f, 0), new Vector3(0.7f, 0.1f, 0.7f));
@@ -150,7 +150,7 @@ public static class KitTemplates
     {
         var p = Piece(parent, shape, color, position, size);
         p.Name = name;
-        p.Layer = Layers.Enemy;
+        p.Layer = KitLayers.Enemy;
         p.AddComponent(new BoxCollider());
         p.AddComponent(new HitLocation { Part = part, Multiplier = HitLocation.DefaultMultiplier(part) });
     }

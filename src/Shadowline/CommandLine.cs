@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Shadowline.Engine;
+using Shadowline.Game;
 
 namespace Shadowline;
 
@@ -17,8 +18,8 @@ public sealed record RunOptions
     public string? ScriptPath { get; init; }
     public string? ScreenshotPath { get; init; }
     public int? Seed { get; init; }
-    public string Scene { get; init; } = SceneCatalog.DefaultScene;
-    /// <summary>Start the gameplay at this level, as the menu would (read by the game once it has levels).</summary>
+    public string Scene { get; init; } = GameModule.DefaultScene;
+    /// <summary>Start the gameplay at this level, as the menu would: of the shipped levels, or of <see cref="LevelFiles"/> when given.</summary>
     public int? Level { get; init; }
     /// <summary>Play this level file (a full path): the first of <see cref="LevelFiles"/>.</summary>
     public string? LevelFile { get; init; }
@@ -26,6 +27,8 @@ public sealed record RunOptions
     public IReadOnlyList<string> LevelFiles { get; init; } = Array.Empty<string>();
     /// <summary>Draw as fast as the machine allows instead of waiting for the display's refresh.</summary>
     public bool NoVsync { get; init; }
+    /// <summary>Frames of exactly 1/60 s in a window too, however long each takes to run and draw.</summary>
+    public bool FixedFrames { get; init; }
     public bool Verbose { get; init; }
     public bool Help { get; init; }
 }
@@ -57,18 +60,19 @@ public static class CommandLine
         new("--seed", "N", "seed the random numbers, for repeatable runs", (o, v) => o with { Seed = WholeNumber("--seed", v) }),
         new("--scene", "NAME", "the scene to start in", (o, v) =>
         {
-            if (!SceneCatalog.Contains(v))
-                throw new FormatException($"unknown scene {TextEscape.Quote(v)} (known: {string.Join(", ", SceneCatalog.Names)})");
+            if (!GameModule.HasScene(v))
+                throw new FormatException($"unknown scene {TextEscape.Quote(v)} (known: {string.Join(", ", GameModule.SceneNames)})");
             return o with { Scene = v };
         }),
-        new("--level", "N", "start the game at level N, as the level select would", (o, v) => o with { Level = PositiveInt("--level", v) }),
+        new("--level", "N", "start the game at level N, as the level select would (with --level-file, level N of those files)", (o, v) => o with { Level = PositiveInt("--level", v) }),
         new("--level-file", "FILE", "play the level in FILE; given again, the files make one set of levels and the first is played", (o, v) =>
         {
             var path = Path.GetFullPath(v);
-            if (!File.Exists(path)) throw new FormatException($"--level-file: no such file {TextEscape.Quote(v)}");
+            if (Shadowline.Game.Levels.LevelFile.Absent(path) is { } why) throw new FormatException($"--level-file: {why}: {TextEscape.Quote(v)}");
             return o with { LevelFile = o.LevelFile ?? path, LevelFiles = [.. o.LevelFiles, path] };
         }, Repeats: true),
         new("--no-vsync", null, "draw as fast as possible instead of at the display's refresh", (o, _) => o with { NoVsync = true }),
+        new("--fixed-frames", null, "in a window too, advance exactly 1/60 s a frame, however long it takes (repeatable windowed runs)", (o, _) => o with { FixedFrames = true }),
         new("--verbose", null, "copy log lines to standard error", (o, _) => o with { Verbose = true }),
         new("--help", null, "show this text", (o, _) => o with { Help = true }),
     };
@@ -86,7 +90,7 @@ public static class CommandLine
         get
         {
             var sb = new StringBuilder("Usage: Shadowline [options]\n");
-            var commands = Subcommands.All;
+            var commands = GameModule.Subcommands;
             if (commands.Count > 0) sb.Append("       Shadowline COMMAND [ARGS...]\n");
             var rows = Definitions.Select(d => (Left: d.Value == null ? d.Name : $"{d.Name} {d.Value}", d.Help)).ToList();
             var commandRows = commands.Select(c => (Left: c.Usage.Length == 0 ? c.Name : $"{c.Name} {c.Usage}", Help: c.Description)).ToList();
@@ -124,7 +128,7 @@ public static class CommandLine
         options = new RunOptions();
         subcommand = null;
         error = "";
-        var commands = Subcommands.All;
+        var commands = GameModule.Subcommands;
         var (root, byOption) = BuildParser(commands);
         var result = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
 
@@ -170,11 +174,6 @@ public static class CommandLine
         if (result.Errors.Count > 0)
         {
             error = result.Errors[0].Message;
-            return false;
-        }
-        if (options.Level != null && options.LevelFile != null)
-        {
-            error = "--level and --level-file cannot be given together";
             return false;
         }
         if (!options.Help && File.Exists(options.DataDirectory))

@@ -1,18 +1,14 @@
-using Shadowline.Game.Levels;
+using Shadowline.Game;
+using Shadowline.Playthrough;
 
 namespace Shadowline;
 
-/// <summary>The game's own subcommands, added to the command line once per process.</summary>
+/// <summary>The subcommands the executable adds to the game's own, once per process.</summary>
 public static class GameSubcommands
 {
     private static readonly Lazy<bool> Added = new(() =>
     {
-        Subcommands.Add(new Subcommand("check-levels", "[FILE...]",
-            "check level files (every shipped level when none is given); each problem as file:line: message, exit 2 on any",
-            call => LevelCheck.Run(call.Args, call.Out)));
-        Subcommands.Add(new Subcommand("playthrough", Shadowline.Game.Playthrough.PlaythroughCommand.Usage,
-            Shadowline.Game.Playthrough.PlaythroughCommand.Description,
-            call => Shadowline.Game.Playthrough.PlaythroughCommand.Run(call.Args, call.Out, call.Error)));
+        GameModule.AddSubcommand(PlaythroughCommand.Subcommand);
         return true;
     });
 

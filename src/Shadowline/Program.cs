@@ -1,5 +1,8 @@
 using Shadowline.Engine;
 using Shadowline.Engine.Scripting;
+using Shadowline.Game;
+using Shadowline.Game.Levels;
+using Shadowline.Game.Scenes;
 
 namespace Shadowline;
 
@@ -31,21 +34,28 @@ public static class Program
             return ExitDone;
         }
         // A level given on the command line starts the gameplay scene as the level select would.
-        Shadowline.Game.Levels.LevelLibrary? levelFile = null;
+        var game = GameModule.Shipped;
+        int? level = options.Level;
         if (options.LevelFiles.Count > 0)
         {
-            levelFile = Shadowline.Game.Levels.LevelLibrary.Load(options.LevelFiles, wholeSet: false);
-            if (levelFile.Problems.Count > 0)
-            {
-                foreach (var p in levelFile.Problems) stderr.WriteLine(TextEscape.Escape(p.ToString()));
-                return ExitBadInput;
-            }
+            var files = LevelLibrary.Load(options.LevelFiles, wholeSet: false);
+            // Warnings are the game's own rules at play: said, and the level played.
+            foreach (var p in files.Problems) stderr.WriteLine(TextEscape.Escape(p.ToString()));
+            if (files.HasErrors) return ExitBadInput;
+            game = new GameModule(files);
+            // The first file given is played, unless --level picks another of the set.
+            level ??= files.Files[0].Number;
         }
-        if (options.Level != null || levelFile != null) options = options with { Scene = Shadowline.Game.Content.GameplayScene.Name };
+        if (options.Level is { } asked && game.CannotStart(asked) is { } why)
+        {
+            stderr.WriteLine($"shadowline: --level {asked}: {why}");
+            return ExitBadInput;
+        }
+        if (level != null) options = options with { Scene = GameplayScene.Name };
         Script? script = null;
         if (options.ScriptPath != null)
         {
-            var parsed = ScriptParser.ParseFile(options.ScriptPath, ScriptCommands.Create());
+            var parsed = ScriptParser.ParseFile(options.ScriptPath, GameModule.ScriptCommands());
             if (!parsed.Ok)
             {
                 foreach (var e in parsed.Errors) stderr.WriteLine(e);
@@ -77,7 +87,7 @@ public static class Program
         }
         using (folderLock)
         {
-            SceneCatalog.Prepare(options.Scene);
+            game.Prepare(options.Scene);
             DesktopHost? window = null;
             if (!options.Headless)
             {
@@ -90,7 +100,7 @@ public static class Program
             }
             try
             {
-                return RunEngine(options, script, window, stderr, levelFile);
+                return RunEngine(options, script, window, stderr, game, level);
             }
             finally
             {
@@ -99,8 +109,7 @@ public static class Program
         }
     }
 
-    private static int RunEngine(RunOptions options, Script? script, DesktopHost? window, TextWriter stderr,
-        Shadowline.Game.Levels.LevelLibrary? levelFile)
+    private static int RunEngine(RunOptions options, Script? script, DesktopHost? window, TextWriter stderr, GameModule game, int? level)
     {
         int seed = options.Seed ?? Environment.TickCount;
         GameEngine engine;
@@ -117,21 +126,14 @@ public static class Program
         {
             var log = engine.Log;
             log.Info($"run: scene {options.Scene}, {(window == null ? "headless" : "window")}, seed {seed}, data {options.DataDirectory}");
-            SceneCatalog.RegisterAll(engine);
-            if (levelFile != null)
-            {
-                engine.Scenes.Register(Shadowline.Game.Content.GameplayScene.Name, s => Shadowline.Game.Content.GameplayScene.Build(s, levelFile));
-                engine.Store.SetString(Shadowline.Game.Core.StaticKey.LevelToPlay, Shadowline.Game.Core.LevelProgress.FormatLevelNumber(levelFile.Levels[0].Number));
-            }
-            else if (options.Level is { } level)
-                engine.Store.SetString(Shadowline.Game.Core.StaticKey.LevelToPlay, Shadowline.Game.Core.LevelProgress.FormatLevelNumber(level));
-            if (!engine.Scenes.Load(options.Scene))
+            game.Register(engine);
+            if (!(level is { } n ? game.StartLevel(engine, n) : engine.Scenes.Load(options.Scene)))
             {
                 stderr.WriteLine(engine.Scenes.LastBuildFailure ?? $"scene '{options.Scene}' could not be loaded");
                 return ExitExpectationFailed;
             }
             var runner = script == null ? null : new ScriptRunner(engine, script, window);
-            var loop = new HostLoop(engine, new RunLimits(options.Frames, options.Seconds), runner, fixedFrames: window == null);
+            var loop = new HostLoop(engine, new RunLimits(options.Frames, options.Seconds), runner, fixedFrames: window == null || options.FixedFrames);
 
             string reason = window == null ? loop.Run() : window.Run(engine, loop, options.DataDirectory);
             log.Info($"run ended: {reason} after {engine.Clock.FrameCount} frames");

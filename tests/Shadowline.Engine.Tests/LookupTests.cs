@@ -60,7 +60,7 @@ public class LookupTests
     [Fact]
     public void A_layer_mask_is_built_without_allocating()
     {
-        Assert.Equal((1 << Layers.Player) | (1 << Layers.Enemy), Layers.Mask(Layers.Player, Layers.Enemy));
+        Assert.Equal((1 << TestLayers.Player) | (1 << TestLayers.Enemy), Layers.Mask(TestLayers.Player, TestLayers.Enemy));
         int mask = 0;
         for (int i = 0; i < 3; i++) mask = Layers.Mask(0, 11, 13);
         Assert.Equal(0, Allocations.Quietest(() =>

@@ -22,7 +22,7 @@ public class SceneGraphTests
         var (engine, host) = TestWorld.Create(s =>
         {
             waypoint = s.CreateObject("Waypoint");
-            template = new SceneObject("Soldier") { Tag = "Enemy", Layer = Layers.Enemy };
+            template = new SceneObject("Soldier") { Tag = "Enemy", Layer = TestLayers.Enemy };
             var gun = template.CreateChild("Gun");
             gun.Transform.LocalPosition = new Vector3(0.3f, 1.2f, 0);
             var guard = template.AddComponent(new Guard { Health = 70, Waypoint = waypoint, Weapon = gun });
@@ -35,7 +35,7 @@ public class SceneGraphTests
         Assert.Equal("Soldier(Clone)", copy.Name);
         Assert.Null(copy.Parent);
         Assert.Contains(copy, engine.Scenes.ActiveScene!.Roots);
-        Assert.Equal(("Enemy", Layers.Enemy), (copy.Tag, copy.Layer));
+        Assert.Equal(("Enemy", TestLayers.Enemy), (copy.Tag, copy.Layer));
         var g = copy.GetComponent<Guard>()!;
         Assert.Equal(1, g.Loads);
         Assert.Equal(70, g.Health);
@@ -218,9 +218,10 @@ public class SceneGraphTests
     [Fact]
     public void Layers_are_named_and_checked()
     {
-        Assert.Equal("Player", Layers.NameOf(11));
-        Assert.Equal(11, Layers.FromName("Player"));
+        Assert.Equal("Overlay", Layers.NameOf(Layers.Overlay));
+        Assert.Equal(Layers.UI, Layers.FromName("UI"));
         Assert.Equal(-1, Layers.FromName("Nope"));
+        Assert.Equal("", Layers.NameOf(11)); // the kit names its own
         Assert.Throws<ArgumentOutOfRangeException>(() => new SceneObject("x").Layer = 32);
         Assert.True(Layers.Contains(Layers.Mask(0, 13), 13));
         Assert.False(Layers.Contains(Layers.Mask(0, 13), 11));

@@ -30,8 +30,9 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(1, again.GetInt("LastLevelSelected", 1));
         Assert.Equal("", again.GetString("Missing"));
         Assert.Equal("01", again.GetString("Missing", "01"));
-        // A key read as the other type yields the default.
-        Assert.Equal(5, again.GetInt("LevelToPlay", 5));
+        // Decimal text reads as its number; other text, or a number read as text, yields the default.
+        Assert.Equal(7, again.GetInt("LevelToPlay", 5));
+        Assert.Equal(5, again.GetInt("Odd \"key\" ü", 5));
         Assert.Equal("x", again.GetString("LevelCompleteByUser", "x"));
     }
 
@@ -52,11 +53,9 @@ public sealed class SettingsStoreTests : IDisposable
     [Theory]
     [InlineData("{\"a\": 1,", "line 1")]
     [InlineData("[1, 2]", "expected a JSON object")]
-    [InlineData("{\"a\": 1.5}", "\"a\" is neither")]
-    [InlineData("{\"a\": true}", "\"a\" is neither")]
-    [InlineData("{\"a\": 99999999999}", "\"a\" is neither")]
-    [InlineData("{\n\"a\": 1,\n\"b\": {}\n}", "line 3")]
     [InlineData("{} {}", "line 1")]
+    [InlineData("{\"a\": 1,\n\"b\": 2", "line 2")]
+    [InlineData("{\"a\": 1,\n\"b\" 2}", "line 2")]
     [InlineData("\u0000\u0001garbage", "line 1")]
     public void A_corrupt_file_is_moved_aside_with_an_error_and_the_store_starts_empty(string content, string problem)
     {
@@ -151,9 +150,6 @@ public sealed class SettingsFileDamageTests : IDisposable
     public static TheoryData<byte[], string> Unreadable => new()
     {
         { [.. "{\"Name\": \"Ren"u8, 0xE9, .. "\"}"u8], "not UTF-8 text (byte 0xE9)" }, // saved as Latin-1
-        { "{\"a\":\"\\uD800\"}"u8.ToArray(), "line 1" },
-        { "{\"\\uDC00\": 1}"u8.ToArray(), "line 1" },
-        { "\n\n{\"ok\": 1, \"bad\": \"\\uD800x\"}"u8.ToArray(), "line 3" },
         { new byte[] { 0xFF, 0xFE, (byte)'{', 0, (byte)'}', 0 }, "not UTF-8 text (byte 0xFF)" }, // UTF-16
     };
 
@@ -227,5 +223,160 @@ public sealed class SettingsFileDamageTests : IDisposable
         Assert.Equal(1, new SettingsStore(FilePath, log).GetInt("From"));
         Assert.Empty(log.Lines);
         Assert.Empty(Directory.GetFiles(_dir, "settings.json.tmp*"));
+    }
+}
+
+/// <summary>One value of another kind in an otherwise good file, as a hand edit or another program leaves it.</summary>
+public sealed class SettingsValueTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("shadowline-store-").FullName;
+    private string FilePath => Path.Combine(_dir, "settings.json");
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    /// <summary>Progress and settings, with <paramref name="line"/> as the file's line 6.</summary>
+    private static string FileWith(string line) => $$"""
+        {
+          "FirstRun": 1,
+          "GameRunCount": 12,
+          "LevelCompleteByUser": 7,
+          "LevelToPlay": "07",
+          {{line}},
+          "RVLLU": 2
+        }
+        """;
+
+    private static void AssertTheOthersAreKept(SettingsStore store)
+    {
+        Assert.Equal(1, store.GetInt("FirstRun"));
+        Assert.Equal(12, store.GetInt("GameRunCount"));
+        Assert.Equal(7, store.GetInt("LevelCompleteByUser"));
+        Assert.Equal("07", store.GetString("LevelToPlay"));
+        Assert.Equal(2, store.GetInt("RVLLU"));
+    }
+
+    [Theory]
+    [InlineData("\"opt.fov\": 75.5", "\"opt.fov\" holds 75.5, which is not a whole number")]
+    [InlineData("\"opt.fov\": true", "\"opt.fov\" holds true, which is neither a whole number nor text")]
+    [InlineData("\"opt.fov\": null", "\"opt.fov\" holds null, which is neither")]
+    [InlineData("\"opt.fov\": [1]", "\"opt.fov\" holds a list")]
+    [InlineData("\"opt.fov\": {}", "\"opt.fov\" holds an object")]
+    [InlineData("\"opt.fov\": {\"x\": [1, {\"y\": [2]}]}", "\"opt.fov\" holds an object")]
+    [InlineData("\"opt.fov\": 3000000000", "\"opt.fov\" holds 3000000000, beyond the whole numbers kept (-2147483648 to 2147483647)")]
+    [InlineData("\"opt.fov\": -3e9", "\"opt.fov\" holds -3e9, beyond")]
+    [InlineData("\"opt.fov\": 1e400", "\"opt.fov\" holds 1e400, a number too large to read")]
+    [InlineData("\"opt.fov\": \"\\uD800x\"", "\"opt.fov\" holds text that is not valid Unicode")]
+    [InlineData("\"\\uDC00\": 1", "a key that is not valid Unicode")]
+    public void A_value_that_cannot_be_read_costs_its_own_key_only_and_the_file_is_kept_as_it_was(string line, string why)
+    {
+        var content = FileWith(line);
+        File.WriteAllText(FilePath, content);
+        var log = new Log();
+        var store = new SettingsStore(FilePath, log);
+
+        Assert.False(store.HasKey("opt.fov"));
+        Assert.Equal(70, store.GetInt("opt.fov", 70));
+        AssertTheOthersAreKept(store);
+        Assert.Equal(5, store.Count);
+        Assert.Null(store.QuarantinedPath);
+        var error = Assert.Single(log.Lines, l => l.Level == LogLevel.Error).Message;
+        Assert.Contains($"{FilePath}: line 6: {why}", error);
+        Assert.Contains("left out", error);
+        Assert.Equal(content, File.ReadAllText(store.KeptCopyPath!));
+        Assert.Contains(log.Lines, l => l.Message.Contains(store.KeptCopyPath!));
+
+        // The next write keeps every key that was read; the copy stays for the player.
+        store.SetInt("GameRunCount", 13);
+        store.Flush();
+        var after = new Log();
+        var again = new SettingsStore(FilePath, after);
+        Assert.Equal(13, again.GetInt("GameRunCount"));
+        Assert.Equal(7, again.GetInt("LevelCompleteByUser"));
+        Assert.Empty(after.Lines);
+        Assert.Equal(content, File.ReadAllText(store.KeptCopyPath!));
+    }
+
+    [Theory]
+    [InlineData("75", 75)]
+    [InlineData("75.0", 75)]
+    [InlineData("7.5e1", 75)]
+    [InlineData("-0.0", 0)]
+    [InlineData("\"75\"", 75)]
+    [InlineData("\" -3 \"", -3)]
+    [InlineData("\"75.5\"", 60)]
+    [InlineData("\"seventy\"", 60)]
+    [InlineData("\"3000000000\"", 60)]
+    public void A_whole_number_written_as_a_float_or_as_text_is_read_as_that_number(string value, int read)
+    {
+        File.WriteAllText(FilePath, FileWith($"\"opt.fov\": {value}"));
+        var log = new Log();
+        var store = new SettingsStore(FilePath, log);
+        Assert.Equal(read, store.GetInt("opt.fov", 60));
+        AssertTheOthersAreKept(store);
+        Assert.Empty(log.Lines);
+        Assert.Null(store.KeptCopyPath);
+    }
+}
+
+/// <summary>A disk that refuses writes (full, say): the old file stays, the game can tell the player, and space freed is used.</summary>
+public sealed class SettingsSaveFailureTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("shadowline-store-").FullName;
+    private string FilePath => Path.Combine(_dir, "settings.json");
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void A_refused_write_keeps_the_old_file_says_so_and_is_retried_until_it_gets_through()
+    {
+        File.WriteAllText(FilePath, "{\"LevelCompleteByUser\": 4}");
+        var before = File.ReadAllBytes(FilePath);
+        using var engine = new GameEngine(new EngineOptions { DataDirectory = _dir });
+        var host = new HeadlessHost(engine);
+        var store = engine.Store;
+        int attempts = 0, changes = 0;
+        bool full = true;
+        store.BeforeReplace = () => { attempts++; if (full) throw new IOException("No space left on device"); };
+        store.SaveStateChanged += () => changes++;
+
+        store.SetInt("LevelCompleteByUser", 5);
+        host.RunFrames(1);
+        Assert.True(store.SaveFailing);
+        Assert.Equal(1, changes);
+        Assert.Equal(before, File.ReadAllBytes(FilePath));
+        Assert.Empty(Directory.GetFiles(_dir, "settings.json.tmp*"));
+        var error = Assert.Single(engine.Log.Lines, l => l.Level == LogLevel.Error).Message;
+        Assert.Contains("No space left on device", error);
+
+        // Not every frame: every few seconds, and at once for a new change.
+        host.RunSeconds(SettingsStore.RetrySeconds * 0.9);
+        Assert.Equal(1, attempts);
+        host.RunSeconds(SettingsStore.RetrySeconds * 0.2);
+        Assert.Equal(2, attempts);
+        store.SetInt("GameRunCount", 3);
+        host.RunFrames(1);
+        Assert.Equal(3, attempts);
+        Assert.Single(engine.Log.Lines, l => l.Level == LogLevel.Error); // one line for the whole run of failures
+
+        full = false;
+        host.RunSeconds(SettingsStore.RetrySeconds * 1.1);
+        Assert.False(store.SaveFailing);
+        Assert.Equal(2, changes);
+        Assert.Contains(engine.Log.Lines, l => l.Message.Contains("settings written after 3 failed attempt(s)"));
+        var saved = new SettingsStore(FilePath);
+        Assert.Equal((5, 3), (saved.GetInt("LevelCompleteByUser"), saved.GetInt("GameRunCount")));
+    }
+
+    [Fact]
+    public void A_listener_that_throws_is_logged_and_the_store_goes_on()
+    {
+        var log = new Log();
+        var store = new SettingsStore(FilePath, log);
+        store.SaveStateChanged += () => throw new InvalidOperationException("bad listener");
+        store.BeforeReplace = () => throw new IOException("No space left on device");
+        store.SetInt("A", 1);
+        store.Flush();
+        Assert.True(store.SaveFailing);
+        Assert.Contains(log.Lines, l => l.Message.Contains("bad listener"));
     }
 }

@@ -31,3 +31,10 @@ internal sealed class Recorder : Component, ILoad, IActivate, IDeactivate, IFirs
     public void PhysicsStep() { if (RecordSteps) Note("step"); }
     public void OnDestroyed() => Note("destroyed");
 }
+
+/// <summary>Two layers of no meaning to the engine, for tests that need bodies on layers of their own.</summary>
+internal static class TestLayers
+{
+    public const int Player = 11;
+    public const int Enemy = 13;
+}

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Shadowline.Engine;
-using Shadowline.Game.Content;
+using Shadowline.Game.Showcase;
 using Shadowline.Kit;
 using Shadowline.Testing;
 

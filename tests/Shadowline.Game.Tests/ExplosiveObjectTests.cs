@@ -1,6 +1,6 @@
 using System.Numerics;
 using Shadowline.Engine;
-using Shadowline.Game.Content;
+using Shadowline.Game.Scenes;
 using Shadowline.Game.Mission;
 using Shadowline.Kit.Minimap;
 using static TaskManagment.TaskType;

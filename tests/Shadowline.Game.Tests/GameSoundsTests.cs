@@ -1,5 +1,5 @@
 using Shadowline.Engine;
-using Shadowline.Game.Content;
+using Shadowline.Game.Sound;
 using Shadowline.Testing;
 
 namespace Shadowline.Game.Tests;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shadowline.Engine;
-using Shadowline.Game.Content;
+using Shadowline.Game.Scenes;
+using Shadowline.Game.Sound;
 using Shadowline.Game.World;
 using Shadowline.Kit;
 using static Shadowline.Game.Tests.MineWorld;
@@ -20,7 +21,7 @@ public class MineTests
             return;
         }
         var o = w.Engine.Scenes.ActiveScene!.CreateObject(kind.ToString());
-        o.Layer = kind is Intruder.Enemy or Intruder.EnemyTrigger ? Layers.Enemy : Layers.Default;
+        o.Layer = kind is Intruder.Enemy or Intruder.EnemyTrigger ? KitLayers.Enemy : Layers.Default;
         o.Transform.Position = at + new Vector3(0, 0, -30);
         o.AddComponent(new BoxCollider { Size = new Vector3(0.4f), IsTrigger = kind == Intruder.EnemyTrigger });
         if (kind != Intruder.StaticEnemyFreeObject) o.AddComponent(new PhysicsBody { IsKinematic = kind != Intruder.LooseBody });

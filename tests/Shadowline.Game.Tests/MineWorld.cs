@@ -1,6 +1,6 @@
 using System.Numerics;
 using Shadowline.Engine;
-using Shadowline.Game.Content;
+using Shadowline.Game.Scenes;
 using Shadowline.Game.World;
 using Shadowline.Kit;
 using Shadowline.Testing;
@@ -27,7 +27,7 @@ internal sealed class MineWorld : IDisposable
                 f.AddComponent(new BoxCollider());
             }
             var player = scene.CreateObject("Player");
-            player.Layer = Layers.Player;
+            player.Layer = KitLayers.Player;
             player.Transform.Position = Away;
             player.AddComponent(new SphereCollider { Radius = 0.4f });
             player.AddComponent(new PhysicsBody { IsKinematic = true });
@@ -69,7 +69,7 @@ internal sealed class MineWorld : IDisposable
     }
 
     /// <summary>A fixed box on a layer with an enemy body that never dies, to read the damage it took.</summary>
-    public EnemyBody Target(Vector3 at, int layer = Layers.Enemy, string name = "Target")
+    public EnemyBody Target(Vector3 at, int layer = KitLayers.Enemy, string name = "Target")
     {
         var o = Engine.Scenes.ActiveScene!.CreateObject(name);
         o.Layer = layer;

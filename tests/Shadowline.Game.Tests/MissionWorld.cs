@@ -8,6 +8,7 @@ using Shadowline.Game.Mission;
 using Shadowline.Game.World;
 using Shadowline.Testing;
 using TaskManagment;
+using Shadowline.Kit;
 
 namespace Shadowline.Game.Tests;
 
@@ -101,7 +102,7 @@ internal sealed class MissionWorld : IDisposable
 
         var player = scene.CreateObject("Player");
         player.Tag = "Player";
-        player.Layer = Layers.Player;
+        player.Layer = KitLayers.Player;
         player.Transform.Position = new Vector3(0, 0, -200);
         player.AddComponent(new SphereCollider { Radius = 0.4f });
         player.AddComponent(new PhysicsBody { IsKinematic = true });

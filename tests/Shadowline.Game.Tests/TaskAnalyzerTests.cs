@@ -74,4 +74,18 @@ public class TaskAnalyzerTests
         Assert.False(w.LevelRoot(1).ActiveSelf);
         Assert.True(w.Task("A7", 7).ActiveSelf);
     }
+
+    [Theory]
+    [InlineData("seven", "is not a level number")]
+    [InlineData("9", "names no level")]
+    public void An_unusable_level_number_plays_level_1_and_is_logged_once_for_the_scenes_three_readers(string text, string why)
+    {
+        var levels = new[] { MissionWorld.Level(ReachPoint), MissionWorld.Level(ReachPoint) };
+        using var w = new MissionWorld(levels, b => b.Add<TaskReachPoint>("A" + b.Number, 1, ReachPoint),
+            store: s => s.SetString(StaticKey.LevelToPlay, text), expectedErrors: why);
+        w.RunFrames(2);
+        Assert.Equal((1, 1), (w.GameManager.levelNo, w.TaskManager.levelNo));
+        Assert.True(w.Task("A1").ActiveSelf);
+        Assert.Single(w.Engine.Log.Lines, l => l.Message.Contains(why, StringComparison.Ordinal));
+    }
 }

@@ -32,7 +32,7 @@ public class DamageTests
         k.Click();
         var body = k.Find("Dummy").GetComponent<EnemyBody>()!;
         Assert.Equal(body.MaxHealth - expected, body.Health, 3);
-        Assert.True(k.Player.HitMarkerShown);
+        Assert.True(k.Player.Vitals.HitMarkerShown);
     }
 
     [Fact]
@@ -240,9 +240,9 @@ public class DamageTests
         left.Transform.Position = new Vector3(-10, 0, 0); // the player faces -Z: -X is to the left
         k.Player.ApplyDamage(30, left, false);
         Assert.Equal(70, k.Player.Health);
-        Assert.InRange(k.Player.LastDamageAngle, 85, 95);
+        Assert.InRange(k.Player.Vitals.LastDamageAngle, 85, 95);
         k.Player.ApplyDamage(30, null, false, new Vector3(10, 0, 0));
-        Assert.InRange(k.Player.LastDamageAngle, -95, -85);
+        Assert.InRange(k.Player.Vitals.LastDamageAngle, -95, -85);
         k.Player.ApplyDamage(100, null, true);
         k.Player.ApplyDamage(100, null, true);
         Assert.Equal(1, deaths);

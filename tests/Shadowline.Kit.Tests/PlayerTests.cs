@@ -25,7 +25,7 @@ public class PlayerTests
         k.Frames(1);
         Assert.Null(k.Player.UseTarget);
         Assert.False(k.Player.pickupButton!.ActiveSelf);
-        Assert.True(k.Player.aimImage!.ActiveSelf);
+        Assert.True(k.Player.Aim.AimImage!.ActiveSelf);
         k.Input.TapKey(Key.E);
         k.Frames(2);
         Assert.NotNull(k.Engine.FindByPath("Far"));
@@ -35,14 +35,47 @@ public class PlayerTests
         k.Frames(1);
         Assert.Equal("Near", k.Player.UseTarget?.Name);
         Assert.True(k.Player.pickupButton.ActiveSelf);
-        Assert.True(k.Player.pickupImage!.ActiveSelf);
-        Assert.Equal("Press E to take Grenades", k.Player.usePrompt!.Content);
+        Assert.True(k.Player.Aim.PickupImage!.ActiveSelf);
+        Assert.Equal("Press E to take Grenades", k.Player.Aim.UsePrompt!.Content);
         k.Input.TapKey(Key.E);
         k.Frames(2);
         Assert.Null(k.Engine.FindByPath("Near"));
         Assert.Equal(2, k.Rig.Grenades.Reserve);
         Assert.True(k.Rig.Grenades.Owned);
         Assert.False(k.Player.pickupButton.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_small_item_a_little_off_the_crosshair_is_the_use_target_but_not_one_far_off_or_behind_a_wall_and_each_change_is_announced_once()
+    {
+        using var k = new KitWorld(s =>
+        {
+            Place(s, KitTemplates.Pickup(PickupKind.Grenades, 2, PlayerRig.Slots.Grenade), "Off", new Vector3(0.5f, 0, -2));
+            Place(s, KitTemplates.Pickup(PickupKind.Grenades, 2, PlayerRig.Slots.Grenade), "Hidden", new Vector3(2, 0, 0));
+            KitWorld.Box(s, "Wall", new Vector3(1.2f, 1, 0), new Vector3(0.2f, 2, 1));
+        });
+        var changes = new List<bool>();
+        k.Player.UseTargetChanged += changes.Add;
+        k.Frames(2);
+
+        // The ray passes half a metre beside the item, about 12 degrees off it.
+        k.AimAt(new Vector3(0, 0.25f, -2));
+        k.Frames(1);
+        Assert.Equal("Off", k.Player.UseTarget?.Name);
+        k.Frames(3);
+        Assert.Equal(new[] { true }, changes);
+
+        // 30 degrees above it: nothing.
+        k.AimAt(new Vector3(0.5f, 1.6f, -2));
+        k.Frames(1);
+        Assert.Null(k.Player.UseTarget);
+        Assert.Equal(new[] { true, false }, changes);
+
+        // Near the line to the hidden item, the wall in the way: nothing.
+        k.AimAt(new Vector3(2, 0.6f, 0.3f));
+        k.Frames(1);
+        Assert.Null(k.Player.UseTarget);
+        Assert.Equal(2, changes.Count);
     }
 
     private sealed class Counter : Component, IMessageReceiver<PickUpItem>, IMessageReceiver<ActivateObject>
@@ -127,21 +160,21 @@ public class PlayerTests
         k.Frames(2);
         k.AimAt(new Vector3(0, 1.68f, -8));
         k.Frames(1);
-        Assert.Equal("Glass", k.Player.AimHit.Object.Name);
+        Assert.Equal("Glass", k.Player.Aim.AimHit.Object.Name);
         k.Player.RayMask &= ~(1 << 20);
         k.Frames(1);
-        Assert.Equal("Wall", k.Player.AimHit.Object.Name);
-        Assert.InRange(k.Player.AimHit.Distance, 7.8f, 8f);
+        Assert.Equal("Wall", k.Player.Aim.AimHit.Object.Name);
+        Assert.InRange(k.Player.Aim.AimHit.Distance, 7.8f, 8f);
         // The player's own body and the weapons in hand are never in the way.
-        Assert.False(Layers.Contains(KitLayers.PlayerRayMask, Layers.Player));
-        Assert.False(Layers.Contains(KitLayers.PlayerRayMask, KitLayers.ViewModel));
+        Assert.False(Layers.Contains(KitLayers.PlayerRayMask, KitLayers.Player));
+        Assert.False(Layers.Contains(KitLayers.PlayerRayMask, Layers.Overlay));
     }
 
     [Theory]
-    [InlineData(true, 30f, true, Layers.Enemy, true)]
-    [InlineData(false, 30f, true, Layers.Enemy, false)]
-    [InlineData(true, 41f, true, Layers.Enemy, false)]
-    [InlineData(true, 30f, false, Layers.Enemy, false)]
+    [InlineData(true, 30f, true, KitLayers.Enemy, true)]
+    [InlineData(false, 30f, true, KitLayers.Enemy, false)]
+    [InlineData(true, 41f, true, KitLayers.Enemy, false)]
+    [InlineData(true, 30f, false, KitLayers.Enemy, false)]
     [InlineData(true, 30f, true, Layers.Default, false)]
     public void Automatic_fire_shoots_only_at_a_live_target_on_the_enemy_layer_within_forty_metres(
         bool autoFire, float distance, bool alive, int layer, bool fires)
@@ -167,7 +200,7 @@ public class PlayerTests
     [InlineData(PlayerRig.Slots.Grenade)]
     public void Automatic_fire_never_uses_the_empty_hands_the_knife_or_a_grenade(int slot)
     {
-        using var k = new KitWorld(s => KitWorld.Box(s, "Target", new Vector3(0, 1.68f, -5), Vector3.One, Layers.Enemy).AddComponent<EnemyBody>());
+        using var k = new KitWorld(s => KitWorld.Box(s, "Target", new Vector3(0, 1.68f, -5), Vector3.One, KitLayers.Enemy).AddComponent<EnemyBody>());
         k.Rig.Knife.Owned = k.Rig.Grenades.Owned = true;
         k.Rig.Grenades.Reserve = 3;
         k.Rig.Inventory.StartingWeapon = slot;

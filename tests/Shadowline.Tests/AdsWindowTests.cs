@@ -34,9 +34,7 @@ public class AdsWindowTests
         ads.ShowBanner();
         host.RunUntil(() => ads.IsBannerShown && ads.IsRewardedVideoReady, 600);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(width, height, "ads window test");
-        if (!Raylib.IsWindowReady()) Devices.SkipOrFail($"no window could be opened on {_display.Display}");
+        _display.OpenWindowInProcess(width, height, "ads window test");
         try
         {
             using var renderer = new UiRenderer(engine.Log);

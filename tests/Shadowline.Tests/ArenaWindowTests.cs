@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Shadowline.Tests.Support;
 
 namespace Shadowline.Tests;
@@ -74,13 +73,8 @@ public sealed class ArenaWindowTests : ScratchFolderTest
             expect-log Grenade(Clone): exploded
             expect-log Barrel1: exploded
             """);
-        var psi = new ProcessStartInfo(Devices.GameExecutable) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "--scene", "Arena", "--script", script, "--data-dir", Data }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = _display.Display!;
-        using var game = Process.Start(psi)!;
-        game.OutputDataReceived += (_, _) => { };
-        game.BeginOutputReadLine();
-        var (code, err) = WindowTests.Finish(game, 120_000);
+        using var game = Devices.StartGame(_display.Display!, Root, new[] { "--fixed-frames", "--seed", "1", "--scene", "Arena", "--script", script, "--data-dir", Data });
+        var (code, err) = Devices.Finish(game);
         Assert.True(code == 0, $"exit {code}: {err}");
 
         // The pistol in hand: a dark shape low on the right.

@@ -1,3 +1,4 @@
+using Shadowline.Game;
 using Shadowline.Tests.Support;
 
 namespace Shadowline.Tests;
@@ -27,18 +28,19 @@ public sealed class CommandLineTests : ScratchFolderTest
     [InlineData("--data-dir {data} --headless --seconds 0", "--seconds must be a number of seconds greater than 0, not '0'")]
     [InlineData("--data-dir {data} --headless --seconds soon", "--seconds must be a number of seconds")]
     [InlineData("--data-dir {data} --headless --frames 1 --seed seven", "--seed must be a whole number, not 'seven'")]
-    [InlineData("--data-dir {data} --headless --frames 1 --scene Nowhere", "unknown scene 'Nowhere' (known: 01-Boot, 02-Menu, 03-GamePlaying, Demo, Soldiers, Arena)")]
+    [InlineData("--data-dir {data} --headless --frames 1 --scene Nowhere", "unknown scene 'Nowhere' (known: 01-Boot, 02-Menu, 03-GamePlaying, Demo, Soldiers, Arena, Materials)")]
     [InlineData("--data-dir {data} --headless --frames 1 --headless", "--headless is given more than once")]
     [InlineData("--data-dir {data} --headless --frames 1 --script", "--script needs a value")]
     [InlineData("--headless --frames 1 --data-dir {empty}", "--data-dir needs a folder")]
     [InlineData("--data-dir {data} --headless --frames 99999999999", "--frames is too large: at most 2147483647, not '99999999999'")]
     [InlineData("--data-dir {data} --headless --frames 1 --seed 99999999999", "--seed must be between -2147483648 and 2147483647, not '99999999999'")]
-    [InlineData("--data-dir {data} --headless --scene Evil\u001b[2J\u0007", "unknown scene 'Evil\\u001B[2J\\u0007' (known: 01-Boot, 02-Menu, 03-GamePlaying, Demo, Soldiers, Arena)")]
+    [InlineData("--data-dir {data} --headless --scene Evil\u001b[2J\u0007", "unknown scene 'Evil\\u001B[2J\\u0007' (known: 01-Boot, 02-Menu, 03-GamePlaying, Demo, Soldiers, Arena, Materials)")]
     [InlineData("--data-dir {data} --headless --frames 1 --\u001b[31mred", "unknown option '--\\u001B[31mred'")]
     [InlineData("--data-dir {data} --headless --level 0", "--level must be a whole number of at least 1, not '0'")]
     [InlineData("--data-dir {data} --headless --level two", "--level must be a whole number of at least 1, not 'two'")]
     [InlineData("--data-dir {data} --headless --level-file {root}/none.yaml", "--level-file: no such file")]
-    [InlineData("--data-dir {data} --headless --level 2 --level-file {root}/level.yaml", "--level and --level-file cannot be given together")]
+    [InlineData("--data-dir {data} --headless --level-file {root}", "--level-file: a folder, not a file")]
+    [InlineData("--data-dir {data} --headless --level-file {root}/caf\uFFFD.yaml", "--level-file: no such file: its name holds bytes that are not UTF-8")]
     [InlineData("--data-dir {data} --headless --frames 1 --no-vsync --no-vsync", "--no-vsync is given more than once")]
     [InlineData("--data-dir {data} --headless --level-file {root}/level.yaml --level-file", "--level-file needs a value")]
     [InlineData("--data-dir {data} --headless --level-file {root}/level.yaml {root}/level.yaml", "unexpected argument")]
@@ -126,7 +128,7 @@ public sealed class CommandLineTests : ScratchFolderTest
     public void A_registered_subcommand_gets_its_words_and_sets_the_exit_code()
     {
         IReadOnlyList<string>? seen = null;
-        Subcommands.Add(new Subcommand("check-things", "[FILE...]", "check the things in FILE", call =>
+        GameModule.AddSubcommand(new Subcommand("check-things", "[FILE...]", "check the things in FILE", call =>
         {
             seen = call.Args;
             call.Error.WriteLine("things.txt:3: broken");
@@ -145,7 +147,7 @@ public sealed class CommandLineTests : ScratchFolderTest
         }
         finally
         {
-            Subcommands.Remove("check-things");
+            GameModule.RemoveSubcommand("check-things");
         }
         Assert.Contains("unexpected argument 'check-things'", Run("check-things").Err);
     }

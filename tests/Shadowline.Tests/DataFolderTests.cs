@@ -29,7 +29,7 @@ public sealed class DataFolderTests : ScratchFolderTest
         first.BeginErrorReadLine();
         try
         {
-            var deadline = DateTime.UtcNow.AddSeconds(30);
+            var deadline = DateTime.UtcNow + Devices.Patience;
             while (DateTime.UtcNow < deadline && !first.HasExited && !File.Exists(Path.Combine(Data, "settings.json"))) Thread.Sleep(50);
             Assert.False(first.HasExited, "the first game ended early");
             Assert.Equal(7, StoredProgress());

@@ -1,6 +1,6 @@
 using Shadowline.Testing;
 using Shadowline.Engine;
-using Shadowline.Game.Content;
+using Shadowline.Game.Showcase;
 
 namespace Shadowline.Tests;
 

@@ -51,11 +51,7 @@ public class EffectsWindowTests
     [SkippableFact]
     public void A_particle_burst_a_ring_billboard_and_a_line_show_in_their_colours_where_the_camera_projects_them()
     {
-        _display.UseInProcess();
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "effects window test");
-        if (!Raylib.IsWindowReady()) Devices.SkipOrFail($"no window could be opened on {_display.Display}");
+        _display.OpenWindowInProcess(Width, Height, "effects window test");
         try
         {
             using var renderer = new SceneRenderer();
@@ -97,10 +93,7 @@ public class EffectsWindowTests
     [SkippableFact]
     public void Locking_the_cursor_through_the_engine_hides_it_in_the_window_and_releasing_shows_it()
     {
-        _display.UseInProcess();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "cursor window test");
-        if (!Raylib.IsWindowReady()) Devices.SkipOrFail($"no window could be opened on {_display.Display}");
+        _display.OpenWindowInProcess(Width, Height, "cursor window test");
         try
         {
             using var engine = new GameEngine(new EngineOptions { Seed = 1 });

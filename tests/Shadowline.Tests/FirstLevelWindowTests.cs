@@ -1,11 +1,12 @@
+using Shadowline.Game;
 using System.Numerics;
 using Raylib_cs;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
-using Shadowline.Game.Content;
+using Shadowline.Game.Scenes;
+using Shadowline.Game.Screens;
 using Shadowline.Game.Core;
 using Shadowline.Game.Frontend;
-using Shadowline.Game.Levels;
 using Shadowline.Game.Mission;
 using Shadowline.Tests.Support;
 
@@ -39,9 +40,7 @@ public sealed class FirstLevelWindowTests : ScratchFolderTest
         public Layout()
         {
             _host = new HeadlessHost(_engine);
-            BootScene.Register(_engine);
-            MenuScene.Register(_engine);
-            _engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, LevelLibrary.Shipped));
+            GameModule.Shipped.Register(_engine);
             _engine.Store.SetString(StaticKey.LevelToPlay, "1");
         }
 
@@ -101,13 +100,13 @@ public sealed class FirstLevelWindowTests : ScratchFolderTest
         const string menu = MenuScene.CanvasName + "/";
         const string hud = GameplayHud.CanvasName + "/";
 
-        using var game = new GameWindow(display, xdotool, Data, Root, "--seconds", "150");
+        using var game = new GameWindow(display, xdotool, Data, Root);
         game.WaitForWindow();
         layout.Show(BootScene.Name);
         Keep(game.Picture(), "level-01-consent");
         game.Click(layout.At(boot + "GDPR/Card/Personal"), "ads: consent recorded: personalised");
         game.WaitForLog("scene '02-Menu' loaded");
-        Thread.Sleep(1000);
+        game.WaitForLog("ads: banner loaded");
         layout.Show(MenuScene.Name);
         Keep(game.Picture(), "level-02-menu");
 
@@ -123,14 +122,14 @@ public sealed class FirstLevelWindowTests : ScratchFolderTest
         layout.Show(MenuScene.Name, _ => { Menu.instance!.loadingScreen!.SetActive(true); Menu.instance.goTipsScreen!.SetActive(true); });
         game.Click(layout.At(menu + "Loading Screen/Tips Screen/Card/Continue"), "scene '03-GamePlaying' loaded");
         game.WaitForLog("LevelStart: ");
-        Thread.Sleep(1500);
         var play = game.Picture();
         Keep(play, "level-05-playing");
         Assert.DoesNotContain("ERROR", game.Log);
         // The briefing over the play closes with Enter, the pointer being held for looking.
         game.Key("Return", "ObjectiveHide");
 
-        // Escape pauses; the interstitial shown on pause is closed, then the pause screen's menu button.
+        // Escape pauses; the interstitial shown on pause (once the next has loaded) is closed, then the pause screen's menu button.
+        game.WaitForLog("ads: interstitial loaded", times: 2);
         game.Key("Escape", "ads: interstitial shown");
         game.Key("Return", "Interstitial closed -> Resume Game");
         var paused = game.Picture();
@@ -140,7 +139,6 @@ public sealed class FirstLevelWindowTests : ScratchFolderTest
         Near(Pixel(paused, menuButton.ScreenCenter + new Vector2(-menuButton.ScreenSize.X * 0.45f, 0)), MenuWidgets.ButtonColor, "pause screen's menu button");
         game.Click(menuButton.ScreenCenter, "scene '02-Menu' loaded");
         game.WaitForLog("scene '02-Menu' loaded", times: 2);
-        Thread.Sleep(1000);
         var back = game.Picture();
         Keep(back, "level-07-back-at-menu");
         layout.Show(MenuScene.Name);
@@ -156,25 +154,23 @@ public sealed class FirstLevelWindowTests : ScratchFolderTest
         Directory.CreateDirectory(Data);
         File.WriteAllText(Path.Combine(Data, "settings.json"),
             $"{{ \"{GameSettings.ResolutionKey}\": \"960x540\", \"{AdMediationConsent}\": 1 }}");
-        using (var game = new GameWindow(display, xdotool, Data, Root, "--seconds", "30", "--scene", MenuScene.Name))
+        using (var game = new GameWindow(display, xdotool, Data, Root, "--scene", MenuScene.Name))
         {
             game.WaitForWindow("960x540");
             game.WaitForLog("scene '02-Menu' loaded");
-            Thread.Sleep(1000);
             var shot = game.Picture();
             Keep(shot, "window-960x540");
             Assert.Equal((960, 540), SizeOf(shot));
         }
         var settings = File.ReadAllText(Path.Combine(Data, "settings.json"));
         File.WriteAllText(Path.Combine(Data, "settings.json"), settings.Replace("{", $"{{ \"{GameSettings.FullscreenKey}\": 1,", StringComparison.Ordinal));
-        using (var game = new GameWindow(display, xdotool, Data, Root, "--seconds", "30", "--scene", MenuScene.Name))
+        using (var game = new GameWindow(display, xdotool, Data, Root, "--scene", MenuScene.Name))
         {
             game.WaitForWindow(null);
             game.WaitForLog("scene '02-Menu' loaded", times: 2);
-            Thread.Sleep(1000);
             var shot = game.Picture();
             Keep(shot, "window-fullscreen");
-            Assert.Equal((1280, 720), SizeOf(shot));
+            Assert.Equal(game.ScreenSize(), SizeOf(shot)); // fullscreen takes the display's whole screen
         }
     }
 

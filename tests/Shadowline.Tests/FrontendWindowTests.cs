@@ -2,7 +2,8 @@ using System.Numerics;
 using Raylib_cs;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
-using Shadowline.Game.Content;
+using Shadowline.Game.Scenes;
+using Shadowline.Game.Screens;
 using Shadowline.Game.Frontend;
 using Shadowline.Tests.Support;
 using EColor = Shadowline.Engine.Color;
@@ -90,7 +91,7 @@ public sealed class FrontendWindowTests : ScratchFolderTest
         const string menu = MenuScene.CanvasName + "/";
 
         // First run: the consent panel, a choice, the menu, the level select.
-        using (var game = new GameWindow(display, xdotool, Data, Root, "--seconds", "90"))
+        using (var game = new GameWindow(display, xdotool, Data, Root))
         {
             game.WaitForWindow();
             layout.Show(BootScene.Name);
@@ -101,7 +102,7 @@ public sealed class FrontendWindowTests : ScratchFolderTest
 
             game.Click(layout.At(boot + "GDPR/Card/Personal"), "ads: consent recorded: personalised");
             game.WaitForLog("scene '02-Menu' loaded");
-            Thread.Sleep(1000); // the banner's load
+            game.WaitForLog("ads: banner loaded");
             layout.Show(MenuScene.Name);
             var main = game.Picture();
             Keep(main, "02-menu");
@@ -126,7 +127,7 @@ public sealed class FrontendWindowTests : ScratchFolderTest
 
             // Leave as a player does: Escape to the main menu, Escape to the question, Yes.
             game.Key("Escape", "Banner Show");
-            Thread.Sleep(2000); // the next interstitial's load
+            game.WaitForLog("ads: interstitial loaded", times: 2); // the next one, after the first was closed
             game.Key("Escape", "Banner Hide");
             game.WaitForLog("ads: interstitial shown", times: 2);
             game.Key("Return", "Interstitial closed -> Resume Game");
@@ -138,13 +139,13 @@ public sealed class FrontendWindowTests : ScratchFolderTest
         Assert.True(saved.Contains($"\"{GameSettings.InvertYKey}\": 1"), saved);
 
         // Second run: no consent question, and the switch is still on.
-        using (var game = new GameWindow(display, xdotool, Data, Root, "--seconds", "60"))
+        using (var game = new GameWindow(display, xdotool, Data, Root))
         {
             game.WaitForWindow();
             game.WaitForLog("scene '02-Menu' loaded", times: 2); // the log goes on from the first run
             Assert.Contains("GameRunCount 2", game.Log);
             layout.Show(MenuScene.Name);
-            Thread.Sleep(2000); // the first interstitial's load
+            game.WaitForLog("ads: interstitial loaded", thisRun: true);
             game.Click(layout.At(menu + "Main Menu/Settings"), "ads: interstitial shown");
             game.Key("Return", "Interstitial closed -> Resume Game");
             var again = game.Picture();

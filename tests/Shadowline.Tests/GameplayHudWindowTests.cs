@@ -1,9 +1,8 @@
+using Shadowline.Game;
 using Raylib_cs;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
-using Shadowline.Game.Content;
-using Shadowline.Game.Core;
-using Shadowline.Game.Levels;
+using Shadowline.Game.Screens;
 using Shadowline.Game.Mission;
 using Shadowline.Tests.Support;
 
@@ -76,15 +75,11 @@ public class GameplayHudWindowTests
 
         using var engine = new GameEngine(new EngineOptions { Seed = 3 });
         var host = new HeadlessHost(engine);
-        engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, LevelLibrary.Shipped));
-        engine.Store.SetString(StaticKey.LevelToPlay, level);
-        engine.Scenes.Load(GameplayScene.Name);
+        GameModule.Shipped.StartLevel(engine, int.Parse(level, System.Globalization.CultureInfo.InvariantCulture));
         engine.UI.SetScreenSize(width, height);
         host.RunFrames(3);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(width, height, "gameplay hud window test");
-        if (!Raylib.IsWindowReady()) Devices.SkipOrFail($"no window could be opened on {_display.Display}");
+        _display.OpenWindowInProcess(width, height, "gameplay hud window test");
         try
         {
             using var renderer = new UiRenderer(engine.Log);

@@ -48,6 +48,31 @@ public sealed class LevelCommandTests : ScratchFolderTest
         Assert.Contains($"{broken}:6: ", err);
     }
 
+    /// <summary>A level whose task texts outnumber its kinds: the game logs it and plays it.</summary>
+    private string WarnedLevel()
+    {
+        var path = Path.Combine(Root, "warned.yaml");
+        File.WriteAllText(path, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "fixture-levels", "reach.yaml"))
+            .Replace("levelTaskDescription: [Reach the point]", "levelTaskDescription: [Reach the point, And back]"));
+        return path;
+    }
+
+    [Fact]
+    public void A_level_file_that_is_only_warned_of_is_checked_with_exit_0_refused_when_strict_and_played()
+    {
+        var warned = WarnedLevel();
+        var (code, output, _) = Run("check-levels", warned);
+        Assert.Equal(0, code);
+        Assert.Contains($"{warned}:6: warning: Task info quantity not matching with task name quantity", output);
+        Assert.Equal(2, Run("check-levels", "--strict", warned).Code);
+
+        string err;
+        (code, _, err) = Run("--data-dir", Data, "--headless", "--frames", "30", "--level-file", warned);
+        Assert.Equal(0, code);
+        Assert.Contains($"{warned}:6: warning: ", err);
+        Assert.Contains("ERROR Task info quantity not matching with task name quantity", File.ReadAllText(Path.Combine(Data, "shadowline.log")));
+    }
+
     [Fact]
     public void A_broken_level_file_to_play_is_refused_before_anything_runs()
     {
@@ -67,6 +92,37 @@ public sealed class LevelCommandTests : ScratchFolderTest
         Assert.Contains("scene '03-GamePlaying' loaded", log);
         Assert.Contains("LevelToPlay: 2", log);
         Assert.DoesNotContain(" ERROR ", log);
+    }
+
+    /// <summary>A five-frame headless run with <paramref name="args"/>, the fixture levels "reach" and "next" named by name.</summary>
+    private string[] HeadlessArgs(string args)
+    {
+        var words = new List<string> { "--data-dir", Data, "--headless", "--frames", "5" };
+        words.AddRange(args.Split(' ').Select(w => w is "next" or "reach" ? Path.Combine(AppContext.BaseDirectory, "fixture-levels", w + ".yaml") : w));
+        return words.ToArray();
+    }
+
+    [Theory]
+    [InlineData("--level-file next --level-file reach", 2)] // the first given, though not the lowest
+    [InlineData("--level-file reach --level-file next", 1)]
+    [InlineData("--level-file reach --level-file next --level 2", 2)]
+    [InlineData("--level 3", 3)]
+    public void The_level_played_is_the_one_asked_for_else_the_first_file_given(string args, int played)
+    {
+        var (code, _, err) = Run(HeadlessArgs(args));
+        Assert.True(code == 0, err);
+        Assert.Contains($"LevelToPlay: {played}\n", File.ReadAllText(Path.Combine(Data, "shadowline.log")).Replace("\r", ""));
+    }
+
+    [Theory]
+    [InlineData("--level 13", "shadowline: --level 13: there is no level 13 (levels 1 to 12)")]
+    [InlineData("--level-file reach --level-file next --level 3", "shadowline: --level 3: there is no level 3 in the level files (they give 1, 2)")]
+    public void A_level_that_is_not_there_is_refused_before_anything_runs(string args, string message)
+    {
+        var (code, _, err) = Run(HeadlessArgs(args));
+        Assert.Equal(2, code);
+        Assert.Equal(message, err.Trim());
+        Assert.False(Directory.Exists(Data));
     }
 
     [Fact]
@@ -95,5 +151,30 @@ public sealed class LevelCommandTests : ScratchFolderTest
         var log = File.ReadAllText(Path.Combine(Data, "shadowline.log"));
         Assert.Contains($"level 1 reloaded from {level}", log);
         Assert.DoesNotContain(" ERROR ", log);
+    }
+
+    [Fact]
+    public void A_streamed_part_beside_the_level_files_is_checked_and_streamed_in_with_no_code_naming_it()
+    {
+        var level = Path.Combine(AppContext.BaseDirectory, "fixture-levels", "streaming.yaml");
+        var (code, output, _) = Run("check-levels", level);
+        Assert.True(code == 0, output);
+        Assert.Contains("1 level file(s) and 1 part(s), all good", output);
+
+        (code, _, var err) = Run("--data-dir", Data, "--headless", "--frames", "10", "--level-file", level);
+        Assert.True(code == 0, err);
+        var log = File.ReadAllText(Path.Combine(Data, "shadowline.log"));
+        Assert.Contains("scene 'Scene3' loaded", log);
+        Assert.DoesNotContain(" ERROR ", log);
+
+        // The same part broken, beside a copy of the level: the checker names its file and line.
+        var copy = Path.Combine(Root, "streaming.yaml");
+        File.Copy(level, copy);
+        Directory.CreateDirectory(Path.Combine(Root, "streamed"));
+        var part = Path.Combine(Root, "streamed", "Scene3.yaml");
+        File.WriteAllText(part, "Geometry:\n  - { type: wall, name: Shed Wall, size: [4, 3] }\n");
+        (code, output, _) = Run("check-levels", copy);
+        Assert.Equal(2, code);
+        Assert.Contains($"{part}:2: ", output);
     }
 }

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using Shadowline.Engine;
-using Shadowline.Game.Content;
-using Shadowline.Game.Core;
+using Shadowline.Game;
+using Shadowline.Game.Frontend;
 using Shadowline.Game.Levels;
 using Shadowline.Rendering;
 using Shadowline.Tests.Support;
@@ -35,9 +35,7 @@ public sealed class LevelShadowWindowTests
     {
         _display.UseInProcess();
         using var engine = new GameEngine(new EngineOptions { Seed = 3 });
-        engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, LevelLibrary.Shipped));
-        engine.Store.SetString(StaticKey.LevelToPlay, level.ToString("00"));
-        Assert.True(engine.Scenes.Load(GameplayScene.Name));
+        Assert.True(new GameModule(LevelLibrary.Shipped).StartLevel(engine, level));
         new HeadlessHost(engine).RunFrames(3);
 
         var sun = FindSun(engine);
@@ -66,7 +64,8 @@ public sealed class LevelShadowWindowTests
         {
             using var renderer = new SceneRenderer();
             var on = Shoot(renderer, engine, $"shadow-{level:00}-on");
-            engine.Store.SetInt(RenderSettings.ShadowsKey, 0);
+            // The player's option, as the settings screen sets it.
+            GameSettings.For(engine).Shadows.Value = false;
             var off = Shoot(renderer, engine, $"shadow-{level:00}-off");
 
             float sOn = Mean(on, camera, shaded), lOn = Mean(on, camera, lit);
@@ -150,7 +149,7 @@ public sealed class LevelShadowWindowTests
         for (int frame = 0; frame < 2; frame++)
         {
             Raylib.BeginDrawing();
-            renderer.Draw(engine.Rendering, Width, Height, null, engine.Store);
+            renderer.Draw(engine.Rendering, Width, Height, null);
             if (frame == 0) Raylib.EndDrawing();
             else pixels = ScreenCapture.EndFrame(name, Width, Height);
         }

@@ -1,9 +1,9 @@
+using Shadowline.Game;
 using System.Diagnostics;
 using Raylib_cs;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
-using Shadowline.Game.Content;
-using Shadowline.Game.Core;
+using Shadowline.Game.Screens;
 using Shadowline.Game.Levels;
 using Shadowline.Rendering;
 using Shadowline.Tests.Support;
@@ -31,9 +31,7 @@ public sealed class LevelStartWindowTests
         _display.UseInProcess();
         var library = LevelLibrary.Shipped;
         Assert.Empty(library.Problems);
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "level start window test");
-        if (!Raylib.IsWindowReady()) Devices.SkipOrFail($"no window could be opened on {_display.Display}");
+        _display.OpenWindowInProcess(Width, Height, "level start window test");
         var failures = new List<string>();
         var clock = Stopwatch.StartNew();
         try
@@ -56,9 +54,7 @@ public sealed class LevelStartWindowTests
     {
         using var engine = new GameEngine(new EngineOptions { Seed = 3 });
         var host = new HeadlessHost(engine);
-        engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, library));
-        engine.Store.SetString(StaticKey.LevelToPlay, level.ToString("00"));
-        engine.Scenes.Load(GameplayScene.Name);
+        new GameModule(library).StartLevel(engine, level);
         engine.UI.SetScreenSize(Width, Height);
         host.RunFrames(3);
 
@@ -67,7 +63,7 @@ public sealed class LevelStartWindowTests
             for (int frame = 0; frame < 2; frame++)
             {
                 Raylib.BeginDrawing();
-                renderer.Draw(engine.Rendering, Width, Height, null, engine.Store);
+                renderer.Draw(engine.Rendering, Width, Height, null);
                 ui.Draw(engine);
                 if (frame == 0) Raylib.EndDrawing();
                 else pixels = ScreenCapture.EndFrame($"level-start-{level:00}", Width, Height);

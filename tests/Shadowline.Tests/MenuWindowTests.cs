@@ -2,7 +2,8 @@ using LevelDataType;
 using Raylib_cs;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
-using Shadowline.Game.Content;
+using Shadowline.Game.Scenes;
+using Shadowline.Game.Screens;
 using Shadowline.Game.Core;
 using Shadowline.Game.Frontend;
 using Shadowline.Tests.Support;
@@ -44,9 +45,7 @@ public class MenuWindowTests
         host.RunSeconds(1.5);
         Assert.Equal("Operation 3", menu.levelDescriptionText!.Content);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(width, height, "menu window test");
-        if (!Raylib.IsWindowReady()) Devices.SkipOrFail($"no window could be opened on {_display.Display}");
+        _display.OpenWindowInProcess(width, height, "menu window test");
         try
         {
             using var renderer = new UiRenderer(engine.Log);

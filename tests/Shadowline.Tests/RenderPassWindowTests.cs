@@ -30,10 +30,7 @@ public class RenderPassWindowTests
     /// <summary>Opens a window for the test, runs it and closes the window again.</summary>
     private void InWindow(Action<SceneRenderer> test)
     {
-        _display.UseInProcess();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "render pass window test");
-        if (!Raylib.IsWindowReady()) Devices.SkipOrFail($"no window could be opened on {_display.Display}");
+        _display.OpenWindowInProcess(Width, Height, "render pass window test");
         try
         {
             using var renderer = new SceneRenderer();
@@ -56,7 +53,7 @@ public class RenderPassWindowTests
     private static RColor[] Shoot(SceneRenderer renderer, GameEngine engine, string name, UiRenderer? ui = null)
     {
         Raylib.BeginDrawing();
-        renderer.Draw(engine.Rendering, Width, Height, null, engine.Store);
+        renderer.Draw(engine.Rendering, Width, Height, null);
         ui?.Draw(engine);
         return ScreenCapture.EndFrame(name, Width, Height);
     }
@@ -210,9 +207,32 @@ public class RenderPassWindowTests
             var clear = At(lit, engine, open);
             Assert.True(Brightness(dark) < Brightness(clear) * 0.75f, $"shadow {dark} against floor {clear}");
 
-            engine.Store.SetInt(RenderSettings.ShadowsKey, 0);
+            engine.Rendering.Settings.Shadows = false;
             var off = Shoot(renderer, engine, "shadow-off");
             Assert.True(Math.Abs(Brightness(At(off, engine, inShadow)) - Brightness(At(off, engine, open))) < 12, "with shadows off the floor should be even");
+        });
+    }
+
+    [SkippableFact]
+    public void What_is_drawn_in_two_dimensions_after_a_frame_with_moving_shadow_casters_lands_where_it_is_put()
+    {
+        // No camera draws into a texture here: nothing between the shadow pass and the interface
+        // sets the screen's own projection again (as a paused level, its minimap hidden).
+        InWindow(renderer =>
+        {
+            using var engine = World(s =>
+            {
+                Eye(s, new Vector3(0, 4, 8), Vector3.Zero);
+                Sun(s, new Vector3(-60, 30, 0), shadows: true);
+                Put(s, "Floor", Shape.Plane, Material.Lit(new EColor(120, 120, 120)), Vector3.Zero, new Vector3(20, 1, 20)).Static = true;
+                Put(s, "Crate", Shape.Box, Material.Lit(new EColor(150, 100, 60)), new Vector3(0, 0.5f, 0), Vector3.One);
+            });
+            Raylib.BeginDrawing();
+            renderer.Draw(engine.Rendering, Width, Height, null);
+            Raylib.DrawRectangle(20, Height - 60, 100, 40, new RColor(230, 20, 200, 255));
+            var px = ScreenCapture.EndFrame("interface-after-shadows", Width, Height);
+            var c = px[(Height - 40) * Width + 70];
+            Assert.True(c.R > 200 && c.G < 60 && c.B > 170, $"the rectangle's middle is {c}");
         });
     }
 
@@ -234,7 +254,7 @@ public class RenderPassWindowTests
                 spot.Transform.LookAt(new Vector3(3, 0, 2));
                 spot.AddComponent(new Light { Kind = LightKind.Spot, Color = new EColor(255, 255, 255), Intensity = 3, Range = 10, SpotAngle = 60 });
             });
-            engine.Store.SetInt(RenderSettings.FogKey, 0);
+            engine.Rendering.Settings.Fog = false;
             var px = Shoot(renderer, engine, "lamp");
             var lamp = At(px, engine, new Vector3(-1, 1, 0.5f));
             var ball = At(px, engine, new Vector3(1, 1, 0.5f));
@@ -265,7 +285,7 @@ public class RenderPassWindowTests
                 Sun(s, new Vector3(-40, 20, 0));
                 Put(s, "Floor", Shape.Plane, Material.Lit(new EColor(90, 90, 90)), Vector3.Zero, new Vector3(30, 1, 30));
             });
-            engine.Store.SetInt(RenderSettings.SkyKey, 0);
+            engine.Rendering.Settings.Sky = false;
             var px = Shoot(renderer, engine, "viewport");
             static bool Magenta(RColor c) => c.R > 240 && c.B > 240 && c.G < 10;
             int inside = 0, outside = 0;
@@ -341,8 +361,8 @@ public class RenderPassWindowTests
             var top = on[Width / 2];
             Assert.True(Math.Abs(top.B - settings.SkyTop.B) < 40 && top.B > top.R, $"the top of the sky is {top}");
 
-            engine.Store.SetInt(RenderSettings.FogKey, 0);
-            engine.Store.SetInt(RenderSettings.SkyKey, 0);
+            engine.Rendering.Settings.Fog = false;
+            engine.Rendering.Settings.Sky = false;
             var off = Shoot(renderer, engine, "fog-off");
             var wall = At(off, engine, wallPoint);
             Assert.True(wall.R > 190 && wall.G < 40, $"without fog the wall is {wall}");

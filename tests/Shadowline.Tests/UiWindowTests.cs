@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
-using Shadowline.Game.Content;
+using Shadowline.Game.Showcase;
 using Shadowline.Tests.Support;
 using EColor = Shadowline.Engine.Color;
 
@@ -30,9 +30,7 @@ public class UiWindowTests
         var host = new HeadlessHost(engine);
         host.RunFrames(1);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(width, height, "ui window test");
-        if (!Raylib.IsWindowReady()) Devices.SkipOrFail($"no window could be opened on {_display.Display}");
+        _display.OpenWindowInProcess(width, height, "ui window test");
         try
         {
             Assert.Equal((width, height), (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Shadowline.Engine;
-using Shadowline.Game.Content;
+using Shadowline.Game.Showcase;
 using Shadowline.Tests.Support;
 
 namespace Shadowline.Tests;
@@ -26,23 +26,14 @@ public sealed class WindowTests : ScratchFolderTest
         }
     }
 
+    /// <summary>Starts a scripted or limited run in frames of exactly 1/60 s, so its pictures are of known frames.</summary>
     private Process Start(string display, params string[] args)
     {
-        var psi = new ProcessStartInfo(Devices.GameExecutable)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = Root,
-        };
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var all = new List<string> { "--fixed-frames", "--seed", "1" };
+        all.AddRange(args);
         // These tests look at the demo scene, not the game's start.
-        if (!args.Contains("--scene")) { psi.ArgumentList.Add("--scene"); psi.ArgumentList.Add("Demo"); }
-        psi.Environment["DISPLAY"] = display;
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        return p;
+        if (!args.Contains("--scene")) all.AddRange(new[] { "--scene", "Demo" });
+        return Devices.StartGame(display, Root, all);
     }
 
     [Theory]
@@ -64,16 +55,7 @@ public sealed class WindowTests : ScratchFolderTest
         Assert.False(Directory.Exists(Data));
     }
 
-    internal static (int Code, string Err) Finish(Process p, int timeoutMs = 60_000)
-    {
-        var err = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs))
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not end in time");
-        }
-        return (p.ExitCode, err.Result);
-    }
+    internal static (int Code, string Err) Finish(Process p) => Devices.Finish(p);
 
     private string LogText => File.Exists(Path.Combine(Data, "shadowline.log")) ? File.ReadAllText(Path.Combine(Data, "shadowline.log")) : "";
 
@@ -268,7 +250,7 @@ public sealed class WindowTests : ScratchFolderTest
     }
 
     [SkippableFact]
-    public void F2_shows_the_frame_time_in_the_bottom_left_corner_and_hides_it_again()
+    public void F2_shows_the_frame_time_at_the_bottom_and_hides_it_again()
     {
         var display = Display;
         var script = Path.Combine(Root, "stats.txt");
@@ -276,13 +258,13 @@ public sealed class WindowTests : ScratchFolderTest
         File.WriteAllText(script, $"frames 5\nscreenshot {shots[0]}\nkey F2 tap\nframes 40\nscreenshot {shots[1]}\nkey F2 tap\nframes 2\nscreenshot {shots[2]}\n");
         var (code, err) = Finish(Start(display, "--script", script, "--data-dir", Data));
         Assert.True(code == 0, $"exit {code}: {err}");
-        // Near-white text on a dark box, where the lit floor is neither.
+        // Near-white text on a dark box, in the middle of the bottom edge, where the lit floor is neither.
         int Text(string png)
         {
             var pixels = ReadPixels(png, out int w, out int h);
             int n = 0;
             for (int y = h - 40; y < h; y++)
-                for (int x = 0; x < 400; x++)
+                for (int x = w / 2 - 320; x < w / 2 + 320; x++)
                     if (pixels[y * w + x] is { R: > 225, G: > 225, B: > 225 }) n++;
             return n;
         }
@@ -290,102 +272,51 @@ public sealed class WindowTests : ScratchFolderTest
         Assert.Equal(Text(shots[0]), Text(shots[2]));
     }
 
-    /// <summary>The X window id of the game's window, once it is open and drawing.</summary>
-    private string WaitForWindow(Process game, string xdotool, Dictionary<string, string> env)
+    private (string Display, string Xdotool) WithXdotool()
     {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < deadline && !game.HasExited)
-        {
-            var (_, found) = Devices.Run(xdotool, new[] { "search", "--all", "--pid", game.Id.ToString(), "--name", "^Shadowline$" }, env);
-            var window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(l => l.All(char.IsDigit));
-            if (window != null && LogText.Contains("window 1280x720 open")) return window;
-            Thread.Sleep(100);
-        }
-        Assert.Fail("the window did not appear");
-        return "";
+        var display = Display;
+        var xdotool = Devices.FindOnPath("xdotool");
+        if (xdotool == null) Devices.SkipOrFail("xdotool is not installed (apt-get install xdotool)");
+        return (display, xdotool!);
     }
 
     [SkippableFact]
     public void A_real_mouse_click_on_the_demo_button_reaches_it_through_the_whole_input_chain()
     {
-        var display = Display;
-        var xdotool = Devices.FindOnPath("xdotool");
-        if (xdotool == null) Devices.SkipOrFail("xdotool is not installed (apt-get install xdotool)");
-        var env = new Dictionary<string, string> { ["DISPLAY"] = display };
-
-        using var game = Start(display, "--seconds", "8", "--data-dir", Data);
-        var window = WaitForWindow(game, xdotool!, env);
+        var (display, xdotool) = WithXdotool();
+        using var game = new GameWindow(display, xdotool, Data, Root, "--scene", "Demo");
+        game.WaitForWindow();
         // The button's centre in the reference layout, which a 1280x720 window shows unscaled.
-        bool Clicked() => LogText.Contains("demo: button clicked (1)");
-        for (int attempt = 0; attempt < 3 && !Clicked() && !game.HasExited; attempt++)
-        {
-            Devices.Run(xdotool!, new[] { "mousemove", "--window", window, "140", "120" }, env);
-            Thread.Sleep(200); // let a frame see the pointer arrive before the press
-            // Held as a hand holds it: the window library keeps only the button's state at each
-            // poll, so a press and release inside one frame would never be seen.
-            var (downCode, downOut) = Devices.Run(xdotool!, new[] { "mousedown", "1" }, env);
-            Assert.True(downCode == 0, downOut);
-            Thread.Sleep(120);
-            Devices.Run(xdotool!, new[] { "mouseup", "1" }, env);
-            var deadline = DateTime.UtcNow.AddSeconds(2);
-            while (DateTime.UtcNow < deadline && !Clicked()) Thread.Sleep(100);
-        }
-        var (code, err) = Finish(game);
-        Assert.True(code == 0, $"exit {code}: {err}");
-        Assert.True(Clicked(), $"the click did not reach the button:\n{LogText}");
-        Assert.DoesNotContain("demo: button clicked (2)", LogText);
+        game.Click(new System.Numerics.Vector2(140, 120), "demo: button clicked (1)");
+        game.Frames(GameWindow.EffectFrames);
+        Assert.False(game.HasExited, $"the game ended:\n{game.Log}");
+        Assert.DoesNotContain("demo: button clicked (2)", game.Log);
     }
 
     [SkippableFact]
     public void Instant_clicks_inside_one_frame_each_reach_the_button()
     {
-        var display = Display;
-        var xdotool = Devices.FindOnPath("xdotool");
-        if (xdotool == null) Devices.SkipOrFail("xdotool is not installed (apt-get install xdotool)");
-        var env = new Dictionary<string, string> { ["DISPLAY"] = display };
-
-        using var game = Start(display, "--seconds", "20", "--data-dir", Data);
-        var window = WaitForWindow(game, xdotool!, env);
-        Devices.Run(xdotool!, new[] { "mousemove", "--window", window, "140", "120" }, env);
-        Thread.Sleep(300); // let a frame see the pointer arrive
+        var (display, xdotool) = WithXdotool();
+        using var game = new GameWindow(display, xdotool, Data, Root, "--scene", "Demo");
+        game.WaitForWindow();
+        game.MoveTo(new System.Numerics.Vector2(140, 120));
         // xdotool's click presses and releases 12 ms apart: both land between two polls of a
         // window drawn in software, as a quick tap of a player's finger does.
-        var (code, output) = Devices.Run(xdotool!, new[] { "click", "--repeat", "5", "--delay", "250", "1" }, env);
-        Assert.True(code == 0, output);
-        var deadline = DateTime.UtcNow.AddSeconds(5);
-        while (DateTime.UtcNow < deadline && !LogText.Contains("demo: button clicked (5)")) Thread.Sleep(100);
-        game.Kill(entireProcessTree: true);
-        game.WaitForExit();
-        var clicks = LogText.Split('\n').Count(l => l.Contains("demo: button clicked ("));
+        game.Xdotool("click", "--repeat", "5", "--delay", "250", "1");
+        game.Frames(GameWindow.EffectFrames, () => game.Log.Contains("demo: button clicked (5)"));
+        var clicks = game.Log.Split('\n').Count(l => l.Contains("demo: button clicked ("));
         Assert.True(clicks == 5, $"{clicks} of 5 instant clicks reached the button");
     }
 
     [SkippableFact]
     public void A_real_F12_key_press_saves_a_picture_in_the_data_folder()
     {
-        var display = Display;
-        var xdotool = Devices.FindOnPath("xdotool");
-        if (xdotool == null) Devices.SkipOrFail("xdotool is not installed (apt-get install xdotool)");
-        var env = new Dictionary<string, string> { ["DISPLAY"] = display };
-
-        using var game = Start(display, "--seconds", "12", "--data-dir", Data);
-        var window = WaitForWindow(game, xdotool!, env);
-        // A window just mapped on a bare X server may miss the first key; press again if so.
-        var folder = Path.Combine(Data, "screenshots");
-        bool Saved() => Directory.Exists(folder) && Directory.GetFiles(folder, "*.png").Length > 0;
-        for (int attempt = 0; attempt < 3 && !Saved() && !game.HasExited; attempt++)
-        {
-            Devices.Run(xdotool!, new[] { "windowfocus", "--sync", window! }, env);
-            var (keyCode, keyOut) = Devices.Run(xdotool!, new[] { "key", "F12" }, env);
-            Assert.True(keyCode == 0, keyOut);
-            var deadline = DateTime.UtcNow.AddSeconds(3);
-            while (DateTime.UtcNow < deadline && !Saved()) Thread.Sleep(100);
-        }
-        var (code, err) = Finish(game);
-        Assert.True(code == 0, $"exit {code}: {err}");
-        Assert.True(Saved(), "F12 saved no picture");
-        var saved = Directory.GetFiles(folder, "*.png")[0];
-        Assert.Contains($"screenshot saved to {saved}", LogText);
+        var (display, xdotool) = WithXdotool();
+        using var game = new GameWindow(display, xdotool, Data, Root, "--scene", "Demo");
+        game.WaitForWindow();
+        var saved = game.Picture();
+        Assert.Equal(Path.Combine(Data, "screenshots"), Path.GetDirectoryName(saved));
+        Assert.Contains($"screenshot saved to {saved}", game.Log);
         ReadPixels(saved, out int w, out int h);
         Assert.Equal((DesktopHost.Width, DesktopHost.Height), (w, h));
         // Raylib's own F12 copy would land in the working folder.

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Shadowline.Tests.Support;
 using RColor = Raylib_cs.Color;
 
@@ -39,7 +38,7 @@ public sealed class WorldLookWindowTests : ScratchFolderTest
         var script = Path.Combine(Root, "look.txt");
         File.WriteAllText(script, $"""
             frames 5
-            click GameplayHUD/Objective/Close
+            click GameplayHUD/GameUI/Objective/Close
             aim Levels/Level 01/Tasks/Point/Indicator
             wait 0.3
             screenshot {Shot("task-zone")}
@@ -61,13 +60,8 @@ public sealed class WorldLookWindowTests : ScratchFolderTest
             wait 0.35
             screenshot {Shot("exit")}
             """);
-        var psi = new ProcessStartInfo(Devices.GameExecutable) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "--level-file", level, "--script", script, "--data-dir", Data }) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = _display.Display!;
-        using var game = Process.Start(psi)!;
-        game.OutputDataReceived += (_, _) => { };
-        game.BeginOutputReadLine();
-        var (code, err) = WindowTests.Finish(game, 120_000);
+        using var game = Devices.StartGame(_display.Display!, Root, new[] { "--fixed-frames", "--seed", "1", "--level-file", level, "--script", script, "--data-dir", Data });
+        var (code, err) = Devices.Finish(game);
         Keep();
         Assert.True(code == 0, $"exit {code}: {err}");
 

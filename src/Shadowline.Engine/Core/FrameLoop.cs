@@ -15,7 +15,8 @@ namespace Shadowline.Engine;
 /// <item>timed routines resume, then particles move and emitters emit;</item>
 /// <item>audio clocks advance by real time;</item>
 /// <item>objects destroyed during the frame are removed, scene loads take effect, the settings
-/// store writes itself if it changed, and repeated failures are counted out;</item>
+/// store writes itself if it changed (or retries a write that failed), and repeated failures and
+/// repeated log lines are counted out;</item>
 /// <item>the host draws (outside the engine).</item>
 /// </list>
 /// An exception escaping a callback or routine is logged with the object's path and the frame
@@ -84,8 +85,9 @@ internal sealed class FrameLoop
             engine.Scenes.EndOfFrame();
             engine.Lifecycle.ProcessDestroys();
 
-            engine.Store.FlushIfDirty();
+            engine.Store.FlushIfDirty(engine.Clock.RealTime);
             engine.Failures.EndOfFrame();
+            engine.Log.EndOfFrame();
         }
         finally
         {

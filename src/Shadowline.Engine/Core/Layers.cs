@@ -1,14 +1,15 @@
 namespace Shadowline.Engine;
 
-/// <summary>The 32 physics layers and their names.</summary>
+/// <summary>
+/// The 32 physics layers, and the names of those the engine gives a meaning: rays, the interface,
+/// the minimap's icons and the first-person overlay. The kit and the game name their own.
+/// </summary>
 public static class Layers
 {
     public const int Default = 0;
     /// <summary>Objects on this layer are never hit by ray casts or line tests.</summary>
     public const int IgnoreRaycast = 2;
     public const int UI = 5;
-    public const int Player = 11;
-    public const int Enemy = 13;
     /// <summary>Minimap icons: seen by the minimap's camera only; other cameras and the shadow map leave it out.</summary>
     public const int Minimap = 29;
     /// <summary>First-person view models, drawn last with their own field of view and a cleared depth.</summary>
@@ -26,8 +27,6 @@ public static class Layers
         names[Default] = "Default";
         names[IgnoreRaycast] = "Ignore Raycast";
         names[UI] = "UI";
-        names[Player] = "Player";
-        names[Enemy] = "Enemy";
         names[Minimap] = "Minimap";
         names[Overlay] = "Overlay";
         return names;

@@ -4,16 +4,6 @@ using System.Text;
 
 namespace Shadowline.Engine;
 
-/// <summary>What the player means, whatever device says it.</summary>
-public enum GameAction
-{
-    /// <summary>A direction: x to the right, y forwards, length at most 1.</summary>
-    Move,
-    /// <summary>Degrees to turn this frame: x to the right, y upwards.</summary>
-    Look,
-    Fire, Aim, Reload, Use, Jump, Crouch, SwitchWeapon, Pause,
-}
-
 /// <summary>The kind of device input a binding reads.</summary>
 public enum InputSource : byte
 {
@@ -28,45 +18,62 @@ public enum InputSource : byte
 }
 
 /// <summary>
-/// One row of the binding table. For button actions the source counts as held when a key or
-/// button is down, a wheel turned this frame, or an axis (times the sign of <see cref="Direction"/>.X)
-/// is past the press threshold. For <see cref="GameAction.Move"/> and <see cref="GameAction.Look"/>
+/// One row of a binding table: a device input and the action it works. For button actions the
+/// source counts as held when a key or button is down, a wheel turned this frame, or an axis
+/// (times the sign of <see cref="Direction"/>.X) is past the press threshold. For a direction or a
+/// turn (<see cref="InputActions{TAction}.Direction"/>, <see cref="InputActions{TAction}.Turn"/>)
 /// the source's value (1 for a held key or button) times <see cref="Direction"/> times
-/// <see cref="Scale"/> is added to the action's vector: for look, Scale is degrees per pixel of mouse
-/// motion or degrees per second of full stick deflection.
+/// <see cref="Scale"/> is added to the action's vector: for a turn, Scale is degrees per pixel of
+/// mouse motion or degrees per second of full stick deflection.
 /// </summary>
-public readonly record struct InputBinding(GameAction Action, InputSource Source, int Code, Vector2 Direction, float Scale = 1f)
+public readonly record struct InputBinding<TAction>(TAction Action, InputSource Source, int Code, Vector2 Direction, float Scale = 1f)
+    where TAction : struct, Enum;
+
+/// <summary>Rows of a binding table, for any action type: <c>InputBinding.Button(MyAction.Jump, Key.Space)</c>.</summary>
+public static class InputBinding
 {
-    public static InputBinding Button(GameAction action, Key key) => new(action, InputSource.Key, (int)key, Vector2.UnitX);
-    public static InputBinding Button(GameAction action, MouseButton b) => new(action, InputSource.MouseButton, (int)b, Vector2.UnitX);
-    public static InputBinding Button(GameAction action, GamepadButton b) => new(action, InputSource.GamepadButton, (int)b, Vector2.UnitX);
+    public static InputBinding<T> Button<T>(T action, Key key) where T : struct, Enum => new(action, InputSource.Key, (int)key, Vector2.UnitX);
+    public static InputBinding<T> Button<T>(T action, MouseButton b) where T : struct, Enum => new(action, InputSource.MouseButton, (int)b, Vector2.UnitX);
+    public static InputBinding<T> Button<T>(T action, GamepadButton b) where T : struct, Enum => new(action, InputSource.GamepadButton, (int)b, Vector2.UnitX);
     /// <summary>An axis used as a button: <paramref name="positive"/> picks which half presses it.</summary>
-    public static InputBinding Button(GameAction action, GamepadAxis a, bool positive = true) => new(action, InputSource.GamepadAxis, (int)a, positive ? Vector2.UnitX : -Vector2.UnitX);
-    public static InputBinding Wheel(GameAction action, int direction = 0) => new(action, InputSource.MouseWheel, Math.Sign(direction), Vector2.UnitX);
-    public static InputBinding Axis(GameAction action, Key key, Vector2 direction) => new(action, InputSource.Key, (int)key, direction);
-    public static InputBinding Axis(GameAction action, GamepadAxis a, Vector2 direction, float scale = 1f) => new(action, InputSource.GamepadAxis, (int)a, direction, scale);
-    public static InputBinding Motion(GameAction action, Vector2 perPixel, float scale) => new(action, InputSource.MouseMotion, 0, perPixel, scale);
+    public static InputBinding<T> Button<T>(T action, GamepadAxis a, bool positive = true) where T : struct, Enum =>
+        new(action, InputSource.GamepadAxis, (int)a, positive ? Vector2.UnitX : -Vector2.UnitX);
+    public static InputBinding<T> Wheel<T>(T action, int direction = 0) where T : struct, Enum => new(action, InputSource.MouseWheel, Math.Sign(direction), Vector2.UnitX);
+    public static InputBinding<T> Axis<T>(T action, Key key, Vector2 direction) where T : struct, Enum => new(action, InputSource.Key, (int)key, direction);
+    public static InputBinding<T> Axis<T>(T action, GamepadAxis a, Vector2 direction, float scale = 1f) where T : struct, Enum =>
+        new(action, InputSource.GamepadAxis, (int)a, direction, scale);
+    public static InputBinding<T> Motion<T>(T action, Vector2 perPixel, float scale) where T : struct, Enum => new(action, InputSource.MouseMotion, 0, perPixel, scale);
 }
 
-/// <summary>
-/// Gameplay actions read from <see cref="InputState"/> through one binding table, keys, mouse and
-/// gamepad alike. The table is plain data: a settings screen may add, remove or replace rows at any
-/// time, and <see cref="ToText"/> / <see cref="TryLoad"/> keep it in the settings store. Reading an
-/// action walks the table and allocates nothing.
-/// </summary>
-public sealed class InputActions
+/// <summary>What every binding table shares.</summary>
+public static class InputActions
 {
     /// <summary>How far an axis must go to count as a pressed button.</summary>
     public const float PressThreshold = 0.5f;
+}
 
+/// <summary>
+/// Actions of the caller's own type (<typeparamref name="TAction"/>, an enum the engine knows
+/// nothing of) read from <see cref="InputState"/> through one binding table, keys, mouse and
+/// gamepad alike. The table is plain data: a settings screen may add, remove or replace rows at any
+/// time, and <see cref="ToText"/> / <see cref="TryLoad"/> keep it as text. Reading an action walks
+/// the table and allocates nothing.
+/// </summary>
+public sealed class InputActions<TAction> where TAction : struct, Enum
+{
     private readonly InputState _input;
-    private readonly List<InputBinding> _bindings = new();
+    private readonly List<InputBinding<TAction>> _bindings = new();
 
-    public InputActions(InputState input)
+    /// <param name="input">The device state the table reads.</param>
+    /// <param name="defaults">The table a fresh game starts with, and <see cref="ResetToDefaults"/> goes back to.</param>
+    public InputActions(InputState input, IReadOnlyList<InputBinding<TAction>> defaults)
     {
         _input = input;
+        Defaults = defaults;
         ResetToDefaults();
     }
+
+    public IReadOnlyList<InputBinding<TAction>> Defaults { get; }
 
     /// <summary>Stick deflection below this counts as none, then the rest is rescaled to 0..1.</summary>
     public float StickDeadZone
@@ -78,7 +85,7 @@ public sealed class InputActions
 
     private float _deadZone = 0.15f;
 
-    /// <summary>Multiplies every look binding (a sensitivity slider's value).</summary>
+    /// <summary>Multiplies every <see cref="Turn"/> reading (a sensitivity slider's value).</summary>
     public float LookSensitivity
     {
         get => _lookSensitivity;
@@ -87,45 +94,7 @@ public sealed class InputActions
 
     private float _lookSensitivity = 1f;
 
-    public IReadOnlyList<InputBinding> Bindings => _bindings;
-
-    /// <summary>The table a fresh game starts with: WASD and mouse, and a standard gamepad.</summary>
-    public static IReadOnlyList<InputBinding> Defaults { get; } = new[]
-    {
-        InputBinding.Axis(GameAction.Move, Key.W, new Vector2(0, 1)),
-        InputBinding.Axis(GameAction.Move, Key.S, new Vector2(0, -1)),
-        InputBinding.Axis(GameAction.Move, Key.A, new Vector2(-1, 0)),
-        InputBinding.Axis(GameAction.Move, Key.D, new Vector2(1, 0)),
-        InputBinding.Axis(GameAction.Move, Key.Up, new Vector2(0, 1)),
-        InputBinding.Axis(GameAction.Move, Key.Down, new Vector2(0, -1)),
-        InputBinding.Axis(GameAction.Move, Key.Left, new Vector2(-1, 0)),
-        InputBinding.Axis(GameAction.Move, Key.Right, new Vector2(1, 0)),
-        InputBinding.Axis(GameAction.Move, GamepadAxis.LeftStickX, new Vector2(1, 0)),
-        InputBinding.Axis(GameAction.Move, GamepadAxis.LeftStickY, new Vector2(0, -1)),
-        InputBinding.Motion(GameAction.Look, new Vector2(1, -1), 0.12f),
-        InputBinding.Axis(GameAction.Look, GamepadAxis.RightStickX, new Vector2(1, 0), 180f),
-        InputBinding.Axis(GameAction.Look, GamepadAxis.RightStickY, new Vector2(0, -1), 120f),
-        InputBinding.Button(GameAction.Fire, MouseButton.Left),
-        InputBinding.Button(GameAction.Fire, GamepadAxis.RightTrigger),
-        InputBinding.Button(GameAction.Aim, MouseButton.Right),
-        InputBinding.Button(GameAction.Aim, GamepadAxis.LeftTrigger),
-        InputBinding.Button(GameAction.Reload, Key.R),
-        InputBinding.Button(GameAction.Reload, GamepadButton.FaceLeft),
-        InputBinding.Button(GameAction.Use, Key.E),
-        InputBinding.Button(GameAction.Use, Key.F),
-        InputBinding.Button(GameAction.Use, GamepadButton.FaceUp),
-        InputBinding.Button(GameAction.Jump, Key.Space),
-        InputBinding.Button(GameAction.Jump, GamepadButton.FaceDown),
-        InputBinding.Button(GameAction.Crouch, Key.LeftControl),
-        InputBinding.Button(GameAction.Crouch, Key.C),
-        InputBinding.Button(GameAction.Crouch, GamepadButton.FaceRight),
-        InputBinding.Button(GameAction.SwitchWeapon, Key.Q),
-        InputBinding.Wheel(GameAction.SwitchWeapon),
-        InputBinding.Button(GameAction.SwitchWeapon, GamepadButton.RightBumper),
-        InputBinding.Button(GameAction.Pause, Key.Escape),
-        InputBinding.Button(GameAction.Pause, Key.P),
-        InputBinding.Button(GameAction.Pause, GamepadButton.Start),
-    };
+    public IReadOnlyList<InputBinding<TAction>> Bindings => _bindings;
 
     public void ResetToDefaults()
     {
@@ -133,40 +102,43 @@ public sealed class InputActions
         _bindings.AddRange(Defaults);
     }
 
-    public void Bind(InputBinding binding) => _bindings.Add(binding);
+    public void Bind(InputBinding<TAction> binding) => _bindings.Add(binding);
 
     /// <summary>Removes every row binding <paramref name="action"/> to that source and code; returns how many went.</summary>
-    public int Unbind(GameAction action, InputSource source, int code) =>
-        _bindings.RemoveAll(b => b.Action == action && b.Source == source && b.Code == code);
+    public int Unbind(TAction action, InputSource source, int code) =>
+        _bindings.RemoveAll(b => Same(b.Action, action) && b.Source == source && b.Code == code);
 
-    public void Clear(GameAction action) => _bindings.RemoveAll(b => b.Action == action);
+    public void Clear(TAction action) => _bindings.RemoveAll(b => Same(b.Action, action));
 
     /// <summary>Replaces an action's rows from one source kind (say, its keys) with a single row.</summary>
-    public void Rebind(GameAction action, InputSource source, InputBinding replacement)
+    public void Rebind(TAction action, InputSource source, InputBinding<TAction> replacement)
     {
-        _bindings.RemoveAll(b => b.Action == action && b.Source == source);
+        _bindings.RemoveAll(b => Same(b.Action, action) && b.Source == source);
         _bindings.Add(replacement);
     }
 
+    // Devirtualised for enums: no boxing, no call.
+    private static bool Same(TAction a, TAction b) => EqualityComparer<TAction>.Default.Equals(a, b);
+
     // ---- reading -------------------------------------------------------------------------------
 
-    public bool IsDown(GameAction action)
+    public bool IsDown(TAction action)
     {
         for (int i = 0; i < _bindings.Count; i++)
         {
             var b = _bindings[i];
-            if (b.Action == action && Held(b, previous: false)) return true;
+            if (Same(b.Action, action) && Held(b, previous: false)) return true;
         }
         return false;
     }
 
     /// <summary>Some binding of the action went down since the previous frame.</summary>
-    public bool WasPressed(GameAction action)
+    public bool WasPressed(TAction action)
     {
         for (int i = 0; i < _bindings.Count; i++)
         {
             var b = _bindings[i];
-            if (b.Action != action) continue;
+            if (!Same(b.Action, action)) continue;
             switch (b.Source)
             {
                 case InputSource.Key: if (_input.WasPressed((Key)b.Code)) return true; break;
@@ -179,12 +151,12 @@ public sealed class InputActions
         return false;
     }
 
-    public bool WasReleased(GameAction action)
+    public bool WasReleased(TAction action)
     {
         for (int i = 0; i < _bindings.Count; i++)
         {
             var b = _bindings[i];
-            if (b.Action != action) continue;
+            if (!Same(b.Action, action)) continue;
             switch (b.Source)
             {
                 case InputSource.Key: if (_input.WasReleased((Key)b.Code)) return true; break;
@@ -196,27 +168,28 @@ public sealed class InputActions
         return false;
     }
 
-    /// <summary>The move direction this frame: x right, y forwards, no longer than 1.</summary>
-    public Vector2 Move
+    /// <summary>An action read as a direction this frame (a move: x right, y forwards), no longer than 1.</summary>
+    public Vector2 Direction(TAction action)
     {
-        get
-        {
-            var v = Sum(GameAction.Move, 0);
-            float len = v.Length();
-            return len > 1f ? v / len : v;
-        }
+        var v = Sum(action, rateSeconds: null);
+        float len = v.Length();
+        return len > 1f ? v / len : v;
     }
 
-    /// <summary>Degrees to turn this frame (x right, y up): mouse motion as it came, sticks over <paramref name="frameSeconds"/>.</summary>
-    public Vector2 Look(float frameSeconds) => Sum(GameAction.Look, frameSeconds) * LookSensitivity;
+    /// <summary>
+    /// An action read as degrees to turn this frame (a look: x right, y up): mouse motion as it
+    /// came, sticks as rates over <paramref name="frameSeconds"/>, all times <see cref="LookSensitivity"/>.
+    /// </summary>
+    public Vector2 Turn(TAction action, float frameSeconds) => Sum(action, frameSeconds) * LookSensitivity;
 
-    private Vector2 Sum(GameAction action, float seconds)
+    /// <summary>The action's rows summed; a stick is a position, or a rate over <paramref name="rateSeconds"/> when given.</summary>
+    private Vector2 Sum(TAction action, float? rateSeconds)
     {
         var v = Vector2.Zero;
         for (int i = 0; i < _bindings.Count; i++)
         {
             var b = _bindings[i];
-            if (b.Action != action) continue;
+            if (!Same(b.Action, action)) continue;
             switch (b.Source)
             {
                 case InputSource.Key: if (_input.IsDown((Key)b.Code)) v += b.Direction * b.Scale; break;
@@ -226,8 +199,7 @@ public sealed class InputActions
                 case InputSource.MouseWheel: v += b.Direction * (_input.Wheel * b.Scale); break;
                 case InputSource.GamepadAxis:
                     float a = DeadZoned(_input.Axis((GamepadAxis)b.Code));
-                    // Look from a stick is a rate; everything else is a position.
-                    v += b.Direction * (a * b.Scale * (action == GameAction.Look ? seconds : 1f));
+                    v += b.Direction * (a * b.Scale * (rateSeconds ?? 1f));
                     break;
             }
         }
@@ -241,7 +213,7 @@ public sealed class InputActions
         return MathF.Sign(a) * (m - StickDeadZone) / (1f - StickDeadZone);
     }
 
-    private bool Held(in InputBinding b, bool previous)
+    private bool Held(in InputBinding<TAction> b, bool previous)
     {
         switch (b.Source)
         {
@@ -254,7 +226,7 @@ public sealed class InputActions
                 return b.Code == 0 ? w != 0 : MathF.Sign(w) == b.Code;
             case InputSource.GamepadAxis:
                 float a = previous ? _input.PreviousAxis((GamepadAxis)b.Code) : _input.Axis((GamepadAxis)b.Code);
-                return a * MathF.Sign(b.Direction.X == 0 ? 1 : b.Direction.X) > PressThreshold;
+                return a * MathF.Sign(b.Direction.X == 0 ? 1 : b.Direction.X) > InputActions.PressThreshold;
             default: return false;
         }
     }
@@ -273,7 +245,7 @@ public sealed class InputActions
     /// <summary>Replaces the table with one written by <see cref="ToText"/>; on any bad row keeps the table as it was and logs why.</summary>
     public bool TryLoad(string text, Log? log = null)
     {
-        var rows = new List<InputBinding>();
+        var rows = new List<InputBinding<TAction>>();
         int line = 0;
         foreach (var raw in text.Split('\n'))
         {
@@ -282,7 +254,7 @@ public sealed class InputActions
             if (parts.Length == 0) continue;
             var ci = CultureInfo.InvariantCulture;
             if (parts.Length != 6
-                || !Enum.TryParse<GameAction>(parts[0], out var action) || !Enum.IsDefined(action)
+                || !Enum.TryParse<TAction>(parts[0], out var action) || !Enum.IsDefined(action)
                 || !Enum.TryParse<InputSource>(parts[1], out var source) || !Enum.IsDefined(source)
                 || !int.TryParse(parts[2], NumberStyles.Integer, ci, out int code)
                 || !float.TryParse(parts[3], NumberStyles.Float, ci, out float dx)
@@ -294,7 +266,7 @@ public sealed class InputActions
                 log?.Error($"input bindings, line {line}: cannot read '{raw}'; bindings unchanged");
                 return false;
             }
-            rows.Add(new InputBinding(action, source, code, new Vector2(dx, dy), scale));
+            rows.Add(new InputBinding<TAction>(action, source, code, new Vector2(dx, dy), scale));
         }
         _bindings.Clear();
         _bindings.AddRange(rows);

@@ -105,11 +105,6 @@ public sealed class InputState
 
     private bool _pendingConnected;
 
-    /// <summary>The input actions read from this state; their binding table can be changed at any time.</summary>
-    public InputActions Actions => _actions ??= new InputActions(this);
-
-    private InputActions? _actions;
-
     // ---- sampling ----------------------------------------------------------------------------
 
     internal void BeginFrame()

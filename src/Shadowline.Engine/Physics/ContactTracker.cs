@@ -26,7 +26,6 @@ internal sealed class ContactTracker
 
     private static readonly Comparison<Pair> PairOrder = static (x, y) => LayerMatrix.Key(x.A, x.B).CompareTo(LayerMatrix.Key(y.A, y.B));
 
-    private readonly PhysicsWorld _world;
     private readonly LayerMatrix _matrix;
     private readonly PhysicsEventDelivery _delivery;
     private readonly Dictionary<long, Pair> _triggerPairs = new();
@@ -35,12 +34,14 @@ internal sealed class ContactTracker
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly Stack<List<Pair>> _pairLists = new();
 
-    public ContactTracker(PhysicsWorld world, LayerMatrix matrix, PhysicsEventDelivery delivery)
+    public ContactTracker(LayerMatrix matrix, PhysicsEventDelivery delivery)
     {
-        _world = world;
         _matrix = matrix;
         _delivery = delivery;
     }
+
+    /// <summary>Where the candidates overlapping a trigger come from.</summary>
+    public PhysicsQueries Queries { get; set; } = null!;
 
     /// <summary>Queues the step's trigger entries, stays and exits.</summary>
     public void FindTriggerPairs(ReadOnlySpan<Collider> triggers, int step)
@@ -49,7 +50,7 @@ internal sealed class ContactTracker
         {
             var trigger = triggers[i];
             _candidates.Clear();
-            _world.CollectCandidates(trigger.JShape!.WorldBoundingBox, _candidates);
+            Queries.CollectCandidates(trigger.JShape!.WorldBoundingBox, _candidates);
             for (int k = 0; k < _candidates.Count; k++)
             {
                 if (PhysicsWorld.ColliderOf(_candidates[k]) is not { } other) continue;
@@ -102,7 +103,10 @@ internal sealed class ContactTracker
             {
                 if (arbiter.Body1.Tag is not Collider a || arbiter.Body2.Tag is not Collider b) continue;
                 ref var data = ref arbiter.Handle.Data;
-                uint used = data.UsageMask;
+                // The low four bits are the slots valid now, the next four those the step's solve used: a
+                // contact that pushed the bodies apart in this step is already invalid but was a touch. Any
+                // other slot holds whatever an earlier pair left there.
+                uint used = (data.UsageMask | (data.UsageMask >> 4)) & ContactData.MaskContactAll;
                 if (used == 0) continue;
                 ref var contact = ref data.Contact0;
                 if ((used & ContactData.MaskContact0) == 0)
@@ -145,6 +149,13 @@ internal sealed class ContactTracker
         pair.B = b;
         if (b.Id < a.Id) { (a, b) = (b, a); normalTowardsA = -normalTowardsA; }
         _delivery.QueueCollision(a, b, point, normalTowardsA);
+    }
+
+    /// <summary>Forgets every overlap and touch, without events: the world they were in is gone.</summary>
+    public void Clear()
+    {
+        _triggerPairs.Clear();
+        _touching.Clear();
     }
 
     /// <summary>Forgets that two colliders touch, so that touching again is a new entry.</summary>

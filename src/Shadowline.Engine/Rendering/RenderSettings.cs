@@ -13,50 +13,28 @@ public enum AntiAliasing
 }
 
 /// <summary>
-/// The renderer's switches for slow machines, kept in the settings store as integers (1 on, 0
-/// off; on when missing), and the look of fog, sky and ambient light, set by the game in code.
-/// The switches share the player's option keys; a store written before that keeps its old
-/// "gfx." value until the new key is written.
+/// What the renderer draws with: its switches for slow machines and the look of fog, sky and
+/// ambient light. Plain values, set by whoever owns them (the game puts its players' options
+/// here as they change); the renderer reads them each frame and asks nothing else.
 /// </summary>
 public sealed class RenderSettings
 {
-    public const string ShadowsKey = "opt.shadows";
-    public const string FogKey = "opt.fog";
-    public const string SkyKey = "opt.sky";
-    /// <summary>The <see cref="Engine.AntiAliasing"/> chosen, as its number; missing, the machine's default.</summary>
-    public const string AntiAliasingKey = "opt.antialiasing";
-
-    /// <summary>The keys the switches had before; read only while the new key is missing.</summary>
-    public const string OldShadowsKey = "gfx.shadows";
-    public const string OldFogKey = "gfx.fog";
-    public const string OldSkyKey = "gfx.sky";
-
-    private int _seenVersion = -1;
-    private SettingsStore? _seenStore;
-
     /// <summary>The shadow map of the first directional light that casts shadows.</summary>
-    public bool Shadows { get; private set; } = true;
+    public bool Shadows { get; set; } = true;
 
-    public bool Fog { get; private set; } = true;
+    public bool Fog { get; set; } = true;
 
     /// <summary>A gradient behind the scene instead of the camera's flat background.</summary>
-    public bool Sky { get; private set; } = true;
+    public bool Sky { get; set; } = true;
 
-    /// <summary>The smoothing chosen in the store, or <see cref="DefaultAntiAliasing"/> when none is.</summary>
-    public AntiAliasing AntiAliasing { get; private set; } = AntiAliasing.Off;
+    /// <summary>The smoothing chosen, or null to leave it to <see cref="DefaultAntiAliasing"/>.</summary>
+    public AntiAliasing? ChosenAntiAliasing { get; set; }
 
-    /// <summary>What this machine draws with when the player has not chosen: set by the host from the GPU it finds.</summary>
-    public AntiAliasing DefaultAntiAliasing
-    {
-        get => _defaultAntiAliasing;
-        set
-        {
-            _defaultAntiAliasing = value;
-            _seenVersion = -1; // read again: the store may leave it to this
-        }
-    }
+    /// <summary>What this machine draws with when none is chosen: set by the host from the GPU it finds.</summary>
+    public AntiAliasing DefaultAntiAliasing { get; set; } = AntiAliasing.Off;
 
-    private AntiAliasing _defaultAntiAliasing = AntiAliasing.Off;
+    /// <summary>The smoothing drawn with: the chosen one, else the machine's.</summary>
+    public AntiAliasing AntiAliasing => ChosenAntiAliasing ?? DefaultAntiAliasing;
 
     /// <summary>How much of the sky clouds cover, 0 to 1.</summary>
     public float Clouds { get; set; } = 0.35f;
@@ -78,27 +56,4 @@ public sealed class RenderSettings
 
     /// <summary>How far from the camera the shadow map reaches, in metres.</summary>
     public float ShadowDistance { get; set; } = 30f;
-
-    /// <summary>Reads the switches again if the store changed since the last call.</summary>
-    public void Refresh(SettingsStore store)
-    {
-        if (ReferenceEquals(store, _seenStore) && store.Version == _seenVersion) return;
-        _seenStore = store;
-        _seenVersion = store.Version;
-        Shadows = ReadSwitch(store, ShadowsKey, OldShadowsKey);
-        Fog = ReadSwitch(store, FogKey, OldFogKey);
-        Sky = ReadSwitch(store, SkyKey, OldSkyKey);
-        AntiAliasing = ReadAntiAliasing(store, DefaultAntiAliasing);
-    }
-
-    /// <summary>The smoothing kept in the store, or <paramref name="fallback"/> when it is missing or not one of the modes.</summary>
-    public static AntiAliasing ReadAntiAliasing(SettingsStore store, AntiAliasing fallback)
-    {
-        int v = store.GetInt(AntiAliasingKey, -1);
-        return v >= 0 && v <= (int)AntiAliasing.Multisample4x ? (AntiAliasing)v : fallback;
-    }
-
-    /// <summary>A switch under its key, else under its old key, else on.</summary>
-    public static bool ReadSwitch(SettingsStore store, string key, string oldKey) =>
-        store.GetInt(key, store.GetInt(oldKey, 1)) != 0;
 }

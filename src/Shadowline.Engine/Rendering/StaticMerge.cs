@@ -149,11 +149,13 @@ internal static class StaticMerge
             // Along the shape's own axes, from the world's origin: walls in line share their courses.
             var q = new Vector3(Vector3.Dot(p, _ax), Vector3.Dot(p, _ay), Vector3.Dot(p, _az));
             Coordinates[_v] = Across(localNormal, q);
+            // Faces turned down are seen only where a map cuts a solid: there they show its own colour.
+            bool under = n.Y < -0.5f;
             float shade = 1f;
-            if (contacts != null)
+            if (contacts != null && !under)
                 shade = 1 - (surface?.ContactShade ?? 0.55f) * MathF.Min(1, contacts.At(p, n, _shape) * 2.2f);
             var tint = Vector3.One;
-            if (surface != null)
+            if (surface != null && !under)
             {
                 float macro = surface.MacroAt(p, n);
                 var lean = new Vector3(surface.MacroTint.R, surface.MacroTint.G, surface.MacroTint.B) / 255f;

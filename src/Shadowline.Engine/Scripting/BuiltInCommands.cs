@@ -7,6 +7,9 @@ public static class BuiltInCommands
 {
     private static readonly Dictionary<string, Key> KeysByName = BuildKeyNames();
 
+    /// <summary>The longest wait, in seconds: a day, far past any run a script plays.</summary>
+    public const float MaxWaitSeconds = 86_400;
+
     public static void AddTo(ScriptCommandTable table)
     {
         table.Add("frames", "frames N", a =>
@@ -17,12 +20,12 @@ public static class BuiltInCommands
         table.Add("wait", "wait S", a =>
         {
             a.ExpectCount(1);
-            return new WaitCommand(a.Positive(0, "the time"), real: false);
+            return new WaitCommand(a.Positive(0, "the time", MaxWaitSeconds), real: false);
         });
         table.Add("wait-real", "wait-real S", a =>
         {
             a.ExpectCount(1);
-            return new WaitCommand(a.Positive(0, "the time"), real: true);
+            return new WaitCommand(a.Positive(0, "the time", MaxWaitSeconds), real: true);
         });
         table.Add("key", "key NAME down|up|tap", a =>
         {

@@ -112,19 +112,24 @@ public sealed class ScriptArgs
         return v;
     }
 
+    /// <summary>A decimal number, with or without an exponent (2.5, -3, 1e3); never NaN or infinite.</summary>
     public float Number(int index, string what)
     {
         var w = this[index];
-        bool read = float.TryParse(w, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var v);
-        if (read && float.IsInfinity(v)) throw Error($"{what} is too large: {Quote(w)}");
+        bool read = float.TryParse(w, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
+            CultureInfo.InvariantCulture, out var v);
+        // Only digits overflow to infinity; the words "Infinity" and "NaN" are not numbers here.
+        if (read && float.IsInfinity(v) && char.IsAsciiDigit(w[^1])) throw Error($"{what} is out of range: {Quote(w)}");
         if (!read || !float.IsFinite(v)) throw Error($"{what} must be a number, not {Quote(w)}");
         return v;
     }
 
-    public float Positive(int index, string what)
+    /// <summary>A number above 0 and at most <paramref name="max"/>.</summary>
+    public float Positive(int index, string what, float max = float.MaxValue)
     {
         var v = Number(index, what);
         if (!(v > 0)) throw Error($"{what} must be greater than 0, not {this[index]}");
+        if (v > max) throw Error(string.Create(CultureInfo.InvariantCulture, $"{what} is out of range: at most {max}, not {Quote(this[index])}"));
         return v;
     }
 
@@ -167,15 +172,15 @@ public static class ScriptParser
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+    /// <summary>Larger files are refused unread: a script is a few hundred lines at most.</summary>
+    public const int MaxBytes = 1024 * 1024;
+
     public static ScriptParseResult ParseFile(string path, ScriptCommandTable? commands = null)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return new ScriptParseResult(null, new[] { $"{TextEscape.Escape(path)}:0: cannot read the script: {TextEscape.Escape(ex.Message)}" });
-        }
-        return Parse(path, bytes, commands);
+        var read = BoundedFile.Read(path, MaxBytes, "a script");
+        if (!read.Ok)
+            return new ScriptParseResult(null, new[] { $"{TextEscape.Escape(path)}:0: cannot read the script: {TextEscape.Escape(read.Message)}" });
+        return Parse(path, read.Bytes!, commands);
     }
 
     /// <summary>Parses a script's bytes: each line is decoded on its own, so one bad line names its own number.</summary>

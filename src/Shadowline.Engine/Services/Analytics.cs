@@ -7,6 +7,7 @@ public enum AnalyticsResult { Ok, InvalidName, TooManyParameters, NotWritten }
 /// <summary>
 /// Custom analytics events, appended one JSON object per line to analytics.jsonl:
 /// {"name":…,"params":{…},"time":…}. The call never throws; its result says what happened.
+/// The file is bounded and whole like the log's (see <see cref="LineFile"/>).
 /// </summary>
 public sealed class Analytics : IDisposable
 {
@@ -15,7 +16,8 @@ public sealed class Analytics : IDisposable
     private readonly Clock _clock;
     private readonly Log _log;
     private readonly List<(string Name, Dictionary<string, object?> Parameters)> _sent = new();
-    private StreamWriter? _file;
+    private LineFile? _file;
+    private int _unwritten; // events the file refused since it last took one
 
     public Analytics(string? path, Clock clock, Log log)
     {
@@ -24,7 +26,7 @@ public sealed class Analytics : IDisposable
         if (path == null) return;
         try
         {
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _file = new LineFile(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -59,16 +61,15 @@ public sealed class Analytics : IDisposable
             _log.Error($"analytics event {name} not written: {ex.GetType().Name}: {ex.Message}");
             return AnalyticsResult.NotWritten;
         }
-        try
+        if (!_file.TryWriteLine(json))
         {
-            _file.WriteLine(json);
-            return AnalyticsResult.Ok;
-        }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
-        {
-            _log.Error($"analytics event {name} not written: {ex.Message}");
+            // A full disk refuses every event: say it once, and again when they get through.
+            if (_unwritten++ == 0) _log.Error($"analytics event {name} not written: {_file.Problem}");
             return AnalyticsResult.NotWritten;
         }
+        if (_unwritten > 0) _log.Info($"analytics: written again after {_unwritten} event(s) were not");
+        _unwritten = 0;
+        return AnalyticsResult.Ok;
     }
 
     // A NaN or infinite measurement is still worth a line; JSON has no number for it, so it goes as "NaN".

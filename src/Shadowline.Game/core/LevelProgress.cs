@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Shadowline.Engine;
 
 namespace Shadowline.Game.Core;
@@ -45,14 +46,25 @@ public static class LevelProgress
 
     /// <summary>
     /// The level the gameplay scene plays, checked against both the catalogue and the level roots
-    /// under <paramref name="allLevels"/>, so every reader of the scene agrees on it.
+    /// under <paramref name="allLevels"/>, so every reader of the scene agrees on it. The scene's
+    /// three readers (the mission controller, the task manager, the analyzer) share one reading, so
+    /// an unusable text is logged once.
     /// </summary>
     public static int ReadLevelToPlay(GameEngine engine, SceneObject? allLevels)
     {
+        var text = engine.Store.GetString(StaticKey.LevelToPlay, DefaultLevelText);
+        if (allLevels != null && Readings.TryGetValue(allLevels, out var read) && read.Text == text) return read.Number;
         int catalogue = GameData.instance?.allLevelInformation.Length ?? 0;
         int roots = allLevels?.ChildCount ?? 0;
-        return ReadLevelToPlay(engine.Store, engine.Log, Math.Min(catalogue, roots));
+        int number = ReadLevelToPlay(engine.Store, engine.Log, Math.Min(catalogue, roots));
+        if (allLevels != null) Readings.AddOrUpdate(allLevels, new Reading(text, number));
+        return number;
     }
+
+    private sealed record Reading(string Text, int Number);
+
+    // Keyed by the scene's container of level roots: a scene loaded again has a new one, and reads afresh.
+    private static readonly ConditionalWeakTable<SceneObject, Reading> Readings = new();
 
     /// <summary>
     /// The boot scene's writes, in their order: the starting cash if missing; the first-run flag and
@@ -74,16 +86,44 @@ public static class LevelProgress
     /// <summary>
     /// Records that <paramref name="completedLevel"/> is done when a next level exists. A replay of
     /// an earlier level keeps the larger stored progress, so it never closes levels already opened.
+    /// Returns whether a next level exists (the last level writes nothing).
     /// </summary>
-    public static void SaveLevelComplete(SettingsStore store, int completedLevel, int levelRootCount)
+    public static bool SaveLevelComplete(SettingsStore store, int completedLevel, int levelRootCount)
     {
-        if (levelRootCount < completedLevel + 1) return;
+        if (completedLevel >= levelRootCount) return false;
         if (completedLevel > store.GetInt(StaticKey.LevelCompleteByUser))
             store.SetInt(StaticKey.LevelCompleteByUser, completedLevel);
+        return true;
     }
 
-    /// <summary>Levels 1 to this number can be chosen in the level select.</summary>
-    public static int HighestOpenLevel(SettingsStore store) => store.GetInt(StaticKey.LevelCompleteByUser) + 1;
+    /// <summary>
+    /// The highest level the level select opens, of <paramref name="levelCount"/>: one past the
+    /// progress, never beyond the last level, and level 1 whatever the store holds.
+    /// </summary>
+    public static int HighestOpenLevel(int progress, int levelCount) =>
+        Math.Max(1, progress >= levelCount ? levelCount : progress + 1);
+
+    /// <summary>Whether the level select lets <paramref name="level"/> be chosen.</summary>
+    public static bool IsOpen(int level, int progress, int levelCount) => level >= 1 && level <= HighestOpenLevel(progress, levelCount);
+
+    /// <summary>
+    /// The level the level select preselects for a restored choice: the choice itself while it is
+    /// open, else the highest open level, so Start never plays a locked level.
+    /// </summary>
+    public static int RestoredChoice(int lastSelected, int progress, int levelCount) =>
+        IsOpen(lastSelected, progress, levelCount) ? lastSelected : HighestOpenLevel(progress, levelCount);
+
+    /// <summary>
+    /// The rewarded unlock: the progress raised by one, opening the next level. False, and nothing
+    /// written, when every level is already open.
+    /// </summary>
+    public static bool UnlockNextLevel(SettingsStore store, int levelCount)
+    {
+        int progress = store.GetInt(StaticKey.LevelCompleteByUser);
+        if (HighestOpenLevel(progress, levelCount) >= levelCount) return false;
+        store.SetInt(StaticKey.LevelCompleteByUser, Math.Max(progress, 0) + 1);
+        return true;
+    }
 
     /// <summary>
     /// The rate prompt is offered while "RateOurGame" is absent and either the progress number or

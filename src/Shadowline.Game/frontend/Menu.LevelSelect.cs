@@ -73,7 +73,8 @@ public sealed partial class Menu
             if (NumberLabel(b) is { } label) label.Content = (i + 1).ToString(CultureInfo.InvariantCulture);
             if (b.GetComponent<Image>() is { } image) image.Color = LevelTint;
         }
-        for (int i = 0; i <= LevelCompleteByUser && i < count; i++)
+        int open = LevelProgress.HighestOpenLevel(LevelCompleteByUser, count);
+        for (int i = 0; i < open && i < count; i++)
         {
             var b = levelScreenContent.GetChild(i);
             if (b.GetComponent<Button>() is { } button) button.Pressable = true;

@@ -65,7 +65,8 @@ public sealed partial class Menu : Component, ILoad, IFirstFrame, IEveryFrame, I
         var store = Engine.Store;
         LevelCompleteByUser = store.GetInt(StaticKey.LevelCompleteByUser);
         Engine.Log.Info("LevelCompleteByUser:- " + LevelCompleteByUser);
-        LastLevelSelected = store.GetInt(StaticKey.LastLevelSelected, 1);
+        // A stored choice of a level still locked (an edited store, a lost record) is not Start's to play.
+        LastLevelSelected = LevelProgress.RestoredChoice(store.GetInt(StaticKey.LastLevelSelected, 1), LevelCompleteByUser, LevelCount);
         LevelToPlay = LastLevelSelected.ToString(CultureInfo.InvariantCulture);
         SoundToggleButton();
         RVLevelUnlockedCounterReset();

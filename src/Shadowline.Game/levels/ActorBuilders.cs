@@ -11,8 +11,9 @@ namespace Shadowline.Game.Levels;
 internal static class ActorBuilders
 {
     /// <summary>
-    /// A soldier placed in the level, on the enemy layer: a capsule body until the kit's soldier
-    /// takes over, with its hook fields and the waypoint group it patrols.
+    /// A soldier placed in the level, on the enemy layer: the kit's soldier of its template with the
+    /// game's <see cref="AI"/> hooks, its patrol fields and the waypoint group it patrols. Its eye
+    /// height and hearing range are its template's unless the file gives them.
     /// </summary>
     public static readonly ContentKind Enemy = new()
     {
@@ -23,7 +24,7 @@ internal static class ActorBuilders
             Bool("stayOnPosition"), Bool("delayOnWayPoint"),
             Float("waitTime", 5, 0), Positive("nextWaypointDistance", 2.5f),
             Ref("waypoints", "waypoints"),
-            Positive("eyeHeight", 1.6f), Positive("listenRange", 20)),
+            OptionalPositive("eyeHeight"), OptionalPositive("listenRange")),
         Check = (item, report) =>
         {
             if (item.Int("template") >= SoldierTemplates.Count)
@@ -37,8 +38,8 @@ internal static class ActorBuilders
             ai.delayOnWayPoint = item.Bool("delayOnWayPoint");
             ai.waitTime = item.Float("waitTime");
             ai.PickNextDistance = item.Float("nextWaypointDistance");
-            if (item.Given("eyeHeight")) ai.eyeHeight = item.Float("eyeHeight");
-            if (item.Given("listenRange")) ai.listenRange = item.Float("listenRange");
+            if (item.Has("eyeHeight")) ai.eyeHeight = item.Float("eyeHeight");
+            if (item.Has("listenRange")) ai.listenRange = item.Float("listenRange");
             return o;
         },
         Wire = (item, o, ctx) =>
@@ -57,6 +58,7 @@ internal static class ActorBuilders
     {
         Name = "camera",
         DefaultName = "Camera",
+        Icon = "camera",
         Fields = new[]
         {
             Text("name"), Vector("position", Vector3.Zero),

@@ -40,9 +40,7 @@ public sealed class BuildContext
         if (item.Has("scale")) o.Transform.LocalScale = item.Vector("scale");
         if (withData) o.AddComponent(new LevelItemData { Item = item });
         if (item.Kind.Defines is { } space) _named[(space, item.Name)] = o;
-        // The destination's icon sits on its trigger child and a combined gate task's on its
-        // indicator, child 0: their builders give them.
-        if (item.Kind.Name is not ("DestinationPoint" or "TaskWorking")) MinimapIcons.Apply(o, item, MinimapIcons.DefaultFor(item.Kind.Name));
+        if (!item.Kind.PlacesOwnIcon) MinimapIcons.Apply(o, item, item.Kind.Icon);
         return o;
     }
 

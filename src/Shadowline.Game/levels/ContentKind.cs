@@ -4,7 +4,8 @@ namespace Shadowline.Game.Levels;
 
 /// <summary>
 /// One kind of thing a level file places: the fields it accepts, how it is built into scene
-/// objects, and any rule of its own. Every kind is registered in <see cref="ContentKinds"/>.
+/// objects, and any rule of its own. Every kind is registered in <see cref="ContentKinds"/>; the
+/// task objects' kinds in <see cref="TaskManagment.TaskKinds"/>, beside the task kinds they serve.
 /// </summary>
 public sealed class ContentKind
 {
@@ -29,6 +30,21 @@ public sealed class ContentKind
 
     /// <summary>Rules on the item's own values beyond their types, reported through the callback.</summary>
     public Action<LevelItem, Action<int, string>>? Check { get; init; }
+
+    /// <summary>
+    /// Rules whose breach the game's own rules handle as it plays (a gate task with no gate logs and
+    /// never reports): reported as warnings, and the item is built all the same.
+    /// </summary>
+    public Action<LevelItem, Action<int, string>>? Warnings { get; init; }
+
+    /// <summary>The minimap icon the item shows when its file names none; null for none.</summary>
+    public string? Icon { get; init; }
+
+    /// <summary>The builder gives the item its icon itself (on a child) instead of <see cref="BuildContext.Create"/>.</summary>
+    public bool PlacesOwnIcon { get; init; }
+
+    /// <summary>A task object that reports whatever task kind it is given, not only the kinds made for it.</summary>
+    public bool ServesAnyTask { get; init; }
 
     public FieldSpec? Field(string name)
     {

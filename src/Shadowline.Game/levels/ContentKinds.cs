@@ -1,11 +1,13 @@
 using System.Numerics;
+using TaskManagment;
 using static Shadowline.Game.Levels.FieldSpec;
 
 namespace Shadowline.Game.Levels;
 
 /// <summary>
-/// The one table of content kinds a level file may hold. A later game component takes over a kind
-/// by changing its builder here (see <see cref="LevelItemData"/>); a new kind is one more entry.
+/// The one table of content kinds a level file may hold; the task objects' kinds are the rows of
+/// <see cref="TaskKinds"/>, read from there. A later game component takes over a kind by changing
+/// its builder here (see <see cref="LevelItemData"/>); a new kind is one more entry.
 /// </summary>
 public static class ContentKinds
 {
@@ -21,9 +23,9 @@ public static class ContentKinds
             new FieldSpec("TypesOfTasks", FieldType.TaskKinds) { Required = true },
             new FieldSpec("levelTaskDescription", FieldType.Texts) { Required = true },
             Bool("alertGameOver"), Bool("autoFireMode"), Bool("noWeapons"), Bool("knife"),
-            Bool("m1911SlientGun"), Int("m1911SlientAmmo", 0, 0),
-            Bool("m4SlientGun"), Int("m4SlientAmmo", 0, 0),
-            Bool("grenade"), Int("grenadeAmmo", 0, 0),
+            Bool("m1911SlientGun"), Ammo("m1911SlientAmmo"),
+            Bool("m4SlientGun"), Ammo("m4SlientAmmo"),
+            Bool("grenade"), Ammo("grenadeAmmo"),
             Bool("lowHealth"), Bool("escapeMode"),
         },
         Build = (_, ctx) => ctx.Root,
@@ -33,9 +35,6 @@ public static class ContentKinds
         Record,
         MarkerBuilders.Marker, MarkerBuilders.PlayerTransform, MarkerBuilders.Waypoints,
         ActorBuilders.Enemy, ActorBuilders.Camera,
-        TaskObjectBuilders.ReachPoint, TaskObjectBuilders.SetBomb, TaskObjectBuilders.HackDevice,
-        TaskObjectBuilders.StopRadioTower, TaskObjectBuilders.UnlockGate, TaskObjectBuilders.OpenGate,
-        TaskObjectBuilders.Working,
         WorldBuilders.Destination, WorldBuilders.SecurityCard, WorldBuilders.Gate,
         WorldBuilders.DirectionalLight, WorldBuilders.PointLight, WorldBuilders.SpotLight, WorldBuilders.BlinkingLight,
         WorldBuilders.StartZone, WorldBuilders.Streaming, WorldBuilders.SceneStreamer, WorldBuilders.Climb, WorldBuilders.Prop,
@@ -43,9 +42,18 @@ public static class ContentKinds
         GeometryBuilders.Ramp, GeometryBuilders.Stairs,
         LevelAtmosphere.Kind);
 
-    public static IReadOnlyCollection<ContentKind> All => Table.Values;
+    /// <summary>Every kind, the task objects' included.</summary>
+    public static IEnumerable<ContentKind> All => Table.Values.Concat(TaskKinds.ObjectKinds);
 
-    public static ContentKind Get(string name) => Table[name];
+    /// <summary>The game's own kinds, without task objects of rows added at run time.</summary>
+    public static IEnumerable<ContentKind> Shipped => Table.Values.Concat(TaskKinds.Shipped.SelectMany(r => r.Objects).Distinct());
+
+    public static ContentKind Get(string name) =>
+        Table.TryGetValue(name, out var kind) ? kind
+        : TaskKinds.ObjectKinds.FirstOrDefault(k => k.Name == name) ?? throw new KeyNotFoundException($"no content kind {name}");
+
+    /// <summary>Whether <paramref name="name"/> is already some kind's name.</summary>
+    public static bool IsKnown(string name) => Table.ContainsKey(name) || TaskKinds.ObjectKindNames.Contains(name);
 
     private static Dictionary<string, ContentKind> Register(params ContentKind[] kinds)
     {

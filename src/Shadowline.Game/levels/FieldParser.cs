@@ -27,7 +27,7 @@ internal static class FieldParser
             case FieldType.Int:
                 if (Scalar(node) is not { } si || !int.TryParse(si, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var i))
                     return Fail(out error, $"expected a whole number, found {Show(node)}");
-                if (i < fieldSpec.Min || (fieldSpec.MinExclusive && i <= fieldSpec.Min) || i > fieldSpec.Max)
+                if (!InRange(fieldSpec, i))
                     return Fail(out error, $"must be {Bound(fieldSpec)}, found {i}");
                 value = i;
                 return true;
@@ -39,7 +39,7 @@ internal static class FieldParser
             case FieldType.Vector:
                 if (!TryVector(node, out var v)) return Fail(out error, $"expected three numbers [x, y, z], found {Show(node)}");
                 if (!InRange(fieldSpec, v.X) || !InRange(fieldSpec, v.Y) || !InRange(fieldSpec, v.Z))
-                    return Fail(out error, $"every number must be {Bound(fieldSpec)}");
+                    return Fail(out error, $"every number must be {Bound(fieldSpec)}, found [{Format(v.X)}, {Format(v.Y)}, {Format(v.Z)}]");
                 value = v;
                 return true;
             case FieldType.Text:
@@ -47,7 +47,7 @@ internal static class FieldParser
                 value = t.IsNull ? "" : t.Value;
                 return true;
             case FieldType.TaskKind:
-                if (!TryTaskKind(node, out var kind)) return Fail(out error, $"expected a task kind ({string.Join(", ", Enum.GetNames<TaskType>())}), found {Show(node)}");
+                if (!TryTaskKind(node, out var kind)) return Fail(out error, $"expected a task kind ({string.Join(", ", TaskKinds.Names)}), found {Show(node)}");
                 value = kind;
                 return true;
             case FieldType.TaskKinds:
@@ -59,7 +59,7 @@ internal static class FieldParser
                 {
                     lines[k] = items[k].Line;
                     if (!TryTaskKind(items[k], out kinds[k]))
-                        return Fail(out error, $"entry {k + 1}: expected a task kind ({string.Join(", ", Enum.GetNames<TaskType>())}), found {Show(items[k])}");
+                        return Fail(out error, $"entry {k + 1}: expected a task kind ({string.Join(", ", TaskKinds.Names)}), found {Show(items[k])}");
                 }
                 value = kinds;
                 return true;
@@ -111,6 +111,8 @@ internal static class FieldParser
                 {
                     lines[k] = items[k].Line;
                     if (!TryVector(items[k], out points[k])) return Fail(out error, $"point {k + 1}: expected three numbers [x, y, z], found {Show(items[k])}");
+                    if (!InRange(fieldSpec, points[k].X) || !InRange(fieldSpec, points[k].Y) || !InRange(fieldSpec, points[k].Z))
+                        return Fail(out error, $"point {k + 1}: every number must be {Bound(fieldSpec)}");
                 }
                 value = points;
                 return true;
@@ -169,17 +171,13 @@ internal static class FieldParser
     private static bool TryTaskKind(YNode node, out TaskType kind)
     {
         kind = default;
-        // By name only: Enum.TryParse would also take "3" or "1, 2".
-        return Scalar(node) is { } s && Enum.GetNames<TaskType>().Contains(s) && Enum.TryParse(s, out kind);
+        return Scalar(node) is { } s && TaskKinds.TryParse(s, out kind);
     }
 
     private static bool InRange(FieldSpec fieldSpec, float f) => (fieldSpec.MinExclusive ? f > fieldSpec.Min : f >= fieldSpec.Min) && f <= fieldSpec.Max;
 
-    private static string Bound(FieldSpec fieldSpec)
-    {
-        var low = fieldSpec.MinExclusive ? $"above {Format(fieldSpec.Min)}" : $"at least {Format(fieldSpec.Min)}";
-        return float.IsPositiveInfinity(fieldSpec.Max) ? low : $"{low} and at most {Format(fieldSpec.Max)}";
-    }
+    private static string Bound(FieldSpec fieldSpec) =>
+        (fieldSpec.MinExclusive ? $"above {Format(fieldSpec.Min)}" : $"at least {Format(fieldSpec.Min)}") + $" and at most {Format(fieldSpec.Max)}";
 
     private static string Format(float f) => f.ToString(CultureInfo.InvariantCulture);
 

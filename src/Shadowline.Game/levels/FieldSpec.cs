@@ -31,17 +31,26 @@ public enum FieldType
 
 /// <summary>
 /// One field an item kind accepts: its type, its default when absent (null: required, or for a
-/// reference or text, optional and empty), and the lowest value a number may take.
+/// reference or text, optional and empty), and the range a number may take.
 /// </summary>
 public sealed record FieldSpec(string Name, FieldType Type, object? Default = null)
 {
+    /// <summary>
+    /// The largest number any field takes unless it says less: ten kilometres, seconds, degrees. Far
+    /// beyond any level, and far below where sizes, sums and squares of floats overflow.
+    /// </summary>
+    public const float Limit = 10_000;
+
+    /// <summary>The most ammunition a record gives a weapon: what the HUD shows and a pickup can add to.</summary>
+    public const int MaxAmmo = 9_999;
+
     public bool Required { get; init; }
 
     /// <summary>Numbers below this are bad values.</summary>
-    public float Min { get; init; } = float.NegativeInfinity;
+    public float Min { get; init; } = -Limit;
 
     /// <summary>Numbers above this are bad values.</summary>
-    public float Max { get; init; } = float.PositiveInfinity;
+    public float Max { get; init; } = Limit;
 
     /// <summary>Numbers must be above <see cref="Min"/>, not equal to it.</summary>
     public bool MinExclusive { get; init; }
@@ -51,14 +60,21 @@ public sealed record FieldSpec(string Name, FieldType Type, object? Default = nu
 
     public static FieldSpec Bool(string name, bool def = false) => new(name, FieldType.Bool, def);
 
-    public static FieldSpec Int(string name, int def = 0, int min = int.MinValue) => new(name, FieldType.Int, def) { Min = min };
+    public static FieldSpec Int(string name, int def = 0, int min = -(int)Limit, int max = (int)Limit) =>
+        new(name, FieldType.Int, def) { Min = min, Max = max };
 
-    public static FieldSpec Float(string name, float def, float min = float.NegativeInfinity) =>
+    /// <summary>A count of ammunition: 0 to <see cref="MaxAmmo"/>.</summary>
+    public static FieldSpec Ammo(string name) => Int(name, 0, 0, MaxAmmo);
+
+    public static FieldSpec Float(string name, float def, float min = -Limit) =>
         new(name, FieldType.Float, def) { Min = min };
 
     /// <summary>A float that must be above zero.</summary>
     public static FieldSpec Positive(string name, float def) =>
         new(name, FieldType.Float, def) { Min = 0, MinExclusive = true };
+
+    /// <summary>A float above zero with no default: left out, the item keeps what its builder starts from.</summary>
+    public static FieldSpec OptionalPositive(string name) => new(name, FieldType.Float) { Min = 0, MinExclusive = true };
 
     public static FieldSpec Vector(string name, Vector3 def) => new(name, FieldType.Vector, def);
 

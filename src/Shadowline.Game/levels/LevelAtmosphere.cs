@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Shadowline.Engine;
-using Shadowline.Game.Content;
+using Shadowline.Game.Sound;
 using static Shadowline.Game.Levels.FieldSpec;
 
 namespace Shadowline.Game.Levels;

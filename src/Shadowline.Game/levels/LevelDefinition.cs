@@ -16,7 +16,7 @@ public sealed class LevelDefinition
         File = file;
         Record = record;
         _groups = groups;
-        Number = Core.LevelProgress.TryParseLevelNumber(record.Text("levelNo"), out var n) ? n : 0;
+        Number = Core.LevelProgress.TryParseLevelNumber(record.Text("levelNo"), out var n) && n <= LevelLibrary.MaxLevelNumber ? n : 0;
     }
 
     /// <summary>A streamed part: scenery only. Its record is empty and its number 0, so it is never a level.</summary>
@@ -28,7 +28,7 @@ public sealed class LevelDefinition
     /// <summary>The "level" record as read, with the line of each field.</summary>
     public LevelItem Record { get; }
 
-    /// <summary>The level number from the record's <c>levelNo</c>; 0 when it is not a number.</summary>
+    /// <summary>The level number from the record's <c>levelNo</c>; 0 when it is not a level number (1 to <see cref="LevelLibrary.MaxLevelNumber"/>).</summary>
     public int Number { get; }
 
     /// <summary>The items of a group path ("Enemies/StaticEnemies"), in file order; empty when absent.</summary>

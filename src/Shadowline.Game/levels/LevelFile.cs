@@ -1,4 +1,4 @@
-using System.Text;
+using Shadowline.Engine;
 
 namespace Shadowline.Game.Levels;
 
@@ -11,7 +11,8 @@ public sealed record LevelLoad(string File, LevelDefinition? Level, IReadOnlyLis
     /// <summary>The line of the record's <c>levelNo</c>.</summary>
     public int NumberLine { get; init; } = 1;
 
-    public bool IsGood => Level != null && Problems.Count == 0;
+    /// <summary>The level was read and nothing but warnings was found.</summary>
+    public bool IsGood => Level != null && !LevelFile.AnyError(Problems);
 }
 
 /// <summary>Reads level files: parse, read the groups and items, check the contract. Never throws.</summary>
@@ -27,23 +28,25 @@ public static class LevelFile
 
     private static LevelLoad Read(string path, Func<string, string, LevelLoad> parse)
     {
-        string text;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists) return Broken(path, "no such file");
-            if (info.Length > MaxBytes) return Broken(path, $"the file is {info.Length} bytes; a level file is at most {MaxBytes}");
-            text = File.ReadAllText(path, new UTF8Encoding(false, throwOnInvalidBytes: true));
-        }
-        catch (DecoderFallbackException)
-        {
-            return Broken(path, "the file is not UTF-8 text");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return Broken(path, "cannot read the file: " + ex.Message);
-        }
-        return parse(text, path);
+        var read = BoundedFile.Read(path, MaxBytes, "a level file");
+        if (!read.Ok) return Broken(path, read.Problem == FileReadProblem.Missing ? Absent(path) ?? read.Message : read.Message);
+        var text = Utf8Text.Decode(read.Bytes);
+        if (!text.Ok) return Broken(path, $"the file is not UTF-8 text (byte 0x{text.BadByte:X2})", text.BadLine);
+        return parse(text.Text!, path);
+    }
+
+    /// <summary>
+    /// Why there is no level file at <paramref name="path"/>, saying what is there instead; null when
+    /// there is a file. A name read from a command line that was not UTF-8 holds replacement
+    /// characters, so it names no file even when the file is there.
+    /// </summary>
+    public static string? Absent(string path)
+    {
+        if (File.Exists(path)) return null;
+        if (Directory.Exists(path)) return "a folder, not a file";
+        if (path.Contains('\uFFFD'))
+            return "no such file: its name holds bytes that are not UTF-8 (shown as \uFFFD), and files are opened by UTF-8 names only; rename it";
+        return "no such file";
     }
 
     /// <summary>Reads level text as if it came from <paramref name="file"/>.</summary>
@@ -63,7 +66,7 @@ public static class LevelFile
         // An item missing a required field was left out and a bad value kept its default, so the
         // rules can still run and report every break in one pass.
         LevelRules.Check(level, problems);
-        return new LevelLoad(file, problems.Count == 0 ? level : null, problems) { Number = level.Number, NumberLine = level.Record.LineOf("levelNo") };
+        return new LevelLoad(file, AnyError(problems) ? null : level, problems) { Number = level.Number, NumberLine = level.Record.LineOf("levelNo") };
     }
 
     /// <summary>Reads a streamed part's text: scenery groups only, each item's own rules.</summary>
@@ -81,7 +84,15 @@ public static class LevelFile
         if (part == null) return new LevelLoad(file, null, problems);
         foreach (var item in part.AllItems())
             item.Kind.Check?.Invoke(item, (line, message) => problems.Add(new LevelProblem(file, line, message)));
-        return new LevelLoad(file, problems.Count == 0 ? part : null, problems);
+        return new LevelLoad(file, AnyError(problems) ? null : part, problems);
+    }
+
+    /// <summary>Whether any of <paramref name="problems"/> is more than a warning.</summary>
+    public static bool AnyError(IEnumerable<LevelProblem> problems)
+    {
+        foreach (var p in problems)
+            if (!p.IsWarning) return true;
+        return false;
     }
 
     /// <summary>The parser places an error at the end of the text past its last line; keep lines on the file.</summary>
@@ -94,6 +105,6 @@ public static class LevelFile
         return problems;
     }
 
-    private static LevelLoad Broken(string path, string message) =>
-        new(path, null, new[] { new LevelProblem(path, 1, message) });
+    private static LevelLoad Broken(string path, string message, int line = 1) =>
+        new(path, null, new[] { new LevelProblem(path, line, message) });
 }

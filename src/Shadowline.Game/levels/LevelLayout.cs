@@ -1,4 +1,5 @@
 using Shadowline.Engine;
+using TaskManagment;
 
 namespace Shadowline.Game.Levels;
 
@@ -6,7 +7,7 @@ namespace Shadowline.Game.Levels;
 /// A group of a level file, which becomes the child of the same name under the level root. A group
 /// holds items of its kinds (a list, or one item) or named subgroups.
 /// </summary>
-public sealed record LevelGroup(string Name, bool Required, string[] Kinds, bool Single = false, LevelGroup[]? Groups = null)
+public sealed record LevelGroup(string Name, bool Required, IReadOnlyList<string> Kinds, bool Single = false, LevelGroup[]? Groups = null)
 {
     /// <summary>What the group holds never moves: its shapes are merged for drawing (<see cref="StaticGroup"/>).</summary>
     public bool Static { get; init; }
@@ -32,10 +33,7 @@ public static class LevelLayout
         LevelGroup.Parent("PickUp",
             LevelGroup.Markers("Health"), LevelGroup.Markers("Gun"), LevelGroup.Markers("Ammo"), LevelGroup.Markers("Grenade")),
         LevelGroup.Parent("Objects", LevelGroup.Markers("MineExplosive"), LevelGroup.Markers("BarrelExplosive")),
-        new("Tasks", true, new[]
-        {
-            "TaskReachPoint", "TaskSetBomb", "TaskHackDevice", "TaskStopRadioTower", "TaskUnlockGate", "TaskOpenGate", "TaskWorking",
-        }),
+        new("Tasks", true, TaskKinds.ObjectKindNames),
         new("DestinationPoint", true, new[] { "DestinationPoint" }, Single: true),
         new("SecurityCard", false, new[] { "SecurityCard" }, Single: true),
         new("Waypoints", false, new[] { "waypoints" }),

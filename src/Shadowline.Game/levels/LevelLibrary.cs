@@ -12,13 +12,22 @@ public sealed class LevelLibrary
     private static readonly Lazy<LevelLibrary> ShippedSet = new(() => Load(ShippedFiles(), wholeSet: true));
 
     private readonly List<LevelLoad> _loads;
+    private readonly Lazy<LevelParts> _parts;
 
-    private LevelLibrary(List<LevelLoad> loads, List<LevelProblem> problems)
+    private LevelLibrary(List<LevelLoad> loads, List<LevelProblem> problems, bool wholeSet)
     {
         _loads = loads;
         Problems = problems;
+        WholeSet = wholeSet;
         Levels = loads.Where(l => l.IsGood).Select(l => l.Level!).OrderBy(l => l.Number).ToList();
+        _parts = new(() => LevelParts.For(loads.Select(l => l.File)));
     }
+
+    /// <summary>
+    /// The highest level number a file may give: the game keeps one level slot (a catalogue record
+    /// and a level root) for every number up to the highest given.
+    /// </summary>
+    public const int MaxLevelNumber = 999;
 
     /// <summary>The folder beside the game's assemblies that holds the shipped level files.</summary>
     public static string ShippedFolder => Path.Combine(AppContext.BaseDirectory, "levels");
@@ -28,10 +37,26 @@ public sealed class LevelLibrary
     /// <summary>The good levels, by level number.</summary>
     public IReadOnlyList<LevelDefinition> Levels { get; }
 
-    /// <summary>Every problem of every file, and of the set (duplicate or missing level numbers).</summary>
+    /// <summary>Every problem of every file, warnings included, and of the set (duplicate or missing level numbers).</summary>
     public IReadOnlyList<LevelProblem> Problems { get; }
 
+    /// <summary>Whether some problem is more than a warning: a file or the set is broken.</summary>
+    public bool HasErrors => LevelFile.AnyError(Problems);
+
+    /// <summary>Writes every problem to the game's log, errors as error lines and warnings as info lines.</summary>
+    public void WriteProblemsTo(Shadowline.Engine.Log log)
+    {
+        foreach (var p in Problems) p.WriteTo(log);
+    }
+
+    /// <summary>Every file read, in the order given.</summary>
     public IReadOnlyList<LevelLoad> Files => _loads;
+
+    /// <summary>Whether this is a whole set of levels, numbered 1, 2, 3 ... without a gap (the game's own).</summary>
+    public bool WholeSet { get; }
+
+    /// <summary>The streamed parts these levels may load (see <see cref="LevelParts"/>).</summary>
+    public LevelParts Parts => _parts.Value;
 
     /// <summary>The shipped level files, in name order; none when the folder is missing.</summary>
     public static IReadOnlyList<string> ShippedFiles() => YamlFilesIn(ShippedFolder);
@@ -72,7 +97,7 @@ public sealed class LevelLibrary
                     break;
                 }
         }
-        return new LevelLibrary(loads, problems);
+        return new LevelLibrary(loads, problems, wholeSet);
     }
 
     private static int LineOfNumber(LevelLoad load) => load.NumberLine;

@@ -127,13 +127,13 @@ internal sealed class LevelReader
     {
         var typeNode = m.Get("type");
         string? type = typeNode is YScalar ts && !ts.IsNull ? ts.Value : null;
-        if (group.Kinds.Length == 1 && type == null) return ContentKinds.Get(group.Kinds[0]);
+        if (group.Kinds.Count == 1 && type == null) return ContentKinds.Get(group.Kinds[0]);
         if (type == null)
         {
             Report(m.Line, $"an item of \"{path}\" needs a \"type\" (one of: {string.Join(", ", group.Kinds)})");
             return null;
         }
-        if (Array.IndexOf(group.Kinds, type) < 0)
+        if (!group.Kinds.Contains(type))
         {
             Report(typeNode!.Line, $"\"{type}\" is not a type of \"{path}\" (one of: {string.Join(", ", group.Kinds)})");
             return null;

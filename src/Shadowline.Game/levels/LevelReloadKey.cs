@@ -1,5 +1,4 @@
 using Shadowline.Engine;
-using Shadowline.Game.Content;
 using Shadowline.Game.Core;
 
 namespace Shadowline.Game.Levels;
@@ -17,9 +16,6 @@ public sealed class LevelReloadKey : Component, IEveryFrame
     /// <summary>The files the scene was built from.</summary>
     public LevelLibrary? Library;
 
-    /// <summary>Whether <see cref="Library"/> is the game's whole set of levels.</summary>
-    public bool WholeSet;
-
     public void EveryFrame()
     {
         if (Engine!.Input.WasPressed(ReloadKey)) Reload();
@@ -31,22 +27,21 @@ public sealed class LevelReloadKey : Component, IEveryFrame
         if (Library == null) return;
         var files = new List<string>();
         foreach (var load in Library.Files) files.Add(load.File);
-        var fresh = LevelLibrary.Load(files, WholeSet);
+        var fresh = LevelLibrary.Load(files, Library.WholeSet);
         int playing = engine.Scenes.Find("GameManager")?.GetComponent<Mission.GameManager>()?.levelNo ?? 0;
-        // A file played on its own may have been given another number.
-        int level = WholeSet ? playing : (fresh.Files.Count > 0 ? fresh.Files[0].Number : 0);
+        // A file of a set given to the run may have been given another number: follow the file.
+        int level = playing;
+        if (!Library.WholeSet && Library.Get(playing)?.File is { } file)
+            level = fresh.Files.FirstOrDefault(f => f.File == file)?.Number ?? 0;
+        fresh.WriteProblemsTo(engine.Log);
         if (level < 1 || fresh.Get(level) == null)
         {
-            foreach (var problem in fresh.Problems) engine.Log.Error(problem.ToString());
             engine.Log.Info($"level {level} not reloaded: its file has problems; playing on");
             return;
         }
         engine.Log.Info($"level {level} reloaded from {fresh.Get(level)!.File}");
         // The catalogue holder lives across scenes; the rebuilt scene's copy of it would remove itself.
         if (GameData.instance is { } data) data.allLevelInformation = fresh.Catalogue();
-        engine.Store.SetString(StaticKey.LevelToPlay, LevelProgress.FormatLevelNumber(level));
-        bool whole = WholeSet;
-        engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, fresh, whole));
-        engine.Scenes.Load(GameplayScene.Name);
+        new GameModule(fresh).StartLevel(engine, level);
     }
 }

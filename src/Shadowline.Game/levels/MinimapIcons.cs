@@ -22,8 +22,8 @@ public static class MinimapIcons
 
     /// <summary>
     /// Gives <paramref name="o"/> the icon the item's "minimap" field names; where the file names
-    /// none, the kind's own (<paramref name="fallback"/>: task zones, the exit, the card and the
-    /// cameras always show, so a player can find them).
+    /// none, the kind's own <see cref="ContentKind.Icon"/> (<paramref name="fallback"/>: task zones,
+    /// the exit, the card and the cameras always show, so a player can find them).
     /// </summary>
     internal static void Apply(SceneObject o, LevelItem item, string? fallback = null)
     {
@@ -31,14 +31,4 @@ public static class MinimapIcons
         if (name == null || !Table.TryGetValue(name, out var look)) return;
         o.AddComponent(new MinimapItem { Icon = look.Icon, Color = look.Color });
     }
-
-    /// <summary>The icon a kind shows when its file gives none.</summary>
-    internal static string? DefaultFor(string kind) => kind switch
-    {
-        "DestinationPoint" => "exit",
-        "SecurityCard" => "card",
-        "camera" => "camera",
-        _ when kind.StartsWith("Task", StringComparison.Ordinal) => "objective",
-        _ => null,
-    };
 }

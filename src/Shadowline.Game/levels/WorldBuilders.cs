@@ -17,13 +17,16 @@ internal static class WorldBuilders
     {
         Name = "DestinationPoint",
         DefaultName = "DestinationPoint",
+        // On the goal the player reaches, which is hidden until every task is done.
+        Icon = "exit",
+        PlacesOwnIcon = true,
         Fields = new[] { Vector("position", Vector3.Zero), Vector("rotation", Vector3.Zero), Size("zone", new Vector3(3, 3, 3)), Text("minimap") },
         Build = (item, ctx) =>
         {
             var node = ctx.Create(item, withData: false);
             var goal = node.CreateChild("Destination");
             goal.AddComponent(new LevelItemData { Item = item });
-            MinimapIcons.Apply(goal, item, MinimapIcons.DefaultFor(item.Kind.Name));
+            MinimapIcons.Apply(goal, item, item.Kind.Icon);
             var zone = item.Vector("zone");
             BuildContext.Zone(goal, zone);
             goal.AddComponent<TaskDestination>();
@@ -39,6 +42,7 @@ internal static class WorldBuilders
     {
         Name = "SecurityCard",
         DefaultName = "SecurityCard",
+        Icon = "card",
         Fields = new[]
         {
             Vector("position", Vector3.Zero), Vector("rotation", Vector3.Zero),

@@ -69,16 +69,10 @@ public sealed partial class GameManager
         yield return Wait.Seconds(2f);
         var engine = Engine!;
         engine.Clock.TimeScale = 0;
-        if (allLevels != null && allLevels.ChildCount >= levelNo + 1)
-        {
-            // A replay of an earlier level keeps the progress the player already has.
-            int stored = engine.Store.GetInt(StaticKey.LevelCompleteByUser);
-            engine.Store.SetInt(StaticKey.LevelCompleteByUser, Math.Max(stored, levelNo));
+        if (LevelProgress.SaveLevelComplete(engine.Store, levelNo, allLevels?.ChildCount ?? 0))
             engine.Log.Info("LevelCompleteByUser:- " + engine.Store.GetInt(StaticKey.LevelCompleteByUser));
-        }
         SoundController.instance?.soundGameReset();
-        if (!engine.Store.HasKey(StaticKey.RateGame) && (levelNo > 2 || engine.Store.GetInt(StaticKey.GameRunCount) > 2))
-            rateGameScreen?.SetActive(true);
+        if (LevelProgress.RatePromptEligible(engine.Store, levelNo)) rateGameScreen?.SetActive(true);
         levelCompleteScreen?.SetActive(true);
     }
 
@@ -109,7 +103,7 @@ public sealed partial class GameManager
         loadingScreen?.SetActive(true);
         int levels = allLevels?.ChildCount ?? 0;
         int next = levelNo + 1 <= levels ? levelNo + 1 : levelNo;
-        Engine!.Store.SetString(StaticKey.LevelToPlay, next.ToString("00", CultureInfo.InvariantCulture));
+        Engine!.Store.SetString(StaticKey.LevelToPlay, LevelProgress.FormatLevelNumber(next));
         StartRoutine(LoadAsynchronously(Engine.Scenes.ActiveSceneName, true));
     }
 

@@ -68,9 +68,10 @@ public sealed class TaskAnalyzer : Component, IFirstFrame
             if (number != null && number.taskNumber == taskNoRuning) child.SetActive(true);
         }
         Engine!.Log.Info("taskNoRuning--: " + taskNoRuning);
-        if (TaskLevelInformation[taskNoRuning - 1].MyTask == TaskType.Invincible)
+        var kind = TaskKinds.Of(TaskLevelInformation[taskNoRuning - 1].MyTask);
+        if (kind.CompletedBy == TaskCompletion.Condition)
         {
-            Engine.Log.Info("thisTaskName: " + nameof(TaskType.Invincible));
+            Engine.Log.Info("thisTaskName: " + kind.Name);
             TaskManager.instance?.thisIsInvincibleTask(taskNoRuning);
         }
     }

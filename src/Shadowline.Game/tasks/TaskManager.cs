@@ -90,7 +90,8 @@ public sealed class TaskManager : Component, ILoad, IFirstFrame
         totalTask = taskInfo.Count;
         if (taskNameCount != totalTask)
             Engine!.Log.Error("Task info quantity not matching with task name quantity");
-        if (levelTaskTypes.Contains(TaskType.Invincible)) gameOverOnAlert = true;
+        foreach (var kind in levelTaskTypes)
+            if (TaskKinds.Of(kind).FailsOnAlert) gameOverOnAlert = true;
 
         SetTasktoUI();
         getTotalCctvDestroy = 0;
@@ -111,28 +112,30 @@ public sealed class TaskManager : Component, ILoad, IFirstFrame
         }
     }
 
+    /// <summary>Arms the counters and notes where the card and the condition stand in the list, by the table of kinds.</summary>
     public void setThisLevelTask()
     {
         for (int i = 0; i < levelTaskTypes.Count; i++)
         {
             int p = i + 1;
-            switch (levelTaskTypes[i])
+            var row = TaskKinds.Of(levelTaskTypes[i]);
+            switch (row.CompletedBy)
             {
-                case TaskType.KillAllEmeny:
+                case TaskCompletion.Counter when row.Counts == TaskCounter.Enemies:
                     KillAllEmenyTask = true;
                     KillAllEmenyTaskPos = p;
                     getTotalEnemyCount = gameManager?.totalEnemyCount ?? 0;
                     break;
-                case TaskType.DestroyAllCctv:
+                case TaskCompletion.Counter when row.Counts == TaskCounter.Cameras:
                     destroyAllCctvTask = true;
                     getTotalCctvCount = gameManager?.totalCctvCount ?? 0;
                     gameManager?.levelCctvCountText?.Object.Parent?.SetActive(true);
                     DestroyAllCctvTaskPos = p;
                     break;
-                case TaskType.SecurityCard:
+                case TaskCompletion.Card:
                     SCardTaskPos = p;
                     break;
-                case TaskType.Invincible:
+                case TaskCompletion.Condition:
                     invincibleTaskPos = p;
                     break;
             }
@@ -142,8 +145,9 @@ public sealed class TaskManager : Component, ILoad, IFirstFrame
     public bool taskReceived(TaskType taskName, int taskNo)
     {
         if (!levelTaskTypes.Contains(taskName)) return false;
-        if (taskName == TaskType.SecurityCard) SCard = true;
-        else if (taskName == TaskType.UnlockGate && !SCard)
+        var row = TaskKinds.Of(taskName);
+        if (row.CompletedBy == TaskCompletion.Card) SCard = true;
+        else if (row.NeedsCard && !SCard)
         {
             Engine!.Log.Info("task Error: Find the secuirty card for entrance");
             return false;
@@ -155,7 +159,7 @@ public sealed class TaskManager : Component, ILoad, IFirstFrame
     public void taskIsCompleted(TaskType nameT, int taskN)
     {
         totalTaskCompleted += 1;
-        Engine!.Log.Info("Task Complete: " + nameT);
+        Engine!.Log.Info("Task Complete: " + TaskKinds.NameOf(nameT));
         updateCompletedTaskonUI(nameT, taskN);
         if (totalTaskCompleted + (invincibleTask ? 1 : 0) == totalTask)
         {
@@ -176,7 +180,11 @@ public sealed class TaskManager : Component, ILoad, IFirstFrame
 
     public void thisIsInvincibleTask(int taskNo)
     {
-        Engine!.Log.Info("Task:- " + nameof(TaskType.Invincible));
+        // Named from the analyzer's list, which is built by then; this manager's may not be yet.
+        _analyzer ??= taskAnalyzerObj?.GetComponent<TaskAnalyzer>();
+        var list = _analyzer?.TaskLevelInformation;
+        var kind = list != null && taskNo >= 1 && taskNo <= list.Count ? list[taskNo - 1].MyTask : TaskType.Invincible;
+        Engine!.Log.Info("Task:- " + TaskKinds.NameOf(kind));
         invincibleTask = true;
         moveToNextTask();
     }
@@ -204,14 +212,14 @@ public sealed class TaskManager : Component, ILoad, IFirstFrame
     {
         if (!KillAllEmenyTask) return;
         getTotalEnemyDie += 1;
-        if (getTotalEnemyDie == getTotalEnemyCount) taskReceived(TaskType.KillAllEmeny, KillAllEmenyTaskPos);
+        if (getTotalEnemyDie == getTotalEnemyCount) taskReceived(levelTaskTypes[KillAllEmenyTaskPos - 1], KillAllEmenyTaskPos);
     }
 
     public void CctvDestroyUpdate()
     {
         if (!destroyAllCctvTask) return;
         getTotalCctvDestroy += 1;
-        if (getTotalCctvDestroy == getTotalCctvCount) taskReceived(TaskType.DestroyAllCctv, DestroyAllCctvTaskPos);
+        if (getTotalCctvDestroy == getTotalCctvCount) taskReceived(levelTaskTypes[DestroyAllCctvTaskPos - 1], DestroyAllCctvTaskPos);
         gameManager?.CctvCountUpdate(getTotalCctvCount - getTotalCctvDestroy);
     }
 

@@ -101,7 +101,7 @@ public sealed class MineExplosionPlayer : Component, ILoad, IFirstFrame, ITrigge
     public void TriggerExit(Collider other)
     {
         int layer = other.Object.Layer;
-        if (layer != Layers.Player) return;
+        if (layer != KitLayers.Player) return;
         playerSetMineDone = true;
         Engine!.Log.Info($"{Object.Name}: player left, layer {layer}");
     }
@@ -115,7 +115,7 @@ public sealed class MineExplosionPlayer : Component, ILoad, IFirstFrame, ITrigge
         int layer = entering.Layer;
         log.Info("isRadiusCollider -- " + layer);
         if (other.IsTrigger) return;
-        if (layer != Layers.Player && layer != Layers.Enemy && other.AttachedBody == null) return;
+        if (layer != KitLayers.Player && layer != KitLayers.Enemy && other.AttachedBody == null) return;
         if (detonated || !playerSetMineDone) return;
         log.Info("isTrigger -- " + layer);
         detonated = true;
@@ -201,11 +201,11 @@ public sealed class MineExplosionPlayer : Component, ILoad, IFirstFrame, ITrigge
     {
         switch (target.Layer)
         {
-            case Layers.Enemy:
+            case KitLayers.Enemy:
                 target.GetComponent<EnemyBody>()?.ApplyDamage(explosionDamage, Vector3.Zero, centre, null, false, true, null, 0f);
                 target.GetComponent<HitLocation>()?.ApplyDamage(explosionDamage, Vector3.Zero, centre, null, false, true);
                 break;
-            case Layers.Player:
+            case KitLayers.Player:
                 target.GetComponent<PlayerBody>()?.ApplyDamage(explosionDamage, null, false);
                 break;
             case Layers.Default:

@@ -227,9 +227,22 @@ public sealed class AdMediation : Component, IEveryFrame
         float dt = Engine!.Clock.RealFrameTime;
         if (IsStarted)
         {
-            if (Tick(ref _interstitialLoad, dt)) IsInterstitialReady = true;
-            if (Tick(ref _rewardedLoad, dt)) IsRewardedVideoReady = true;
-            if (Tick(ref _bannerLoad, dt)) _bannerLoaded = true;
+            // Loads end in frame time; the lines let a test that drives a window wait for them.
+            if (Tick(ref _interstitialLoad, dt))
+            {
+                IsInterstitialReady = true;
+                Engine.Log.Info("ads: interstitial loaded");
+            }
+            if (Tick(ref _rewardedLoad, dt))
+            {
+                IsRewardedVideoReady = true;
+                Engine.Log.Info("ads: rewarded video loaded");
+            }
+            if (Tick(ref _bannerLoad, dt))
+            {
+                _bannerLoaded = true;
+                Engine.Log.Info("ads: banner loaded");
+            }
             if (_bannerLoaded && _bannerWanted) RevealBanner();
         }
         if (_showing == Showing.Rewarded && _watched < RewardedSeconds)

@@ -60,7 +60,7 @@ public sealed class WeaponEffects : Component, ILoad
     public void MuzzleFlash(Vector3 position, bool silenced)
     {
         if (_flashes == null) return;
-        var fade = Show(_flashes, position, new Color(255, 230, 150), silenced ? 0.04f : 0.06f, silenced ? 0.06f : 0.16f, silenced ? 0.03f : 0.08f, Vector3.Zero, KitLayers.ViewModel);
+        var fade = Show(_flashes, position, new Color(255, 230, 150), silenced ? 0.04f : 0.06f, silenced ? 0.06f : 0.16f, silenced ? 0.03f : 0.08f, Vector3.Zero, Layers.Overlay);
         fade.LightIntensity = silenced ? 0.4f : 2.5f;
         fade.LightRange = 6f;
     }

@@ -16,15 +16,15 @@ public enum MinimapCorner { TopLeft, TopRight, BottomLeft, BottomRight }
 /// <para>Every frame, after every component's every-frame step (in the timed-routine step):</para>
 /// <list type="number">
 /// <item>the settings store's minimap keys are read again if the store changed;</item>
-/// <item>switched off (<see cref="Shown"/>, the store, or the component disabled), the parts are
-/// hidden and nothing more is done;</item>
+/// <item>switched off (<see cref="Shown"/>, the store, or the component disabled) or covered (one
+/// of <see cref="CoveringScreens"/> shown), the parts are hidden and nothing more is done;</item>
 /// <item>the camera is put above the target looking down, <see cref="MetresAcross"/> wide;</item>
 /// <item>the arrow is put on the target, and one icon on each shown item, in item order, each a
 /// little above the one before so that none flickers where two overlap.</item>
 /// </list>
 /// A steady frame allocates nothing; the icon pool grows only when more items show than ever before.
 /// </summary>
-public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
+public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate, IDestroyed
 {
     /// <summary>Settings-store key: 1 shows the minimap, 0 hides it. Missing: <see cref="Shown"/> as set.</summary>
     public const string ShownKey = "minimap.on";
@@ -40,7 +40,7 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
     private const float ArrowFraction = 0.075f;
     private const float IconStep = 0.0005f;
 
-    private static readonly int DefaultMapLayers = Layers.All & ~((1 << Layers.UI) | (1 << Layers.Player) | (1 << Layers.Enemy) | (1 << Layers.Overlay));
+    private static readonly int DefaultMapLayers = Layers.All & ~((1 << Layers.UI) | (1 << KitLayers.Player) | (1 << KitLayers.Enemy) | (1 << Layers.Overlay));
 
     private readonly List<ShapeRenderer> _icons = new();
     private readonly List<ShapeRenderer> _outlines = new();
@@ -54,8 +54,9 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
     private bool _partsShown = true;
     private int _iconsShown;
     private float _heading;
-    private SettingsStore? _seenStore;
-    private int _seenVersion = -1;
+    private Setting<bool>? _shownSetting;
+    private Setting<int>? _zoomSetting;
+    private Action? _onSetting;
 
     /// <summary>What the map centres on and turns with; null: the main camera.</summary>
     public Transform? Target { get; set; }
@@ -81,6 +82,18 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
 
     /// <summary>Read when it loads.</summary>
     public MinimapCorner Corner { get; set; } = MinimapCorner.TopRight;
+
+    /// <summary>
+    /// The sort order of the map's canvas, read when it loads: above the player's own HUD (0) and
+    /// under the game's screens, so that a screen laid over the play covers the map.
+    /// </summary>
+    public int SortOrder { get; set; } = 5;
+
+    /// <summary>
+    /// Screens that lie over the play (pause, the end of a level, loading): while one of them is
+    /// shown the map is not drawn at all, neither its picture nor its camera.
+    /// </summary>
+    public List<SceneObject> CoveringScreens { get; } = new();
 
     /// <summary>
     /// Metres above the target where the map cuts the level: what is higher (ceilings, lintels,
@@ -134,6 +147,7 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
     public void OnLoad()
     {
         if (_texture != null) return;
+        FollowSettings();
         _texture = new RenderTexture(Math.Clamp(Resolution, 32, 2048), Math.Clamp(Resolution, 32, 2048));
         BuildCamera();
         BuildHud();
@@ -169,8 +183,7 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
 
     private void Update()
     {
-        ReadSettings();
-        bool on = Shown && IsActiveAndEnabled;
+        bool on = Shown && IsActiveAndEnabled && !Covered();
         ShowParts(on);
         if (!on || _camera == null || _arrow == null) return;
 
@@ -225,14 +238,35 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
         PlaceNorth();
     }
 
-    private void ReadSettings()
+    private bool Covered()
+    {
+        for (int i = 0; i < CoveringScreens.Count; i++)
+            if (CoveringScreens[i] is { ActiveInHierarchy: true }) return true;
+        return false;
+    }
+
+    /// <summary>The store's keys, when written, override the fields as set: now, and each time one is written.</summary>
+    private void FollowSettings()
     {
         var store = Engine!.Store;
-        if (ReferenceEquals(store, _seenStore) && store.Version == _seenVersion) return;
-        _seenStore = store;
-        _seenVersion = store.Version;
-        if (store.HasKey(ShownKey)) Shown = store.GetInt(ShownKey, 1) != 0;
-        if (store.HasKey(ZoomKey)) MetresAcross = store.GetInt(ZoomKey, (int)_metresAcross);
+        _shownSetting = store.SwitchSetting(ShownKey, true);
+        _zoomSetting = store.IntSetting(ZoomKey, (int)_metresAcross, (int)MinMetresAcross, (int)MaxMetresAcross);
+        if (store.HasKey(ShownKey)) Shown = _shownSetting.Value;
+        if (store.HasKey(ZoomKey)) MetresAcross = _zoomSetting.Value;
+        _onSetting = () =>
+        {
+            Shown = _shownSetting.Value;
+            if (store.HasKey(ZoomKey)) MetresAcross = _zoomSetting.Value;
+        };
+        _shownSetting.Changed += _onSetting;
+        _zoomSetting.Changed += _onSetting;
+    }
+
+    public void OnDestroyed()
+    {
+        if (_onSetting == null) return;
+        _shownSetting!.Changed -= _onSetting;
+        _zoomSetting!.Changed -= _onSetting;
     }
 
     private void ShowParts(bool on)
@@ -310,7 +344,7 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
     private void BuildHud()
     {
         _hud = Object.CreateChild("Minimap HUD");
-        _hud.AddComponent(new Canvas { SortOrder = 10 });
+        _hud.AddComponent(new Canvas { SortOrder = SortOrder });
         const float margin = 16f, border = 4f;
         var anchor = Corner switch
         {

@@ -25,7 +25,7 @@ public sealed record NavGridSettings
     /// Layers whose static colliders are the level's geometry. Characters and soldiers' body parts
     /// (Player, Enemy) are not walls.
     /// </summary>
-    public int LayerMask { get; init; } = Layers.All & ~Layers.Mask(Layers.Player, Layers.Enemy);
+    public int LayerMask { get; init; } = Layers.All & ~Layers.Mask(KitLayers.Player, KitLayers.Enemy);
 
     /// <summary>Floors stacked in one column (a storey and a roof, a bridge over a road) kept at most.</summary>
     public int MaxFloors { get; init; } = 4;

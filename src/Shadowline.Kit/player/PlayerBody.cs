@@ -1,19 +1,32 @@
 using System.Numerics;
 using Shadowline.Engine;
+using Shadowline.Engine.UI;
 
 namespace Shadowline.Kit;
 
+/// <summary>Small seam to the window, for a body that must not use its engine's own window services.</summary>
+public interface ICursorControl
+{
+    void Lock();
+
+    void Release();
+}
+
 /// <summary>
 /// The player's body ("FPS Player"): an upright capsule moved by the engine's character mover,
-/// looked around with the mouse, carrying the weapon inventory ("FPS Weapons"). A frame, in order:
+/// looked around with the mouse, carrying the weapon inventory ("FPS Weapons"). The body moves
+/// and looks; its parts do the rest: <see cref="Vitals"/> (health and the overlays of being hurt),
+/// <see cref="Aim"/> (the aiming ray, crosshair, use, automatic fire and weapon input),
+/// <see cref="Climbing"/>, <see cref="Footfalls"/> and <see cref="Exposure"/>. A frame, in order:
 /// 1. look (yaw on the body, pitch on the camera, recoil and shake on top);
 /// 2. movement: walk, run, crouch, jump, climbing, landing;
 /// 3. the view follows: head bob, the weapons' object takes the camera's pose;
-/// 4. the aiming ray, the crosshair, the use action and automatic fire (PlayerBody.Aim.cs);
-/// 5. weapon input: fire, reload, switching;
-/// 6. overlays fade (PlayerBody.Health.cs).
+/// 4. the aiming ray, the crosshair, the use action and automatic fire;
+/// 5. weapon input: aim down the sights, fire, reload, switching;
+/// 6. overlays fade;
+/// 7. the light on the body is measured.
 /// </summary>
-public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivate, IFirstFrame, IEveryFrame, IDestroyed
+public sealed class PlayerBody : Component, ILoad, IActivate, IDeactivate, IFirstFrame, IEveryFrame, IDestroyed
 {
     public float WalkSpeed = 4.3f;
     public float RunSpeed = 7.2f;
@@ -53,9 +66,26 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
 
     public WeaponEffects? Effects;
 
+    /// <summary>Where this body locks and frees the cursor; without one, its engine's window.</summary>
+    public ICursorControl? CursorControl;
+
+    /// <summary>Automatic fire: the weapon fires by itself while the aim rests on a live enemy closer than <see cref="PlayerAim.AutoFireRange"/>.</summary>
+    public bool autoFire;
+
+    /// <summary>Layers the aiming ray and the player's shots hit.</summary>
+    public int RayMask = KitLayers.PlayerRayMask;
+
+    /// <summary>HUD button shown while the crosshair shows the pickup image.</summary>
+    public SceneObject? pickupButton;
+
+    /// <summary>The crosshair (its images are the aim's), the red overlay that flashes when the player is hurt, and the mark of a hit of the player's.</summary>
+    public SceneObject? crosshair;
+    public SceneObject? painFade;
+    public SceneObject? hitMarker;
+
     private CharacterMover? _mover;
     private CapsuleCollider? _capsule;
-    private InputActions? _actions;
+    private InputActions<GameAction>? _actions;
     private float _yaw, _pitch, _kick;
     private Vector3 _velocity;
     private float _height;
@@ -64,6 +94,61 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
     private float _baseFov = 60f;
     private bool _wasGrounded = true;
     private float _fallSpeed;
+    private int _ignoreLookFrames;
+
+    public PlayerBody()
+    {
+        Vitals = new PlayerVitals(this);
+        Aim = new PlayerAim(this);
+        Climbing = new PlayerClimbing(this);
+        Footfalls = new PlayerFootfalls(this);
+        Exposure = new PlayerExposure(this);
+    }
+
+    /// <summary>Health, damage and the overlays of being hurt.</summary>
+    public PlayerVitals Vitals { get; }
+
+    /// <summary>The aiming ray, the crosshair, the use action, automatic fire and the weapon input.</summary>
+    public PlayerAim Aim { get; }
+
+    public PlayerClimbing Climbing { get; }
+
+    public PlayerFootfalls Footfalls { get; }
+
+    /// <summary>The light on the body, as the soldiers, the cameras and the visibility meter reckon it.</summary>
+    public PlayerExposure Exposure { get; }
+
+    public float MaxHealth { get => Vitals.MaxHealth; set => Vitals.MaxHealth = value; }
+
+    public float Health { get => Vitals.Health; set => Vitals.Health = value; }
+
+    public bool IsAlive => Vitals.IsAlive;
+
+    /// <summary>The player has died: the game binds this (failure screen, and so on).</summary>
+    public event Action<PlayerBody>? Died { add => Vitals.Died += value; remove => Vitals.Died -= value; }
+
+    /// <summary>Raised when something that can be taken comes under the crosshair (true) and when it goes (false).</summary>
+    public event Action<bool>? UseTargetChanged { add => Aim.UseTargetChanged += value; remove => Aim.UseTargetChanged -= value; }
+
+    /// <summary>
+    /// Takes damage. <paramref name="attacker"/> and, when given, <paramref name="sourcePosition"/>
+    /// (a blast's centre) point the direction indicator; a melee hit shakes the view harder.
+    /// </summary>
+    public void ApplyDamage(float damage, SceneObject? attacker, bool melee, Vector3? sourcePosition = null) =>
+        Vitals.ApplyDamage(damage, attacker, melee, sourcePosition);
+
+    /// <summary>Heals up to full health; false when already at full.</summary>
+    public bool Heal(float amount) => Vitals.Heal(amount);
+
+    /// <summary>The use action: the "Usable" object under the crosshair within reach is taken and activated.</summary>
+    public bool Use() => Aim.Use();
+
+    /// <summary>The "Usable" object within reach under the crosshair, if any.</summary>
+    public SceneObject? UseTarget => Aim.UseTarget;
+
+    public bool IsAimingDownSights => Aim.IsAimingDownSights;
+
+    public bool CursorLocked { get; private set; }
 
     /// <summary>Game time of the last landing from the air (a drop): enemies do not hear the player for a moment after it.</summary>
     public double DropTime { get; private set; } = double.NegativeInfinity;
@@ -78,7 +163,6 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
 
     public bool IsRunning { get; private set; }
 
-    public bool IsAimingDownSights { get; private set; }
 
     public float Yaw => _yaw;
 
@@ -119,7 +203,7 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
         var e = Transform.EulerAngles;
         _yaw = e.Y;
         Health = Math.Min(Health, MaxHealth);
-        LoadAim();
+        Aim.Load();
     }
 
     public void OnActivated() => LockCursor();
@@ -130,7 +214,7 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
 
     public void FirstFrame()
     {
-        _actions = Engine!.Input.Actions;
+        _actions = GameActions.For(Engine!);
         _wasGrounded = true;
         // The level may have placed the rig after it loaded.
         _yaw = Transform.EulerAngles.Y;
@@ -141,7 +225,7 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
         var engine = Engine!;
         float dt = engine.Clock.FrameTime;
         if (!(dt > 0)) return; // paused
-        var actions = _actions ??= engine.Input.Actions;
+        var actions = _actions ??= GameActions.For(engine);
         if (IsAlive)
         {
             if (_ignoreLookFrames > 0) _ignoreLookFrames--;
@@ -152,10 +236,46 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
         FollowView(dt);
         if (IsAlive)
         {
-            Aim(actions);
-            WeaponInput(actions, engine.Input);
+            Aim.Aim(actions);
+            Aim.WeaponInput(actions, engine.Input);
         }
-        FadeOverlays(dt);
+        Vitals.FadeOverlays(dt);
+        Exposure.Update();
+    }
+
+    public void LockCursor()
+    {
+        // The first motion after the cursor is taken is the jump to where it is held, not a look.
+        _ignoreLookFrames = 2;
+        CursorLocked = true;
+        if (CursorControl != null) CursorControl.Lock();
+        else Engine?.Window.LockCursor();
+    }
+
+    /// <summary>Frees the cursor (menus, pause, death); <see cref="LockCursor"/> takes it again.</summary>
+    public void ReleaseCursor()
+    {
+        CursorLocked = false;
+        if (CursorControl != null) CursorControl.Release();
+        else Engine?.Window.ReleaseCursor();
+    }
+
+    /// <summary>Health gone: the cursor is freed, and the weapons drop from view with the crosshair.</summary>
+    internal void Killed()
+    {
+        Engine?.Log.Info($"{Object.Path}: died");
+        ReleaseCursor();
+        Aim.Drop();
+        Inventory?.Object.SetActive(false);
+        crosshair?.SetActive(false);
+    }
+
+    // The view sinks to the floor and rolls over.
+    private void FallDead(float dt)
+    {
+        SetHeight(MoveTowards(_height, 0.45f, 2.5f * dt));
+        Vitals.RollDead(dt);
+        _mover?.Walk(Vector3.Zero);
     }
 
     /// <summary>Turns the view to a yaw and pitch in degrees (scripts, cut-ins, level start).</summary>
@@ -185,10 +305,10 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
         _pitch = Math.Clamp(_pitch + (InvertY ? -look.Y : look.Y), -85f, 85f);
     }
 
-    private void Move(InputActions actions, float dt)
+    private void Move(InputActions<GameAction> actions, float dt)
     {
         if (_mover == null) return;
-        var input = actions.Move;
+        var input = actions.Move();
         var forward = new Vector3(-MathF.Sin(_yaw * Euler.Deg2Rad), 0, -MathF.Cos(_yaw * Euler.Deg2Rad));
         var right = new Vector3(-forward.Z, 0, forward.X);
         bool crouchHeld = actions.IsDown(GameAction.Crouch);
@@ -210,7 +330,7 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
             _jumpBuffer = _coyote = 0;
         }
 
-        if (!Climb(input, forward, dt))
+        if (!Climbing.Climb(_mover, input, forward, dt, ref _velocity))
         {
             _fallSpeed = MathF.Min(_fallSpeed, _mover.VerticalSpeed);
             _mover.Walk(_velocity);
@@ -219,7 +339,7 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
         {
             DropTime = Engine!.Clock.GameTime;
             _dip = Math.Clamp(-_fallSpeed * 0.012f, 0f, 0.14f);
-            LandingSound(_fallSpeed);
+            Footfalls.Land(_fallSpeed);
         }
         if (_mover.IsGrounded) _fallSpeed = 0;
         _wasGrounded = _mover.IsGrounded;
@@ -254,7 +374,7 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
         _bobAmount = MoveTowards(_bobAmount, grounded ? Math.Clamp(horizontal / RunSpeed, 0, 1) : 0, 4f * dt);
         _bobPhase += dt * (4f + horizontal * 1.1f);
         if (_bobPhase > MathF.Tau) _bobPhase -= MathF.Tau; // a whole cycle is two steps, so wrapping keeps the count
-        if (IsAlive) Footsteps(horizontal, grounded, _bobPhase);
+        if (IsAlive) Footfalls.Step(horizontal, grounded, _bobPhase);
         _dip = MoveTowards(_dip, 0, 0.5f * dt);
         _kick = MoveTowards(_kick, 0, (4f + _kick * 6f) * dt);
         var bob = new Vector3(MathF.Cos(_bobPhase) * 0.025f, MathF.Abs(MathF.Sin(_bobPhase)) * 0.04f - 0.02f, 0) * _bobAmount;
@@ -270,7 +390,7 @@ public sealed partial class PlayerBody : Component, ILoad, IActivate, IDeactivat
     {
         Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _yaw * Euler.Deg2Rad);
         if (View != null)
-            View.Transform.LocalRotation = Euler.ToQuaternion(new Vector3(_pitch + _kick + shake.X, shake.Y, shake.Z + _deathRoll));
+            View.Transform.LocalRotation = Euler.ToQuaternion(new Vector3(_pitch + _kick + shake.X, shake.Y, shake.Z + Vitals.DeathRoll));
     }
 
     internal static float MoveTowards(float from, float to, float step) =>

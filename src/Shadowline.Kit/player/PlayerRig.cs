@@ -40,26 +40,26 @@ public sealed class PlayerRig
         root.Transform.EulerAngles = new Vector3(0, yaw, 0);
 
         var bodyObject = root.CreateChild("FPS Player");
-        bodyObject.Layer = Layers.Player;
+        bodyObject.Layer = KitLayers.Player;
         bodyObject.Tag = KitTags.Player;
         bodyObject.AddComponent(new CapsuleCollider { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) });
         bodyObject.AddComponent<CharacterMover>();
         var effects = bodyObject.AddComponent<WeaponEffects>();
         // Unseen from the eye inside it, the body still throws its shadow on the ground.
         var shadow = bodyObject.CreateChild("Body Shadow");
-        shadow.Layer = Layers.Player;
+        shadow.Layer = KitLayers.Player;
         shadow.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
         shadow.Transform.LocalScale = new Vector3(0.55f, 0.9f, 0.55f);
         shadow.AddComponent(new ShapeRenderer { Shape = Shape.Capsule, Shadows = ShadowCasting.Only });
         var cameraObject = bodyObject.CreateChild("Main Camera");
         cameraObject.Tag = "MainCamera";
-        cameraObject.Layer = Layers.Player;
+        cameraObject.Layer = KitLayers.Player;
         cameraObject.Transform.LocalPosition = new Vector3(0, 1.68f, 0);
         var camera = cameraObject.AddComponent(new Camera { FieldOfView = 70f, Near = 0.03f });
         cameraObject.AddComponent<PlayerCamera>();
 
         var weapons = root.CreateChild("FPS Weapons");
-        weapons.Layer = KitLayers.ViewModel;
+        weapons.Layer = Layers.Overlay;
         var slots = new Weapon?[Slots.Count];
         slots[Slots.EmptyHands] = Add(weapons, Slots.EmptyHands, new Weapon { Kind = WeaponKind.EmptyHands, DisplayName = "Hands", Owned = true });
         slots[Slots.Knife] = Add(weapons, Slots.Knife, new Weapon { Kind = WeaponKind.Melee, DisplayName = "Knife", HotKey = 1, AllowAutoFire = false, DamageAmount = 55, FireInterval = 0.45f, SilentShots = true });
@@ -98,7 +98,7 @@ public sealed class PlayerRig
     {
         while (weapons.ChildCount < slot) weapons.CreateChild($"Slot {weapons.ChildCount}");
         var o = weapons.CreateChild(weapon.DisplayName);
-        o.Layer = KitLayers.ViewModel;
+        o.Layer = Layers.Overlay;
         o.AddComponent(weapon);
         WeaponModels.Build(o, weapon.Kind, weapon.SilentShots);
         return weapon;

@@ -65,7 +65,7 @@ public static class KitCommands
     }
 
     /// <summary>The first key or mouse button bound to an action, pressed and released as a player would.</summary>
-    private static bool FindBinding(InputActions actions, GameAction action, out InputBinding binding)
+    private static bool FindBinding(InputActions<GameAction> actions, GameAction action, out InputBinding<GameAction> binding)
     {
         foreach (var b in actions.Bindings)
         {
@@ -79,7 +79,7 @@ public static class KitCommands
         return false;
     }
 
-    private static void Press(InputState input, in InputBinding b, bool down)
+    private static void Press(InputState input, in InputBinding<GameAction> b, bool down)
     {
         if (b.Source == InputSource.Key) input.SetKey((Key)b.Code, down);
         else input.SetMouseButton((MouseButton)b.Code, down);
@@ -87,14 +87,16 @@ public static class KitCommands
 
     /// <summary>
     /// Pulls the trigger N times through the fire action: each pull waits until the weapon in hand
-    /// is ready (its fire interval passed, a reload done), holds the trigger until a shot goes (at
-    /// most 60 frames, for a weapon that cannot fire), then lets go for a frame. So "fire 3" is
-    /// three shots from a pistol and from a rifle alike, at any frame rate.
+    /// is ready (its fire interval passed, a reload done; at most <see cref="MaxReadyFrames"/>),
+    /// holds the trigger until a shot goes (at most <see cref="MaxHoldFrames"/>, for a weapon that
+    /// cannot fire), then lets go for a frame. So "fire 3" is three shots from a pistol and from a
+    /// rifle alike, at any frame rate.
     /// </summary>
     private sealed class FireCommand(int pulls) : ScriptCommand
     {
-        private const int MaxHoldFrames = 60;
-        private InputBinding _binding;
+        public const int MaxHoldFrames = 60;
+        public const int MaxReadyFrames = 240; // the longest reload, with room to spare
+        private InputBinding<GameAction> _binding;
         private int _done, _shots, _heldFrames, _waitFrames;
         private bool _held, _finished, _waiting;
         private double _lastShot;
@@ -102,7 +104,7 @@ public static class KitCommands
 
         public override void Begin(ScriptContext context)
         {
-            if (!FindBinding(context.Engine.Input.Actions, GameAction.Fire, out _binding))
+            if (!FindBinding(GameActions.For(context.Engine), GameAction.Fire, out _binding))
             {
                 context.Fail(this, "nothing is bound to fire");
                 Outcome = "no binding";
@@ -127,7 +129,7 @@ public static class KitCommands
             if (_waiting)
             {
                 _weapon = PlayerBody.Find(context.Engine)?.Inventory?.Current;
-                if (_weapon is { Ready: false } && ++_waitFrames < MaxHoldFrames * 4) return false;
+                if (_weapon is { Ready: false } && ++_waitFrames < MaxReadyFrames) return false;
                 _waitFrames = 0;
                 Pull(context);
                 return false;
@@ -158,7 +160,7 @@ public static class KitCommands
     {
         public override void Begin(ScriptContext context)
         {
-            if (!FindBinding(context.Engine.Input.Actions, GameAction.Use, out var b))
+            if (!FindBinding(GameActions.For(context.Engine), GameAction.Use, out var b))
             {
                 context.Fail(this, "nothing is bound to use");
                 Outcome = "no binding";

@@ -9,28 +9,30 @@ public enum SoldierState { Patrolling, Watching, Attacking, Hunting, Dead }
 
 /// <summary>
 /// The enemy soldier's behaviour: patrol or watch, sight and hearing, attack, hunting and death.
-/// A soldier with a <see cref="WaypointGroup"/> that holds nodes patrols; any other watches.
+/// A soldier with a <see cref="WaypointGroup"/> that holds nodes patrols; any other watches. The
+/// brain runs the step and holds the parts that do the work: <see cref="Senses"/>,
+/// <see cref="Combat"/>, <see cref="Cover"/> and <see cref="Patrol"/>.
 /// <para>The patrol step and the watch step each run every <see cref="StepInterval"/> seconds of
 /// game time, in this order:</para>
 /// <list type="number">
 /// <item>if <see cref="huntPlayer"/> is set: the soldier restarts in hunting mode and the step's routine ends;</item>
 /// <item>patrol only: the waypoints (<see cref="WaypointReached"/> when within <see cref="PickNextDistance"/>);</item>
-/// <item>sight and hearing (SoldierBrain.Senses.cs);</item>
+/// <item>sight and hearing (<see cref="SoldierSenses"/>);</item>
 /// <item>if it has a target that is visible, or has heard the player or its target:
-/// <see cref="RaiseAlert"/>(true), then one round of the attack routine runs to its end before
-/// the next step (SoldierBrain.Combat.cs);</item>
+/// <see cref="RaiseAlert"/>(true), then one round of the attack runs to its end before
+/// the next step (<see cref="SoldierCombat"/>);</item>
 /// <item>otherwise <see cref="RaiseAlert"/>(false), then the movement: the search for a target
 /// that went out of sight during a fight, or a look toward a glimpse, or the patrol or watch.</item>
 /// </list>
-/// <para>Hunting (SoldierBrain.Combat.cs): every routine stops, the player becomes the target,
-/// <see cref="Faction"/> becomes 2, <see cref="AttackRange"/> 2048, and the hunt routine runs: the
-/// soldier runs toward the player and stops to fire while it sees them.</para>
+/// <para>Hunting: every routine stops, the player becomes the target, <see cref="Faction"/>
+/// becomes 2, <see cref="AttackRange"/> 2048, and the hunt routine runs: the soldier runs toward
+/// the player and stops to fire while it sees them.</para>
 /// <para>Hooks for a subclass, each called by the kit at one place only: <see cref="RaiseAlert"/>,
 /// <see cref="WaypointReached"/>, <see cref="IsMoveVetoed"/> (asked by <see cref="MoveTo"/> and by
 /// the navigation agent every physics step, also while hunting), <see cref="Die"/> (once, when the
 /// body's health is gone), and the lifecycle callbacks, which an override extends with a base call.</para>
 /// </summary>
-public partial class SoldierBrain : Component, ILoad, IActivate, IDeactivate, IFirstFrame, IEveryFrame, IEnemyBodyListener, IMoveVeto
+public class SoldierBrain : Component, ILoad, IActivate, IDeactivate, IFirstFrame, IEveryFrame, IEnemyBodyListener, IMoveVeto
 {
     /// <summary>Seconds of game time between two patrol, watch or hunt steps.</summary>
     public const float StepInterval = 0.3f;
@@ -56,12 +58,6 @@ public partial class SoldierBrain : Component, ILoad, IActivate, IDeactivate, IF
     /// <summary>Game time until which a heard noise keeps the soldier attacking.</summary>
     public double timeout = double.NegativeInfinity;
 
-    /// <summary>Watching: yaws to turn between, degrees from the direction the soldier first faced.</summary>
-    public float[] WatchDirections = { 0f, 60f, -60f };
-
-    /// <summary>Watching: seconds spent facing each direction.</summary>
-    public float WatchHoldTime = 3f;
-
     public float WalkSpeed = 1.6f;
     public float RunSpeed = 4.2f;
 
@@ -74,19 +70,32 @@ public partial class SoldierBrain : Component, ILoad, IActivate, IDeactivate, IF
     /// <summary>Farthest distance at which it fires at a visible target; hunting makes it 2048.</summary>
     public float AttackRange = 40f;
 
-    /// <summary>Seconds of aiming at a newly seen target before the first shot.</summary>
-    public float ReactionTime = 0.7f;
-
-    /// <summary>An attack ends once the target has been out of sight this long and the timeout has passed.</summary>
-    public float LoseSightTime = 3f;
-
-    private int _waypointIndex = -1;
-    private int _waypointDirection = 1;
-    private int _watchIndex;
-    private double _watchSince;
-    private float _postYaw;
-    private Vector3 _post;
+    private List<Collider> _colliders = new();
+    private PlayerBody? _player;
+    private float _faceYaw;
+    private bool _facing;
+    private int _lastStepHalf = -1;
     private bool _started;
+
+    public SoldierBrain()
+    {
+        Senses = new SoldierSenses(this);
+        Combat = new SoldierCombat(this);
+        Cover = new SoldierCover(this);
+        Patrol = new SoldierPatrol(this);
+    }
+
+    /// <summary>Sight and hearing, and how aware of the player it is.</summary>
+    public SoldierSenses Senses { get; private set; }
+
+    /// <summary>The attack, the search and the hunt.</summary>
+    public SoldierCombat Combat { get; private set; }
+
+    /// <summary>Running for cover when badly hurt.</summary>
+    public SoldierCover Cover { get; private set; }
+
+    /// <summary>The walk along the waypoints and the watch at the post.</summary>
+    public SoldierPatrol Patrol { get; private set; }
 
     public NavAgent? Agent { get; private set; }
     public SoldierFigure? Figure { get; private set; }
@@ -95,18 +104,39 @@ public partial class SoldierBrain : Component, ILoad, IActivate, IDeactivate, IF
     public BodyRemoval? Removal { get; private set; }
     public AwarenessMarker? Marker { get; private set; }
 
-    public SoldierState State { get; private set; } = SoldierState.Watching;
+    public SoldierState State { get; internal set; } = SoldierState.Watching;
 
     public bool IsDead => State == SoldierState.Dead;
 
     /// <summary>The waypoint walked toward; a child of <see cref="WaypointGroup"/>.</summary>
     public Transform? CurrentWaypoint { get; set; }
 
+    /// <summary>The current target: the player's body once seen, heard or hunted.</summary>
+    public Transform? Target { get; set; }
+
+    /// <summary>Whether the target is visible: in sight now and noticed (awareness full).</summary>
+    public bool TargetVisible { get; set; }
+
+    /// <summary>It has heard the player shoot.</summary>
+    public bool HeardPlayer { get; set; }
+
+    /// <summary>It has heard its target: running footsteps nearby, or a hit from it.</summary>
+    public bool HeardTarget { get; set; }
+
+    /// <summary>How near it is to noticing the player, 0 to 1; the target is visible only at 1.</summary>
+    public float Awareness => Senses.Awareness;
+
     /// <summary>The eye point: the position raised by <see cref="eyeHeight"/> along the soldier's up axis.</summary>
     public Vector3 EyePoint => Transform.Position + Transform.Up * eyeHeight;
 
+    /// <summary>Where its shots leave: in front of the chest, at the rifle.</summary>
+    public Vector3 MuzzlePoint => Transform.Position + Transform.Up * (eyeHeight - 0.2f) + Transform.Forward * 0.6f;
+
     /// <summary>It has waypoints to walk (with one, it walks there and stays).</summary>
     public bool Patrols => WaypointGroup != null && WaypointGroup.ChildCount > 0;
+
+    /// <summary>The player's body, cached once found.</summary>
+    protected internal PlayerBody? Player => _player != null && !_player.Object.IsDestroyed ? _player : _player = PlayerBody.Find(Engine);
 
     public virtual void OnLoad()
     {
@@ -118,8 +148,7 @@ public partial class SoldierBrain : Component, ILoad, IActivate, IDeactivate, IF
         Marker = Object.GetComponentInChildren<AwarenessMarker>(includeInactive: true);
         if (Agent != null) Agent.Veto = this;
         Object.GetComponentsInChildren(_colliders, includeInactive: true);
-        _post = Transform.Position;
-        _postYaw = Transform.EulerAngles.Y;
+        Patrol.TakePost();
     }
 
     public virtual void OnActivated()
@@ -137,12 +166,24 @@ public partial class SoldierBrain : Component, ILoad, IActivate, IDeactivate, IF
         if (!IsDead) StartSteps();
     }
 
+    /// <summary>A copy finds its own colliders and gets parts of its own.</summary>
+    protected override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        _colliders = new List<Collider>();
+        _player = null;
+        Senses = Senses.CopyFor<SoldierSenses>(this);
+        Combat = Combat.CopyFor<SoldierCombat>(this);
+        Cover = Cover.CopyFor<SoldierCover>(this);
+        Patrol = Patrol.CopyFor<SoldierPatrol>(this);
+    }
+
     private void StartSteps()
     {
         StopAllRoutines();
-        if (huntPlayer && State == SoldierState.Hunting) { StartRoutine(Hunt()); return; }
+        if (huntPlayer && State == SoldierState.Hunting) { StartRoutine(Combat.Hunt()); return; }
         State = Patrols ? SoldierState.Patrolling : SoldierState.Watching;
-        _watchSince = Engine!.Clock.GameTime;
+        Patrol.Restart();
         StartRoutine(Steps(Patrols));
     }
 
@@ -156,21 +197,21 @@ public partial class SoldierBrain : Component, ILoad, IActivate, IDeactivate, IF
                 StartHunting();
                 yield break;
             }
-            if (patrol) HandleWaypoints();
-            Sense();
+            if (patrol) Patrol.HandleWaypoints();
+            Senses.Sense();
             if ((Target != null && TargetVisible) || HeardPlayer || HeardTarget)
             {
                 RaiseAlert(true);
                 var player = Player;
-                var action = BeginAttackRound(player);
-                if (action == RoundAction.Cover)
+                var action = Combat.BeginRound(player);
+                if (action == SoldierCombat.RoundAction.Cover)
                 {
-                    var cover = TakeCover(player!);
+                    var cover = Cover.Take(player!);
                     while (cover.MoveNext()) yield return cover.Current;
                 }
-                else if (action == RoundAction.Fire)
+                else if (action == SoldierCombat.RoundAction.Fire)
                 {
-                    var burst = Burst(player!);
+                    var burst = Combat.Burst(player!);
                     while (burst.MoveNext()) yield return burst.Current;
                 }
                 if (IsDead) yield break;
@@ -178,13 +219,31 @@ public partial class SoldierBrain : Component, ILoad, IActivate, IDeactivate, IF
             else
             {
                 RaiseAlert(false);
-                if (State == SoldierState.Attacking) Search(); // the fight goes on out of sight
-                else if (Suspicious) LookAtGlimpse();
-                else if (patrol) PatrolMove();
-                else WatchMove();
+                if (State == SoldierState.Attacking) Combat.Search(); // the fight goes on out of sight
+                else if (Senses.Suspicious) LookAtGlimpse();
+                else if (patrol) Patrol.PatrolMove();
+                else Patrol.WatchMove();
             }
             yield return Wait.Seconds(StepInterval);
         }
+    }
+
+    /// <summary>Hunting mode: every routine stops; the player is the target; faction 2; attack range 2048; the hunt runs.</summary>
+    private void StartHunting()
+    {
+        StopAllRoutines();
+        State = SoldierState.Hunting;
+        Target = Player?.Transform;
+        Faction = 2;
+        AttackRange = 2048;
+        StartRoutine(Combat.Hunt());
+    }
+
+    // Half noticed: it stops and looks where it glimpsed the player, so the marker can fill or drain.
+    private void LookAtGlimpse()
+    {
+        Agent?.Stop();
+        FacePoint(Senses.Glimpse);
     }
 
     /// <summary>
@@ -201,8 +260,12 @@ public partial class SoldierBrain : Component, ILoad, IActivate, IDeactivate, IF
     /// </summary>
     protected virtual void WaypointReached(Transform next) => CurrentWaypoint = next;
 
+    internal void ReachedWaypoint(Transform next) => WaypointReached(next);
+
     /// <summary>Whether the soldier may not walk now; turning and shooting go on. Asked every physics step.</summary>
     protected virtual bool IsMoveVetoed() => false;
+
+    internal bool MoveVetoed => IsMoveVetoed();
 
     bool IMoveVeto.VetoesMove(NavAgent agent) => IsMoveVetoed();
 
@@ -214,88 +277,137 @@ public partial class SoldierBrain : Component, ILoad, IActivate, IDeactivate, IF
         return Agent.MoveTo(point);
     }
 
-    private void HandleWaypoints()
+    /// <summary>Turns to face a point while standing (the agent turns it while it walks).</summary>
+    protected internal void FacePoint(Vector3 point)
     {
-        var group = WaypointGroup;
-        if (group == null || group.ChildCount == 0) return;
-        if (CurrentWaypoint == null || CurrentWaypoint.Object.Parent != group)
-        {
-            CurrentWaypoint = group.GetChild(0).Transform;
-            _waypointIndex = 0;
-            _waypointDirection = 1;
-        }
-        SyncWaypointIndex();
-        if (group.ChildCount <= 1) return;
-        if (FlatDistance(Transform.Position, CurrentWaypoint.Position) >= PickNextDistance) return;
-        WaypointReached(group.GetChild(NextWaypointIndex(_waypointIndex, _waypointDirection, group.ChildCount, out _)).Transform);
+        var d = point - Transform.Position;
+        if (d.X * d.X + d.Z * d.Z < 1e-6f) return;
+        FaceYaw(MathF.Atan2(-d.X, -d.Z) * Euler.Rad2Deg);
     }
 
-    /// <summary>The index after <paramref name="index"/> walking in <paramref name="direction"/>, turning back at either end.</summary>
-    public static int NextWaypointIndex(int index, int direction, int count, out int newDirection)
+    protected internal void FaceYaw(float yaw)
     {
-        newDirection = direction >= 0 ? 1 : -1;
-        if (count <= 1) return 0;
-        int next = index + newDirection;
-        if (next < 0 || next >= count)
-        {
-            newDirection = -newDirection;
-            next = index + newDirection;
-        }
-        return next;
+        _faceYaw = yaw;
+        _facing = true;
     }
 
-    // The current waypoint may have been set by a hook or a delay: learn its index and the way walked.
-    private void SyncWaypointIndex()
+    /// <summary>Stops turning toward the last facing asked for.</summary>
+    internal void StopFacing() => _facing = false;
+
+    public void BodyDamaged(EnemyBody body, in DamageReport report)
     {
-        var group = WaypointGroup!;
-        if (_waypointIndex >= 0 && _waypointIndex < group.ChildCount && group.GetChild(_waypointIndex).Transform == CurrentWaypoint) return;
-        for (int i = 0; i < group.ChildCount; i++)
+        if (IsDead) return;
+        Figure?.Flinch();
+        // A hit from the player gives it away: the soldier knows where the shot came from.
+        if (report.CausedByPlayer && State != SoldierState.Hunting && Player is { } player)
         {
-            if (group.GetChild(i).Transform != CurrentWaypoint) continue;
-            if (_waypointIndex >= 0 && i != _waypointIndex) _waypointDirection = i > _waypointIndex ? 1 : -1;
-            _waypointIndex = i;
-            return;
+            Target = player.Transform;
+            HeardTarget = true;
+            Senses.Alarm(report.AttackerPosition);
+            timeout = Engine!.Clock.GameTime + 6;
         }
+        if (report.CausedByPlayer) Cover.NoteHit();
     }
 
-    /// <summary>Half noticed: it stops its round and looks where it glimpsed the player, so the marker can fill or drain.</summary>
-    public bool Suspicious => _awareness >= SuspiciousAwareness;
-
-    private void LookAtGlimpse()
+    public void BodyKilled(EnemyBody body, in DamageReport report)
     {
-        Agent?.Stop();
-        FacePoint(_glimpse);
+        if (IsDead) return;
+        Die();
     }
 
-    private void PatrolMove()
+    /// <summary>Kills the soldier as a lethal hit from the player would (tests and scripts).</summary>
+    public bool Kill()
     {
-        var wp = CurrentWaypoint;
-        if (wp == null || Agent == null) return;
-        var at = wp.Position;
-        if (Agent.HasPath && FlatDistance(Agent.Destination, at) < 0.05f) return;
-        if (FlatDistance(Agent.Feet, at) <= Agent.StoppingDistance) return;
-        MoveTo(at, WalkSpeed);
+        if (IsDead) return false;
+        if (Body != null && Body.IsAlive)
+            Body.ApplyDamage(Body.Health + 1, Transform.Forward, Transform.Position - Transform.Forward, null, true, false, null, 0f);
+        else Die();
+        return true;
     }
 
-    private void WatchMove()
+    /// <summary>
+    /// The death, called once by the kit when the body's health is gone. The kit's part, in order:
+    /// <see cref="SwitchOffColliders"/>, <see cref="PlayDeathFall"/>, <see cref="EnableBodyRemoval"/>.
+    /// An override may call these steps itself with its own between them, or call the base.
+    /// </summary>
+    public virtual void Die()
     {
-        if (Agent == null) return;
-        // Back to its post after an attack took it away.
-        if (FlatDistance(Transform.Position, _post) > 1f)
+        SwitchOffColliders();
+        PlayDeathFall();
+        EnableBodyRemoval();
+    }
+
+    /// <summary>Marks the soldier dead, stops its routines and its walking, and switches off every collider in it and its children.</summary>
+    protected void SwitchOffColliders()
+    {
+        State = SoldierState.Dead;
+        StopAllRoutines();
+        TargetVisible = false;
+        _facing = false;
+        if (Agent != null)
         {
-            if (!Agent.HasPath) MoveTo(_post, WalkSpeed);
-            return;
+            Agent.Stop();
+            Agent.Enabled = false;
         }
-        if (Agent.HasPath) return;
-        var dirs = WatchDirections;
-        if (dirs.Length == 0) { FaceYaw(_postYaw); return; }
-        double now = Engine!.Clock.GameTime;
-        if (now - _watchSince >= WatchHoldTime)
+        for (int i = 0; i < _colliders.Count; i++) _colliders[i].Enabled = false;
+    }
+
+    /// <summary>The figure falls; the awareness marker goes.</summary>
+    protected void PlayDeathFall()
+    {
+        if (Figure != null)
         {
-            _watchIndex = (_watchIndex + 1) % dirs.Length;
-            _watchSince = now;
+            Figure.Aiming = false;
+            Figure.Fall();
         }
-        FaceYaw(_postYaw + dirs[_watchIndex % dirs.Length]);
+        Marker?.Hide();
+    }
+
+    /// <summary>The body clears itself some time later.</summary>
+    protected void EnableBodyRemoval()
+    {
+        if (Removal != null) Removal.Enabled = true;
+    }
+
+    /// <summary>Each frame: turning while standing, the aim's pitch, the awareness marker, footsteps.</summary>
+    public virtual void EveryFrame()
+    {
+        if (IsDead) return;
+        var engine = Engine!;
+        float dt = engine.Clock.FrameTime;
+        if (!(dt > 0)) return;
+        if (_facing && Agent is not { HasPath: true }) TurnToward(_faceYaw, dt);
+        if (Figure != null && Figure.Aiming && Player is { } player)
+        {
+            var to = SoldierCombat.TargetPoint(player) - MuzzlePoint;
+            float flat = MathF.Sqrt(to.X * to.X + to.Z * to.Z);
+            Figure.AimPitch = Math.Clamp(MathF.Atan2(to.Y, MathF.Max(0.01f, flat)) * Euler.Rad2Deg, -40, 40);
+        }
+        Marker?.Show(Awareness, TargetVisible || HeardPlayer || HeardTarget || State is SoldierState.Attacking or SoldierState.Hunting, dt);
+        Footsteps();
+    }
+
+    private void TurnToward(float yaw, float dt)
+    {
+        float now = Transform.EulerAngles.Y;
+        float delta = ((yaw - now) % 360 + 540) % 360 - 180;
+        if (MathF.Abs(delta) < 0.5f) return;
+        float step = MathF.Min(MathF.Abs(delta), TurnSpeed * dt) * MathF.Sign(delta);
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (now + step) * Euler.Deg2Rad);
+    }
+
+    // A step sound each time a foot comes down: twice a walk cycle.
+    private void Footsteps()
+    {
+        if (Figure == null) return;
+        int half = (int)(Figure.CyclePhase / MathF.PI);
+        if (half == _lastStepHalf) return;
+        _lastStepHalf = half;
+        if (Agent == null || Agent.CurrentSpeed < 0.4f) return;
+        // The step's own number picks the variant, so footsteps draw nothing from the game's random numbers.
+        var clip = Content.KitSounds.Footstep(half);
+        float volume = Agent.CurrentSpeed > WalkSpeed + 0.5f ? 0.5f : 0.3f;
+        Engine!.Audio.PlayAt(clip, Agent.Feet, volume: volume, blend: 1f, pitch: 1f, minDistance: 1f, maxDistance: 30f);
     }
 
     internal static float FlatDistance(Vector3 a, Vector3 b)

@@ -149,7 +149,7 @@ public sealed partial class SoldierFigure
     private static SceneObject Part(SceneObject parent, string name, Vector3 localPosition)
     {
         var o = parent.CreateChild(name);
-        o.Layer = Layers.Enemy;
+        o.Layer = KitLayers.Enemy;
         o.Transform.LocalPosition = localPosition;
         return o;
     }

@@ -33,7 +33,7 @@ public static class SoldierShowcase
         for (int i = 0; i < looks.Length; i++)
         {
             var soldier = scene.CreateObject($"{looks[i].Name} ({poses[i]})");
-            soldier.Layer = Layers.Enemy;
+            soldier.Layer = KitLayers.Enemy;
             // The fallen one lies across the view in front of the row; the others stand in three-quarter view.
             soldier.Transform.Position = i == 5 ? new Vector3(0.2f, 0, 2f) : new Vector3(-4.2f + i * 1.9f, 0, 0);
             float turn = i switch { 3 => -150, 5 => 90, _ => -140 };

@@ -74,7 +74,7 @@ public static class SoldierTemplates
     {
         var t = TemplateAt(index, engine);
         float h = t.Look.Height;
-        soldier.Layer = Layers.Enemy;
+        soldier.Layer = KitLayers.Enemy;
         soldier.AddComponent(new CapsuleCollider { Radius = 0.3f * t.Look.Build, Height = 1.8f * h, Center = new Vector3(0, 0.9f * h + 0.02f, 0) });
         soldier.AddComponent<CharacterMover>();
         soldier.AddComponent(new NavAgent { Speed = t.WalkSpeed });
@@ -99,9 +99,8 @@ public static class SoldierTemplates
         {
             eyeHeight = 1.66f * h,
             listenRange = t.ListenRange,
-            ViewDistance = t.ViewDistance,
-            FieldOfView = t.FieldOfView,
-            ReactionTime = t.ReactionTime,
+            Senses = { ViewDistance = t.ViewDistance, FieldOfView = t.FieldOfView },
+            Combat = { ReactionTime = t.ReactionTime },
             WalkSpeed = t.WalkSpeed,
             RunSpeed = t.RunSpeed,
         });

@@ -28,7 +28,7 @@ public sealed class SoldierWeapon : Component, ILoad, IEveryFrame
     public SoundClip? ShotSound;
 
     /// <summary>What its shots hit: everything but soldiers (its own body among them), weapons in hand and the interface.</summary>
-    public int RayMask = Layers.All & ~(1 << Layers.Enemy) & ~(1 << KitLayers.ViewModel) & ~(1 << Layers.UI);
+    public int RayMask = Layers.All & ~(1 << KitLayers.Enemy) & ~(1 << Layers.Overlay) & ~(1 << Layers.UI);
 
     /// <summary>The muzzle flash shown for a moment at each shot (built by <see cref="SoldierTemplates"/>).</summary>
     public SceneObject? Flash;

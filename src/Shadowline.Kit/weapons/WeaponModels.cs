@@ -64,7 +64,7 @@ public static class WeaponModels
         Part(view, silenced ? "Suppressor" : "Barrel", Shape.Cylinder, silenced ? Dark : Steel,
             new Vector3(0, 0.03f, start - length * 0.5f), new Vector3(silenced ? 0.035f : 0.02f, length, silenced ? 0.035f : 0.02f), new Vector3(90, 0, 0));
         var muzzle = view.CreateChild("Muzzle");
-        muzzle.Layer = KitLayers.ViewModel;
+        muzzle.Layer = Layers.Overlay;
         muzzle.Transform.LocalPosition = new Vector3(0, 0.03f, start - length - 0.02f);
         model.Muzzle = muzzle.Transform;
     }
@@ -72,12 +72,12 @@ public static class WeaponModels
     private static SceneObject Part(SceneObject parent, string name, Shape shape, Color color, Vector3 position, Vector3 size, Vector3? euler = null)
     {
         var o = parent.CreateChild(name);
-        o.Layer = KitLayers.ViewModel;
+        o.Layer = Layers.Overlay;
         o.AddComponent(new ShapeRenderer { Shape = shape, Color = color });
         o.Transform.LocalPosition = position;
         o.Transform.LocalScale = size;
         if (euler is { } e) o.Transform.LocalEulerAngles = e;
-        parent.Layer = KitLayers.ViewModel;
+        parent.Layer = Layers.Overlay;
         return o;
     }
 }

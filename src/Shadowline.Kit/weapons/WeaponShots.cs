@@ -19,7 +19,7 @@ internal static class WeaponShots
         w.ViewModel?.Kick();
         if (!engine.Physics.Raycast(origin, dir, out var hit, w.Range, player.RayMask)) return;
         var outcome = Damage.ApplyHit(hit, w.DamageAmount, dir, origin, player.Object, true, false);
-        if (outcome != DamageOutcome.Nothing) player.ShowHitMarker(outcome == DamageOutcome.Killed);
+        if (outcome != DamageOutcome.Nothing) player.Vitals.ShowHitMarker(outcome == DamageOutcome.Killed);
         var surface = SurfaceOf(hit.Object);
         player.Effects?.Impact(hit.Point, hit.Normal, surface);
         if (surface != Surface.Flesh) ObjectPool.Of(engine)?.PlaceDecal(hit.Point, hit.Normal, hit.Object);
@@ -33,7 +33,7 @@ internal static class WeaponShots
         KitAudio.PlayAt(engine, w.ShotSound ?? Content.KitSounds.Swish, player.EyePosition);
         if (!engine.Physics.Raycast(player.EyePosition, player.AimDirection, out var hit, w.MeleeReach, player.RayMask)) return;
         var outcome = Damage.ApplyHit(hit, w.DamageAmount, player.AimDirection, player.EyePosition, player.Object, true, true);
-        if (outcome != DamageOutcome.Nothing) player.ShowHitMarker(outcome == DamageOutcome.Killed);
+        if (outcome != DamageOutcome.Nothing) player.Vitals.ShowHitMarker(outcome == DamageOutcome.Killed);
         player.Effects?.Impact(hit.Point, hit.Normal, SurfaceOf(hit.Object));
         KitAudio.PlayAt(engine, Content.KitSounds.Thud, hit.Point);
     }

@@ -5,7 +5,7 @@ namespace Shadowline.Rendering;
 
 /// <summary>
 /// The frame time and frames per second, averaged over half a second, with the renderer's draw
-/// counts, in the bottom-left corner while switched on (F2). Writes its text into a fixed buffer:
+/// counts, at the middle of the bottom edge (clear of the health bar and the ammunition) while switched on (F2). Writes its text into a fixed buffer:
 /// showing it allocates nothing.
 /// </summary>
 internal sealed unsafe class FrameStatsOverlay
@@ -35,7 +35,7 @@ internal sealed unsafe class FrameStatsOverlay
         fixed (byte* p = _text)
         {
             int width = Raylib.MeasureText((sbyte*)p, FontSize);
-            int x = 12, y = screenHeight - FontSize - 14;
+            int x = (Raylib.GetScreenWidth() - width) / 2, y = screenHeight - FontSize - 6;
             Raylib.DrawRectangle(x - 6, y - 4, width + 12, FontSize + 8, new Color(0, 0, 0, 160));
             Raylib.DrawText((sbyte*)p, x, y, FontSize, new Color(240, 240, 240, 255));
         }

@@ -195,11 +195,16 @@ internal sealed unsafe class ShadowMap : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
+        // Last pushed, first popped: popped the other way round, the screen's projection would take
+        // the model-view matrix, and whatever is drawn in 2D next (the UI, with no texture view
+        // between to set the screen's projection again) would land off the screen.
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
         Rlgl.DisableFramebuffer();
+        Rlgl.DisableDepthTest();
     }
 
     /// <summary>Makes the map the first time; false when it cannot be had on this machine.</summary>

@@ -28,6 +28,62 @@ public class BodyTests
         Assert.True(onBall.Normal.Y > 0.9f, $"the ball's normal points away from the floor: {onBall.Normal}");
     }
 
+    /// <summary>
+    /// A small fast ball, thrown as a grenade is: the contact that stops it at the floor has pushed it
+    /// clear by the end of the step, and the entry must still carry that contact's normal and point.
+    /// </summary>
+    [Theory]
+    [InlineData(12.2f, -5.7f, 0.08f)]
+    [InlineData(0f, -9f, 0.08f)]
+    [InlineData(4f, -3f, 0.25f)]
+    public void A_fast_ball_striking_the_floor_hears_the_floor_with_its_normal_and_point(float along, float down, float radius)
+    {
+        var journal = new List<string>();
+        PhysicsBody? ball = null;
+        var (engine, _) = TestWorld.Create(scene =>
+        {
+            Build.Floor(scene);
+            ball = Build.Ball(scene, "Ball", new Vector3(0, 0.7f, 0), radius: radius, mass: 0.4f);
+            EventLog.On(ball, journal);
+        });
+        ball!.Velocity = new Vector3(along, down, 0.6f);
+        Steps.Run(engine, 40);
+
+        var hit = ((EventLog)ball.Object.Components.First(c => c is EventLog)).Collisions.First();
+        Assert.Equal("Floor", hit.Other.Object.Name);
+        Assert.True(hit.Normal.Y > 0.9f, $"the normal points up from the floor: {hit.Normal}");
+        Assert.True(MathF.Abs(hit.Point.Y) < radius + 0.05f, $"the point is at the floor: {hit.Point}");
+    }
+
+    [Fact]
+    public void A_disposed_engine_frees_its_simulation_and_its_colliders_leave_it_silently()
+    {
+        var journal = new List<string>();
+        PhysicsBody? ball = null;
+        BoxCollider? zone = null;
+        var (engine, _) = TestWorld.Create(scene =>
+        {
+            Build.Floor(scene);
+            zone = Build.Box(scene, "Zone", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2), trigger: true);
+            EventLog.On(zone, journal);
+            ball = Build.Ball(scene, "Ball", new Vector3(0, 0.3f, 0));
+        });
+        Steps.Run(engine, 5);
+        Assert.Contains("Zone.entry(Ball)", journal);
+        journal.Clear();
+
+        engine.Dispose();
+        Assert.False(ball!.Object.GetComponent<Collider>()!.IsInWorld);
+        Assert.False(zone!.IsInWorld);
+        Assert.Equal(0, engine.Physics.ColliderCount);
+        Assert.False(engine.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
+        // Switched off afterwards, the colliders have nothing left to leave.
+        zone.Enabled = false;
+        ball.Object.SetActive(false);
+        Assert.Empty(journal);
+        Assert.DoesNotContain(engine.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
     [Fact]
     public void Clearing_an_ignore_that_was_never_set_leaves_a_resting_contact_alone()
     {
@@ -68,8 +124,8 @@ public class BodyTests
         Assert.True(right.Transform.Position.X - left.Transform.Position.X > 0.45f, "they did not pass through each other");
 
         // Forbidding their layers to meet ends the shared contact; pushed together they now pass.
-        right.Object.Layer = Layers.Enemy;
-        engine.Physics.SetLayersCollide(Layers.Default, Layers.Enemy, false);
+        right.Object.Layer = TestLayers.Enemy;
+        engine.Physics.SetLayersCollide(Layers.Default, TestLayers.Enemy, false);
         left.Velocity = new Vector3(2, 0, 0);
         right.Velocity = new Vector3(-2, 0, 0);
         Steps.Run(engine, 40);
@@ -87,10 +143,10 @@ public class BodyTests
         {
             floor = Build.Floor(scene);
             ball = Build.Ball(scene, "Ball", new Vector3(0, 1, 0));
-            ball.Object.Layer = Layers.Enemy;
+            ball.Object.Layer = TestLayers.Enemy;
         });
         if (how == "ignored pair") engine.Physics.IgnoreCollision(floor!, ball!.Object.GetComponent<Collider>()!);
-        else engine.Physics.SetLayersCollide(Layers.Enemy, Layers.Default, false);
+        else engine.Physics.SetLayersCollide(TestLayers.Enemy, Layers.Default, false);
         Steps.Run(engine, 60);
         Assert.True(ball!.Transform.Position.Y < -2f);
     }
@@ -107,14 +163,14 @@ public class BodyTests
         {
             floor = Build.Floor(scene);
             ball = Build.Ball(scene, "Ball", new Vector3(0, 0.3f, 0));
-            ball.Object.Layer = Layers.Enemy;
+            ball.Object.Layer = TestLayers.Enemy;
         });
-        engine.Physics.SetLayersCollide(Layers.Default, Layers.Player, false);
+        engine.Physics.SetLayersCollide(Layers.Default, TestLayers.Player, false);
         Steps.Run(engine, 30);
         Assert.Equal(0.25f, ball!.Transform.Position.Y, 1);
         if (how == "ignored pair") engine.Physics.IgnoreCollision(floor!, ball.Object.GetComponent<Collider>()!);
-        else if (how == "layer matrix") engine.Physics.SetLayersCollide(Layers.Default, Layers.Enemy, false);
-        else ball.Object.Layer = Layers.Player;
+        else if (how == "layer matrix") engine.Physics.SetLayersCollide(Layers.Default, TestLayers.Enemy, false);
+        else ball.Object.Layer = TestLayers.Player;
         Steps.Run(engine, 60);
         Assert.True(ball.Transform.Position.Y < -2f, $"y = {ball.Transform.Position.Y}");
     }

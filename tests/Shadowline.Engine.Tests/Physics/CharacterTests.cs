@@ -159,7 +159,7 @@ public class CharacterTests
         Assert.Contains("Player.hit(Floor)", journal);
         journal.Clear();
 
-        Assert.True(engine.Physics.Raycast(new Vector3(5, 1, mover.Transform.Position.Z), -Vector3.UnitX, out var hit, 10, Layers.Mask(Layers.Player)));
+        Assert.True(engine.Physics.Raycast(new Vector3(5, 1, mover.Transform.Position.Z), -Vector3.UnitX, out var hit, 10, Layers.Mask(TestLayers.Player)));
         Assert.Same(mover.Collider, hit.Collider);
         Assert.Equal(4.7f, hit.Distance, 2);
 

@@ -40,7 +40,7 @@ internal static class Build
     }
 
     /// <summary>A character: a 1.8 m capsule of radius 0.3 standing with its feet at <paramref name="feet"/>.</summary>
-    public static CharacterMover Character(Scene scene, string name, Vector3 feet, int layer = Layers.Player)
+    public static CharacterMover Character(Scene scene, string name, Vector3 feet, int layer = TestLayers.Player)
     {
         var o = scene.CreateObject(name);
         o.Layer = layer;

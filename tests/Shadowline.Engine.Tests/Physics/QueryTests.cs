@@ -14,10 +14,10 @@ public class QueryTests
         var (engine, _) = TestWorld.Create(scene =>
         {
             Build.Box(scene, "Wall", new Vector3(5, 0, 0), new Vector3(1, 4, 4));
-            Build.Box(scene, "Enemy", new Vector3(10, 0, 0), new Vector3(1, 2, 2), Layers.Enemy);
+            Build.Box(scene, "Enemy", new Vector3(10, 0, 0), new Vector3(1, 2, 2), TestLayers.Enemy);
             Build.Box(scene, "Glass", new Vector3(2, 0, 0), new Vector3(0.2f, 4, 4), Layers.IgnoreRaycast);
             Build.Box(scene, "Zone", new Vector3(3.5f, 0, 0), new Vector3(1, 4, 4), trigger: true);
-            var turned = Build.Box(scene, "Turned", new Vector3(15, 0, 0), new Vector3(2, 2, 2), Layers.Player);
+            var turned = Build.Box(scene, "Turned", new Vector3(15, 0, 0), new Vector3(2, 2, 2), TestLayers.Player);
             turned.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
         });
         return engine;
@@ -30,11 +30,11 @@ public class QueryTests
         { Layers.All, float.PositiveInfinity, true, "Zone", 3f },
         { Layers.All, 4f, false, null, 0 },
         { Layers.All, 4.6f, false, "Wall", 4.5f },
-        { Layers.Mask(Layers.Enemy), float.PositiveInfinity, false, "Enemy", 9.5f },
-        { Layers.Mask(Layers.Enemy), 9f, false, null, 0 },
-        { Layers.Mask(Layers.Player), float.PositiveInfinity, false, "Turned", 15 - MathF.Sqrt(2) },
+        { Layers.Mask(TestLayers.Enemy), float.PositiveInfinity, false, "Enemy", 9.5f },
+        { Layers.Mask(TestLayers.Enemy), 9f, false, null, 0 },
+        { Layers.Mask(TestLayers.Player), float.PositiveInfinity, false, "Turned", 15 - MathF.Sqrt(2) },
         { Layers.Mask(Layers.IgnoreRaycast), float.PositiveInfinity, false, null, 0 },
-        { Layers.All & ~Layers.Mask(Layers.Default, Layers.Enemy), float.PositiveInfinity, true, "Turned", 15 - MathF.Sqrt(2) },
+        { Layers.All & ~Layers.Mask(Layers.Default, TestLayers.Enemy), float.PositiveInfinity, true, "Turned", 15 - MathF.Sqrt(2) },
     };
 
     [Theory]
@@ -87,7 +87,7 @@ public class QueryTests
         // Around the wall, above its top.
         Assert.False(engine.Physics.Linecast(new Vector3(0, 3, 0), new Vector3(8, 3, 0), out _));
         // The wall's layer left out of the mask.
-        Assert.True(engine.Physics.Linecast(Vector3.Zero, new Vector3(12, 0, 0), out hit, Layers.Mask(Layers.Enemy)));
+        Assert.True(engine.Physics.Linecast(Vector3.Zero, new Vector3(12, 0, 0), out hit, Layers.Mask(TestLayers.Enemy)));
         Assert.Equal("Enemy", hit.Object.Name);
     }
 
@@ -160,7 +160,7 @@ public class QueryTests
         var (engine, _) = TestWorld.Create(scene =>
         {
             Build.Sphere(scene, "First", new Vector3(2.5f, 0, 0), 0.6f);        // touches the sphere's edge
-            Build.Box(scene, "Second", new Vector3(0, 0, 0), Vector3.One, Layers.Enemy);
+            Build.Box(scene, "Second", new Vector3(0, 0, 0), Vector3.One, TestLayers.Enemy);
             Build.Box(scene, "Far", new Vector3(0, 0, 5), Vector3.One);
             Build.Box(scene, "Zone", new Vector3(1, 0, 0), Vector3.One, trigger: true);
             Build.Box(scene, "Third", new Vector3(-1, 1, 0), Vector3.One, Layers.IgnoreRaycast);
@@ -173,7 +173,7 @@ public class QueryTests
 
         Assert.Equal(new[] { "First", "Second", "Third" }, Names(physics.OverlapSphere(Vector3.Zero, 2f, found)));
         Assert.Equal(new[] { "First", "Second", "Zone", "Third" }, Names(physics.OverlapSphere(Vector3.Zero, 2f, found, hitTriggers: true)));
-        Assert.Equal(new[] { "Second" }, Names(physics.OverlapSphere(Vector3.Zero, 2f, found, Layers.Mask(Layers.Enemy))));
+        Assert.Equal(new[] { "Second" }, Names(physics.OverlapSphere(Vector3.Zero, 2f, found, Layers.Mask(TestLayers.Enemy))));
         Assert.Equal(new[] { "First", "Second" }, Names(physics.OverlapSphere(Vector3.Zero, 2f, found.AsSpan(0, 2))));
         Assert.Equal(0, physics.OverlapSphere(new Vector3(50, 0, 0), 2f, found));
     }

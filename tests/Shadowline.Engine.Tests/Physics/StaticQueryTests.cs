@@ -21,7 +21,7 @@ public class StaticQueryTests
             var arm = walker.Object.CreateChild("Arm");
             arm.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
             arm.AddComponent(new BoxCollider { Size = new Vector3(0.2f) });
-            Build.Box(scene, "Post", new Vector3(0, 1, -5), new Vector3(0.5f, 2, 0.5f), Layers.Enemy);
+            Build.Box(scene, "Post", new Vector3(0, 1, -5), new Vector3(0.5f, 2, 0.5f), TestLayers.Enemy);
             Build.Box(scene, "Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
         });
         return engine;
@@ -80,7 +80,7 @@ public class StaticQueryTests
 
         Assert.True(engine.Physics.GetStaticBounds(out min, out max, Layers.Mask(Layers.Default)));
         Assert.Equal(new Vector3(4.5f, 0, -3), min, new Vec3Tolerance(0.02f));
-        Assert.False(engine.Physics.GetStaticBounds(out _, out _, Layers.Mask(Layers.Player)));
+        Assert.False(engine.Physics.GetStaticBounds(out _, out _, Layers.Mask(TestLayers.Player)));
     }
 
     [Fact]

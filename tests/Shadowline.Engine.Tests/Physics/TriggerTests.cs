@@ -66,16 +66,16 @@ public class TriggerTests
         {
             zone = Build.Box(scene, "Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
             EventLog.On(zone, journal);
-            ball = Build.Mover(scene, "Ball", new Vector3(-3, 0, 0), layer: Layers.Enemy);
+            ball = Build.Mover(scene, "Ball", new Vector3(-3, 0, 0), layer: TestLayers.Enemy);
         });
-        if (how == "layer matrix") engine.Physics.SetLayersCollide(Layers.Default, Layers.Enemy, false);
+        if (how == "layer matrix") engine.Physics.SetLayersCollide(Layers.Default, TestLayers.Enemy, false);
         else engine.Physics.IgnoreCollision(zone!, ball!);
 
         ball!.Transform.Position = Vector3.Zero;
         Steps.Run(engine, 2);
         Assert.Empty(journal);
 
-        if (how == "layer matrix") engine.Physics.SetLayersCollide(Layers.Enemy, Layers.Default, true);
+        if (how == "layer matrix") engine.Physics.SetLayersCollide(TestLayers.Enemy, Layers.Default, true);
         else engine.Physics.IgnoreCollision(zone!, ball, ignore: false);
         Steps.Run(engine);
         Assert.Equal(new[] { "Zone.entry(Ball)" }, journal);

@@ -78,7 +78,7 @@ public class ViewQueueTests
         var (engine, camera) = World(s =>
         {
             Add(s, "world", new Vector3(0, 0, -5));
-            Add(s, "enemy", new Vector3(0, 0, -6), layer: Layers.Enemy);
+            Add(s, "enemy", new Vector3(0, 0, -6), layer: TestLayers.Enemy);
             Add(s, "gun glass", new Vector3(0.3f, -0.2f, -0.1f), alpha: 100, layer: Layers.Overlay);
             Add(s, "gun", new Vector3(0.3f, -0.2f, 0.5f), layer: Layers.Overlay); // behind the eye: still drawn
         });
@@ -88,7 +88,7 @@ public class ViewQueueTests
         Assert.Equal(new[] { "gun", "gun glass" }, Names(q.Overlay));
         Assert.Empty(q.Transparent.ToArray());
 
-        camera.LayerMask = Layers.All & ~Layers.Mask(Layers.Enemy, Layers.Overlay);
+        camera.LayerMask = Layers.All & ~Layers.Mask(TestLayers.Enemy, Layers.Overlay);
         q.Build(engine.Rendering, camera, 1f);
         Assert.Equal(new[] { "world" }, Names(q.Opaque));
         Assert.Empty(q.Overlay.ToArray());

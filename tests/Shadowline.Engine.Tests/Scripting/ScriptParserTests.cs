@@ -15,6 +15,7 @@ public class ScriptParserTests
     [InlineData("wait 0", "greater than 0")]
     [InlineData("wait soon", "must be a number")]
     [InlineData("wait NaN", "must be a number")]
+    [InlineData("wait Infinity", "must be a number")]
     [InlineData("wait-real -1", "greater than 0")]
     [InlineData("key Space", "an argument is missing")]
     [InlineData("key Spacebar tap", "unknown key 'Spacebar'")]
@@ -40,6 +41,13 @@ public class ScriptParserTests
         var error = Assert.Single(result.Errors);
         Assert.StartsWith("run.txt:4: ", error);
         Assert.Contains(message, error);
+    }
+
+    [Fact]
+    public void Numbers_may_be_written_with_an_exponent()
+    {
+        var result = ScriptParser.Parse("s", "wait 1e2\nwait-real 2.5E-1\nmouse-move -1.5e1 +3\n");
+        Assert.True(result.Ok, string.Join("\n", result.Errors));
     }
 
     [Fact]

@@ -137,7 +137,7 @@ public class ScriptRunnerTests
         Assert.True(store.HasKey("Empty"));
         Assert.Equal("", store.GetString("Empty", "unset"));
         Assert.Equal("7", store.GetString("Level2"));
-        Assert.Equal(0, store.GetInt("Level2"));
+        Assert.Equal("unset", store.GetString("Level", "unset")); // kept as a number, not as text
     }
 
     [Fact]

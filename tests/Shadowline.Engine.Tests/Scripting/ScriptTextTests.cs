@@ -70,9 +70,11 @@ public class ScriptTextTests
     [InlineData("frames 99999999999", "the frame count is too large: at most 2147483647, not '99999999999'")]
     [InlineData("frames -99999999999", "the frame count is too small: at least 1, not '-99999999999'")]
     [InlineData("store-set Level int 3000000000", "the value is too large: at most 2147483647")]
-    [InlineData("wait 1e39", "must be a number")] // exponents are not numbers here at all
-    [InlineData("wait 1000000000000000000000000000000000000000", "the time is too large")]
-    [InlineData("mouse-move 3 -1000000000000000000000000000000000000000", "DY is too large")]
+    [InlineData("wait 1e9", "the time is out of range: at most 86400, not '1e9'")]
+    [InlineData("wait-real 86401", "the time is out of range: at most 86400, not '86401'")]
+    [InlineData("wait 1e39", "the time is out of range: '1e39'")]
+    [InlineData("wait 1000000000000000000000000000000000000000", "the time is out of range: '1000")]
+    [InlineData("mouse-move 3 -1000000000000000000000000000000000000000", "DY is out of range: '-1000")]
     [InlineData("key \u202Eabc tap", "unknown key '\\u202Eabc'")]
     public void Numbers_too_large_say_so_and_odd_words_are_quoted_escaped(string line, string message)
     {

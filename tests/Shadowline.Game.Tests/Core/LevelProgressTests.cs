@@ -69,7 +69,7 @@ public class LevelProgressTests
         Assert.Equal(1, store.GetInt("GamePlaySoundToggle"));
         Assert.Equal(500, store.GetInt("GameCash"));
         Assert.Equal(1, store.GetInt("GameRunCount"));
-        Assert.Equal(1, LevelProgress.HighestOpenLevel(store));
+        Assert.Equal(1, LevelProgress.HighestOpenLevel(store.GetInt(StaticKey.LevelCompleteByUser), levelCount: 12));
     }
 
     [Fact]
@@ -115,6 +115,40 @@ public class LevelProgressTests
 
         Assert.Equal(expected >= 0, store.HasKey("LevelCompleteByUser"));
         if (expected >= 0) Assert.Equal(expected, store.GetInt("LevelCompleteByUser"));
+    }
+
+    [Theory]
+    [InlineData(0, 1, 1, 1)]
+    [InlineData(5, 3, 6, 3)]
+    [InlineData(5, 12, 6, 6)]                    // a restored choice of a locked level is not played
+    [InlineData(5, 0, 6, 6)]
+    [InlineData(11, 12, 12, 12)]
+    [InlineData(20, 13, 12, 12)]                 // progress beyond the last level opens them all, no more
+    [InlineData(int.MaxValue, 12, 12, 12)]       // and never overflows
+    [InlineData(int.MaxValue, int.MaxValue, 12, 12)]
+    [InlineData(-4, 2, 1, 1)]                    // level 1 is open whatever the store holds
+    [InlineData(int.MinValue, 1, 1, 1)]
+    public void The_open_levels_run_from_1_to_one_past_the_progress_within_the_levels_and_a_restored_choice_stays_among_them(
+        int progress, int lastSelected, int highestOpen, int restored)
+    {
+        Assert.Equal(highestOpen, LevelProgress.HighestOpenLevel(progress, levelCount: 12));
+        Assert.Equal(restored, LevelProgress.RestoredChoice(lastSelected, progress, levelCount: 12));
+        Assert.True(LevelProgress.IsOpen(restored, progress, 12));
+        Assert.False(LevelProgress.IsOpen(highestOpen + 1, progress, 12));
+    }
+
+    [Theory]
+    [InlineData(5, true, 6)]
+    [InlineData(10, true, 11)]
+    [InlineData(11, false, 11)]                  // every level open: nothing to unlock
+    [InlineData(int.MaxValue, false, int.MaxValue)]
+    [InlineData(-4, true, 1)]
+    public void The_rewarded_unlock_opens_one_more_level_while_one_is_locked(int progress, bool unlocked, int after)
+    {
+        var store = new SettingsStore();
+        store.SetInt(StaticKey.LevelCompleteByUser, progress);
+        Assert.Equal(unlocked, LevelProgress.UnlockNextLevel(store, levelCount: 12));
+        Assert.Equal(after, store.GetInt(StaticKey.LevelCompleteByUser));
     }
 
     [Theory]

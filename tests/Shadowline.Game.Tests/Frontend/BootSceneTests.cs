@@ -1,6 +1,6 @@
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
-using Shadowline.Game.Content;
+using Shadowline.Game.Scenes;
 using Shadowline.Game.Core;
 using Shadowline.Game.Frontend;
 using Shadowline.Kit.Ads;

@@ -1,6 +1,7 @@
 using LevelDataType;
 using Shadowline.Engine;
-using Shadowline.Game.Content;
+using Shadowline.Game.Scenes;
+using Shadowline.Game.Sound;
 using Shadowline.Game.Core;
 using Shadowline.Game.Frontend;
 using Shadowline.Kit.Ads;
@@ -21,7 +22,7 @@ internal static class FrontendFixture
     public static LevelInformation[] Catalogue(int levels) =>
         Enumerable.Range(1, levels).Select(n => new LevelInformation { levelNo = n.ToString("00"), levelTitle = "Level " + n }).ToArray();
 
-    public static StrictWorld World(int levels = 10)
+    public static StrictWorld World(int levels = 10, UnlockPath unlock = UnlockPath.RewardedVideo)
     {
         var world = new StrictWorld(s =>
         {
@@ -41,15 +42,16 @@ internal static class FrontendFixture
             });
         }, SetupScene);
         BootScene.Register(world.Engine);
-        MenuScene.Register(world.Engine);
+        MenuScene.Register(world.Engine, unlock);
         world.Engine.Scenes.Register(Menu.GamePlaySceneName, s => s.CreateObject(GamePlayPlaceholder));
         return world;
     }
 
     /// <summary>A world on the menu scene after its first frame, with the store preset.</summary>
-    public static (StrictWorld World, Menu Menu) AtMenu(int levels = 10, Action<SettingsStore>? preset = null, bool adsStarted = false)
+    public static (StrictWorld World, Menu Menu) AtMenu(int levels = 10, Action<SettingsStore>? preset = null, bool adsStarted = false,
+        UnlockPath unlock = UnlockPath.RewardedVideo)
     {
-        var world = World(levels);
+        var world = World(levels, unlock);
         preset?.Invoke(world.Engine.Store);
         if (adsStarted) AdMediation.Of(world.Engine).Start();
         world.Engine.Scenes.Load(MenuScene.Name);

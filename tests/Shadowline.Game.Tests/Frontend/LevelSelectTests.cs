@@ -1,6 +1,6 @@
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
-using Shadowline.Game.Content;
+using Shadowline.Game.Scenes;
 using Shadowline.Game.Core;
 using Shadowline.Game.Frontend;
 using Shadowline.Testing;
@@ -31,6 +31,9 @@ public class LevelSelectTests
     [InlineData(10, 4, 3, 5, 3)]
     [InlineData(10, 0, 1, 1, 1)]
     [InlineData(3, 20, 3, 3, 3)]
+    [InlineData(12, 5, 12, 6, 6)]             // a restored choice of a locked level: the highest open one instead
+    [InlineData(12, int.MaxValue, 3, 12, 3)]
+    [InlineData(12, -4, 2, 1, 1)]
     public void The_levels_up_to_one_past_the_record_open_and_the_last_choice_is_marked(int levels, int? record, int? last, int open, int marked)
     {
         var (world, menu) = AtLevels(levels, record, last);
@@ -83,6 +86,22 @@ public class LevelSelectTests
             var view = menu.scrollRectFocus!.scrollRect!.ScreenBounds;
             var five = LevelButton(menu, 5).GetComponent<LayoutRect>()!.ScreenBounds;
             Assert.Equal(view.X, five.X, 2);
+        }
+    }
+
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    public void Near_the_end_of_the_list_the_snap_stops_where_the_last_button_meets_the_views_right_edge(int chosen)
+    {
+        var (world, menu) = AtLevels(12, 11, chosen);
+        using (world)
+        {
+            var view = menu.scrollRectFocus!.scrollRect!.ScreenBounds;
+            var content = menu.levelScreenContent!.GetComponent<LayoutRect>()!.ScreenBounds;
+            Assert.Equal(view.Right, content.Right, 2);
+            var chosenButton = LevelButton(menu, chosen).GetComponent<LayoutRect>()!.ScreenBounds;
+            Assert.True(chosenButton.X >= view.X && chosenButton.Right <= view.Right, $"level {chosen} at {chosenButton}, list at {view}");
         }
     }
 

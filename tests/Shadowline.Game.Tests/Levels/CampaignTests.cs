@@ -69,7 +69,7 @@ public class CampaignTests
     {
         foreach (var name in new[] { "WallOuter", "Scene1", "Scene2" })
         {
-            var part = LevelParts.Get(name);
+            var part = LevelParts.Shipped.Get(name);
             Assert.True(part.IsGood, string.Join("\n", part.Problems));
             Assert.NotEmpty(part.Level!.Items("Geometry"));
         }

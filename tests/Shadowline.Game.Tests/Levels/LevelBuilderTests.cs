@@ -3,6 +3,7 @@ using Shadowline.Engine;
 using Shadowline.Game.Levels;
 using TaskManagment;
 using Shadowline.Testing;
+using Shadowline.Kit;
 
 namespace Shadowline.Game.Tests.Levels;
 
@@ -43,6 +44,29 @@ public class LevelBuilderTests
         using var world = World(out var root);
         Assert.Equal("Level 01", root.Name);
         Assert.Equal(children, At(root, group).ChildCount);
+    }
+
+    /// <summary>Every row of the kit's soldier templates, placed by number; the checker's bound is the table's length.</summary>
+    public static TheoryData<int> TemplateRows => new(Enumerable.Range(0, Kit.Soldiers.SoldierTemplates.Count));
+
+    [Theory]
+    [MemberData(nameof(TemplateRows))]
+    public void A_soldier_placed_by_template_is_that_template_with_its_own_eyes_and_ears_unless_the_file_gives_them(int template)
+    {
+        var t = Kit.Soldiers.SoldierTemplates.All[template];
+        var text = Fixtures.Text("good.yaml").Replace("{ name: Sentry, position: [2, 0, -5], stayOnPosition: true }",
+            $"{{ name: Sentry, position: [2, 0, -5], stayOnPosition: true, template: {template} }}\n    - {{ name: Listener, template: {template}, eyeHeight: 1.2, listenRange: 7 }}");
+        var level = Fixtures.LibraryOf(text).Levels[0];
+        SceneObject? built = null;
+        using var world = new StrictWorld(s => built = LevelBuilder.Build(level, s.CreateObject("allLevels")));
+
+        var sentry = At(built!, "Enemies/StaticEnemies/Sentry").GetComponent<Shadowline.Game.Mission.AI>()!;
+        Assert.Equal((1.66f * t.Look.Height, t.ListenRange), (sentry.eyeHeight, sentry.listenRange));
+        var listener = At(built!, "Enemies/StaticEnemies/Listener").GetComponent<Shadowline.Game.Mission.AI>()!;
+        Assert.Equal((1.2f, 7f), (listener.eyeHeight, listener.listenRange));
+
+        var beyond = LevelFile.Parse(text.Replace($"template: {template} }}", $"template: {Kit.Soldiers.SoldierTemplates.Count} }}"), "beyond.yaml");
+        Assert.Contains(beyond.Problems, p => p.Message.Contains($"soldiers come in {Kit.Soldiers.SoldierTemplates.Count} templates", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -88,7 +112,7 @@ public class LevelBuilderTests
         Assert.NotNull(gateTask.Links["gate"].FindChild("RightLeaf"));
 
         var guard = At(root, "Enemies/StaticEnemies/Guard");
-        Assert.Equal(Layers.Enemy, guard.Layer);
+        Assert.Equal(KitLayers.Enemy, guard.Layer);
         var data = guard.GetComponent<LevelItemData>()!;
         Assert.True(data.Item.Bool("delayOnWayPoint"));
         Assert.Equal(5f, data.Item.Float("waitTime"));

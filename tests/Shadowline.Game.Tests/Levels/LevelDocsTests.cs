@@ -19,7 +19,7 @@ public class LevelDocsTests
     {
         var docs = Docs();
         var missing = new List<string>();
-        foreach (var kind in ContentKinds.All)
+        foreach (var kind in ContentKinds.Shipped)
         {
             if (!docs.Contains($"`{kind.Name}`", StringComparison.Ordinal)) missing.Add("kind " + kind.Name);
             foreach (var f in kind.Fields)

@@ -34,13 +34,13 @@ public class LevelLibraryTests
     public void A_broken_level_keeps_its_slot_with_an_empty_record_and_an_inactive_root_and_says_why()
     {
         var broken = Path.Combine(Path.GetTempPath(), $"shadowline-level2-{Guid.NewGuid():N}.yaml");
-        File.WriteAllText(broken, Fixtures.Text("count-mismatch.yaml").Replace("levelNo: \"01\"", "levelNo: \"02\""));
+        File.WriteAllText(broken, Fixtures.Text("missing-group.yaml").Replace("levelNo: \"01\"", "levelNo: \"02\""));
         LevelLibrary library;
         try { library = LevelLibrary.Load(new[] { Fixtures.PathOf("good.yaml"), Fixtures.PathOf("third-level.yaml"), broken }, wholeSet: true); }
         finally { File.Delete(broken); }
 
         Assert.Null(library.Get(2));
-        Assert.Contains(library.ProblemsOf(2), p => p.Message.Contains("Task info quantity"));
+        Assert.Contains(library.ProblemsOf(2), p => p.Message.Contains("missing group"));
         var catalogue = library.Catalogue();
         Assert.Equal(3, catalogue.Length);
         Assert.Equal("02", catalogue[1].levelNo);
@@ -70,7 +70,8 @@ public class LevelLibraryTests
         var shipped = LevelLibrary.Shipped;
         Assert.Empty(shipped.Problems);
         var catalogue = shipped.Catalogue();
-        Assert.Equal(12, catalogue.Length);
+        Assert.Equal(shipped.Levels.Count, catalogue.Length);
+        Assert.True(catalogue.Length >= 12, "the campaign's twelve levels at least");
         Assert.All(catalogue, r => Assert.Equal(r.TypesOfTasks.Count, r.levelTaskDescription.Length));
         Assert.All(catalogue, r => Assert.False(string.IsNullOrWhiteSpace(r.levelTitle)));
     }

@@ -53,11 +53,30 @@ public class LevelPartTests
     }
 
     [Fact]
+    public void A_set_of_levels_streams_the_parts_beside_its_files_before_the_games_own()
+    {
+        var folder = Directory.CreateTempSubdirectory("shadowline-parts-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, LevelParts.FolderName));
+            foreach (var name in new[] { "Scene1", "Scene3" })
+                File.WriteAllText(Path.Combine(folder, LevelParts.FolderName, name + ".yaml"), Part);
+            var parts = LevelParts.For(new[] { Path.Combine(folder, "level01.yaml") });
+
+            Assert.Equal(new[] { "Scene1", "Scene2", "Scene3", "WallOuter" }, parts.Names);
+            Assert.Equal(2, parts.BesideFiles.Count);
+            Assert.StartsWith(folder, parts.Get("Scene1").File);
+            Assert.StartsWith(LevelParts.ShippedFolder, parts.Get("Scene2").File);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [Fact]
     public void A_broken_part_logs_its_problems_and_loads_as_an_empty_scene()
     {
         SceneObject? root = null;
         using var world = new StrictWorld(s => { }).ExpectError("level part:");
-        world.Engine.Scenes.Register("NoSuchPart", s => { LevelParts.Build("NoSuchPart", s); root = s.Roots[0]; });
+        world.Engine.Scenes.Register("NoSuchPart", s => { LevelParts.Shipped.Build("NoSuchPart", s); root = s.Roots[0]; });
         world.Engine.Scenes.LoadAdditive("NoSuchPart");
         Assert.Equal("NoSuchPart", root!.Name);
         Assert.Equal(0, root.ChildCount);
@@ -79,7 +98,7 @@ public class LevelPartTests
         Assert.True(level.IsGood, string.Join("\n", level.Problems));
         using var world = new StrictWorld(s => { });
         foreach (var name in new[] { "WallOuter", "Scene1", "Scene2" })
-            world.Engine.Scenes.Register(name, s => LevelParts.Build(name, s));
+            world.Engine.Scenes.Register(name, s => LevelParts.Shipped.Build(name, s));
         world.Engine.Scenes.Register("Level", s => LevelBuilder.Build(level.Level!, s.CreateObject("allLevels")));
         world.Engine.Scenes.Load("Level");
 

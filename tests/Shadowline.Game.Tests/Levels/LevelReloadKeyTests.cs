@@ -1,7 +1,6 @@
+using Shadowline.Game;
 using System.Numerics;
 using Shadowline.Engine;
-using Shadowline.Game.Content;
-using Shadowline.Game.Core;
 using Shadowline.Game.Levels;
 using Shadowline.Game.Mission;
 using Shadowline.Testing;
@@ -21,9 +20,7 @@ public sealed class LevelReloadKeyTests : IDisposable
         var library = LevelLibrary.Load(new[] { _file }, wholeSet: false);
         Assert.Empty(library.Problems);
         var world = new StrictWorld(_ => { }, "Boot");
-        world.Engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, library));
-        world.Engine.Store.SetString(StaticKey.LevelToPlay, "01");
-        world.Engine.Scenes.Load(GameplayScene.Name);
+        new GameModule(library).StartLevel(world.Engine, 1);
         world.RunFrames(3);
         return world;
     }

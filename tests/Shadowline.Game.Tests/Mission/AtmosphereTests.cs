@@ -1,5 +1,7 @@
+using Shadowline.Game;
 using Shadowline.Engine;
-using Shadowline.Game.Content;
+using Shadowline.Game.Scenes;
+using Shadowline.Game.Sound;
 using Shadowline.Game.Core;
 using Shadowline.Game.Frontend;
 using Shadowline.Game.Levels;
@@ -45,15 +47,12 @@ public sealed class AtmosphereTests : IDisposable
         return library;
     }
 
-    private static StrictWorld Play(LevelLibrary library, string level = "01", int gameplayToggle = 1)
+    private static StrictWorld Play(LevelLibrary library, int level = 1, int gameplayToggle = 1)
     {
         var world = new StrictWorld(_ => { }, "Boot");
-        world.Engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, library));
-        world.Engine.Scenes.Register(GameManager.MenuScene, MenuScene.Build);
         world.Engine.Store.SetInt(StaticKey.GamePlaySoundToggle, gameplayToggle);
         world.Engine.Store.SetInt(StaticKey.MenuMusicToggle, 1);
-        world.Engine.Store.SetString(StaticKey.LevelToPlay, level);
-        world.Engine.Scenes.Load(GameplayScene.Name);
+        new GameModule(library).StartLevel(world.Engine, level);
         world.RunFrames(3);
         return world;
     }
@@ -98,10 +97,9 @@ public sealed class AtmosphereTests : IDisposable
     {
         var library = TwoLevels();
         using var w = Play(library);
-        w.Engine.Store.SetInt(RenderSettings.FogKey, 0);
-        w.Engine.Store.SetInt(RenderSettings.SkyKey, 0);
+        w.Engine.Store.SetInt(GameSettings.FogKey, 0);
+        w.Engine.Store.SetInt(GameSettings.SkyKey, 0);
         var settings = w.Engine.Rendering.Settings;
-        settings.Refresh(w.Engine.Store);
         Assert.False(settings.Fog);
         Assert.False(settings.Sky);
         Assert.Equal(55, settings.FogEnd);

@@ -1,6 +1,7 @@
+using Shadowline.Game;
 using System.Numerics;
 using Shadowline.Engine;
-using Shadowline.Game.Content;
+using Shadowline.Game.Scenes;
 using Shadowline.Game.Core;
 using Shadowline.Game.Levels;
 using Shadowline.Game.Mission;
@@ -29,9 +30,7 @@ public class GameplaySceneTests
     private static StrictWorld Play(LevelLibrary library, int seed = 7)
     {
         var world = new StrictWorld(_ => { }, "Boot", seed);
-        world.Engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, library));
-        world.Engine.Store.SetString(StaticKey.LevelToPlay, "01");
-        world.Engine.Scenes.Load(GameplayScene.Name);
+        new GameModule(library).StartLevel(world.Engine, 1);
         return world;
     }
 
@@ -100,16 +99,19 @@ public class GameplaySceneTests
     [Fact]
     public void A_broken_level_is_refused_with_the_checkers_lines_and_the_game_goes_back_to_the_menu()
     {
-        var broken = LevelLibrary.Load(new[] { Fixtures.PathOf("no-task-object.yaml") }, wholeSet: false);
+        // Level 1 broken, level 2 good: nothing of level 2 is to run on the way to the menu.
+        var broken = LevelLibrary.Load(new[] { Fixtures.PathOf("bad-reference.yaml"), Fixtures.PathOf("second-level.yaml") }, wholeSet: false);
         Assert.NotEmpty(broken.Problems);
         using var w = new StrictWorld(_ => { }, "Boot");
-        w.ExpectError("no-task-object.yaml:").ExpectError("cannot be played");
+        w.ExpectError("bad-reference.yaml:").ExpectError("cannot be played");
         bool menu = false;
+        new GameModule(broken).StartLevel(w.Engine, 1);
         w.Engine.Scenes.Register(GameManager.MenuScene, _ => menu = true);
-        w.Engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, broken));
-        w.Engine.Scenes.Load(GameplayScene.Name);
+        var second = w.Engine.Scenes.Find("Levels")!.FindChild("Level 02")!;
+        Assert.False(second.ActiveSelf);
         w.RunFrames(2);
         Assert.True(menu);
-        Assert.True(w.Engine.Log.Contains("task 4 (ReachPoint) has no task object"));
+        Assert.True(w.Engine.Log.Contains("\"waypoints\": no waypoints named \"Rounds\""));
+        Assert.False(w.Engine.Log.Contains("--------- taskno:"), "a task of another level set itself up");
     }
 }

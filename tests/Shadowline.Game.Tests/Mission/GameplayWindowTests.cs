@@ -1,6 +1,6 @@
+using Shadowline.Game;
 using Shadowline.Engine;
-using Shadowline.Game.Content;
-using Shadowline.Game.Core;
+using Shadowline.Game.Scenes;
 using Shadowline.Game.Frontend;
 using Shadowline.Game.Levels;
 using Shadowline.Game.Mission;
@@ -24,11 +24,8 @@ public class GameplayWindowTests
             package.Start();
             world.RunSeconds(package.InterstitialLoadSeconds + 0.1);
         }
-        world.Engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, library));
-        world.Engine.Scenes.Register(GameManager.MenuScene, MenuScene.Build);
-        world.Engine.Store.SetString(StaticKey.LevelToPlay, "01");
         stored?.Invoke(world.Engine.Store);
-        world.Engine.Scenes.Load(GameplayScene.Name);
+        new GameModule(library).StartLevel(world.Engine, 1);
         world.RunFrames(3);
         return world;
     }
@@ -97,20 +94,20 @@ public class GameplayWindowTests
         using var w = Play(store =>
         {
             var s = new GameSettings(store);
-            s.MouseSensitivity = 2f;
-            s.InvertY = true;
-            s.FieldOfView = 95;
+            s.MouseSensitivity.Value = 2f;
+            s.InvertY.Value = true;
+            s.FieldOfView.Value = 95;
         });
         var body = PlayerBody.Find(w.Engine)!;
         Assert.Equal((2f, true), (body.Sensitivity, body.InvertY));
         Assert.Equal(95f, body.View!.FieldOfView, 1);
         // The look speed is the body's alone: the actions' own scale stays, or it would count twice.
-        Assert.Equal(1f, w.Engine.Input.Actions.LookSensitivity);
+        Assert.Equal(1f, GameActions.For(w.Engine).LookSensitivity);
 
         var settings = GameSettings.For(w.Engine);
-        settings.FieldOfView = 65;
-        settings.InvertY = false;
-        settings.MouseSensitivity = 0.5f;
+        settings.FieldOfView.Value = 65;
+        settings.InvertY.Value = false;
+        settings.MouseSensitivity.Value = 0.5f;
         w.RunFrames(1);
         Assert.Equal((0.5f, false), (body.Sensitivity, body.InvertY));
         Assert.Equal(65f, body.View.FieldOfView, 1);

@@ -1,21 +1,23 @@
+using System.Reflection;
 using Shadowline.Game.Levels;
-using Shadowline.Game.Playthrough;
+using Shadowline.Playthrough;
+using Xunit.Sdk;
 
 namespace Shadowline.Game.Tests.Playthrough;
 
-/// <summary>Every shipped level, played by the automated player from its start to the completion screen.</summary>
-public class ShippedLevelTests
+/// <summary>
+/// Every shipped level, played by the automated player from its start to the completion screen.
+/// xunit runs test classes side by side but the cases of one theory one after another, and a
+/// level takes seconds to play, so the levels are dealt out over the classes below by their
+/// number: a level added to the set is played by one of them.
+/// </summary>
+public abstract class ShippedLevelTests
 {
-    /// <summary>Every shipped level, so that a level added to the set is played too.</summary>
-    public static TheoryData<int> ShippedLevels()
-    {
-        var levels = new TheoryData<int>();
-        for (int n = 1; n <= LevelLibrary.Shipped.LevelCount; n++) levels.Add(n);
-        return levels;
-    }
+    /// <summary>How many classes the levels are dealt out over.</summary>
+    private const int Shares = 12;
 
     [Theory]
-    [MemberData(nameof(ShippedLevels))]
+    [LevelsOfClass]
     public void The_bot_completes_the_shipped_level_alive_and_without_errors(int level)
     {
         var run = new LevelPlaythrough { GameSecondsLimit = 600 }.Play(LevelLibrary.Shipped, level);
@@ -23,4 +25,35 @@ public class ShippedLevelTests
         Assert.True(run.Completed, $"level {level}: {run.Outcome}");
         Assert.Empty(run.Errors);
     }
+
+    /// <summary>The class's share: the shipped levels whose number leaves this remainder when divided by <see cref="Shares"/>.</summary>
+    [AttributeUsage(AttributeTargets.Class)]
+    private sealed class ShareAttribute(int remainder) : Attribute
+    {
+        public int Remainder { get; } = remainder;
+    }
+
+    /// <summary>The levels of the class the theory runs in (its <see cref="ShareAttribute"/>).</summary>
+    private sealed class LevelsOfClassAttribute : DataAttribute
+    {
+        public override IEnumerable<object[]> GetData(MethodInfo testMethod)
+        {
+            int share = testMethod.ReflectedType!.GetCustomAttribute<ShareAttribute>()!.Remainder;
+            for (int n = 1; n <= LevelLibrary.Shipped.LevelCount; n++)
+                if (n % Shares == share) yield return new object[] { n };
+        }
+    }
+
+    [Share(0)] public sealed class Remainder0 : ShippedLevelTests;
+    [Share(1)] public sealed class Remainder1 : ShippedLevelTests;
+    [Share(2)] public sealed class Remainder2 : ShippedLevelTests;
+    [Share(3)] public sealed class Remainder3 : ShippedLevelTests;
+    [Share(4)] public sealed class Remainder4 : ShippedLevelTests;
+    [Share(5)] public sealed class Remainder5 : ShippedLevelTests;
+    [Share(6)] public sealed class Remainder6 : ShippedLevelTests;
+    [Share(7)] public sealed class Remainder7 : ShippedLevelTests;
+    [Share(8)] public sealed class Remainder8 : ShippedLevelTests;
+    [Share(9)] public sealed class Remainder9 : ShippedLevelTests;
+    [Share(10)] public sealed class Remainder10 : ShippedLevelTests;
+    [Share(11)] public sealed class Remainder11 : ShippedLevelTests;
 }

@@ -22,7 +22,7 @@ public class MinimapTests
             World = new StrictWorld(s =>
             {
                 Player = s.CreateObject("Player");
-                Player.Layer = Layers.Player;
+                Player.Layer = KitLayers.Player;
                 var hud = s.CreateObject("HUD");
                 View = hud.AddComponent(new MinimapView { Target = Player.Transform, MetresAcross = 60 });
                 var wall = s.CreateObject("Wall");
@@ -253,10 +253,10 @@ public class MinimapTests
             main.Transform.Position = new Vector3(0, 40, 0);
             main.Transform.LookAt(Vector3.Zero, -Vector3.UnitZ);
             var b = s.CreateObject("Body");
-            b.Layer = Layers.Player;
+            b.Layer = KitLayers.Player;
             body = b.AddComponent(new ShapeRenderer { Shape = Shape.Capsule });
             var e = s.CreateObject("Soldier");
-            e.Layer = Layers.Enemy;
+            e.Layer = KitLayers.Enemy;
             e.Transform.Position = new Vector3(4, 1, 0);
             soldier = e.AddComponent(new ShapeRenderer { Shape = Shape.Capsule });
             var r = s.CreateObject("Roof");

@@ -56,7 +56,7 @@ internal static class Level
     public static NavAgent Agent(Scene scene, string name, Vector3 feet, float speed = 3f)
     {
         var o = scene.CreateObject(name);
-        o.Layer = Layers.Enemy;
+        o.Layer = KitLayers.Enemy;
         o.Transform.Position = feet + new Vector3(0, 0.92f, 0);
         o.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.8f });
         o.AddComponent<CharacterMover>();

@@ -57,7 +57,7 @@ public class SoldierCombatTests
         double seen = w.Engine.Clock.GameTime;
         Assert.True(w.Brain.Alerts >= 1);
         Assert.True(w.RunUntil(() => w.Brain.Weapon!.ShotsFired > 0, 3));
-        Assert.True(w.Engine.Clock.GameTime - seen >= w.Brain.ReactionTime - 0.02, $"fired {w.Engine.Clock.GameTime - seen} s after seeing");
+        Assert.True(w.Engine.Clock.GameTime - seen >= w.Brain.Combat.ReactionTime - 0.02, $"fired {w.Engine.Clock.GameTime - seen} s after seeing");
         Assert.True(w.Brain.Figure!.Aiming);
         var tracer = w.Brain.Weapon!.Tracer!;
         Assert.True(tracer.ActiveSelf && w.Brain.Weapon.Flash!.ActiveSelf, "no flash or tracer for the shot");
@@ -152,11 +152,11 @@ public class SoldierCombatTests
         var body = w.Brain.Body!;
         body.ApplyDamage(10, -Vector3.UnitZ, w.Player.Transform.Position, w.Player.Object, true, false, null, 0);
         w.Seconds(1);
-        Assert.False(w.Brain.TakingCover); // a scratch does not send it to cover
+        Assert.False(w.Brain.Cover.TakingCover); // a scratch does not send it to cover
         body.ApplyDamage(30, -Vector3.UnitZ, w.Player.Transform.Position, w.Player.Object, true, false, null, 0);
-        Assert.True(w.RunUntil(() => w.Brain.TakingCover && !w.Brain.Agent!.HasPath, 5), $"never reached cover; at {w.Brain.Transform.Position}");
+        Assert.True(w.RunUntil(() => w.Brain.Cover.TakingCover && !w.Brain.Agent!.HasPath, 5), $"never reached cover; at {w.Brain.Transform.Position}");
         var chest = w.Brain.Transform.Position + Vector3.UnitY * 1.2f;
-        Assert.True(w.Engine.Physics.Linecast(chest, w.Player.EyePosition, out var hit, SoldierBrain.SightMask), "the spot does not hide it");
+        Assert.True(w.Engine.Physics.Linecast(chest, w.Player.EyePosition, out var hit, SoldierSenses.SightMask), "the spot does not hide it");
         Assert.Equal("Crate", hit.Object.Name);
         int shots = w.Brain.Weapon!.ShotsFired;
         Assert.True(w.RunUntil(() => w.Brain.Weapon.ShotsFired > shots, 10), "never fought on");
@@ -185,6 +185,28 @@ public class SoldierCombatTests
         Assert.True(bb.MoveTo(new Vector3(3, 0, -4), 2));
         k.Seconds(3);
         Assert.True(b.Transform.Position.Z > -6, $"the copy did not walk: {b.Transform.Position}");
+    }
+
+    [Fact]
+    public void Copies_of_one_template_sense_with_their_own_eyes_and_settings()
+    {
+        SceneObject? a = null, b = null;
+        using var k = new KitWorld(s =>
+        {
+            s.CreateObject("Sun").AddComponent(new Light { Kind = LightKind.Directional, Intensity = 1f });
+            s.CreateObject("Navigation").AddComponent<Shadowline.Kit.Navigation.NavigationArea>();
+            var template = SoldierTemplates.Template<SoldierBrain>(2);
+            a = s.Engine.Spawn(template, new Vector3(-3, 0, -10), Quaternion.Identity);
+            b = s.Engine.Spawn(template, new Vector3(3, 0, -10), Quaternion.Identity);
+        }, playerAt: new Vector3(6, 0, -16)); // inside b's cone, outside a's
+        var ba = a!.GetComponent<SoldierBrain>()!;
+        var bb = b!.GetComponent<SoldierBrain>()!;
+        ba.Patrol.WatchDirections = bb.Patrol.WatchDirections = new[] { 0f };
+        ba.Senses.ViewDistance = 40;
+        Assert.Equal(SoldierTemplates.Heavy.ViewDistance, bb.Senses.ViewDistance);
+        Assert.True(k.World.RunUntil(() => bb.Awareness > 0.2f, 120), "the copy facing the player never noticed them");
+        Assert.Equal(0, ba.Awareness);
+        Assert.False(ba.Senses.PlayerInView);
     }
 
     [Fact]

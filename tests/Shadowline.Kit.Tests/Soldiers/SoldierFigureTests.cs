@@ -18,7 +18,7 @@ public class SoldierFigureTests
             floor.Transform.Position = new Vector3(0, -0.5f, 0);
             floor.AddComponent(new BoxCollider { Size = new Vector3(40, 1, 40) });
             var o = scene.CreateObject("Soldier");
-            o.Layer = Layers.Enemy;
+            o.Layer = KitLayers.Enemy;
             o.Transform.Position = new Vector3(0, 0.92f, 0);
             o.AddComponent(new CapsuleCollider { Radius = 0.3f, Height = 1.8f });
             o.AddComponent<CharacterMover>();
@@ -46,7 +46,7 @@ public class SoldierFigureTests
             {
                 var part = figure.Object.FindInSubtree(name, includeInactive: false);
                 Assert.NotNull(part);
-                Assert.Equal(Layers.Enemy, part!.Layer);
+                Assert.Equal(KitLayers.Enemy, part!.Layer);
                 var collider = part.GetComponent<Collider>();
                 Assert.NotNull(collider);
                 Assert.True(collider!.IsInWorld, $"{look.Name} {name}");
@@ -198,7 +198,7 @@ public class SoldierFigureTests
             for (int i = 0; i < 20; i++)
             {
                 var o = scene.CreateObject($"Soldier {i}");
-                o.Layer = Layers.Enemy;
+                o.Layer = KitLayers.Enemy;
                 o.Transform.Position = new Vector3(i * 2, 0, 0);
                 var f = SoldierFigure.Create(o, SoldierLooks.Templates[i % 6]);
                 f.Speed = i % 3 * 2f;

@@ -58,7 +58,7 @@ public sealed class SoldierWorld : IDisposable
             extra?.Invoke(scene);
             scene.CreateObject("Navigation").AddComponent<NavigationArea>();
             Brain = SoldierTemplates.Create<ProbeBrain>(scene, 0, "Soldier", soldierAt, soldierYaw);
-            Brain.WatchDirections = new[] { 0f }; // keeps looking the one way, so what it faces is the test's
+            Brain.Patrol.WatchDirections = new[] { 0f }; // keeps looking the one way, so what it faces is the test's
             if (waypoints != null)
             {
                 var group = scene.CreateObject("Waypoints");

@@ -23,7 +23,7 @@ public class SoldierPatrolTests
     [InlineData(0, 1, 1, 0, 1)]   // a single waypoint has no next one
     public void The_next_waypoint_goes_forward_then_back(int index, int direction, int count, int next, int newDirection)
     {
-        Assert.Equal(next, SoldierBrain.NextWaypointIndex(index, direction, count, out int d));
+        Assert.Equal(next, SoldierPatrol.NextWaypointIndex(index, direction, count, out int d));
         Assert.Equal(newDirection, d);
     }
 
@@ -76,8 +76,8 @@ public class SoldierPatrolTests
     public void A_watcher_turns_between_its_directions()
     {
         using var w = new SoldierWorld(Vector3.Zero, 0, new Vector3(0, 0, 25), s => SoldierWorld.Wall(s, "Wall", -20, 20, 20));
-        w.Brain.WatchDirections = new[] { 0f, 90f };
-        w.Brain.WatchHoldTime = 1.5f;
+        w.Brain.Patrol.WatchDirections = new[] { 0f, 90f };
+        w.Brain.Patrol.WatchHoldTime = 1.5f;
         w.Seconds(1);
         Assert.Equal(SoldierState.Watching, w.Brain.State);
         Assert.InRange(w.Brain.Transform.EulerAngles.Y, 0, 1);
@@ -97,14 +97,14 @@ public class SoldierPatrolTests
             SoldierWorld.Wall(s, "WallWest", -20, -3, -6);
             SoldierWorld.Wall(s, "WallEast", -1, 20, -6);
         }, new[] { new Vector3(-8, 0, 0), new Vector3(14, 0, 0) });
-        w.Brain.FieldOfView = 180;
-        Assert.True(w.RunUntil(() => w.Brain.Suspicious, 20), "never grew suspicious");
+        w.Brain.Senses.FieldOfView = 180;
+        Assert.True(w.RunUntil(() => w.Brain.Senses.Suspicious, 20), "never grew suspicious");
         Assert.Equal(0, w.Brain.Alerts);
         var at = w.Brain.Transform.Position;
         w.Seconds(0.4);
         Assert.True(Flat(at, w.Brain.Transform.Position) < 0.3f, "walked on while suspicious");
         w.Player.Teleport(new Vector3(10, 0, -20)); // behind the east wall
-        Assert.True(w.RunUntil(() => !w.Brain.Suspicious, 10), "stayed suspicious");
+        Assert.True(w.RunUntil(() => !w.Brain.Senses.Suspicious, 10), "stayed suspicious");
         w.Seconds(3);
         Assert.True(w.Brain.Transform.Position.X > at.X + 2, "never went on with its round");
         Assert.Equal(0, w.Brain.Alerts);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Shadowline.Testing;
 
 namespace Shadowline.Tests.Support;
 
@@ -20,51 +21,51 @@ internal static class Devices
     /// <summary>The game's executable, built beside the tests.</summary>
     public static string GameExecutable => Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Shadowline.exe" : "Shadowline");
 
-    public static string? FindOnPath(string program)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            var candidate = Path.Combine(dir, program);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
+    public static string? FindOnPath(string program) => WatchedProcess.FindOnPath(program);
+
+    /// <summary>How long a game or tool that has stopped answering is waited for before the test fails.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
 
     /// <summary>
-    /// Whether X display <paramref name="n"/> can be started: no lock file, or one left by a server
-    /// that is gone (its lock and socket are cleared then). Stale locks otherwise pile up until no
-    /// number is left.
+    /// Starts the game's executable in a window on <paramref name="display"/>. Its output is read
+    /// and dropped; its standard error is left to the caller. It is killed with the test run,
+    /// however that ends: its parent-death signal fires when the thread that started it ends, and
+    /// the test thread lives until the test is over.
     /// </summary>
-    public static bool FreeDisplay(int n)
+    public static Process StartGame(string display, string workingDirectory, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null)
     {
-        var lockFile = $"/tmp/.X{n}-lock";
-        if (!File.Exists(lockFile)) return true;
-        try
+        var setpriv = FindOnPath("setpriv");
+        var psi = new ProcessStartInfo(setpriv ?? GameExecutable)
         {
-            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || pid <= 0 || Directory.Exists($"/proc/{pid}")) return false;
-            File.Delete(lockFile);
-            File.Delete($"/tmp/.X11-unix/X{n}");
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = workingDirectory,
+        };
+        if (setpriv != null) foreach (var a in new[] { "--pdeathsig", "KILL", "--", GameExecutable }) psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        psi.Environment["DISPLAY"] = display;
+        var game = Process.Start(psi)!;
+        game.OutputDataReceived += (_, _) => { };
+        game.BeginOutputReadLine();
+        return game;
     }
 
-    /// <summary>Asks a server to stop, so that it removes its own lock and socket, and kills it if it will not.</summary>
-    public static void Stop(Process server)
+    /// <summary>Waits for a game started by <see cref="StartGame"/> to end; returns its exit code and standard error.</summary>
+    public static (int Code, string Err) Finish(Process game)
     {
-        if (server.HasExited) return;
-        if (OperatingSystem.IsLinux()) kill(server.Id, SigTerm);
-        if (!server.WaitForExit(3000) && !server.HasExited) server.Kill();
+        var err = game.StandardError.ReadToEndAsync();
+        if (!game.WaitForExit(Patience))
+        {
+            game.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not end in {Patience.TotalMinutes} minutes");
+        }
+        return (game.ExitCode, err.Result);
     }
-
-    private const int SigTerm = 15;
-
-    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
-    private static extern int kill(int pid, int signal);
 
     /// <summary>Runs a program to completion and returns its exit code and output.</summary>
-    public static (int Code, string Output) Run(string program, IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutMs = 30_000)
+    public static (int Code, string Output) Run(string program, IEnumerable<string> args, IDictionary<string, string>? env = null, int? timeoutMs = null)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -72,7 +73,7 @@ internal static class Devices
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs))
+        if (!p.WaitForExit(timeoutMs ?? (int)Patience.TotalMilliseconds))
         {
             try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             return (-1, "timed out\n" + stdout.Result + stderr.Result);
@@ -82,46 +83,49 @@ internal static class Devices
 }
 
 /// <summary>
-/// An X display for window tests: the one in DISPLAY when set, otherwise a private Xvfb started
-/// for the test run. <see cref="Display"/> is null, with <see cref="Problem"/> saying why, when
-/// neither can be had.
+/// An X display for window tests: a private Xvfb started for the test run, so that the windows
+/// and the input the tests send stay off the user's desktop; DISPLAY itself when
+/// SHADOWLINE_USE_DISPLAY=1 asks for it, or when there is no Xvfb. <see cref="Display"/> is null,
+/// with <see cref="Problem"/> saying why, when neither can be had.
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
-    private Process? _xvfb;
+    private readonly PrivateDisplay? _own;
 
     public VirtualDisplay()
     {
-        var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing) && Environment.GetEnvironmentVariable("SHADOWLINE_OWN_XVFB") != "1")
+        var desktop = Environment.GetEnvironmentVariable("DISPLAY");
+        bool haveDesktop = !string.IsNullOrEmpty(desktop);
+        if (haveDesktop && Environment.GetEnvironmentVariable("SHADOWLINE_USE_DISPLAY") == "1")
         {
-            Display = existing;
+            Display = desktop;
             return;
         }
-        var xvfb = Devices.FindOnPath("Xvfb");
-        if (xvfb == null) { Problem = "no DISPLAY and no Xvfb on PATH (apt-get install xvfb)"; return; }
-        for (int n = 90 + System.Environment.ProcessId % 50; n < 250; n++)
-        {
-            if (!Devices.FreeDisplay(n)) continue;
-            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(50);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                _xvfb = p;
-                Display = $":{n}";
-                return;
-            }
-            Devices.Stop(p);
-            p.Dispose();
-        }
-        Problem = "Xvfb would not start";
+        _own = PrivateDisplay.TryStart(out var problem);
+        if (_own != null) Display = _own.Name;
+        else if (haveDesktop) Display = desktop;
+        else Problem = $"no DISPLAY, and {problem}";
+        if (Display != null) _held = HoldConnection(Display);
     }
+
+    private readonly IntPtr _held;
+
+    /// <summary>
+    /// A connection kept open for the whole run. An X server resets itself whenever its last
+    /// client leaves, and a window opening during the reset finds no display; with this client
+    /// there is always one, on a bare desktop server as on ours.
+    /// </summary>
+    private static IntPtr HoldConnection(string display)
+    {
+        try { return XOpenDisplay(display); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return IntPtr.Zero; }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(string name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
 
     public string? Display { get; }
 
@@ -140,12 +144,26 @@ public sealed class VirtualDisplay : IDisposable
         if (OperatingSystem.IsLinux()) setenv("DISPLAY", Display!, 1);
     }
 
+    /// <summary>
+    /// Opens this process's window on the display; skips or fails the test when none can be had.
+    /// The window library ends the process when it cannot reach the display, so the display is
+    /// asked first and a missing one fails only this test.
+    /// </summary>
+    public void OpenWindowInProcess(int width, int height, string title)
+    {
+        UseInProcess();
+        if (Shadowline.DisplayCheck.Problem() is { } problem) Devices.SkipOrFail($"no window could be opened on {Display}: {problem}");
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.InitWindow(width, height, title);
+        if (!Raylib_cs.Raylib.IsWindowReady()) Devices.SkipOrFail($"no window could be opened on {Display}");
+    }
+
     public string? Problem { get; }
 
     public void Dispose()
     {
-        if (_xvfb != null) Devices.Stop(_xvfb);
-        _xvfb?.Dispose();
+        if (_held != IntPtr.Zero) XCloseDisplay(_held);
+        _own?.Dispose();
     }
 }
 
@@ -156,32 +174,39 @@ public sealed class VirtualDisplay : IDisposable
 /// </summary>
 public sealed class VirtualSoundDevice : IDisposable
 {
+    private readonly WatchedProcess? _daemon;
+    private readonly string _dir;
+
     public VirtualSoundDevice()
     {
+        _dir = Path.Combine(Path.GetTempPath(), $"shadowline-pulse-{System.Environment.ProcessId}-{Guid.NewGuid():N}");
         var pulse = Devices.FindOnPath("pulseaudio");
         if (pulse == null || Devices.FindOnPath("parec") == null)
         {
             Problem = "pulseaudio or parec is not installed (apt-get install pulseaudio pulseaudio-utils)";
             return;
         }
-        var dir = Path.Combine(Path.GetTempPath(), $"shadowline-pulse-{System.Environment.ProcessId}-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
-        Environment["XDG_RUNTIME_DIR"] = dir;
-        var (code, output) = Devices.Run(pulse, new[]
+        Directory.CreateDirectory(_dir);
+        Environment["XDG_RUNTIME_DIR"] = _dir;
+        // In the foreground, under a watchdog: a daemon that forked away would outlive a killed test run.
+        _daemon = WatchedProcess.Start(pulse, new[]
         {
-            "--daemonize=yes", "--exit-idle-time=-1", "-n",
+            "--daemonize=no", "--exit-idle-time=-1", "-n", "--use-pid-file=no",
             "--load=module-null-sink sink_name=virt", "--load=module-native-protocol-unix",
         }, Environment);
-        if (code != 0)
+        // Ready once its socket is there; the deadline is for a daemon that never gets there.
+        var socket = Path.Combine(_dir, "pulse", "native");
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline && !_daemon.HasExited && !File.Exists(socket)) Thread.Sleep(20);
+        if (!File.Exists(socket))
         {
-            Problem = $"pulseaudio did not start: {output.Trim()}";
+            Problem = $"pulseaudio did not start: {_daemon.Errors.Trim()}";
+            _daemon.Dispose();
+            _daemon = null;
             return;
         }
-        // A fresh daemon takes a moment to open its socket.
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < deadline && !File.Exists(Path.Combine(dir, "pulse", "native"))) Thread.Sleep(50);
         Environment["PULSE_SINK"] = "virt";
-        RuntimeDir = dir;
+        RuntimeDir = _dir;
     }
 
     /// <summary>Variables a child process needs to reach this device.</summary>
@@ -193,9 +218,9 @@ public sealed class VirtualSoundDevice : IDisposable
 
     public void Dispose()
     {
-        if (RuntimeDir == null) return;
-        var pulse = Devices.FindOnPath("pulseaudio");
-        if (pulse != null) Devices.Run(pulse, new[] { "--kill" }, Environment, 10_000);
-        try { Directory.Delete(RuntimeDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        _daemon?.Dispose();
+        try { if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 }

@@ -1,0 +1,95 @@
+using Shadowline.Engine;
+using Shadowline.Engine.UI;
+using Shadowline.Game.Core;
+using Shadowline.Game.Levels;
+using Shadowline.Game.Mission;
+using Shadowline.Game.Scenes;
+using Shadowline.Game.Screens;
+using Shadowline.Game.Tests.Levels;
+using Shadowline.Kit;
+using Shadowline.Testing;
+
+namespace Shadowline.Game.Tests.Mission;
+
+/// <summary>The gameplay HUD as it is drawn: never half built, and only what the player has in hand.</summary>
+public class GameplayHudTests
+{
+    private static StrictWorld Play(string loadout = "", bool startZone = true)
+    {
+        var text = Fixtures.Text("good.yaml");
+        if (!startZone) text = text.Replace("  - { type: startZone, position: [1, 0, 2] }\n", "");
+        if (loadout.Length > 0) text = text.Replace("  knife: true\n  m1911SlientGun: true\n  m1911SlientAmmo: 24\n", loadout);
+        var library = Fixtures.LibraryOf(text);
+        var world = new StrictWorld(_ => { }, "Boot", 7);
+        world.Engine.Scenes.Register(GameplayScene.Name, s => GameplayScene.Build(s, library));
+        world.Engine.Store.SetString(StaticKey.LevelToPlay, "01");
+        world.Engine.Scenes.Load(GameplayScene.Name);
+        return world;
+    }
+
+    private static GameManager Gm(StrictWorld w) => w.Engine.Scenes.Find("GameManager")!.GetComponent<GameManager>()!;
+
+    private static SceneObject Hud(StrictWorld w) => w.Engine.Scenes.Find(GameplayHud.CanvasName)!;
+
+    /// <summary>The object of the interface drawn last, over everything else.</summary>
+    private static SceneObject Topmost(GameEngine engine) => engine.UI.DrawnAt(engine.UI.DrawCount - 1).Object;
+
+    [Fact]
+    public void A_restarted_levels_first_drawn_frame_is_covered_and_the_next_shows_the_whole_hud()
+    {
+        using var w = Play(startZone: false);
+        w.RunFrames(3);
+        var old = Gm(w);
+        old.LevelRestart();
+        Assert.True(w.RunUntil(() => old.goTipsScreen!.ActiveSelf, 60));
+        old.StartSceneActivation();
+
+        // Frame by frame up to the one whose end put the new scene in place: that frame is drawn
+        // before anything of the new scene has run.
+        Assert.True(w.RunUntil(() => Gm(w) != old, 10));
+        var curtain = Hud(w).FindChild("Curtain")!;
+        Assert.True(curtain.ActiveInHierarchy);
+        Assert.True(Topmost(w.Engine) == curtain || Topmost(w.Engine).IsChildOf(curtain), $"{Topmost(w.Engine).Path} is drawn over the curtain");
+
+        w.RunFrames(1);
+        Assert.False(curtain.ActiveInHierarchy);
+        var gm = Gm(w);
+        var task = Hud(w).FindPath("GameUI/TaskPanel/Tasks/Task 1")!;
+        Assert.True(task.ActiveInHierarchy);
+        Assert.NotEqual("", task.FindChild("Text")!.GetComponent<Text>()!.Content);
+        var health = gm.player!.GetComponentInChildren<PlayerHud>()!.HealthText!;
+        Assert.Equal("100", health.Content);
+        // No start zone here: its panel is not shown.
+        Assert.False(Hud(w).FindChild("StartPanel")!.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("  m1911SlientGun: true\n  m1911SlientAmmo: 30\n", true)]
+    [InlineData("  knife: true\n", false)]
+    [InlineData("  noWeapons: true\n", false)]
+    public void The_ammunition_and_reload_button_show_only_for_a_weapon_that_takes_ammunition(string loadout, bool shown)
+    {
+        using var w = Play(loadout);
+        w.RunFrames(3);
+        var ui = Hud(w).FindChild("GameUI")!;
+        Assert.Equal(shown, ui.FindChild("Ammo")!.ActiveSelf);
+        Assert.Equal(shown, ui.FindChild("ReloadButton")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Pausing_hides_the_briefing_and_the_camera_warning_with_the_play_and_continuing_brings_them_back()
+    {
+        using var w = Play();
+        w.RunFrames(3);
+        var gm = Gm(w);
+        gm.cctvScreen!.SetActive(true);
+        Assert.True(gm.levelObjective!.ActiveInHierarchy);
+        gm.PauseGame();
+        w.RunFrames(2);
+        Assert.False(gm.levelObjective.ActiveInHierarchy);
+        Assert.False(gm.cctvScreen.ActiveInHierarchy);
+        gm.ContinueGame();
+        w.RunFrames(1);
+        Assert.True(gm.levelObjective.ActiveInHierarchy && gm.cctvScreen.ActiveInHierarchy);
+    }
+}
