@@ -243,4 +243,33 @@ public class ReplayTests
         var ex = Assert.Throws<FormatException>(() => ReplayHeader.FromJson(System.Text.Encoding.UTF8.GetBytes(json)));
         Assert.Equal("the field \"seed\" is missing", ex.Message);
     }
+
+    [Theory]
+    [InlineData("camera", "Lane Camera caught you")]
+    [InlineData("alert", "Soldier Scout raised the alert")]
+    [InlineData("fire", "Hall Guard shot you")]
+    public void The_detection_cam_replays_the_last_seconds_to_the_moment_the_player_was_seen_with_the_player_in_the_watchers_view(string watcher, string caption)
+    {
+        using var scratch = new Scratch();
+        Bot(scratch.Level(FailingLevel(watcher)), scratch.PathOf("seen.slreplay"), avoidWatchers: false);
+        var attempt = ReplayFile.Read(scratch.PathOf("seen.slreplay"));
+
+        using var cam = DetectionCamPlay.Open(attempt);
+        cam.FastForward();
+        // Five seconds of 1/60 s frames, or as many as there are.
+        Assert.Equal(Math.Max(0, attempt.End!.Seen!.Frame - 300), cam.FirstFrame);
+        int shown = 0;
+        while (cam.Step()) shown++;
+        Assert.True(cam.AtCatch);
+        Assert.Equal(attempt.End.Seen.Frame, cam.Session.Frame);
+        Assert.Equal(attempt.End.Seen.Frame - cam.FirstFrame, shown);
+        Assert.Equal(caption, cam.Caption);
+        Assert.True(cam.PlayerInSight(), "the player stands in the watcher's view at the moment he is seen");
+        var size = new System.Numerics.Vector2(1280, 720);
+        Assert.True(cam.View!.WorldToScreen(cam.PlayerPoint, size, out var at));
+        Assert.InRange(at.X, 600, 680);
+        Assert.InRange(at.Y, 320, 400);
+        // What it added is drawn only: the replay is still the recording.
+        Assert.Null(cam.Session.Parted);
+    }
 }
