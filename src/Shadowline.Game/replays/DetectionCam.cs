@@ -55,9 +55,12 @@ public sealed class DetectionCamPlay : IDisposable
     public const double Seconds = 5;
     public static readonly Color MarkerColor = new(255, 0, 255);
 
+    /// <summary>How far above the middle of the player's body the marker floats, metres.</summary>
+    public const float MarkerHeight = 1.25f;
+
     private readonly SceneObject? _watcher;
     private readonly PlayerBody? _player;
-    private SceneObject? _viewObject, _marker, _soldierCone;
+    private SceneObject? _viewObject, _marker, _ghost, _soldierCone;
 
     private DetectionCamPlay(ReplaySession session, SeenBy seen)
     {
@@ -125,6 +128,9 @@ public sealed class DetectionCamPlay : IDisposable
         _marker = root.CreateChild("PlayerMarker");
         _marker.Transform.LocalScale = new Vector3(0.4f);
         _marker.AddComponent(new ShapeRenderer { Shape = Shape.Sphere, Material = new Material(MarkerColor) { Unlit = true } });
+        // The player's body is not drawn in play (the view is from its eyes): a stand-in shows where it stands.
+        _ghost = root.CreateChild("PlayerGhost");
+        _ghost.AddComponent(new ShapeRenderer { Shape = Shape.Capsule, Material = new Material(MarkerColor.WithAlpha(0.6f)) { Unlit = true } });
         if (_watcher?.GetComponent<Mission.AI>() is { } ai)
         {
             // A soldier's cone, as wide as his sight and as long as his reach in full light.
@@ -163,10 +169,22 @@ public sealed class DetectionCamPlay : IDisposable
         var toPlayer = target - eye;
         var dir = toPlayer.LengthSquared() > 1e-6f ? Vector3.Normalize(toPlayer) : facing;
         bool soldier = _soldierCone != null;
-        var from = eye - dir * (soldier ? 1.2f : 0.7f) + Vector3.UnitY * (soldier ? 0.6f : 0.35f);
+        var from = eye - dir * (soldier ? 1.2f : 0.8f) + Vector3.UnitY * 0.6f;
         _viewObject.Transform.Position = from;
         _viewObject.Transform.LookAt(target);
-        if (_marker != null) _marker.Transform.Position = target + Vector3.UnitY * 1.25f;
+        if (_ghost != null && _player != null)
+        {
+            // A capsule 1 across and 2 tall, stood on the player's feet at the body's height.
+            float height = _player.Height;
+            _ghost.Transform.Position = _player.Transform.Position + Vector3.UnitY * (height / 2);
+            _ghost.Transform.LocalScale = new Vector3(0.6f, height / 2, 0.6f);
+        }
+        if (_marker != null)
+        {
+            _marker.Transform.Position = target + Vector3.UnitY * MarkerHeight;
+            // About the same size on the screen however far the player stands.
+            _marker.Transform.LocalScale = new Vector3(MathF.Max(0.35f, 0.035f * Vector3.Distance(from, target)));
+        }
         if (_soldierCone != null)
         {
             _soldierCone.Transform.Position = eye;
