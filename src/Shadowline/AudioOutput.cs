@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Shadowline.Engine;
 
@@ -25,6 +26,7 @@ public sealed class AudioOutput : IDisposable
     private bool _deviceOpen;
     private bool _streamOpen;
     private long _buffersSent;
+    private FileStream? _copy;
     private long _lastUpdate;
     private long _lastDryLine;
     private int _dryCount;
@@ -59,6 +61,7 @@ public sealed class AudioOutput : IDisposable
             Raylib.PlayAudioStream(_stream);
             engine.Audio.OutputEnabled = true;
             engine.Log.Info($"audio: playing on the sound device at {AudioSystem.SampleRate} Hz");
+            OpenCopy();
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -87,6 +90,7 @@ public sealed class AudioOutput : IDisposable
         {
             int frames = audio.ReadOutput(_buffer);
             fixed (short* p = _buffer) Raylib.UpdateAudioStream(_stream, p, frames);
+            _copy?.Write(MemoryMarshal.AsBytes(_buffer.AsSpan(0, 2 * frames)));
             _buffersSent++;
         }
         // More queued than the device can hold means it fell behind (a stall, or a device that is
@@ -96,7 +100,25 @@ public sealed class AudioOutput : IDisposable
         {
             int dropped = audio.ReadOutput(_buffer.AsSpan(0, 2 * Math.Min(excess, BufferFrames)));
             if (dropped == 0) break;
+            _copy?.Write(MemoryMarshal.AsBytes(_buffer.AsSpan(0, 2 * dropped)));
             excess -= dropped;
+        }
+    }
+
+    /// <summary>
+    /// With SHADOWLINE_AUDIO_COPY=FILE, the mix is also written to FILE as it leaves for the device
+    /// (raw 16-bit stereo at the mix rate), the stretches dropped for a device that fell behind
+    /// included: what the game played, whatever the device and a busy machine made of it, for
+    /// tests that compare the two.
+    /// </summary>
+    private void OpenCopy()
+    {
+        var path = Environment.GetEnvironmentVariable("SHADOWLINE_AUDIO_COPY");
+        if (string.IsNullOrEmpty(path)) return;
+        try { _copy = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _engine.Log.Error($"audio: no copy of the sound can be written to {path}: {ex.Message}");
         }
     }
 
@@ -125,6 +147,8 @@ public sealed class AudioOutput : IDisposable
 
     private void Close()
     {
+        _copy?.Dispose();
+        _copy = null;
         _engine.Audio.OutputEnabled = false;
         if (_streamOpen) Raylib.UnloadAudioStream(_stream);
         _streamOpen = false;

@@ -68,7 +68,7 @@ public static class CommandLine
         new("--level-file", "FILE", "play the level in FILE; given again, the files make one set of levels and the first is played", (o, v) =>
         {
             var path = Path.GetFullPath(v);
-            if (!File.Exists(path)) throw new FormatException($"--level-file: no such file {TextEscape.Quote(v)}");
+            if (Shadowline.Game.Levels.LevelFile.Absent(path) is { } why) throw new FormatException($"--level-file: {why}: {TextEscape.Quote(v)}");
             return o with { LevelFile = o.LevelFile ?? path, LevelFiles = [.. o.LevelFiles, path] };
         }, Repeats: true),
         new("--no-vsync", null, "draw as fast as possible instead of at the display's refresh", (o, _) => o with { NoVsync = true }),

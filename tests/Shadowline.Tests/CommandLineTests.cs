@@ -39,6 +39,8 @@ public sealed class CommandLineTests : ScratchFolderTest
     [InlineData("--data-dir {data} --headless --level 0", "--level must be a whole number of at least 1, not '0'")]
     [InlineData("--data-dir {data} --headless --level two", "--level must be a whole number of at least 1, not 'two'")]
     [InlineData("--data-dir {data} --headless --level-file {root}/none.yaml", "--level-file: no such file")]
+    [InlineData("--data-dir {data} --headless --level-file {root}", "--level-file: a folder, not a file")]
+    [InlineData("--data-dir {data} --headless --level-file {root}/caf\uFFFD.yaml", "--level-file: no such file: its name holds bytes that are not UTF-8")]
     [InlineData("--data-dir {data} --headless --frames 1 --no-vsync --no-vsync", "--no-vsync is given more than once")]
     [InlineData("--data-dir {data} --headless --level-file {root}/level.yaml --level-file", "--level-file needs a value")]
     [InlineData("--data-dir {data} --headless --level-file {root}/level.yaml {root}/level.yaml", "unexpected argument")]

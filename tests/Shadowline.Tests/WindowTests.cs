@@ -250,7 +250,7 @@ public sealed class WindowTests : ScratchFolderTest
     }
 
     [SkippableFact]
-    public void F2_shows_the_frame_time_in_the_bottom_left_corner_and_hides_it_again()
+    public void F2_shows_the_frame_time_at_the_bottom_and_hides_it_again()
     {
         var display = Display;
         var script = Path.Combine(Root, "stats.txt");
@@ -258,13 +258,13 @@ public sealed class WindowTests : ScratchFolderTest
         File.WriteAllText(script, $"frames 5\nscreenshot {shots[0]}\nkey F2 tap\nframes 40\nscreenshot {shots[1]}\nkey F2 tap\nframes 2\nscreenshot {shots[2]}\n");
         var (code, err) = Finish(Start(display, "--script", script, "--data-dir", Data));
         Assert.True(code == 0, $"exit {code}: {err}");
-        // Near-white text on a dark box, where the lit floor is neither.
+        // Near-white text on a dark box, in the middle of the bottom edge, where the lit floor is neither.
         int Text(string png)
         {
             var pixels = ReadPixels(png, out int w, out int h);
             int n = 0;
             for (int y = h - 40; y < h; y++)
-                for (int x = 0; x < 400; x++)
+                for (int x = w / 2 - 320; x < w / 2 + 320; x++)
                     if (pixels[y * w + x] is { R: > 225, G: > 225, B: > 225 }) n++;
             return n;
         }
