@@ -150,7 +150,7 @@ public sealed class GameEngine : IDisposable
 
     internal void ReportFailure(Component c, string callback, Exception ex) => Failures.Report(c, callback, ex);
 
-    /// <summary>Writes pending settings and closes the log and analytics files.</summary>
+    /// <summary>Writes pending settings, frees the physics simulation and closes the log and analytics files.</summary>
     public void Dispose()
     {
         Instances.Clear();
@@ -158,6 +158,7 @@ public sealed class GameEngine : IDisposable
         Failures.Flush();
         Store.Flush();
         Audio.Dispose();
+        Physics.Dispose();
         Analytics.Dispose();
         Log.Dispose();
     }

@@ -17,17 +17,24 @@ namespace Shadowline.Game;
 /// </summary>
 public sealed class GameModule
 {
-    /// <summary>A scene a run may start in, how it is built from the levels, and the music it plays at once.</summary>
-    private sealed record SceneEntry(string Name, Action<Scene, LevelLibrary> Build, SoundRecipe? Music);
+    /// <summary>
+    /// A scene a run may start in, how it is built from the levels, the sounds it holds as it is
+    /// built, and whether it reads the shipped levels' catalogue as it is built.
+    /// </summary>
+    private sealed record SceneEntry(string Name, Action<Scene, LevelLibrary> Build, SoundRecipe[] Sounds, bool ReadsCatalogue);
+
+    /// <summary>The sound controller's clips, which the boot, menu and gameplay scenes build it with.</summary>
+    private static readonly SoundRecipe[] FrontendSounds =
+        { GameSounds.MenuMusicRecipe, GameSounds.GameplayMusicRecipe, GameSounds.SirenRecipe, GameSounds.ButtonClickRecipe };
 
     private static readonly SceneEntry[] Entries =
     {
-        new(BootScene.Name, (s, _) => BootScene.Build(s), GameSounds.MenuMusicRecipe),
-        new(MenuScene.Name, (s, _) => MenuScene.Build(s), GameSounds.MenuMusicRecipe),
-        new(GameplayScene.Name, GameplayScene.Build, GameSounds.GameplayMusicRecipe),
-        new(DemoScene.Name, (s, _) => DemoScene.Build(s), GameSounds.MenuMusicRecipe),
-        new(SoldierShowcase.Name, (s, _) => SoldierShowcase.Build(s), null),
-        new(ArenaScene.Name, (s, _) => ArenaScene.Build(s), null),
+        new(BootScene.Name, (s, _) => BootScene.Build(s), FrontendSounds, true),
+        new(MenuScene.Name, (s, _) => MenuScene.Build(s), FrontendSounds, true),
+        new(GameplayScene.Name, GameplayScene.Build, FrontendSounds, false),
+        new(DemoScene.Name, (s, _) => DemoScene.Build(s), new[] { GameSounds.MenuMusicRecipe, GameSounds.ButtonClickRecipe }, false),
+        new(SoldierShowcase.Name, (s, _) => SoldierShowcase.Build(s), Array.Empty<SoundRecipe>(), false),
+        new(ArenaScene.Name, (s, _) => ArenaScene.Build(s), Array.Empty<SoundRecipe>(), false),
     };
 
     private static readonly GameModule ShippedModule = new(new Lazy<LevelLibrary>(() => LevelLibrary.Shipped), LevelParts.Shipped);
@@ -86,21 +93,37 @@ public sealed class GameModule
         }
     }
 
-    /// <summary>Starts making the music <paramref name="scene"/> plays at once, on a worker thread; returns at once.</summary>
-    public static void Prepare(string scene)
+    /// <summary>
+    /// Starts, on worker threads, what building <paramref name="scene"/> would otherwise wait for:
+    /// the sounds it holds and the levels it reads. Returns at once; a start calls it before
+    /// opening the window, so the work is done meanwhile.
+    /// </summary>
+    public void Prepare(string scene)
     {
         foreach (var entry in Entries)
-            if (entry.Name == scene) entry.Music?.MakeInBackground();
+        {
+            if (entry.Name != scene) continue;
+            foreach (var sound in entry.Sounds) sound.MakeInBackground();
+            // The levels are read once and kept: whoever needs them first waits for this read.
+            if (entry.ReadsCatalogue) ThreadPool.QueueUserWorkItem(static _ => _ = LevelLibrary.Shipped);
+            if (entry.Name == GameplayScene.Name && !_levels.IsValueCreated) ThreadPool.QueueUserWorkItem(static m => _ = m.Levels, this, preferLocal: false);
+        }
     }
 
-    /// <summary>Why level <paramref name="level"/> cannot be started from these levels, or null when it can.</summary>
+    /// <summary>
+    /// Why level <paramref name="level"/> cannot be started from these levels, or null when it can:
+    /// a whole set has levels 1 to its count, files given to a run the numbers they give. A level
+    /// whose file is broken can be started; the game refuses it as the level select would.
+    /// </summary>
     public string? CannotStart(int level)
     {
-        int count = Levels.LevelCount;
-        if (level >= 1 && level <= count) return null;
-        if (Levels.WholeSet) return count == 0 ? "there are no levels" : $"there is no level {level} (levels 1 to {count})";
-        var numbers = Levels.Files.Where(f => f.Number > 0).Select(f => f.Number).Order();
-        return $"there is no level {level} in the level files (levels {string.Join(", ", numbers)})";
+        var levels = Levels;
+        if (levels.WholeSet)
+            return level >= 1 && level <= levels.LevelCount ? null
+                : levels.LevelCount == 0 ? "there are no levels" : $"there is no level {level} (levels 1 to {levels.LevelCount})";
+        if (levels.Files.Any(f => f.Number == level)) return null;
+        var numbers = levels.Files.Where(f => f.Number > 0).Select(f => f.Number).Order();
+        return $"there is no level {level} in the level files (they give {string.Join(", ", numbers)})";
     }
 
     /// <summary>

@@ -51,9 +51,32 @@ public sealed class LevelPlaythrough
 
     public double TraceSeconds { get; init; } = 1;
 
+    /// <summary>
+    /// Where to write, after each frame, its number and the <see cref="GameStateDigest"/> of the
+    /// level's state, with the game's log lines as they are written (level and message, no time):
+    /// two runs that should be the same game give the same text.
+    /// </summary>
+    public TextWriter? Digests { get; init; }
+
     public LevelRun Play(LevelLibrary library, int level)
     {
         using var engine = new GameEngine(new EngineOptions { Seed = Seed });
+        Action<LogLine>? logged = null;
+        if (Digests is { } digests)
+        {
+            logged = line => digests.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{line.Frame} {(line.Level == LogLevel.Info ? "INFO" : "ERROR")} {line.Message}"));
+            engine.Log.Written += logged;
+        }
+        try { return Play(engine, library, level); }
+        finally
+        {
+            if (logged != null) engine.Log.Written -= logged;
+        }
+    }
+
+    private LevelRun Play(GameEngine engine, LevelLibrary library, int level)
+    {
         if (!new GameModule(library).StartLevel(engine, level))
             return new LevelRun(level, false, 0, 0, engine.Scenes.LastBuildFailure ?? "the gameplay scene did not load");
         var loop = new HostLoop(engine);
@@ -68,6 +91,7 @@ public sealed class LevelPlaythrough
             return new LevelRun(level, false, 0, 0, RefusalOf(engine) ?? "the level did not start");
 
         var watchers = new Watchers(engine, root, gm.SpawnedEnemies);
+        var digest = Digests == null ? null : new GameStateDigest(engine, gm);
         var bot = new PlayerBot(engine, gm, tm, body, navigation, watchers, root) { AvoidWatchers = AvoidWatchers };
         var alarms = new AlarmWatch(tm, watchers);
         var route = new List<Vector3>();
@@ -111,11 +135,12 @@ public sealed class LevelPlaythrough
             {
                 var at = body.Transform.Position;
                 Trace.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{clock.GameTime,7:0.00} ({at.X,6:0.0}, {at.Z,6:0.0}) health {body.Health,3:0}  {bot.Doing}{Attackers(watchers, at)}"));
+                    $"{clock.GameTime,7:0.00} ({at.X,6:0.0}, {at.Z,6:0.0}) health {body.Health,3:0} {PlayerExposure.StepNames[body.Exposure.Step],-7}  {bot.Doing}{Attackers(watchers, at)}"));
                 nextTrace = clock.GameTime + TraceSeconds;
             }
             bot.BeforeFrame();
             loop.RunFrame();
+            if (digest != null) Digests!.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{clock.FrameCount} {digest.Compute():x16}"));
             watchers.AfterFrame(engine.Clock.FrameTime);
             alarms.AfterFrame(body.Transform.Position);
         }

@@ -2,10 +2,12 @@ using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Game.Core;
 using Shadowline.Game.Mission;
+using Shadowline.Game.Scenes;
 using Shadowline.Game.World;
 using Shadowline.Kit;
 using Shadowline.Kit.Navigation;
 using TaskManagment;
+using static Shadowline.Playthrough.BotControls;
 
 namespace Shadowline.Playthrough;
 
@@ -16,47 +18,32 @@ namespace Shadowline.Playthrough;
 /// <list type="number">
 /// <item>a shown continue button (the objective, the start zone's panel) is pressed;</item>
 /// <item>while time stands still nothing is held;</item>
+/// <item>a grenade thrown near is run from, a soldier fighting the player is fought back, and
+/// health is taken when low (<see cref="BotGrenadier"/>, <see cref="BotFighter"/>);</item>
 /// <item>the goal is chosen: the start zone, the running task, or the destination once revealed;</item>
-/// <item>the goal is worked: walk there along a planned path (waiting while the way ahead is
-/// watched), stand in the zone, take the card with the use key, or shoot soldiers or cameras.</item>
+/// <item>the goal is worked: walk there along a planned path (<see cref="BotWalker"/>: waiting while
+/// the way ahead is watched), stand in the zone, take the card with the use key, or shoot soldiers
+/// or cameras.</item>
 /// </list>
 /// </summary>
-public sealed partial class PlayerBot
+public sealed class PlayerBot
 {
-    private const float ArriveDistance = 0.45f;
-    private const float ShootRange = 22f;
-    /// <summary>A little under the body's walking speed, so arrival times are not too early.</summary>
-    private const float WalkSpeed = 3.8f;
-    private const float MaxTurnPerFrame = 25f;
-    /// <summary>Longest wait for a watcher to look away before going anyway.</summary>
-    private const double PatienceSeconds = 20;
-    /// <summary>How long to wait before looking for a way round the watched ground.</summary>
-    private const double DetourAfterSeconds = 3;
+    /// <summary>Below this fraction of full health the bot goes for a health pickup.</summary>
+    private const float LowHealth = 0.5f;
 
     private readonly GameEngine _engine;
     private readonly GameManager _gm;
     private readonly TaskManager _tm;
     private readonly PlayerBody _body;
-    private readonly NavigationArea _navigation;
     private readonly Watchers _watchers;
     private readonly SceneObject _level;
-    private readonly List<Vector3> _corners = new();
     private readonly List<SceneObject> _targets = new();
-    private readonly List<Vector3> _scratch = new();
-    private Vector3? _via;
-    private Vector3 _detourFor = new(float.NaN);
-    private int _corner;
-    private Vector3 _plannedGoal = new(float.NaN);
-    private double _plannedAt = double.NegativeInfinity;
-    private Vector3 _progressMark;
-    private double _progressAt;
-    private double _waitingSince = double.NaN;
-    private Vector3 _lastSafe;
-    private bool _fireHeld;
-    private bool _sightsHeld;
-    private bool _useHeld;
-    private readonly bool _mayKill;
-    private readonly float _lookScale;
+    private readonly List<Pickup> _healths = new();
+    private readonly BotControls _controls;
+    private readonly BotStatus _status = new();
+    private readonly BotWalker _walker;
+    private readonly BotGrenadier _grenadier;
+    private readonly BotFighter _fighter;
 
     public PlayerBot(GameEngine engine, GameManager gm, TaskManager tm, PlayerBody body, NavigationArea navigation, Watchers watchers, SceneObject level)
     {
@@ -64,95 +51,70 @@ public sealed partial class PlayerBot
         _gm = gm;
         _tm = tm;
         _body = body;
-        _navigation = navigation;
         _watchers = watchers;
         _level = level;
-        _lookScale = MouseLookScale(GameActions.For(engine));
-        _lastSafe = body.Transform.Position;
-        _mayKill = MayKill();
+        _controls = new BotControls(engine, body);
+        _walker = new BotWalker(_controls, _status, navigation, watchers);
+        _grenadier = new BotGrenadier(engine, _controls, _status, _walker, watchers, body);
+        _fighter = new BotFighter(_controls, _status, _walker, _grenadier, watchers, body, tm);
         FindHealth();
     }
 
     /// <summary>Waits while the way ahead is watched (off only to show what the waiting is for).</summary>
-    public bool AvoidWatchers { get; init; } = true;
+    public bool AvoidWatchers
+    {
+        get => _walker.AvoidWatchers;
+        init => _walker.AvoidWatchers = _fighter.AvoidWatchers = value;
+    }
 
     /// <summary>What the bot is about now, for the report of a level it could not finish.</summary>
-    public string Doing
-    {
-        get
-        {
-            var what = _task > 0 ? $"task {_task} ({_kind})" : _doing;
-            if (_shooting != null) what += $": shooting {_shooting.Name}";
-            return _step == null ? what : what + ": " + _step;
-        }
-    }
+    public string Doing => _status.Doing;
 
-    // What Doing says, kept in parts so that a frame writes no text.
-    private string _doing = "starting";
-    private string? _step;
-    private int _task;
-    private TaskType _kind;
-    private SceneObject? _shooting;
-
-    private void Say(string doing)
-    {
-        _doing = doing;
-        _task = 0;
-        _step = null;
-        _shooting = null;
-    }
-
-    private InputState Input => _engine.Input;
-
-    private double Now => _engine.Clock.GameTime;
-
-    private Vector3 Feet => _body.Transform.Position;
+    private Vector3 Feet => _controls.Feet;
 
     public void BeforeFrame()
     {
         if (PressContinue()) return;
         if (_engine.Clock.TimeScale == 0 || !_body.IsAlive)
         {
-            ReleaseAll();
+            _controls.ReleaseAll();
             return;
         }
-        ReleaseTaps();
-        FollowGrenade();
-        ChooseCrouch();
-        if (Fleeing() || FightBack() || TakeHealth()) return;
+        _controls.ReleaseTaps();
+        _grenadier.FollowGrenade();
+        _fighter.ChooseCrouch();
+        if (_grenadier.Fleeing() || _fighter.FightBack() || TakeHealth()) return;
         if (StartZone() is { } zone)
         {
-            Say("standing in the start zone");
-            StandAt(zone.Transform.Position);
+            _status.Say("standing in the start zone");
+            _walker.StandAt(zone.Transform.Position);
             return;
         }
         var destination = _level.FindChild("DestinationPoint")?.GetChildOrNull(0);
         if (destination is { ActiveSelf: true })
         {
-            Say("walking to the destination");
-            StandAt(destination.Transform.Position);
+            _status.Say("walking to the destination");
+            _walker.StandAt(destination.Transform.Position);
             return;
         }
         int running = FirstOpenTask();
         if (running < 1 || running > _tm.levelTaskTypes.Count)
         {
-            Say("waiting for the next task");
-            Hold();
+            _status.Say("waiting for the next task");
+            _controls.Hold();
             return;
         }
         var kind = _tm.levelTaskTypes[running - 1];
-        Say("");
-        _task = running;
-        _kind = kind;
+        _status.Working(running, kind);
         var row = TaskKinds.Of(kind);
         switch (row.CompletedBy)
         {
             case TaskCompletion.Card: TakeCard(); break;
-            case TaskCompletion.Counter: ShootNearest(row.Counts == TaskCounter.Enemies ? LiveSoldiers() : LiveCameras()); break;
-            case TaskCompletion.Condition: Hold(); break; // the manager steps past it by itself
+            case TaskCompletion.Counter: _fighter.ShootNearest(row.Counts == TaskCounter.Enemies ? LiveSoldiers() : LiveCameras()); break;
+            case TaskCompletion.Condition: _controls.Hold(); break; // the manager steps past it by itself
             default:
-                if (TaskObject(running) is { } target) StandAt(target.Transform.Position);
-                else Hold();
+                if (TaskObject(running) is { } target) _walker.StandAt(target.Transform.Position);
+                else _controls.Hold();
                 break;
         }
     }
@@ -181,15 +143,15 @@ public sealed partial class PlayerBot
     {
         if (_gm.levelObjective is { ActiveInHierarchy: true } objective && objective.FindChild("Close") is { } close)
         {
-            ReleaseAll();
-            Say("closing the objective");
+            _controls.ReleaseAll();
+            _status.Say("closing the objective");
             _engine.UI.Click(close);
             return true;
         }
         if (StartButton() is { ActiveInHierarchy: true } ready && ready.GetComponent<Engine.UI.Button>() is { Pressable: true })
         {
-            ReleaseAll();
-            Say("pressing ready");
+            _controls.ReleaseAll();
+            _status.Say("pressing ready");
             _engine.UI.Click(ready);
             return true;
         }
@@ -224,7 +186,7 @@ public sealed partial class PlayerBot
         var card = _level.FindChild("SecurityCard");
         if (card == null || card.IsDestroyed || !card.ActiveInHierarchy)
         {
-            Hold();
+            _controls.Hold();
             return;
         }
         TakeItem(card);
@@ -253,122 +215,59 @@ public sealed partial class PlayerBot
         return live;
     }
 
-    /// <summary>Walks until the nearest target is in range with a clear line, then aims at it and fires.</summary>
-    private void ShootNearest(List<SceneObject> targets)
+    // ---- items --------------------------------------------------------------------------------
+
+    /// <summary>The health pickups the level spawned, found once at the start.</summary>
+    private void FindHealth()
     {
-        if (targets.Count == 0)
+        var scene = _engine.Scenes.GetOpenScene(GameplayScene.Name);
+        if (scene == null) return;
+        var found = new List<Pickup>();
+        foreach (var root in scene.Roots)
         {
-            Hold();
-            return;
-        }
-        SceneObject nearest = targets[0];
-        foreach (var t in targets)
-            if (Vector3.Distance(t.Transform.Position, Feet) < Vector3.Distance(nearest.Transform.Position, Feet)) nearest = t;
-        var aimPoint = AimPointOf(nearest);
-        var eye = _body.EyePosition;
-        if (!HasLoadedFirearm() && nearest.GetComponent<AI>() != null && GrenadesInHand() != null)
-        {
-            if (!GrenadeAt(nearest)) WalkTo(nearest.Transform.Position, CloseThrow - 0.5f);
-            return;
-        }
-        if (Vector3.Distance(aimPoint, eye) > ShootRange || !_watchers.ClearLine(eye, aimPoint, 0.5f))
-        {
-            WalkTo(new Vector3(aimPoint.X, Feet.Y, aimPoint.Z), 1f);
-            return;
-        }
-        SetKey(Key.W, false);
-        _shooting = nearest;
-        if (!ArmFirearm()) return;
-        if (Vector3.Distance(aimPoint, eye) > CloseRange) AimDownSights();
-        if (TurnTowards(aimPoint) && !_fireHeld)
-        {
-            Input.SetMouseButton(MouseButton.Left, true);
-            _fireHeld = true;
+            found.Clear();
+            root.GetComponentsInChildren(found);
+            foreach (var p in found)
+                if (p.Kind == PickupKind.Health && !p.Taken) _healths.Add(p);
         }
     }
 
-    private static Vector3 AimPointOf(SceneObject target) =>
-        target.GetComponent<AI>() != null ? target.Transform.Position + new Vector3(0, 1.25f, 0) : target.Transform.Position;
-
-    /// <summary>Has a loaded firearm in hand, or presses the number key of one that has cartridges.</summary>
-    private bool ArmFirearm()
+    /// <summary>Walks to the nearest health pickup and takes it while health is low; false when not low or there is none.</summary>
+    private bool TakeHealth()
     {
-        var inventory = _body.Inventory;
-        if (inventory == null) return false;
-        if (inventory.Current is { Kind: WeaponKind.Firearm } current && current.Magazine + current.Reserve > 0)
-            return !inventory.IsSwitching;
-        for (int i = 0; i < inventory.SlotCount; i++)
-            if (inventory[i] is { Owned: true, Kind: WeaponKind.Firearm, HotKey: > 0 and <= 9 } w && w.Magazine + w.Reserve > 0)
-            {
-                Input.SetKey(Key.Zero + w.HotKey, true);
-                Input.SetKey(Key.Zero + w.HotKey, false);
-                return false;
-            }
+        if (_body.Health >= _body.MaxHealth * LowHealth) return false;
+        if (_healths.Count == 0) return false;
+        Pickup? nearest = null;
+        foreach (var h in _healths)
+            if (!h.Taken && !h.Object.IsDestroyed && h.Object.ActiveInHierarchy
+                && (nearest == null || Flat(h.Transform.Position - Feet).Length() < Flat(nearest.Transform.Position - Feet).Length())) nearest = h;
+        if (nearest == null) return false;
+        _status.Say("taking health");
+        TakeItem(nearest.Object);
+        return true;
+    }
+
+    /// <summary>Walks up to an item, looks at it and presses the use key once it is what the view points at.</summary>
+    private void TakeItem(SceneObject item)
+    {
+        var at = item.Transform.Position;
+        if (Flat(at - Feet).Length() > 1.3f)
+        {
+            _walker.WalkTo(at, 1.1f);
+            return;
+        }
+        _controls.SetKey(Key.W, false);
+        if (_controls.TurnTowards(at) && IsUseTarget(item))
+        {
+            _status.Step = "taking it";
+            _controls.PressUse();
+        }
+    }
+
+    private bool IsUseTarget(SceneObject item)
+    {
+        for (var o = _body.UseTarget; o != null; o = o.Parent)
+            if (o == item) return true;
         return false;
     }
-
-    // ---- looking ------------------------------------------------------------------------------
-
-    /// <summary>Turns the view towards a point by mouse motion; true when it is on target.</summary>
-    private bool TurnTowards(Vector3 point)
-    {
-        var to = point - _body.EyePosition;
-        float yawError = TurnYawTowards(point);
-        float pitch = MathF.Atan2(to.Y, Flat(to).Length()) * 180f / MathF.PI;
-        float pitchError = Math.Clamp(pitch - _body.Pitch, -MaxTurnPerFrame, MaxTurnPerFrame);
-        Input.MoveMouse(0, -pitchError / _lookScale);
-        return MathF.Abs(yawError) < 1.5f && MathF.Abs(pitch - _body.Pitch) < 1.5f;
-    }
-
-    /// <summary>Turns the body's yaw towards a point; returns the error before this frame's turn.</summary>
-    private float TurnYawTowards(Vector3 point)
-    {
-        var to = Flat(point - Feet);
-        if (to.LengthSquared() < 1e-6f) return 0;
-        float yaw = MathF.Atan2(-to.X, -to.Y) * 180f / MathF.PI;
-        float error = Watchers.Turn(_body.Yaw, yaw);
-        float turn = Math.Clamp(error, -MaxTurnPerFrame, MaxTurnPerFrame);
-        // The body turns left (yaw up) for mouse motion to the left.
-        Input.MoveMouse(-turn / _lookScale, 0);
-        return error;
-    }
-
-    private static float MouseLookScale(InputActions<GameAction> actions)
-    {
-        foreach (var b in actions.Bindings)
-            if (b.Action == GameAction.Look && b.Source == InputSource.MouseMotion && b.Direction.X != 0 && b.Scale != 0)
-                return b.Scale * b.Direction.X * actions.LookSensitivity;
-        return 0.12f;
-    }
-
-    // ---- keys ---------------------------------------------------------------------------------
-
-    private void Hold() => SetKey(Key.W, false);
-
-    private void SetKey(Key key, bool down) => Input.SetKey(key, down);
-
-    private void TapKey(Key key)
-    {
-        Input.SetKey(key, true);
-        Input.SetKey(key, false);
-    }
-
-    /// <summary>A press is held one frame, so the next frame's press is a new one.</summary>
-    private void ReleaseTaps()
-    {
-        if (_fireHeld) Input.SetMouseButton(MouseButton.Left, false);
-        if (_sightsHeld) Input.SetMouseButton(MouseButton.Right, false);
-        _sightsHeld = false;
-        if (_useHeld) Input.SetKey(Key.E, false);
-        _fireHeld = _useHeld = false;
-    }
-
-    private void ReleaseAll()
-    {
-        ReleaseTaps();
-        SetKey(Key.W, false);
-        SetKey(Key.C, false);
-    }
-
-    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 }

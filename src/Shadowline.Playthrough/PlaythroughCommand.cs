@@ -1,25 +1,31 @@
 using System.Diagnostics;
 using System.Globalization;
+using Shadowline.Game;
 using Shadowline.Game.Levels;
 
 namespace Shadowline.Playthrough;
 
 /// <summary>
-/// <c>playthrough [--map DIR] [--limit S] [--seed N] [--trace] [LEVEL...]</c>: plays each level headless and writes one
+/// <c>playthrough [--map DIR] [--limit S] [--seed N] [--trace] [--digests FILE] [LEVEL...]</c>: plays each level headless and writes one
 /// line per level ("level 01 The Yard: completed in 84.3 s, 0 alerts"), then a summary with the
-/// wall time. A LEVEL is a shipped level's number or a level file; none means every shipped level.
+/// wall time. <c>--digests</c> writes each frame's state digest and the game's log lines to FILE
+/// (see <see cref="LevelPlaythrough.Digests"/>), a "level N" line before each level's. A LEVEL is a shipped level's number or a level file; none means every shipped level.
 /// Exit 0 when every level was completed, 1 when one was not, 2 for bad arguments or a broken file.
 /// </summary>
 public static class PlaythroughCommand
 {
-    public const string Usage = "[--map DIR] [--limit S] [--seed N] [--trace] [LEVEL...]";
+    public const string Usage = "[--map DIR] [--limit S] [--seed N] [--trace] [--digests FILE] [LEVEL...]";
 
     public const string Description =
         "play each level (number or file; none: every shipped level) headless through the input; one line per level, exit 1 if one cannot be completed";
 
+    /// <summary>The subcommand, for the game's list.</summary>
+    public static Subcommand Subcommand { get; } = new("playthrough", Usage, Description, call => Run(call.Args, call.Out, call.Error));
+
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         string? mapFolder = null;
+        string? digestFile = null;
         double limit = 600;
         bool trace = false;
         int seed = 1;
@@ -29,7 +35,7 @@ public static class PlaythroughCommand
         {
             var a = args[i];
             if (a == "--trace") trace = true;
-            else if (a is "--map" or "--limit" or "--seed")
+            else if (a is "--map" or "--limit" or "--seed" or "--digests")
             {
                 if (i + 1 >= args.Count)
                 {
@@ -38,6 +44,7 @@ public static class PlaythroughCommand
                 }
                 var value = args[++i];
                 if (a == "--map") mapFolder = value;
+                else if (a == "--digests") digestFile = value;
                 else if (a == "--seed")
                 {
                     if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out seed))
@@ -67,9 +74,9 @@ public static class PlaythroughCommand
             for (int n = 1; n <= shipped.LevelCount; n++) numbers.Add(n);
         foreach (int n in numbers)
         {
-            if (n > shipped.LevelCount)
+            if (GameModule.Shipped.CannotStart(n) is { } why)
             {
-                error.WriteLine($"playthrough: there is no level {n} (levels 1 to {shipped.LevelCount})");
+                error.WriteLine($"playthrough: {why}");
                 return 2;
             }
             plays.Add((shipped, n, shipped.Get(n)?.Record.Text("levelTitle") ?? ""));
@@ -83,6 +90,18 @@ public static class PlaythroughCommand
             plays.Add((library, level.Number, level.Record.Text("levelTitle")));
         }
 
+        StreamWriter? digests = null;
+        if (digestFile != null)
+        {
+            try { digests = new StreamWriter(digestFile, append: false); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error.WriteLine($"playthrough: {digestFile}: cannot write the digests: {ex.Message}");
+                return 2;
+            }
+        }
+        using var digestsOwner = digests;
+
         int failed = 0;
         double gameSeconds = 0;
         var watch = Stopwatch.StartNew();
@@ -94,7 +113,9 @@ public static class PlaythroughCommand
                 Seed = seed,
                 MapFile = mapFolder == null ? null : Path.Combine(mapFolder, $"level{level:00}.png"),
                 Trace = trace ? output : null,
+                Digests = digests,
             };
+            digests?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {level}"));
             var run = player.Play(library, level);
             gameSeconds += run.GameSeconds;
             if (!run.Completed) failed++;

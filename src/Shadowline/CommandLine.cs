@@ -19,7 +19,7 @@ public sealed record RunOptions
     public string? ScreenshotPath { get; init; }
     public int? Seed { get; init; }
     public string Scene { get; init; } = GameModule.DefaultScene;
-    /// <summary>Start the gameplay at this level, as the menu would (read by the game once it has levels).</summary>
+    /// <summary>Start the gameplay at this level, as the menu would: of the shipped levels, or of <see cref="LevelFiles"/> when given.</summary>
     public int? Level { get; init; }
     /// <summary>Play this level file (a full path): the first of <see cref="LevelFiles"/>.</summary>
     public string? LevelFile { get; init; }
@@ -64,11 +64,11 @@ public static class CommandLine
                 throw new FormatException($"unknown scene {TextEscape.Quote(v)} (known: {string.Join(", ", GameModule.SceneNames)})");
             return o with { Scene = v };
         }),
-        new("--level", "N", "start the game at level N, as the level select would", (o, v) => o with { Level = PositiveInt("--level", v) }),
+        new("--level", "N", "start the game at level N, as the level select would (with --level-file, level N of those files)", (o, v) => o with { Level = PositiveInt("--level", v) }),
         new("--level-file", "FILE", "play the level in FILE; given again, the files make one set of levels and the first is played", (o, v) =>
         {
             var path = Path.GetFullPath(v);
-            if (!File.Exists(path)) throw new FormatException($"--level-file: no such file {TextEscape.Quote(v)}");
+            if (Shadowline.Game.Levels.LevelFile.Absent(path) is { } why) throw new FormatException($"--level-file: {why}: {TextEscape.Quote(v)}");
             return o with { LevelFile = o.LevelFile ?? path, LevelFiles = [.. o.LevelFiles, path] };
         }, Repeats: true),
         new("--no-vsync", null, "draw as fast as possible instead of at the display's refresh", (o, _) => o with { NoVsync = true }),
@@ -174,11 +174,6 @@ public static class CommandLine
         if (result.Errors.Count > 0)
         {
             error = result.Errors[0].Message;
-            return false;
-        }
-        if (options.Level != null && options.LevelFile != null)
-        {
-            error = "--level and --level-file cannot be given together";
             return false;
         }
         if (!options.Help && File.Exists(options.DataDirectory))

@@ -11,7 +11,7 @@ namespace Shadowline;
 /// <summary>
 /// Runs an engine in a Raylib window, as the frame host of a <see cref="HostLoop"/>: before each
 /// frame it passes the keyboard and mouse to the engine's input, after it updates audio and draws.
-/// F11 toggles fullscreen, F12 saves a picture to the data folder's screenshots/, F3 shows colliders, F2 the frame time.
+/// F12 saves a picture to the data folder's screenshots/, F3 shows colliders, F2 the frame time.
 /// </summary>
 public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
 {
@@ -153,7 +153,7 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         Raylib.BeginDrawing();
         try
         {
-            if (_engine != null) _renderer.Draw(_engine.Rendering, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WorldPass, _engine.Store);
+            if (_engine != null) _renderer.Draw(_engine.Rendering, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WorldPass);
             else Raylib.ClearBackground(Raylib_cs.Color.Black);
             if (_engine != null) _ui?.Draw(_engine);
             _stats.Draw(Raylib.GetFrameTime(), _renderer.Counters, Raylib.GetScreenHeight());
@@ -219,8 +219,6 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
     /// </summary>
     private void HandleWindowKeys(InputState input)
     {
-        // Borderless fills the screen at the desktop's resolution, without a mode switch.
-        if (input.WasPressed(Key.F11)) Raylib.ToggleBorderlessWindowed();
         if (input.WasPressed(Key.F2)) _stats.Visible = !_stats.Visible;
         if (input.WasPressed(Key.F12) && _keyShot == null)
         {

@@ -8,8 +8,7 @@ public static class GameSubcommands
 {
     private static readonly Lazy<bool> Added = new(() =>
     {
-        GameModule.AddSubcommand(new Subcommand("playthrough", PlaythroughCommand.Usage, PlaythroughCommand.Description,
-            call => PlaythroughCommand.Run(call.Args, call.Out, call.Error)));
+        GameModule.AddSubcommand(PlaythroughCommand.Subcommand);
         return true;
     });
 

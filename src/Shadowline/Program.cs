@@ -43,7 +43,13 @@ public static class Program
             foreach (var p in files.Problems) stderr.WriteLine(TextEscape.Escape(p.ToString()));
             if (files.HasErrors) return ExitBadInput;
             game = new GameModule(files);
-            level ??= files.Levels[0].Number;
+            // The first file given is played, unless --level picks another of the set.
+            level ??= files.Files[0].Number;
+        }
+        if (options.Level is { } asked && game.CannotStart(asked) is { } why)
+        {
+            stderr.WriteLine($"shadowline: --level {asked}: {why}");
+            return ExitBadInput;
         }
         if (level != null) options = options with { Scene = GameplayScene.Name };
         Script? script = null;
@@ -81,7 +87,7 @@ public static class Program
         }
         using (folderLock)
         {
-            GameModule.Prepare(options.Scene);
+            game.Prepare(options.Scene);
             DesktopHost? window = null;
             if (!options.Headless)
             {

@@ -76,6 +76,39 @@ public class FrameTests
         Assert.Null(engine.Find("A"));
     }
 
+    /// <summary>What a scene's one object drew at load and at which of its frames physics stepped.</summary>
+    private sealed class Chance : Component, ILoad, IPhysicsStep
+    {
+        public List<string> Journal = new();
+        private long _loadedAt;
+
+        public void OnLoad()
+        {
+            _loadedAt = Engine!.Clock.FrameCount;
+            Journal.Add($"drew {Engine.Random.Range(0, 1000)} {Engine.Random.Range(0, 1000)}");
+        }
+
+        public void PhysicsStep() => Journal.Add($"step in frame {Engine!.Clock.FrameCount - _loadedAt}");
+    }
+
+    [Fact]
+    public void A_scene_loaded_again_draws_the_same_random_numbers_and_steps_at_the_same_frames_as_the_first_time()
+    {
+        var engine = new GameEngine(new EngineOptions { Seed = 11 });
+        Chance? chance = null;
+        engine.Scenes.Register("Level", s => chance = s.CreateObject("C").AddComponent(new Chance()));
+        var plays = new List<List<string>>();
+        for (int play = 0; play < 2; play++)
+        {
+            engine.Scenes.Load("Level");
+            // Seven frames of 1/60 s leave part of a step over; random numbers are drawn on the way too.
+            for (int i = 0; i < 7; i++) engine.RunFrame(1f / 60);
+            engine.Random.Range(0, 10);
+            plays.Add(chance!.Journal);
+        }
+        Assert.Equal(plays[0], plays[1]);
+    }
+
     [Fact]
     public void A_load_asked_for_during_a_frame_happens_at_its_end()
     {

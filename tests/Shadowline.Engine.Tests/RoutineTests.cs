@@ -203,6 +203,21 @@ public class RoutineTests
         Assert.True(done);
     }
 
+    [Fact]
+    public void Routines_due_in_one_frame_resume_in_the_order_they_started_whatever_slots_earlier_ones_freed()
+    {
+        var (_, host, owner) = World();
+        var heard = new List<string>();
+        var early = new[] { "a", "b", "c" }.Select(n => owner.StartRoutine(Forever(() => { }))).ToList();
+        owner.StopRoutine(early[0]);
+        owner.StopRoutine(early[2]);
+        // Three routines, started in this order into slots freed in another.
+        foreach (var name in new[] { "first", "second", "third" })
+            owner.StartRoutine(WaitThen(Wait.NextFrame, () => heard.Add(name)));
+        host.RunFrames(1);
+        Assert.Equal(new[] { "first", "second", "third" }, heard);
+    }
+
     private static IEnumerator<Wait> WaitThen(Wait wait, Action then)
     {
         yield return wait;

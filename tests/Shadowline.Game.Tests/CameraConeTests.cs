@@ -15,10 +15,12 @@ public class CameraConeTests
     private const float Height = 3, Tilt = 25, HalfAngle = 20;
 
     /// <summary>The camera yard played in the gameplay scene, its camera line replaced.</summary>
-    internal static StrictWorld Play(string camera)
+    internal static StrictWorld Play(string camera) =>
+        PlayText(Fixtures.Text("camera-yard.yaml")
+            .Replace("{ name: Cam, position: [0, 3, 0], facing: 0, tilt: 25, viewAngle: 40, rotateAmount: 30, speed: 0 }", camera));
+
+    private static StrictWorld PlayText(string text)
     {
-        var text = Fixtures.Text("camera-yard.yaml")
-            .Replace("{ name: Cam, position: [0, 3, 0], facing: 0, tilt: 25, viewAngle: 40, rotateAmount: 30, speed: 0 }", camera);
         var file = Path.Combine(Path.GetTempPath(), $"shadowline-camera-{Guid.NewGuid():N}.yaml");
         File.WriteAllText(file, text);
         LevelLibrary library;
@@ -98,6 +100,34 @@ public class CameraConeTests
         Assert.True(Vector3.Dot(Cam(w).FindPath("Head/Lamp/Body")!.Transform.Forward, Vector3.Normalize(forward with { Y = 0 })) > 0.99f);
     }
 
+    /// <summary>
+    /// The head sweeps onto a player standing 40 degrees off its facing, holds on them, raises the
+    /// catch, and lets go when they step aside: at these frames since the player stood there, the
+    /// ones the camera has always kept (its view volume is felt where the head has turned to).
+    /// </summary>
+    [Fact]
+    public void A_sweeping_camera_sees_catches_and_loses_a_player_at_the_frames_it_always_has()
+    {
+        using var w = Play(Camera(0, rotateAmount: 30, speed: 1));
+        var view = Cam(w).GetComponentInChildren<cctv_view_area>()!;
+        var player = PlayerBody.Find(w.Engine)!;
+        player.Teleport(OnGround(40));
+        int frame = 0, seen = -1, caught = -1, lost = -1;
+        for (; frame < 900 && caught < 0; frame++)
+        {
+            w.RunFrames(1);
+            if (seen < 0 && view.temStatus) seen = frame;
+            if (view.playerCaught) caught = frame;
+        }
+        player.Teleport(OnGround(40, side: 8));
+        for (int start = frame; frame < start + 120 && lost < 0; frame++)
+        {
+            w.RunFrames(1);
+            if (!view.temStatus) lost = frame;
+        }
+        Assert.Equal((32, 212, 213), (seen, caught, lost));
+    }
+
     [Fact]
     public void The_drawn_cone_is_faint_green_while_watching_red_while_the_player_is_seen_and_green_again_once_lost()
     {
@@ -109,6 +139,21 @@ public class CameraConeTests
         Assert.Equal(ViewConeLook.Alarmed, shape.Color);
         Walk(w, OnGround(0, side: 6));
         Assert.Equal(ViewConeLook.Idle, shape.Color);
+    }
+
+    // The player where the camera's axis meets the ground, 6.6 m from it, inside its 12 m cone.
+    [Theory]
+    [InlineData("  - { type: directional }", true)]                                         // daylight: the whole cone
+    [InlineData("  []\nAtmosphere:\n  ambient: [10, 12, 20]", false)]                         // a dark night: only its nearest metres
+    [InlineData("  - { type: point, position: [0, 3, -6.4], intensity: 1.5, range: 8 }\nAtmosphere:\n  ambient: [10, 12, 20]", true)] // under a lamp
+    public void A_camera_sees_the_player_in_its_cone_in_light_and_in_the_dark_only_near(string lights, bool seen)
+    {
+        var text = Fixtures.Text("camera-yard.yaml").Replace("Lights:\n  - { type: directional }", "Lights:\n" + lights);
+        using var w = PlayText(text.Replace("{ name: Cam, position: [0, 3, 0], facing: 0, tilt: 25, viewAngle: 40, rotateAmount: 30, speed: 0 }", Camera(0)));
+        var view = Cam(w).GetComponentInChildren<cctv_view_area>()!;
+        Walk(w, OnGround(0));
+        Assert.True(view.playerInCollider);
+        Assert.Equal(seen, view.temStatus);
     }
 
     [Theory]

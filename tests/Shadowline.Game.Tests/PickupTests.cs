@@ -120,6 +120,26 @@ public class PickupTests
     }
 
     [Fact]
+    public void The_use_prompt_calls_the_card_a_security_card()
+    {
+        PlayerRig rig = null!;
+        using var world = new StrictWorld(scene =>
+        {
+            rig = PlayerRig.Build(scene, Vector3.Zero);
+            var o = scene.CreateObject("SecurityCard");
+            o.Tag = KitTags.Usable;
+            o.Transform.Position = new Vector3(0, 0.5f, -1.5f);
+            o.AddComponent(new BoxCollider { Size = new Vector3(0.35f, 0.04f, 0.22f) });
+            o.AddComponent<SCardPickup>();
+        });
+        world.RunFrames(2);
+        var to = Vector3.Normalize(new Vector3(0, 0.5f, -1.5f) - rig.Body.EyePosition);
+        rig.Body.SetLook(0, MathF.Asin(to.Y) * Euler.Rad2Deg);
+        world.RunFrames(1);
+        Assert.Equal("Press E to take Security card", rig.Body.Aim.UsePrompt!.Content);
+    }
+
+    [Fact]
     public void A_display_item_with_rotate_left_tumbles_about_its_own_left_axis()
     {
         ItemRotate item = null!;

@@ -45,6 +45,39 @@ public class PlayerTests
         Assert.False(k.Player.pickupButton.ActiveSelf);
     }
 
+    [Fact]
+    public void A_small_item_a_little_off_the_crosshair_is_the_use_target_but_not_one_far_off_or_behind_a_wall_and_each_change_is_announced_once()
+    {
+        using var k = new KitWorld(s =>
+        {
+            Place(s, KitTemplates.Pickup(PickupKind.Grenades, 2, PlayerRig.Slots.Grenade), "Off", new Vector3(0.5f, 0, -2));
+            Place(s, KitTemplates.Pickup(PickupKind.Grenades, 2, PlayerRig.Slots.Grenade), "Hidden", new Vector3(2, 0, 0));
+            KitWorld.Box(s, "Wall", new Vector3(1.2f, 1, 0), new Vector3(0.2f, 2, 1));
+        });
+        var changes = new List<bool>();
+        k.Player.UseTargetChanged += changes.Add;
+        k.Frames(2);
+
+        // The ray passes half a metre beside the item, about 12 degrees off it.
+        k.AimAt(new Vector3(0, 0.25f, -2));
+        k.Frames(1);
+        Assert.Equal("Off", k.Player.UseTarget?.Name);
+        k.Frames(3);
+        Assert.Equal(new[] { true }, changes);
+
+        // 30 degrees above it: nothing.
+        k.AimAt(new Vector3(0.5f, 1.6f, -2));
+        k.Frames(1);
+        Assert.Null(k.Player.UseTarget);
+        Assert.Equal(new[] { true, false }, changes);
+
+        // Near the line to the hidden item, the wall in the way: nothing.
+        k.AimAt(new Vector3(2, 0.6f, 0.3f));
+        k.Frames(1);
+        Assert.Null(k.Player.UseTarget);
+        Assert.Equal(2, changes.Count);
+    }
+
     private sealed class Counter : Component, IMessageReceiver<PickUpItem>, IMessageReceiver<ActivateObject>
     {
         public int Picked, Activated;

@@ -94,6 +94,37 @@ public sealed class LevelCommandTests : ScratchFolderTest
         Assert.DoesNotContain(" ERROR ", log);
     }
 
+    /// <summary>A five-frame headless run with <paramref name="args"/>, the fixture levels "reach" and "next" named by name.</summary>
+    private string[] HeadlessArgs(string args)
+    {
+        var words = new List<string> { "--data-dir", Data, "--headless", "--frames", "5" };
+        words.AddRange(args.Split(' ').Select(w => w is "next" or "reach" ? Path.Combine(AppContext.BaseDirectory, "fixture-levels", w + ".yaml") : w));
+        return words.ToArray();
+    }
+
+    [Theory]
+    [InlineData("--level-file next --level-file reach", 2)] // the first given, though not the lowest
+    [InlineData("--level-file reach --level-file next", 1)]
+    [InlineData("--level-file reach --level-file next --level 2", 2)]
+    [InlineData("--level 3", 3)]
+    public void The_level_played_is_the_one_asked_for_else_the_first_file_given(string args, int played)
+    {
+        var (code, _, err) = Run(HeadlessArgs(args));
+        Assert.True(code == 0, err);
+        Assert.Contains($"LevelToPlay: {played}\n", File.ReadAllText(Path.Combine(Data, "shadowline.log")).Replace("\r", ""));
+    }
+
+    [Theory]
+    [InlineData("--level 13", "shadowline: --level 13: there is no level 13 (levels 1 to 12)")]
+    [InlineData("--level-file reach --level-file next --level 3", "shadowline: --level 3: there is no level 3 in the level files (they give 1, 2)")]
+    public void A_level_that_is_not_there_is_refused_before_anything_runs(string args, string message)
+    {
+        var (code, _, err) = Run(HeadlessArgs(args));
+        Assert.Equal(2, code);
+        Assert.Equal(message, err.Trim());
+        Assert.False(Directory.Exists(Data));
+    }
+
     [Fact]
     public void The_compound_streams_its_outer_wall_and_both_buildings_in_beside_the_level()
     {

@@ -22,6 +22,8 @@ public class MinimapWindowTests
     private static readonly EColor Roof = new(150, 90, 40);
     private static readonly EColor Blue = new(40, 110, 255);
     private static readonly Vector3 RedAt = new(8, 0, -10);
+    private static readonly EColor Teal = new(30, 160, 160);
+    private static readonly Vector3 VanAt = new(-6, 1.2f, 6);
 
     private readonly VirtualDisplay _display;
 
@@ -32,9 +34,21 @@ public class MinimapWindowTests
         var sun = scene.CreateObject("Sun");
         sun.AddComponent(new Light { Kind = LightKind.Directional });
         sun.Transform.EulerAngles = new Vector3(-55, 30, 0);
+        // A van taller than the cut, standing on the floor and half on a road laid a little
+        // above it: its cut shows whole, over both.
+        var van = scene.CreateObject("Van");
+        van.AddComponent(new ShapeRenderer { Shape = Shape.Box, Color = Teal, Static = true });
+        van.Transform.Position = VanAt;
+        van.Transform.LocalScale = new Vector3(3, 2.4f, 5);
+        var road = scene.CreateObject("Road");
+        road.AddComponent(new ShapeRenderer { Shape = Shape.Box, Color = Floor, Static = true });
+        road.Transform.Position = new Vector3(VanAt.X, -0.05f, 0);
+        road.Transform.LocalScale = new Vector3(4, 0.2f, 60);
         var ground = scene.CreateObject("Floor");
-        ground.AddComponent(new ShapeRenderer { Shape = Shape.Plane, Color = Floor, Static = true });
-        ground.Transform.LocalScale = new Vector3(60, 1, 60);
+        // A slab whose top is at 0, as the levels' floors are.
+        ground.AddComponent(new ShapeRenderer { Shape = Shape.Box, Color = Floor, Static = true });
+        ground.Transform.Position = new Vector3(0, -0.1f, 0);
+        ground.Transform.LocalScale = new Vector3(60, 0.2f, 60);
         // An L of walls: a long one ahead across the way, a short one down the right-hand side.
         AddWall(scene, "Wall North", new Vector3(0, 1.5f, -16), new Vector3(24, 3, 0.6f));
         AddWall(scene, "Wall East", new Vector3(12, 1.5f, -6), new Vector3(0.6f, 3, 20));
@@ -95,6 +109,7 @@ public class MinimapWindowTests
             Assert.True(CountIn(first, map, Near(Floor)) > map.Width * map.Height * 0.3f, "too little floor on the map");
             Assert.True(CountIn(first, map, Near(Wall)) > 300, "no walls on the map");
             Assert.Equal(0, CountIn(first, map, Near(Roof)));
+            Assert.True(CountAround(first, At(map, view.ToMap(VanAt)), 8, Near(Teal)) > 100, "no van on the map");
             // The player's arrow in the middle, the card's red dot where the map puts it.
             Assert.True(CountAround(first, At(map, new Vector2(0.5f)), 4, c => c.R > 230 && c.G > 230 && c.B > 230) > 10, "no arrow in the centre");
             var redOnMap = At(map, view.ToMap(RedAt));
@@ -144,7 +159,7 @@ public class MinimapWindowTests
     private static RColor[] Shoot(GameEngine engine, SceneRenderer renderer, UiRenderer ui, string name)
     {
         Raylib.BeginDrawing();
-        renderer.Draw(engine.Rendering, Width, Height, null, engine.Store);
+        renderer.Draw(engine.Rendering, Width, Height, null);
         ui.Draw(engine);
         return ScreenCapture.EndFrame(name, Width, Height);
     }

@@ -127,6 +127,19 @@ public sealed class SlotList<T> where T : class
         return new ReadOnlySpan<T>((T[])(object)_items, 0, Count);
     }
 
+    /// <summary>Lets every item go (each gets slot -1); outside any loop only.</summary>
+    public void Clear()
+    {
+        System.Diagnostics.Debug.Assert(_iterating == 0, "Clear inside a loop");
+        for (int i = 0; i < Count; i++)
+            if (_items[i] is { } item) _slotOf(item) = -1;
+        foreach (var item in _waiting) _slotOf(item) = -1;
+        _waiting.Clear();
+        Array.Clear(_items, 0, Count);
+        Count = 0;
+        _holes = 0;
+    }
+
     /// <summary>Closes holes, keeping order; does nothing while a loop runs.</summary>
     public void Compact()
     {

@@ -34,6 +34,11 @@ public sealed class CharacterMover : Component, IActivate, IDeactivate
     internal List<Contact> Touches = new();
     private int _touchStep = -1;
     private bool _wasGrounded;
+    // Standing still on fixed ground, as of the world's geometry version and the capsule's
+    // transform stamp at the end of the last move.
+    private bool _settled;
+    private int _settledVersion;
+    private int _settledStamp;
 
     /// <summary>Tallest ledge climbed without jumping, metres.</summary>
     public float StepHeight { get; set; } = 0.35f;
@@ -75,6 +80,7 @@ public sealed class CharacterMover : Component, IActivate, IDeactivate
         MoverSlot = -1;
         Touches = new List<Contact>(); // one list per copy
         _touchStep = -1;
+        _settled = false;
     }
 
     /// <summary>Starts a jump: the next <see cref="Walk"/> moves up at this speed.</summary>
@@ -94,12 +100,31 @@ public sealed class CharacterMover : Component, IActivate, IDeactivate
         if (engine == null) return MoveContacts.None;
         float dt = engine.Clock.DeltaTime;
         if (!(dt > 0)) return MoveContacts.None;
+        if (horizontalVelocity.X == 0 && horizontalVelocity.Z == 0 && StaysPut(engine.Physics)) return MoveContacts.Below;
         VerticalSpeed += engine.Physics.Gravity.Y * dt;
         var delta = new Vector3(horizontalVelocity.X, 0, horizontalVelocity.Z) * dt + Vector3.UnitY * (VerticalSpeed * dt);
         var result = Move(delta, dt);
         if (IsGrounded && VerticalSpeed < 0) VerticalSpeed = 0;
         if ((result & MoveContacts.Above) != 0 && VerticalSpeed > 0) VerticalSpeed = 0;
         return result;
+    }
+
+    /// <summary>
+    /// A character that settled on fixed ground (its last move, standing still, left it where it
+    /// was) with nothing changed since that its sweeps could meet, no dynamic body about, and its
+    /// object not moved by code, would only find itself standing where it stands: the move is
+    /// not made again, and what it touched is still touched.
+    /// </summary>
+    private bool StaysPut(PhysicsWorld physics)
+    {
+        var capsule = Capsule;
+        if (!_settled || !IsGrounded || capsule?.Body == null || !Live) return false;
+        if (_settledVersion != physics.GeometryVersion || _settledStamp != capsule.Transform.ChangeStamp || physics.HasDynamicBodies) return false;
+        _touchStep = physics.StepCount;
+        Landed = false;
+        Velocity = Vector3.Zero;
+        VerticalSpeed = 0;
+        return true;
     }
 
     /// <summary>Moves by a displacement, colliding as described on the class.</summary>
@@ -177,12 +202,14 @@ public sealed class CharacterMover : Component, IActivate, IDeactivate
 
         // Ground probe.
         IsGrounded = false;
+        bool fixedGround = false;
         if (vertical <= 1e-4f && Sweep(pos, -Vector3.UnitY, _skin * 3 + 0.01f, out var floor) && IsGround(floor, pos))
         {
             IsGrounded = true;
             GroundNormal = floor.Normal.Y >= _minNormalY ? floor.Normal : Vector3.UnitY;
             flags |= MoveContacts.Below;
             Record(floor);
+            fixedGround = floor.Collider.Kind == ColliderMotion.Static;
         }
         Landed = IsGrounded && !_wasGrounded;
         _wasGrounded = IsGrounded;
@@ -192,21 +219,24 @@ public sealed class CharacterMover : Component, IActivate, IDeactivate
         if (moved != Vector3.Zero)
         {
             capsule.Transform.Position += moved;
-            _physics.Sync(capsule);
+            PhysicsWorld.Sync(capsule);
         }
+        _settled = IsGrounded && fixedGround && moved == Vector3.Zero && horizontal == Vector3.Zero && flags == MoveContacts.Below;
+        _settledVersion = _physics.GeometryVersion;
+        _settledStamp = capsule.Transform.ChangeStamp;
         _physics = null!;
         _capsule = null!;
         return flags;
     }
 
-    private bool Sweep(Vector3 pos, Vector3 dir, float distance, out PhysicsWorld.SweepHit hit) =>
+    private bool Sweep(Vector3 pos, Vector3 dir, float distance, out CharacterSweeps.SweepHit hit) =>
         _physics.SweepCapsule(_capsule, _radius, _half, _rot, pos, dir, distance, out hit);
 
     /// <summary>
     /// Whether a contact below the capsule can be stood on: a walkable surface, or the edge of one
     /// (an edge gives a slanted normal, so feel for the surface just past the contact point).
     /// </summary>
-    private bool IsGround(in PhysicsWorld.SweepHit hit, Vector3 centre)
+    private bool IsGround(in CharacterSweeps.SweepHit hit, Vector3 centre)
     {
         if (hit.Normal.Y >= _minNormalY) return true;
         if (hit.Normal.Y <= 0.01f) return false;
@@ -270,7 +300,7 @@ public sealed class CharacterMover : Component, IActivate, IDeactivate
     }
 
     /// <summary>Walking into a dynamic body shoves it along at the walking speed.</summary>
-    private void Push(in PhysicsWorld.SweepHit hit, Vector3 dir, float dist)
+    private void Push(in CharacterSweeps.SweepHit hit, Vector3 dir, float dist)
     {
         if (hit.Collider.Kind != ColliderMotion.Dynamic || hit.Collider.Driver is not { } body || !(_dt > 0)) return;
         var push = Horizontal(dir);
@@ -283,7 +313,7 @@ public sealed class CharacterMover : Component, IActivate, IDeactivate
 
     private static Vector3 Horizontal(Vector3 v) => new(v.X, 0, v.Z);
 
-    private void Record(in PhysicsWorld.SweepHit hit)
+    private void Record(in CharacterSweeps.SweepHit hit)
     {
         for (int i = 0; i < Touches.Count; i++)
             if (Touches[i].Other == hit.Collider) return;

@@ -3,7 +3,9 @@ namespace Shadowline.Engine;
 /// <summary>
 /// Runs timed routines: iterators yielding <see cref="Wait"/>s, each owned by a component.
 /// A routine runs up to its first wait when started, then resumes in the routine step of later
-/// frames. Slots are reused, so steady running allocates nothing.
+/// frames, routines that are due in the order they were started. Slots are reused, so steady
+/// running allocates nothing; which slot a routine gets does not change that order, so a scene
+/// runs its routines the same way whatever ran before it.
 /// </summary>
 public sealed class RoutineScheduler
 {
@@ -18,11 +20,15 @@ public sealed class RoutineScheduler
         // The owner's routines form a chain through their slots, so stopping them scans nothing else.
         public int PrevOfOwner = -1;
         public int NextOfOwner = -1;
+        public int Slot;
+        public int OrderSlot = -1;
     }
 
     private readonly GameEngine _engine;
     private readonly List<Entry> _slots = new();
     private readonly Stack<int> _free = new();
+    // The live entries in the order their routines started: the order of the routine step.
+    private readonly SlotList<Entry> _order = new(static e => ref e.OrderSlot);
     private int _nextGeneration = 1;
     // Bodies inside MoveNext now: more than one when a body starts a routine, which runs at once.
     private readonly List<IEnumerator<Wait>> _running = new();
@@ -41,7 +47,7 @@ public sealed class RoutineScheduler
     {
         int slot;
         if (_free.Count > 0) slot = _free.Pop();
-        else { slot = _slots.Count; _slots.Add(new Entry()); }
+        else { slot = _slots.Count; _slots.Add(new Entry { Slot = slot }); }
         var e = _slots[slot];
         e.Generation = _nextGeneration++;
         if (_nextGeneration == int.MaxValue) _nextGeneration = 1;
@@ -52,6 +58,7 @@ public sealed class RoutineScheduler
         e.NextOfOwner = owner.FirstRoutineSlot;
         if (owner.FirstRoutineSlot >= 0) _slots[owner.FirstRoutineSlot].PrevOfOwner = slot;
         owner.FirstRoutineSlot = slot;
+        _order.Add(e);
         Count++;
         var handle = new RoutineHandle(slot, e.Generation);
         Advance(slot, e);
@@ -83,18 +90,24 @@ public sealed class RoutineScheduler
     internal void Resume()
     {
         var clock = _engine.Clock;
-        int n = _slots.Count;
-        for (int i = 0; i < n; i++)
+        var order = _order.BeginIteration();
+        // Routines started by the ones that run join after the end and wait for the next frame.
+        int n = _order.Count;
+        try
         {
-            var e = _slots[i];
-            // A routine never resumes in the frame in which it last waited.
-            if (e.Body == null || e.StartedFrame == clock.FrameCount) continue;
-            int generation = e.Generation;
-            if (!IsDue(i, e, clock)) continue;
-            // A condition may have ended this routine, or its owner's, while it ran.
-            if (e.Generation != generation || e.Body == null) continue;
-            Advance(i, e);
+            for (int i = 0; i < n; i++)
+            {
+                var e = order[i];
+                // A routine never resumes in the frame in which it last waited.
+                if (e == null || e.Body == null || e.StartedFrame == clock.FrameCount) continue;
+                int generation = e.Generation;
+                if (!IsDue(e.Slot, e, clock)) continue;
+                // A condition may have ended this routine, or its owner's, while it ran.
+                if (e.Generation != generation || e.Body == null) continue;
+                Advance(e.Slot, e);
+            }
         }
+        finally { _order.EndIteration(); }
     }
 
     private bool IsDue(int slot, Entry e, Clock clock)
@@ -172,6 +185,7 @@ public sealed class RoutineScheduler
         e.Body = null;
         e.Owner = null;
         e.Generation = 0;
+        _order.Remove(e);
         Count--;
         _free.Push(slot);
         return body;

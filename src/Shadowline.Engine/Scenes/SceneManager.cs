@@ -183,6 +183,11 @@ public sealed class SceneManager
             if (scene == null) return false;
             for (int i = _open.Count - 1; i >= 0; i--)
                 if (_open[i] != scene) Unload(_open[i]);
+            // The new scene plays as it would as the engine's first: its load callbacks draw the
+            // random numbers from the engine's seed again, and physics steps start with no part
+            // of a step left over.
+            _engine.Random.Reseed(_engine.Options.Seed);
+            _engine.Clock.PhysicsAccumulator = 0;
             FinishBuild(scene);
             return true;
         }

@@ -5,12 +5,27 @@ using Shadowline.Game.Core;
 
 namespace Shadowline.Game.Frontend;
 
+/// <summary>What the level screen's unlock button does, as its scene content binds it.</summary>
+public enum UnlockPath
+{
+    /// <summary>Shows a rewarded video; a view counts when the video is watched to its end.</summary>
+    RewardedVideo,
+    /// <summary><see cref="Menu.RVLevelUnlocked"/>: an interstitial, and the view counted at the press.</summary>
+    Interstitial,
+}
+
 /// <summary>
 /// Opening the next locked level by advertisement views: every third counted view raises the
 /// completion record by one and shows the reward screen. The count ("RVLLU", 0 to 2) survives restarts.
 /// </summary>
 public sealed partial class Menu
 {
+    /// <summary>
+    /// The unlock button's path, set with its binding by the scene content. On the rewarded-video
+    /// path the availability poll also waits for a video to be ready, so a press always shows one.
+    /// </summary>
+    public UnlockPath UnlockButtonPath = UnlockPath.Interstitial;
+
     public const string ViewsLeftSuffix = " Rewarded Vides Left";
 
     /// <summary>Seconds between two checks of whether an interstitial is ready.</summary>
@@ -27,7 +42,8 @@ public sealed partial class Menu
         timer += Engine!.Clock.FrameTime;
         if ((int)(timer % 60f) < PollSeconds) return;
         timer = 0;
-        if (AdvertisementManager.instance is { } ads && ads.CheckInterstitialAvaliable() && HasLockedLevel)
+        if (AdvertisementManager.instance is { } ads && ads.CheckInterstitialAvaliable() && HasLockedLevel
+            && (UnlockButtonPath != UnlockPath.RewardedVideo || ads.CheckRewardedVideoAvaliable()))
             SetUnlockAvailable(true);
     }
 

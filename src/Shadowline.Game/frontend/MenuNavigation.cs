@@ -20,10 +20,13 @@ public sealed class NavigationScreen : Component
 /// Keyboard, gamepad and mouse-hover focus for menu screens. The topmost shown
 /// <see cref="NavigationScreen"/> (or a control on a canvas drawn above ours, such as an ad's close
 /// button) is the scope; arrow keys, the d-pad and the left stick move the focus to the nearest
-/// control in that direction; Enter or the bottom face button presses it as a pointer would; on a
-/// focused slider left and right change its value; Escape presses the screen's back button. The
-/// focused control is framed by <see cref="Highlight"/>. Controls are gathered only when a key
-/// asks, so an idle menu costs one hit test a frame.
+/// control in that direction (those lying within 45 degrees of it first); Tab and Shift-Tab (and
+/// the bumpers) step through the controls in reading order, round and round; Enter or the bottom
+/// face button presses it as a pointer would; on a focused slider left and right change its
+/// value; Escape presses the screen's back button. A focused control that goes (a button that
+/// hides itself when pressed) hands the focus to the control nearest where it was. The focused
+/// control is framed by <see cref="Highlight"/>. Controls are gathered only when a key asks or the
+/// focus is lost, so an idle menu costs one hit test a frame.
 /// </summary>
 public sealed class MenuNavigation : Component, IEveryFrame
 {
@@ -42,6 +45,8 @@ public sealed class MenuNavigation : Component, IEveryFrame
     private SceneObject? _scope;
     private Canvas? _ownCanvas;
     private Vector2 _lastMouse = new(float.NaN);
+    private Vector2 _focusedAt;
+    private readonly Comparison<Control> _readingOrder = ReadingOrder;
 
     public void EveryFrame()
     {
@@ -72,6 +77,8 @@ public sealed class MenuNavigation : Component, IEveryFrame
             if (Focused is Slider s && dir.Y == 0) s.Value += dir.X * SliderStep;
             else Move(dir);
         }
+        int step = TabStep(input);
+        if (step != 0) Step(step);
         if (Focused != null && (input.WasPressed(Key.Enter) || input.WasPressed(GamepadButton.FaceDown)) && Focused is not Slider)
             engine.UI.Click(Focused.Object);
         if (input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.FaceRight))
@@ -102,7 +109,52 @@ public sealed class MenuNavigation : Component, IEveryFrame
                 if (_candidates.Count > 0) Focused = _candidates[0];
             }
         }
-        if (Focused != null && !Usable(Focused)) Focused = null;
+        if (Focused != null && !Usable(Focused))
+        {
+            // Its place goes to what now stands nearest it ("Rate" gives way to "Thank you!").
+            Focused = null;
+            Gather();
+            float best = float.MaxValue;
+            foreach (var c in _candidates)
+            {
+                float d = Vector2.DistanceSquared(Centre(c), _focusedAt);
+                if (d < best) { best = d; Focused = c; }
+            }
+        }
+        if (Focused != null) _focusedAt = Centre(Focused);
+    }
+
+    /// <summary>Moves the focus <paramref name="step"/> controls on (negative: back) in reading order, wrapping round.</summary>
+    public void Step(int step)
+    {
+        Gather();
+        if (_candidates.Count == 0) return;
+        _candidates.Sort(_readingOrder);
+        int at = Focused == null ? (step > 0 ? -1 : 0) : _candidates.IndexOf(Focused);
+        int n = _candidates.Count;
+        Focused = _candidates[((at + step) % n + n) % n];
+        RevealInScroll(Focused);
+    }
+
+    /// <summary>Top to bottom, and left to right within a row (centres less than half a button's height apart).</summary>
+    private static int ReadingOrder(Control a, Control b)
+    {
+        var ca = Centre(a);
+        var cb = Centre(b);
+        float rowHeight = MathF.Max(12f, MathF.Min(Height(a), Height(b)) * 0.5f);
+        if (MathF.Abs(ca.Y - cb.Y) >= rowHeight) return ca.Y.CompareTo(cb.Y);
+        return ca.X.CompareTo(cb.X);
+    }
+
+    private static float Height(Control c) => c.GetComponent<LayoutRect>()!.ScreenBounds.Height;
+
+    private static int TabStep(InputState input)
+    {
+        bool shift = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift);
+        if (input.WasPressed(Key.Tab)) return shift ? -1 : 1;
+        if (input.WasPressed(GamepadButton.RightBumper)) return 1;
+        if (input.WasPressed(GamepadButton.LeftBumper)) return -1;
+        return 0;
     }
 
     /// <summary>Moves the focus to the nearest usable control whose centre lies in <paramref name="dir"/>.</summary>
@@ -119,6 +171,7 @@ public sealed class MenuNavigation : Component, IEveryFrame
         var from = Centre(Focused);
         Control? best = null;
         float bestScore = float.MaxValue;
+        bool bestInCone = false;
         foreach (var c in _candidates)
         {
             if (c == Focused) continue;
@@ -126,8 +179,12 @@ public sealed class MenuNavigation : Component, IEveryFrame
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            float score = along + 2f * across;
-            if (score < bestScore) { bestScore = score; best = c; }
+            // A control within 45 degrees of the way asked beats any further off it, and going
+            // aside costs three times going along: right of "Personalised" is
+            // "Non-personalised", not the nearer link below between the two.
+            bool inCone = across <= along;
+            float score = along + 3f * across;
+            if (inCone != bestInCone ? inCone : score < bestScore) { bestScore = score; best = c; bestInCone = inCone; }
         }
         if (best == null) return;
         Focused = best;

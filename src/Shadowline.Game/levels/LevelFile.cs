@@ -1,4 +1,3 @@
-using System.Text;
 using Shadowline.Engine;
 
 namespace Shadowline.Game.Levels;
@@ -29,23 +28,25 @@ public static class LevelFile
 
     private static LevelLoad Read(string path, Func<string, string, LevelLoad> parse)
     {
-        string text;
-        try
-        {
-            var read = BoundedFile.Read(path, MaxBytes, "a level file");
-            if (!read.Ok) return Broken(path, read.Message);
-            using var reader = new StreamReader(new MemoryStream(read.Bytes!), new UTF8Encoding(false, throwOnInvalidBytes: true), detectEncodingFromByteOrderMarks: true);
-            text = reader.ReadToEnd();
-        }
-        catch (DecoderFallbackException)
-        {
-            return Broken(path, "the file is not UTF-8 text");
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return Broken(path, "cannot read the file: " + ex.Message);
-        }
-        return parse(text, path);
+        var read = BoundedFile.Read(path, MaxBytes, "a level file");
+        if (!read.Ok) return Broken(path, read.Problem == FileReadProblem.Missing ? Absent(path) ?? read.Message : read.Message);
+        var text = Utf8Text.Decode(read.Bytes);
+        if (!text.Ok) return Broken(path, $"the file is not UTF-8 text (byte 0x{text.BadByte:X2})", text.BadLine);
+        return parse(text.Text!, path);
+    }
+
+    /// <summary>
+    /// Why there is no level file at <paramref name="path"/>, saying what is there instead; null when
+    /// there is a file. A name read from a command line that was not UTF-8 holds replacement
+    /// characters, so it names no file even when the file is there.
+    /// </summary>
+    public static string? Absent(string path)
+    {
+        if (File.Exists(path)) return null;
+        if (Directory.Exists(path)) return "a folder, not a file";
+        if (path.Contains('\uFFFD'))
+            return "no such file: its name holds bytes that are not UTF-8 (shown as \uFFFD), and files are opened by UTF-8 names only; rename it";
+        return "no such file";
     }
 
     /// <summary>Reads level text as if it came from <paramref name="file"/>.</summary>
@@ -104,6 +105,6 @@ public static class LevelFile
         return problems;
     }
 
-    private static LevelLoad Broken(string path, string message) =>
-        new(path, null, new[] { new LevelProblem(path, 1, message) });
+    private static LevelLoad Broken(string path, string message, int line = 1) =>
+        new(path, null, new[] { new LevelProblem(path, line, message) });
 }

@@ -36,23 +36,36 @@ public sealed class YSequence : YNode
 
 public sealed class YMapping : YNode
 {
-    public YMapping(int line, List<KeyValuePair<YScalar, YNode>> entries) : base(line) => Entries = entries;
+    /// <summary>Mappings of more keys than this are looked up through an index, not a scan.</summary>
+    internal const int ScanLimit = 8;
+
+    private readonly Dictionary<string, int>? _index;
+
+    public YMapping(int line, List<KeyValuePair<YScalar, YNode>> entries) : this(line, entries, null) { }
+
+    /// <summary>A mapping with each key's place in <paramref name="entries"/> in <paramref name="index"/>, when it has more than <see cref="ScanLimit"/> keys.</summary>
+    internal YMapping(int line, List<KeyValuePair<YScalar, YNode>> entries, Dictionary<string, int>? index) : base(line)
+    {
+        Entries = entries;
+        _index = index;
+    }
 
     /// <summary>Entries in file order; keys are unique.</summary>
     public IReadOnlyList<KeyValuePair<YScalar, YNode>> Entries { get; }
 
-    public YNode? Get(string key)
-    {
-        foreach (var e in Entries)
-            if (e.Key.Value == key) return e.Value;
-        return null;
-    }
+    public YNode? Get(string key) => IndexOf(key) is var i and >= 0 ? Entries[i].Value : null;
 
-    public YScalar? KeyOf(string key)
+    public YScalar? KeyOf(string key) => IndexOf(key) is var i and >= 0 ? Entries[i].Key : null;
+
+    private int IndexOf(string key) => IndexOf(Entries, _index, key);
+
+    /// <summary>The place of <paramref name="key"/> among <paramref name="entries"/>, through the index when there is one; -1 when absent.</summary>
+    internal static int IndexOf(IReadOnlyList<KeyValuePair<YScalar, YNode>> entries, Dictionary<string, int>? index, string key)
     {
-        foreach (var e in Entries)
-            if (e.Key.Value == key) return e.Key;
-        return null;
+        if (index != null) return index.TryGetValue(key, out var i) ? i : -1;
+        for (int i = 0; i < entries.Count; i++)
+            if (entries[i].Key.Value == key) return i;
+        return -1;
     }
 }
 
@@ -182,17 +195,25 @@ public static class YamlTree
                 case MappingStart:
                 {
                     var entries = new List<KeyValuePair<YScalar, YNode>>();
+                    // Small mappings (an item's fields) are scanned; a large one gets an index as it grows.
+                    Dictionary<string, int>? index = null;
                     for (var n = Next(); n is not MappingEnd; n = Next())
                     {
                         if (ReadNode(n, depth + 1) is not YScalar key)
                             throw new YamlException(n.Start, n.End, "a key must be a plain name");
                         var value = ReadNode(Next(), depth + 1);
-                        foreach (var old in entries)
-                            if (old.Key.Value == key.Value)
-                                throw new YamlException(n.Start, n.End, $"\"{key.Value}\" is given twice (first on line {old.Key.Line})");
+                        int first = YMapping.IndexOf(entries, index, key.Value);
+                        if (first >= 0)
+                            throw new YamlException(n.Start, n.End, $"\"{key.Value}\" is given twice (first on line {entries[first].Key.Line})");
                         entries.Add(new(key, value));
+                        if (index != null) index.Add(key.Value, entries.Count - 1);
+                        else if (entries.Count > YMapping.ScanLimit)
+                        {
+                            index = new Dictionary<string, int>(StringComparer.Ordinal);
+                            for (int i = 0; i < entries.Count; i++) index.Add(entries[i].Key.Value, i);
+                        }
                     }
-                    return new YMapping(line, entries);
+                    return new YMapping(line, entries, index);
                 }
                 case AnchorAlias:
                     throw new YamlException(e.Start, e.End, "aliases (*name) are not used in level files");

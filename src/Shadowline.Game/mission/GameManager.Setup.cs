@@ -99,12 +99,15 @@ public sealed partial class GameManager
         if (Engine is { } engine) Levels.LevelAtmosphere.Default.ApplyLook(engine.Rendering.Settings);
     }
 
-    /// <summary>Level root activation: only the played level's root is active.</summary>
+    /// <summary>
+    /// Level root activation: only the played level's root is active, and none when the level
+    /// could not be set up, so no other level's objects run on the way back to the menu.
+    /// </summary>
     public void OnActivated()
     {
-        if (!_setUp || allLevels == null) return;
+        if (allLevels == null) return;
         for (int i = 0; i < allLevels.ChildCount; i++) allLevels.GetChild(i).SetActive(false);
-        allLevels.GetChild(levelNo - 1).SetActive(true);
+        if (_setUp) allLevels.GetChild(levelNo - 1).SetActive(true);
     }
 
     public void FirstFrame()

@@ -7,7 +7,8 @@ namespace Shadowline.Game.Mission;
 /// <summary>
 /// What a desktop player expects around the level's flow: the pause key pauses, the cursor is held
 /// for mouse look only while the level is played and free over every screen, and the player's
-/// death ends the attempt as a failure. The window losing focus pauses as the key does, so a
+/// death ends the attempt as a failure; the crosshair's use target coming and going calls the
+/// pickup-reticle hooks. The window losing focus pauses as the key does, so a
 /// player who switches away does not come back to a lost fight. The look options go on the
 /// player's body at start and the moment one changes. Runs before the screens' keyboard
 /// navigation, so one press of the pause key never both pauses and continues.
@@ -19,7 +20,7 @@ public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame, IDestro
     private bool _failed;
     private WindowServices? _window;
     private readonly Action _onFocusLost;
-    private readonly Action<string> _onSettingChanged;
+    private readonly Action _onLookChanged;
     private GameSettings? _settings;
     private InputActions<GameAction>? _actions;
 
@@ -27,19 +28,25 @@ public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame, IDestro
     {
         UpdateOrder = -10;
         _onFocusLost = OnFocusLost;
-        _onSettingChanged = OnSettingChanged;
+        _onLookChanged = ApplyLook;
     }
 
     public void FirstFrame()
     {
         _gm = Engine!.Scenes.Find("GameManager")?.GetComponent<GameManager>();
         _body = PlayerBody.Find(Engine);
-        if (_body != null) _body.Died += OnDied;
+        if (_body != null)
+        {
+            _body.Died += OnDied;
+            _body.UseTargetChanged += OnUseTargetChanged;
+        }
         _window = Engine.Window;
         _window.FocusLost += _onFocusLost;
         _actions = GameActions.For(Engine);
         _settings = GameSettings.For(Engine);
-        _settings.Changed += _onSettingChanged;
+        _settings.MouseSensitivity.Changed += _onLookChanged;
+        _settings.InvertY.Changed += _onLookChanged;
+        _settings.FieldOfView.Changed += _onLookChanged;
         ApplyLook();
     }
 
@@ -47,22 +54,32 @@ public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame, IDestro
     {
         if (_window != null) _window.FocusLost -= _onFocusLost;
         _window = null;
-        if (_settings != null) _settings.Changed -= _onSettingChanged;
+        if (_settings != null)
+        {
+            _settings.MouseSensitivity.Changed -= _onLookChanged;
+            _settings.InvertY.Changed -= _onLookChanged;
+            _settings.FieldOfView.Changed -= _onLookChanged;
+        }
         _settings = null;
-        if (_body != null) _body.Died -= OnDied;
+        if (_body != null)
+        {
+            _body.Died -= OnDied;
+            _body.UseTargetChanged -= OnUseTargetChanged;
+        }
     }
 
-    private void OnSettingChanged(string key)
+    private void OnUseTargetChanged(bool shown)
     {
-        if (key is GameSettings.SensitivityKey or GameSettings.InvertYKey or GameSettings.FieldOfViewKey) ApplyLook();
+        if (shown) _gm?.PickupItemActive();
+        else _gm?.PickupItemNotActive();
     }
 
     private void ApplyLook()
     {
         if (_body == null || _settings == null) return;
-        _body.Sensitivity = _settings.MouseSensitivity;
-        _body.InvertY = _settings.InvertY;
-        _body.FieldOfView = _settings.FieldOfView;
+        _body.Sensitivity = _settings.MouseSensitivity.Value;
+        _body.InvertY = _settings.InvertY.Value;
+        _body.FieldOfView = _settings.FieldOfView.Value;
     }
 
     private void OnFocusLost()

@@ -17,9 +17,13 @@ public static class MenuScene
     public const string Name = LoadingManager.MenuSceneName;
     public const string CanvasName = "Menu Canvas";
 
-    public static void Register(GameEngine engine) => engine.Scenes.Register(Name, Build);
+    /// <summary>Registers the scene; <paramref name="unlock"/> picks what the level screen's unlock button does.</summary>
+    public static void Register(GameEngine engine, UnlockPath unlock = UnlockPath.RewardedVideo) =>
+        engine.Scenes.Register(Name, scene => Build(scene, unlock));
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, UnlockPath.RewardedVideo);
+
+    public static void Build(Scene scene, UnlockPath unlock)
     {
         FrontendObjects.Build(scene);
         var menuObject = scene.CreateObject("Menu");
@@ -34,7 +38,7 @@ public static class MenuScene
         MenuScreens.BuildMultiplayer(root, menu);
         SettingsScreen.Build(root, menu);
         MenuScreens.BuildExit(root, menu);
-        LevelScreen.Build(root, menu, FrontendObjects.Catalogue(scene.Engine).Length);
+        LevelScreen.Build(root, menu, FrontendObjects.Catalogue(scene.Engine).Length, unlock);
         MenuScreens.BuildReward(root, menu);
         MenuScreens.BuildRate(root, menu);
         MenuScreens.BuildLoading(root, menu);

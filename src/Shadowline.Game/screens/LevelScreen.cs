@@ -18,7 +18,11 @@ public static class LevelScreen
     private static readonly Vector2 TopLeft = Vector2.Zero;
     private static readonly Vector2 LeftMiddle = new(0, 0.5f);
 
-    public static void Build(SceneObject root, Menu menu, int levelCount)
+    /// <param name="root">The menu's canvas.</param>
+    /// <param name="menu">The menu controller the screen's buttons call.</param>
+    /// <param name="levelCount">One button a level.</param>
+    /// <param name="unlock">What the unlock button does: a rewarded video (counted when watched to its end) or an interstitial (counted at the press).</param>
+    public static void Build(SceneObject root, Menu menu, int levelCount, UnlockPath unlock = UnlockPath.RewardedVideo)
     {
         var screen = Screen(root, "Level Screen");
         menu.levelScreen = screen;
@@ -44,8 +48,12 @@ public static class LevelScreen
 
         menu.levelDescriptionText = Label(screen, "Level Title", new Vector2(0.5f, 0), -500, 400, 1000, 50, "", 36, HorizontalAlign.Center);
 
-        var unlock = Button(screen, "Unlock Level", TopLeft, 90, 480, 360, 60, "Watch to unlock next", menu.RVLevelUnlocked, 24);
-        menu.rVLevelButton = unlock.Object;
+        Action onUnlock = unlock == UnlockPath.RewardedVideo
+            ? () => AdvertisementManager.instance?.ShowRewardedVideo(AdvertisementManager.RewardType.Level)
+            : menu.RVLevelUnlocked;
+        var unlockButton = Button(screen, "Unlock Level", TopLeft, 90, 480, 360, 60, "Watch to unlock next", onUnlock, 24);
+        menu.rVLevelButton = unlockButton.Object;
+        menu.UnlockButtonPath = unlock;
         menu.RVLevelUnlockedCounter = Label(screen, "Views Left", TopLeft, 90, 544, 360, 34, "", 22, HorizontalAlign.Center, DimTextColor);
         var start = Button(screen, "Start", new Vector2(1, 0), -450, 476, 360, 68, "Start mission", menu.StartGame, 32, new Color(40, 110, 70));
 

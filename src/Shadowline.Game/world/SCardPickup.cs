@@ -11,8 +11,11 @@ namespace Shadowline.Game.World;
 /// <see cref="removeOnUse"/>, reports it to the task manager; only a card the task manager accepts
 /// leaves the level.
 /// </summary>
-public sealed class SCardPickup : Component, IFirstFrame, IMessageReceiver<PickUpItem>
+public sealed class SCardPickup : Component, IFirstFrame, IMessageReceiver<PickUpItem>, IUsableName
 {
+    /// <summary>What the use prompt calls it.</summary>
+    public string UsableName => "Security card";
+
     public Transform? myTransform;
     public PlayerBody? player;
     public bool removeOnUse = true;

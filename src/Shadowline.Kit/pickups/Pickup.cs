@@ -4,6 +4,12 @@ namespace Shadowline.Kit;
 
 public enum PickupKind { Health, Ammunition, Weapon, Grenades }
 
+/// <summary>What a usable object is called in the use prompt ("Press E to take Security card"); without it, its object's name.</summary>
+public interface IUsableName
+{
+    string UsableName { get; }
+}
+
 /// <summary>
 /// An item lying in the level that answers "PickUpItem": health heals, ammunition fills the
 /// reserve of the weapon held (or the first firearm owned), a weapon pickup gives the weapon of
@@ -11,7 +17,7 @@ public enum PickupKind { Health, Ammunition, Weapon, Grenades }
 /// plays its sound, frees what is stuck on it and goes. An item the taker has no use for (health
 /// at full, ammunition for no firearm) stays where it is.
 /// </summary>
-public sealed class Pickup : Component, IMessageReceiver<PickUpItem>, IEveryFrame
+public sealed class Pickup : Component, IMessageReceiver<PickUpItem>, IEveryFrame, IUsableName
 {
     public PickupKind Kind = PickupKind.Health;
 
@@ -29,7 +35,7 @@ public sealed class Pickup : Component, IMessageReceiver<PickUpItem>, IEveryFram
 
     public bool Taken { get; private set; }
 
-    public string PromptName => DisplayName.Length > 0 ? DisplayName : Object.Name;
+    public string UsableName => DisplayName.Length > 0 ? DisplayName : Object.Name;
 
     public void OnMessage(in PickUpItem message)
     {

@@ -18,6 +18,12 @@ public sealed class PlayerAim : PlayerPart
     /// <summary>How near a "Usable" object must be for the use action to reach it.</summary>
     public float UseReach = 2.6f;
 
+    /// <summary>
+    /// Degrees off the crosshair a usable object within reach may lie and still be the use
+    /// target, when the aiming ray itself hits none: a small item need not be hit dead on.
+    /// </summary>
+    public float UseCone = 14f;
+
     /// <summary>The crosshair's two images: aiming, and pickup.</summary>
     public SceneObject? AimImage;
     public SceneObject? PickupImage;
@@ -27,6 +33,7 @@ public sealed class PlayerAim : PlayerPart
 
     private RayHit _aimHit;
     private SceneObject? _useTarget;
+    private readonly Collider[] _near = new Collider[16];
     private bool _showingPickup;
     private string _useKeyName = "E";
 
@@ -39,6 +46,9 @@ public sealed class PlayerAim : PlayerPart
 
     /// <summary>The "Usable" object within reach under the crosshair, if any.</summary>
     public SceneObject? UseTarget => _useTarget;
+
+    /// <summary>Raised when a use target appears under the crosshair (true) and when it goes (false).</summary>
+    public event Action<bool>? UseTargetChanged;
 
     public bool IsAimingDownSights { get; private set; }
 
@@ -60,11 +70,14 @@ public sealed class PlayerAim : PlayerPart
         var body = Body;
         HasAimHit = body.Engine!.Physics.Raycast(body.EyePosition, body.AimDirection, out _aimHit, AimRange, body.RayMask);
         var target = HasAimHit && _aimHit.Distance <= UseReach ? UsableOf(_aimHit.Object) : null;
+        target ??= UsableNearCrosshair();
         if (target != _useTarget)
         {
+            bool had = _useTarget != null;
             _useTarget = target;
             if (UsePrompt != null && target != null)
-                UsePrompt.Content = $"Press {_useKeyName} to take {target.GetComponent<Pickup>()?.PromptName ?? target.Name}";
+                UsePrompt.Content = $"Press {_useKeyName} to take {target.GetComponent<IUsableName>()?.UsableName ?? target.Name}";
+            if (had != (target != null)) UseTargetChanged?.Invoke(target != null);
         }
         SetPickupShown(target != null, force: false);
         if (actions.WasPressed(GameAction.Use)) Use();
@@ -82,6 +95,37 @@ public sealed class PlayerAim : PlayerPart
         return true;
     }
 
+    /// <summary>
+    /// The usable object within reach nearest the crosshair's line, no more than
+    /// <see cref="UseCone"/> degrees off it, with nothing between it and the eye.
+    /// </summary>
+    private SceneObject? UsableNearCrosshair()
+    {
+        var body = Body;
+        var physics = body.Engine!.Physics;
+        var eye = body.EyePosition;
+        var aim = body.AimDirection;
+        int n = physics.OverlapSphere(eye, UseReach, _near, body.RayMask);
+        float bestCos = MathF.Cos(UseCone * Euler.Deg2Rad);
+        SceneObject? best = null;
+        for (int i = 0; i < n; i++)
+        {
+            var usable = UsableOf(_near[i].Object);
+            if (usable == null) continue;
+            var centre = _near[i].WorldCenter;
+            var to = centre - eye;
+            float d = to.Length();
+            if (!(d > 1e-3f) || d > UseReach) continue;
+            float cos = System.Numerics.Vector3.Dot(to / d, aim);
+            if (cos <= bestCos) continue;
+            // Seen from the eye: the first thing on the way to its middle is the item itself.
+            if (physics.Linecast(eye, centre, out var hit, body.RayMask) && UsableOf(hit.Object) != usable) continue;
+            bestCos = cos;
+            best = usable;
+        }
+        return best;
+    }
+
     private static SceneObject? UsableOf(SceneObject obj)
     {
         for (var o = obj; o != null; o = o.Parent)
@@ -97,6 +141,11 @@ public sealed class PlayerAim : PlayerPart
     /// <summary>Dead: the crosshair shows no pickup and the sights come down.</summary>
     internal void Drop()
     {
+        if (_useTarget != null)
+        {
+            _useTarget = null;
+            UseTargetChanged?.Invoke(false);
+        }
         SetPickupShown(false, force: true);
         IsAimingDownSights = false;
     }

@@ -59,13 +59,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// Draws every view of <paramref name="world"/> to a screen (or texture) of this size.
     /// <paramref name="worldPass"/> runs inside each screen view's 3D pass after the opaque
-    /// shapes, for debug lines drawn in the world. <paramref name="store"/> holds the switches for
-    /// shadows, fog and sky; without one they keep their last values.
+    /// shapes, for debug lines drawn in the world. Shadows, fog and sky follow
+    /// <paramref name="world"/>'s <see cref="RenderWorld.Settings"/>.
     /// </summary>
-    public void Draw(RenderWorld world, int width, int height, Action? worldPass, SettingsStore? store = null)
+    public void Draw(RenderWorld world, int width, int height, Action? worldPass)
     {
         Counters.Clear();
-        if (store != null) world.Settings.Refresh(store);
         world.StaticBatches.Update();
         ReleaseOldBatchMeshes(world.StaticBatches);
 
@@ -162,9 +161,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _queue.Build(world, cam, aspect);
         Counters.Culled += _queue.Culled;
 
-        // Opaque.
-        foreach (var b in _queue.Batches) _lit.Draw(b.Merged!, b.Material, Matrix4x4.Identity, b.Bounds);
-        DrawGrouped(_queue.Opaque);
+        // Opaque. A flat view (a map) draws the faces turned to it, then those turned away, as if
+        // a little nearer: where its near plane cuts a solid, the solid's far side (its bottom,
+        // on or just under the floor it stands on) shows the cut, over that floor.
+        if (flat)
+        {
+            Rlgl.EnableBackfaceCulling();
+            DrawOpaque();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(0);
+            Rlgl.SetMatrixProjection(Projection(cam, cam.FieldOfView, aspect, CutFacesNearer));
+            DrawOpaque();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetMatrixProjection(Projection(cam, cam.FieldOfView, aspect));
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableBackfaceCulling();
+        }
+        else DrawOpaque();
         if (worldPass != null)
         {
             worldPass();
@@ -206,14 +219,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (partial) Raylib.EndScissorMode();
     }
 
-    private static Matrix4x4 Projection(Camera cam, float fieldOfView, float aspect)
+    /// <summary>
+    /// How much nearer a flat parallel view takes the faces turned away from it: enough for the
+    /// bottom of a cut solid to win over a floor a few centimetres above it (a road laid on the
+    /// verge under a van), little enough not to rise through the things lying on a solid.
+    /// </summary>
+    private const float CutFacesNearer = 0.2f;
+
+    /// <summary>The camera's projection; <paramref name="nearer"/> (parallel views only) takes every depth that many metres nearer, so its near plane cuts that much deeper.</summary>
+    private static Matrix4x4 Projection(Camera cam, float fieldOfView, float aspect, float nearer = 0)
     {
         float near = cam.Near > 0 ? cam.Near : 0.05f;
         float far = cam.Far > near ? cam.Far : near + 1;
         if (cam.ParallelHeight > 0)
         {
             float top = cam.ParallelHeight * 0.5f, right = top * aspect;
-            return Raymath.MatrixOrtho(-right, right, -top, top, near, far);
+            return Raymath.MatrixOrtho(-right, right, -top, top, near + nearer, far + nearer);
         }
         return Raymath.MatrixPerspective(Math.Clamp(fieldOfView, 1f, 179f) * Euler.Deg2Rad, aspect, near, far);
     }
@@ -222,6 +243,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// Opaque single shapes, those sharing a mesh and a material drawn as instances of one call
     /// (crates, soldiers' parts, pickups), the others one by one.
     /// </summary>
+    private void DrawOpaque()
+    {
+        foreach (var b in _queue.Batches) _lit.Draw(b.Merged!, b.Material, Matrix4x4.Identity, b.Bounds);
+        DrawGrouped(_queue.Opaque);
+    }
+
     private void DrawGrouped(ReadOnlySpan<ShapeRenderer> shapes)
     {
         int n = shapes.Length;

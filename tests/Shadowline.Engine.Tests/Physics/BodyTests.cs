@@ -56,6 +56,35 @@ public class BodyTests
     }
 
     [Fact]
+    public void A_disposed_engine_frees_its_simulation_and_its_colliders_leave_it_silently()
+    {
+        var journal = new List<string>();
+        PhysicsBody? ball = null;
+        BoxCollider? zone = null;
+        var (engine, _) = TestWorld.Create(scene =>
+        {
+            Build.Floor(scene);
+            zone = Build.Box(scene, "Zone", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2), trigger: true);
+            EventLog.On(zone, journal);
+            ball = Build.Ball(scene, "Ball", new Vector3(0, 0.3f, 0));
+        });
+        Steps.Run(engine, 5);
+        Assert.Contains("Zone.entry(Ball)", journal);
+        journal.Clear();
+
+        engine.Dispose();
+        Assert.False(ball!.Object.GetComponent<Collider>()!.IsInWorld);
+        Assert.False(zone!.IsInWorld);
+        Assert.Equal(0, engine.Physics.ColliderCount);
+        Assert.False(engine.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _));
+        // Switched off afterwards, the colliders have nothing left to leave.
+        zone.Enabled = false;
+        ball.Object.SetActive(false);
+        Assert.Empty(journal);
+        Assert.DoesNotContain(engine.Log.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void Clearing_an_ignore_that_was_never_set_leaves_a_resting_contact_alone()
     {
         var journal = new List<string>();

@@ -22,7 +22,7 @@ internal static class FrontendFixture
     public static LevelInformation[] Catalogue(int levels) =>
         Enumerable.Range(1, levels).Select(n => new LevelInformation { levelNo = n.ToString("00"), levelTitle = "Level " + n }).ToArray();
 
-    public static StrictWorld World(int levels = 10)
+    public static StrictWorld World(int levels = 10, UnlockPath unlock = UnlockPath.RewardedVideo)
     {
         var world = new StrictWorld(s =>
         {
@@ -42,15 +42,16 @@ internal static class FrontendFixture
             });
         }, SetupScene);
         BootScene.Register(world.Engine);
-        MenuScene.Register(world.Engine);
+        MenuScene.Register(world.Engine, unlock);
         world.Engine.Scenes.Register(Menu.GamePlaySceneName, s => s.CreateObject(GamePlayPlaceholder));
         return world;
     }
 
     /// <summary>A world on the menu scene after its first frame, with the store preset.</summary>
-    public static (StrictWorld World, Menu Menu) AtMenu(int levels = 10, Action<SettingsStore>? preset = null, bool adsStarted = false)
+    public static (StrictWorld World, Menu Menu) AtMenu(int levels = 10, Action<SettingsStore>? preset = null, bool adsStarted = false,
+        UnlockPath unlock = UnlockPath.RewardedVideo)
     {
-        var world = World(levels);
+        var world = World(levels, unlock);
         preset?.Invoke(world.Engine.Store);
         if (adsStarted) AdMediation.Of(world.Engine).Start();
         world.Engine.Scenes.Load(MenuScene.Name);

@@ -89,6 +89,22 @@ public class LevelSelectTests
         }
     }
 
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    public void Near_the_end_of_the_list_the_snap_stops_where_the_last_button_meets_the_views_right_edge(int chosen)
+    {
+        var (world, menu) = AtLevels(12, 11, chosen);
+        using (world)
+        {
+            var view = menu.scrollRectFocus!.scrollRect!.ScreenBounds;
+            var content = menu.levelScreenContent!.GetComponent<LayoutRect>()!.ScreenBounds;
+            Assert.Equal(view.Right, content.Right, 2);
+            var chosenButton = LevelButton(menu, chosen).GetComponent<LayoutRect>()!.ScreenBounds;
+            Assert.True(chosenButton.X >= view.X && chosenButton.Right <= view.Right, $"level {chosen} at {chosenButton}, list at {view}");
+        }
+    }
+
     [Fact]
     public void Pressing_a_level_stores_its_button_name_and_number_moves_the_mark_and_restarts_the_title()
     {

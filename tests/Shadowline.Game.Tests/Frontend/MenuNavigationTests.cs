@@ -104,6 +104,72 @@ public class MenuNavigationTests
         }
     }
 
+    private static void ShiftTab(StrictWorld world)
+    {
+        world.Engine.Input.SetKey(Key.LeftShift, true);
+        Tap(world, Key.Tab);
+        world.Engine.Input.SetKey(Key.LeftShift, false);
+        world.RunFrames(1);
+    }
+
+    [Fact]
+    public void Tab_walks_the_main_menu_in_reading_order_and_round_and_shift_tab_walks_it_back()
+    {
+        var (world, _, nav) = Menu();
+        using (world)
+        {
+            var seen = new List<string?> { FocusedName(nav) };
+            for (int i = 0; i < 6; i++)
+            {
+                Tap(world, Key.Tab);
+                seen.Add(FocusedName(nav));
+            }
+            Assert.Equal(new[] { "Play", "Multiplayer", "Settings", "Exit", "More Games", "Privacy Policy", "Play" }, seen);
+            ShiftTab(world);
+            Assert.Equal("Privacy Policy", FocusedName(nav));
+            ShiftTab(world);
+            Assert.Equal("More Games", FocusedName(nav));
+        }
+    }
+
+    [Fact]
+    public void On_the_privacy_question_right_goes_to_the_other_choice_down_to_the_link_and_tab_takes_them_in_order()
+    {
+        using var world = FrontendFixture.World();
+        world.Engine.Scenes.Load(BootScene.Name);
+        world.Engine.Input.SetMousePosition(1, 1);
+        world.RunFrames(2);
+        var nav = Find(world, BootScene.CanvasName).GetComponent<MenuNavigation>()!;
+        Assert.Equal("Personal", FocusedName(nav));
+        Tap(world, Key.Right);
+        Assert.Equal("Random", FocusedName(nav));
+        Tap(world, Key.Left);
+        Assert.Equal("Personal", FocusedName(nav));
+        Tap(world, Key.Down);
+        Assert.Equal("Privacy Policy", FocusedName(nav));
+        Tap(world, Key.Tab);
+        Assert.Equal("Personal", FocusedName(nav));
+        Tap(world, Key.Tab);
+        Assert.Equal("Random", FocusedName(nav));
+        Tap(world, Key.Tab);
+        Assert.Equal("Privacy Policy", FocusedName(nav));
+    }
+
+    [Fact]
+    public void Pressing_rate_hands_the_focus_to_the_button_that_takes_its_place()
+    {
+        var (world, menu, nav) = Menu(s => s.SetInt(StaticKey.GameRunCount, 3));
+        using (world)
+        {
+            Assert.Equal("Rate", FocusedName(nav));
+            Tap(world, Key.Enter);
+            Assert.Equal(1, world.Engine.Store.GetInt(StaticKey.RateGame));
+            Assert.Equal("Rated", FocusedName(nav));
+            Tap(world, Key.Enter);
+            Assert.False(menu.rateGameScreen!.ActiveSelf);
+        }
+    }
+
     [Fact]
     public void The_gamepad_stick_and_buttons_navigate_like_the_keys()
     {

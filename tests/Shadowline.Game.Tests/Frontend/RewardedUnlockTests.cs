@@ -10,14 +10,15 @@ namespace Shadowline.Game.Tests.Frontend;
 
 public class RewardedUnlockTests
 {
-    private static (StrictWorld World, Menu Menu) OnLevels(int levels = 10, int record = 2, int? views = null, bool adsStarted = false)
+    private static (StrictWorld World, Menu Menu) OnLevels(int levels = 10, int record = 2, int? views = null, bool adsStarted = false,
+        UnlockPath unlock = UnlockPath.RewardedVideo)
     {
         var (world, menu) = AtMenu(levels, store =>
         {
             store.SetInt(StaticKey.LevelCompleteByUser, record);
             store.SetInt(StaticKey.RateGame, 1);
             if (views is { } v) store.SetInt(StaticKey.RVLevelUnlocked, v);
-        }, adsStarted);
+        }, adsStarted, unlock);
         menu.GoToLevel();
         return (world, menu);
     }
@@ -101,7 +102,7 @@ public class RewardedUnlockTests
     }
 
     [Fact]
-    public void A_completed_rewarded_video_counts_a_view_and_the_button_waits_for_the_next_poll()
+    public void The_unlock_button_shows_a_rewarded_video_whose_end_counts_a_view_and_the_button_waits_for_the_next_poll()
     {
         var (world, menu) = OnLevels(adsStarted: true);
         using (world)
@@ -110,19 +111,24 @@ public class RewardedUnlockTests
             Assert.False(UnlockPressable(menu));
             Assert.False(menu.RVLevelUnlockedCounter!.Object.ActiveSelf);
             world.RunSeconds(Menu.PollSeconds + 0.1);
-            Assert.True(package.IsInterstitialReady);
+            Assert.True(package.IsInterstitialReady && package.IsRewardedVideoReady);
             Assert.True(UnlockPressable(menu));
             Assert.True(menu.RVLevelUnlockedCounter.Object.ActiveSelf);
 
-            world.RunUntil(() => package.IsRewardedVideoReady, 600);
-            AdvertisementManager.instance!.ShowRewardedVideo(AdvertisementManager.RewardType.Level);
+            Assert.True(world.Engine.UI.Click(menu.rVLevelButton!));
+            Assert.Equal(1, Lines(world, "ShowRewardedVideo - currentRewardType: Level"));
+            Assert.False(world.Engine.Store.HasKey(StaticKey.RVLevelUnlocked));   // not at the press
+            Assert.DoesNotContain("RewardedVideoLevelUnlock", Events(world));
             world.RunSeconds(package.RewardedSeconds + 0.1);
             world.Engine.UI.Click(package.Screens.Close.Object);
 
+            Assert.Equal(1, Lines(world, "Closed rewarded from: House -> Completed True"));
             Assert.Equal(1, world.Engine.Store.GetInt(StaticKey.RVLevelUnlocked));
+            Assert.Equal("2 Rewarded Vides Left", menu.RVLevelUnlockedCounter.Content);
             Assert.False(UnlockPressable(menu));
             Assert.False(menu.RVLevelUnlockedCounter.Object.ActiveSelf);
-            world.RunSeconds(Menu.PollSeconds + 0.1);
+            // Back at a poll that finds the next video loaded.
+            world.RunSeconds(2 * Menu.PollSeconds + 0.1);
             Assert.True(UnlockPressable(menu));
         }
     }
@@ -134,12 +140,32 @@ public class RewardedUnlockTests
         using (world)
         {
             var package = AdMediation.Of(world.Engine);
-            world.RunUntil(() => package.IsRewardedVideoReady, 600);
-            AdvertisementManager.instance!.ShowRewardedVideo(AdvertisementManager.RewardType.Level);
+            world.RunSeconds(Menu.PollSeconds + 0.1);
+            Assert.True(world.Engine.UI.Click(menu.rVLevelButton!));
             world.RunSeconds(1);
             world.Engine.UI.Click(package.Screens.Close.Object);
+            Assert.Equal(1, Lines(world, "Closed rewarded from: House -> Completed False"));
             Assert.False(world.Engine.Store.HasKey(StaticKey.RVLevelUnlocked));
             Assert.Equal("3 Rewarded Vides Left", menu.RVLevelUnlockedCounter!.Content);
+        }
+    }
+
+    [Fact]
+    public void With_the_interstitial_path_the_unlock_button_shows_an_interstitial_and_counts_the_view_at_the_press()
+    {
+        var (world, menu) = OnLevels(adsStarted: true, unlock: UnlockPath.Interstitial);
+        using (world)
+        {
+            var package = AdMediation.Of(world.Engine);
+            world.RunSeconds(Menu.PollSeconds + 0.1);
+            Assert.True(UnlockPressable(menu));
+            Assert.True(world.Engine.UI.Click(menu.rVLevelButton!));
+            Assert.True(package.IsShowingPromo);
+            Assert.Single(Events(world), e => e == "RewardedVideoLevelUnlock");
+            Assert.Equal(1, world.Engine.Store.GetInt(StaticKey.RVLevelUnlocked));
+            Assert.Equal("2 Rewarded Vides Left", menu.RVLevelUnlockedCounter!.Content);
+            Assert.Equal(0, Lines(world, "ShowRewardedVideo - currentRewardType: Level"));
+            Assert.True(UnlockPressable(menu));   // the button stays pressable
         }
     }
 

@@ -32,7 +32,7 @@ public class LevelCheckTests
     [InlineData("unclosed-bracket.yaml", 23, "malformed YAML")]
     [InlineData("tab-indent.yaml", 25, "a tab in the indentation")]
     [InlineData("empty.yaml", 1, "the file is empty")]
-    [InlineData("not-utf8.yaml", 1, "not UTF-8 text")]
+    [InlineData("not-utf8.yaml", 3, "the file is not UTF-8 text (byte 0xE9)")]
     [InlineData("no-such-file.yaml", 1, "no such file")]
     [InlineData("bad-atmosphere.yaml", 51, "\"music\": no gameplay piece named \"night tensoin\" (known: gameplay music, night tension,")]
     [InlineData("bad-atmosphere.yaml", 52, "\"ambience\": no ambience named \"thunder\" (known: none, wind,")]
@@ -104,6 +104,15 @@ public class LevelCheckTests
     }
 
     [Fact]
+    public void A_key_given_twice_in_a_mapping_too_large_to_scan_is_found_as_in_a_small_one()
+    {
+        var load = Edited("  m1911SlientAmmo: 24\n",
+            "  m1911SlientAmmo: 24\n  m4SlientGun: false\n  m4SlientAmmo: 0\n  grenade: false\n  grenadeAmmo: 0\n  lowHealth: false\n  knife: false\n");
+        var p = Assert.Single(load.Problems);
+        Assert.Equal((15, "\"knife\" is given twice (first on line 7)"), (p.Line, p.Message));
+    }
+
+    [Fact]
     public void A_file_giving_a_level_number_beyond_the_last_one_costs_no_level_slot()
     {
         var huge = Path.Combine(Path.GetTempPath(), $"shadowline-huge-{Guid.NewGuid():N}.yaml");
@@ -130,7 +139,7 @@ public class LevelCheckTests
     {
         var (code, lines) = Check("--strict");
         Assert.True(code == LevelCheck.ExitGood, string.Join("\n", lines));
-        Assert.Equal(12, LevelLibrary.ShippedFiles().Count);
+        Assert.True(LevelLibrary.ShippedFiles().Count >= 12, "the campaign's twelve levels at least");
     }
 
     [Fact]

@@ -99,15 +99,19 @@ public class GameplaySceneTests
     [Fact]
     public void A_broken_level_is_refused_with_the_checkers_lines_and_the_game_goes_back_to_the_menu()
     {
-        var broken = LevelLibrary.Load(new[] { Fixtures.PathOf("bad-reference.yaml") }, wholeSet: false);
+        // Level 1 broken, level 2 good: nothing of level 2 is to run on the way to the menu.
+        var broken = LevelLibrary.Load(new[] { Fixtures.PathOf("bad-reference.yaml"), Fixtures.PathOf("second-level.yaml") }, wholeSet: false);
         Assert.NotEmpty(broken.Problems);
         using var w = new StrictWorld(_ => { }, "Boot");
         w.ExpectError("bad-reference.yaml:").ExpectError("cannot be played");
         bool menu = false;
         new GameModule(broken).StartLevel(w.Engine, 1);
         w.Engine.Scenes.Register(GameManager.MenuScene, _ => menu = true);
+        var second = w.Engine.Scenes.Find("Levels")!.FindChild("Level 02")!;
+        Assert.False(second.ActiveSelf);
         w.RunFrames(2);
         Assert.True(menu);
         Assert.True(w.Engine.Log.Contains("\"waypoints\": no waypoints named \"Rounds\""));
+        Assert.False(w.Engine.Log.Contains("--------- taskno:"), "a task of another level set itself up");
     }
 }

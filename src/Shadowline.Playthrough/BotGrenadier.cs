@@ -2,17 +2,22 @@ using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Game.Mission;
 using Shadowline.Kit;
+using static Shadowline.Playthrough.BotControls;
 
 namespace Shadowline.Playthrough;
 
-/// <summary>The bot's grenades: thrown at a soldier when no firearm has cartridges left.</summary>
-public sealed partial class PlayerBot
+/// <summary>
+/// The bot's grenades: thrown at a soldier when no firearm has cartridges left, followed to where
+/// they blow up to correct the next throw, and run from when thrown near.
+/// </summary>
+internal sealed class BotGrenadier
 {
     /// <summary>Nearest and farthest throw: nearer, the blast reaches the thrower; farther, the roll is a guess.</summary>
     private const float ThrowNearest = 8.5f;
     private const float ThrowFarthest = 22f;
     /// <summary>Nearest throw of all, run from at once.</summary>
-    private const float CloseThrow = 3.5f;
+    public const float CloseThrow = 3.5f;
+    private const float SafeFromBlast = 8.5f;
 
     /// <summary>
     /// Where a grenade thrown at each pitch (degrees) blows up on flat ground, metres from the
@@ -22,6 +27,46 @@ public sealed partial class PlayerBot
     {
         (-85, 2f), (-70, 7.8f), (-60, 10.7f), (-50, 13.8f), (-40, 15.9f), (-30, 17.5f), (-20, 19.3f), (-10, 22.4f), (0, 27f),
     };
+
+    private static readonly int ThrowMask = Layers.All & ~Layers.Mask(KitLayers.Player, KitLayers.Enemy);
+
+    private readonly GameEngine _engine;
+    private readonly BotControls _controls;
+    private readonly BotStatus _status;
+    private readonly BotWalker _walker;
+    private readonly Watchers _watchers;
+    private readonly PlayerBody _body;
+
+    // The way back: a point each metre walked.
+    private readonly Vector3[] _track = new Vector3[24];
+    private int _trackNext;
+    private int _trackCount;
+    private Vector3 _fleeFrom;
+    private double _fleeUntil = double.NegativeInfinity;
+
+    // The grenade last thrown, followed to where it blows up, and how much farther than the table
+    // grenades run on this level's floor.
+    private Grenade? _inFlight;
+    private bool _awaitingGrenade;
+    private Vector3 _throwFrom;
+    private Vector3 _lastGrenadeAt;
+    private float _throwAimed;
+    private double _throwAt;
+    private float _rollScale = 1f;
+
+    public BotGrenadier(GameEngine engine, BotControls controls, BotStatus status, BotWalker walker, Watchers watchers, PlayerBody body)
+    {
+        _engine = engine;
+        _controls = controls;
+        _status = status;
+        _walker = walker;
+        _watchers = watchers;
+        _body = body;
+    }
+
+    private Vector3 Feet => _controls.Feet;
+
+    private double Now => _controls.Now;
 
     /// <summary>The pitch whose grenade blows up the given distance away, from the table.</summary>
     internal static float ThrowPitch(float metres)
@@ -37,9 +82,7 @@ public sealed partial class PlayerBot
         return ThrowTable[^1].Pitch;
     }
 
-    private static readonly int ThrowMask = Layers.All & ~Layers.Mask(KitLayers.Player, KitLayers.Enemy);
-
-    private Weapon? GrenadesInHand()
+    public Weapon? GrenadesInHand()
     {
         var inventory = _body.Inventory;
         if (inventory == null) return null;
@@ -53,7 +96,7 @@ public sealed partial class PlayerBot
     /// from nearer than the blast reaches, or with another soldier that near, the bot then runs
     /// back the way it came until the grenade has gone off. False when no throw can be made.
     /// </summary>
-    private bool GrenadeAt(SceneObject target)
+    public bool GrenadeAt(SceneObject target)
     {
         if (GrenadesInHand() == null) return false;
         var at = target.Transform.Position;
@@ -77,28 +120,26 @@ public sealed partial class PlayerBot
     /// <summary>Takes the grenades by their number key, turns to the soldier at the pitch for his distance, and throws.</summary>
     private void ThrowAt(SceneObject target, bool flee)
     {
-        SetKey(Key.W, false);
-        _shooting = target;
+        _controls.SetKey(Key.W, false);
+        _status.Shooting = target;
         var grenades = GrenadesInHand();
         var inventory = _body.Inventory;
         if (grenades == null || inventory == null) return;
         if (inventory.Current != grenades)
         {
-            if (grenades.HotKey is > 0 and <= 9 && !inventory.IsSwitching) TapKey(Key.Zero + grenades.HotKey);
+            if (grenades.HotKey is > 0 and <= 9 && !inventory.IsSwitching) _controls.TapKey(Key.Zero + grenades.HotKey);
             return;
         }
         if (inventory.IsSwitching) return;
         var at = target.Transform.Position;
-        float yawError = TurnYawTowards(at);
+        float yawError = _controls.TurnYawTowards(at);
         if (_inFlight != null) return; // one at a time: each shows how far the next must be aimed
         float metres = Flat(at - Feet).Length();
-        float pitchError = Math.Clamp(ThrowPitch(metres / _rollScale) - _body.Pitch, -MaxTurnPerFrame, MaxTurnPerFrame);
-        Input.MoveMouse(0, -pitchError / _lookScale);
+        float pitchError = _controls.TurnPitchTowards(ThrowPitch(metres / _rollScale));
         if (MathF.Abs(yawError) < 1.5f && MathF.Abs(pitchError) < 1.5f && grenades.Ready
             && Flat(_body.Velocity).Length() < 0.3f) // the throw carries the thrower's own speed
         {
-            Input.SetMouseButton(MouseButton.Left, true);
-            _fireHeld = true;
+            _controls.PullTrigger();
             _throwFrom = Feet;
             _throwAimed = metres / _rollScale;
             _throwAt = Now;
@@ -113,7 +154,7 @@ public sealed partial class PlayerBot
     }
 
     /// <summary>While a grenade thrown near is burning down: runs back along its own track, out of the blast.</summary>
-    private bool Fleeing()
+    public bool Fleeing()
     {
         // A point each metre walked, so standing still does not wash out the way back.
         if (_trackCount == 0 || Flat(Feet - _track[(_trackNext - 1 + _track.Length) % _track.Length]).Length() >= 1f)
@@ -123,7 +164,7 @@ public sealed partial class PlayerBot
             _trackCount = Math.Min(_trackCount + 1, _track.Length);
         }
         if (Now >= _fleeUntil) return false;
-        Say("running from a grenade");
+        _status.Say("running from a grenade");
         // The newest spot of the track far enough from the blast, else the farthest.
         Vector3 to = Feet;
         float farthest = FromThrowLine(Feet);
@@ -134,9 +175,9 @@ public sealed partial class PlayerBot
             if (d >= SafeFromBlast) { to = p; break; }
             if (d > farthest) { farthest = d; to = p; }
         }
-        SetKey(Key.C, false);
-        if (Flat(to - Feet).Length() > 0.5f) WalkTo(to, 0.4f);
-        else Hold();
+        _controls.SetKey(Key.C, false);
+        if (Flat(to - Feet).Length() > 0.5f) _walker.WalkTo(to, 0.4f);
+        else _controls.Hold();
         return true;
     }
 
@@ -148,13 +189,6 @@ public sealed partial class PlayerBot
         float t = ab.LengthSquared() < 1e-6f ? 0 : Math.Clamp(Vector2.Dot(Flat(p) - a, ab) / ab.LengthSquared(), 0, 1);
         return (Flat(p) - (a + ab * t)).Length();
     }
-
-    private const float SafeFromBlast = 8.5f;
-    private readonly Vector3[] _track = new Vector3[24];
-    private int _trackNext;
-    private int _trackCount;
-    private Vector3 _fleeFrom;
-    private double _fleeUntil = double.NegativeInfinity;
 
     /// <summary>A live soldier nearer than the given distance, walls or not: a grenade rolling back would catch the thrower too.</summary>
     private AI? NearestSoldierWithin(float metres)
@@ -169,18 +203,8 @@ public sealed partial class PlayerBot
         return nearest;
     }
 
-    // The grenade last thrown, followed to where it blows up, and how much farther than the table
-    // grenades run on this level's floor.
-    private Grenade? _inFlight;
-    private bool _awaitingGrenade;
-    private Vector3 _throwFrom;
-    private Vector3 _lastGrenadeAt;
-    private float _throwAimed;
-    private double _throwAt;
-    private float _rollScale = 1f;
-
     /// <summary>Finds the grenade just thrown, follows it, and where it blew up corrects the next throw's aim.</summary>
-    private void FollowGrenade()
+    public void FollowGrenade()
     {
         if (_awaitingGrenade)
         {

@@ -1,26 +1,71 @@
 using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Kit.Navigation;
+using static Shadowline.Playthrough.BotControls;
 
 namespace Shadowline.Playthrough;
 
-/// <summary>The bot's walking: along planned paths, waiting or going round where the way ahead is watched.</summary>
-public sealed partial class PlayerBot
+/// <summary>The bot's route: walking along planned paths, waiting or going round where the way ahead is watched.</summary>
+internal sealed class BotWalker
 {
-    // ---- walking ------------------------------------------------------------------------------
+    public const float ArriveDistance = 0.45f;
+    /// <summary>A little under the body's walking speed, so arrival times are not too early.</summary>
+    private const float WalkSpeed = 3.8f;
+    /// <summary>About the body's crouching speed, for the arrival times while crouched.</summary>
+    private const float CrouchWalkSpeed = 2f;
+    /// <summary>Longest wait for a watcher to look away before going anyway.</summary>
+    private const double PatienceSeconds = 20;
+    /// <summary>How long to wait before looking for a way round the watched ground.</summary>
+    private const double DetourAfterSeconds = 3;
+    private const float WatchedMetreCost = 12f;
+    private const int MaxCandidates = 150;
+
+    private readonly BotControls _controls;
+    private readonly BotStatus _status;
+    private readonly NavigationArea _navigation;
+    private readonly Watchers _watchers;
+    private readonly List<Vector3> _corners = new();
+    private readonly List<Vector3> _scratch = new();
+    private Vector3? _via;
+    private Vector3 _detourFor = new(float.NaN);
+    private int _corner;
+    private Vector3 _plannedGoal = new(float.NaN);
+    private double _plannedAt = double.NegativeInfinity;
+    private Vector3 _progressMark;
+    private double _progressAt;
+    private double _waitingSince = double.NaN;
+    private Vector3 _lastSafe;
+
+    public BotWalker(BotControls controls, BotStatus status, NavigationArea navigation, Watchers watchers)
+    {
+        _controls = controls;
+        _status = status;
+        _navigation = navigation;
+        _watchers = watchers;
+        _lastSafe = controls.Feet;
+    }
+
+    /// <summary>Waits while the way ahead is watched (off only to show what the waiting is for).</summary>
+    public bool AvoidWatchers { get; set; } = true;
+
+    private Vector3 Feet => _controls.Feet;
+
+    private double Now => _controls.Now;
+
+    private float PlannedSpeed => _controls.Crouched ? CrouchWalkSpeed : WalkSpeed;
 
     /// <summary>Walks to the point and stands on it.</summary>
-    private void StandAt(Vector3 point)
+    public void StandAt(Vector3 point)
     {
-        if (Flat(point - Feet).Length() <= ArriveDistance && MathF.Abs(point.Y - Feet.Y) < 1.5f) Hold();
+        if (Flat(point - Feet).Length() <= ArriveDistance && MathF.Abs(point.Y - Feet.Y) < 1.5f) _controls.Hold();
         else WalkTo(point, ArriveDistance);
     }
 
-    private void WalkTo(Vector3 goal, float arriveDistance)
+    public void WalkTo(Vector3 goal, float arriveDistance)
     {
         if (Flat(goal - Feet).Length() <= arriveDistance && MathF.Abs(goal.Y - Feet.Y) < 1.5f)
         {
-            Hold();
+            _controls.Hold();
             return;
         }
         if (!(Vector3.Distance(goal, _detourFor) <= 0.5f)) _via = null; // NaN: no detour yet
@@ -32,7 +77,7 @@ public sealed partial class PlayerBot
         var pathfinder = _navigation.Pathfinder;
         if (pathfinder == null)
         {
-            Hold();
+            _controls.Hold();
             return;
         }
         bool stuck = Now - _progressAt > 1.5 && Vector3.Distance(_progressMark, Feet) < 0.3f;
@@ -43,7 +88,7 @@ public sealed partial class PlayerBot
             _corner = 1;
             _plannedGoal = goal;
             _plannedAt = Now;
-            if (stuck) TapKey(Key.Space);
+            if (stuck) _controls.TapKey(Key.Space);
         }
         if (Vector3.Distance(_progressMark, Feet) >= 0.3f || stuck)
         {
@@ -53,7 +98,7 @@ public sealed partial class PlayerBot
         while (_corner < _corners.Count - 1 && Flat(_corners[_corner] - Feet).Length() < 0.35f) _corner++;
         if (_corner >= _corners.Count)
         {
-            Hold();
+            _controls.Hold();
             return;
         }
         var next = _corners[_corner];
@@ -66,7 +111,7 @@ public sealed partial class PlayerBot
                 _via = Detour(_plannedGoal);
                 if (_via != null)
                 {
-                    _step = "going round the watched ground";
+                    _status.Step = "going round the watched ground";
                     _waitingSince = double.NaN;
                     _plannedAt = double.NegativeInfinity;
                     return;
@@ -77,19 +122,19 @@ public sealed partial class PlayerBot
                 _progressAt = Now; // waiting is not being stuck
                 if (retreat)
                 {
-                    _step = "stepping back out of sight";
-                    SetKey(Key.W, Flat(_lastSafe - Feet).Length() > 0.3f && MathF.Abs(TurnYawTowards(_lastSafe)) < 50f);
+                    _status.Step = "stepping back out of sight";
+                    _controls.SetKey(Key.W, Flat(_lastSafe - Feet).Length() > 0.3f && MathF.Abs(_controls.TurnYawTowards(_lastSafe)) < 50f);
                     return;
                 }
-                _step = "waiting for a watcher to look away";
-                SetKey(Key.W, false);
+                _status.Step = "waiting for a watcher to look away";
+                _controls.SetKey(Key.W, false);
                 return;
             }
         }
         else _waitingSince = double.NaN;
         if (!_watchers.InWatchedGround(Feet)) _lastSafe = Feet;
-        float error = TurnYawTowards(next);
-        SetKey(Key.W, MathF.Abs(error) < 50f);
+        float error = _controls.TurnYawTowards(next);
+        _controls.SetKey(Key.W, MathF.Abs(error) < 50f);
     }
 
     /// <summary>
@@ -158,9 +203,6 @@ public sealed partial class PlayerBot
             }
         return via;
     }
-
-    private const float WatchedMetreCost = 12f;
-    private const int MaxCandidates = 150;
 
     private float Cost(List<Vector3> path)
     {
