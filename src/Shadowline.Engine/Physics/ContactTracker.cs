@@ -65,12 +65,15 @@ internal sealed class ContactTracker
                 if (PhysicsWorld.ColliderOf(_candidates[k]) is { } other) Overlapping(trigger, other, step);
             // Query-only colliders never move by themselves, so only a moving trigger can report one.
             if (!trigger.CanMove) continue;
-            var queryOnly = QueryOnly.All.Packed();
-            for (int k = 0; k < queryOnly.Length; k++)
+            for (uint layers = (uint)QueryOnly.Layers; layers != 0; layers &= layers - 1)
             {
-                var other = queryOnly[k];
-                QueryOnlyShapes.Refresh(other);
-                if (!JBoundingBox.Disjoint(in other.QueryBox, in box)) Overlapping(trigger, other, step);
+                var onLayer = QueryOnly.OnLayer(System.Numerics.BitOperations.TrailingZeroCount(layers));
+                for (int k = 0; k < onLayer.Length; k++)
+                {
+                    var other = onLayer[k];
+                    QueryOnlyShapes.Refresh(other);
+                    if (!JBoundingBox.Disjoint(in other.QueryBox, in box)) Overlapping(trigger, other, step);
+                }
             }
         }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using BitOperations = System.Numerics.BitOperations;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
@@ -89,12 +90,12 @@ internal sealed class PhysicsQueries
             if (found) c = PhysicsWorld.ColliderOf(proxy);
             normal = treeNormal;
         }
-        if (_queryOnly.Any(layerMask))
+        for (uint layers = (uint)(_queryOnly.Layers & layerMask); layers != 0; layers &= layers - 1)
         {
-            var all = _queryOnly.All.Packed();
-            for (int i = 0; i < all.Length; i++)
+            var onLayer = _queryOnly.OnLayer(BitOperations.TrailingZeroCount(layers));
+            for (int i = 0; i < onLayer.Length; i++)
             {
-                var q = all[i];
+                var q = onLayer[i];
                 if (!Accepts(q)) continue;
                 QueryOnlyShapes.Refresh(q);
                 if (!QueryOnlyShapes.RayCast(q, origin, dir, out var n, out float l) || l > maxDistance) continue;
@@ -144,12 +145,12 @@ internal sealed class PhysicsQueries
             if (lambda >= maxDistance) continue;
             Insert(results, ref count, PhysicsWorld.ColliderOf(proxy)!, origin, dir, normal, lambda);
         }
-        if (_queryOnly.Any(layerMask))
+        for (uint layers = (uint)(_queryOnly.Layers & layerMask); layers != 0; layers &= layers - 1)
         {
-            var all = _queryOnly.All.Packed();
-            for (int i = 0; i < all.Length; i++)
+            var onLayer = _queryOnly.OnLayer(BitOperations.TrailingZeroCount(layers));
+            for (int i = 0; i < onLayer.Length; i++)
             {
-                var q = all[i];
+                var q = onLayer[i];
                 if (!Accepts(q)) continue;
                 QueryOnlyShapes.Refresh(q);
                 if (!QueryOnlyShapes.RayCast(q, origin, dir, out var n, out float l) || l >= maxDistance) continue;
@@ -242,12 +243,12 @@ internal sealed class PhysicsQueries
             JVector p = c.Body.Position;
             if (NarrowPhase.Overlap(in support, in shape, in qa, in qb, in at, in p)) _overlapScratch.Add(c);
         }
-        if (_queryOnly.Any(_queryMask))
+        for (uint layers = (uint)(_queryOnly.Layers & _queryMask); layers != 0; layers &= layers - 1)
         {
-            var all = _queryOnly.All.Packed();
-            for (int i = 0; i < all.Length; i++)
+            var onLayer = _queryOnly.OnLayer(BitOperations.TrailingZeroCount(layers));
+            for (int i = 0; i < onLayer.Length; i++)
             {
-                var c = all[i];
+                var c = onLayer[i];
                 if (!Accepts(c)) continue;
                 QueryOnlyShapes.Refresh(c);
                 if (JBoundingBox.Disjoint(in c.QueryBox, in box)) continue;

@@ -7,18 +7,28 @@ namespace Shadowline.Engine;
 /// The colliders kept out of the simulation (<see cref="Collider.QueryOnly"/>): no body, nothing
 /// in the broadphase, no transform watched. A query that may see one works out its shape's pose
 /// and box then, if its object moved since, so however often a limb or a camera head turns, only
-/// the queries that look at its layer pay, once per move. Counted by layer, so that a query whose
-/// mask holds none of their layers (a soldier's sight line) does not look at them at all.
+/// the queries that look at its layer pay, once per move. Kept by layer, so that a query looks
+/// only at those on the layers of its mask (a soldier's sight line, which leaves out the soldiers,
+/// never at their limbs).
 /// </summary>
 internal sealed class QueryOnlyShapes
 {
-    private readonly int[] _perLayer = new int[32];
+    private readonly SlotList<Collider>[] _byLayer = new SlotList<Collider>[32];
     private int _layers;
 
-    public SlotList<Collider> All { get; } = new(static c => ref c.QuerySlot);
+    public QueryOnlyShapes()
+    {
+        for (int i = 0; i < _byLayer.Length; i++) _byLayer[i] = new SlotList<Collider>(static c => ref c.QuerySlot);
+    }
+
+    /// <summary>The layers that hold any of them, as a mask.</summary>
+    public int Layers => _layers;
 
     /// <summary>Whether any of them is on a layer of <paramref name="layerMask"/>.</summary>
     public bool Any(int layerMask) => (_layers & layerMask) != 0;
+
+    /// <summary>Those on <paramref name="layer"/>, in the order they entered.</summary>
+    public ReadOnlySpan<Collider> OnLayer(int layer) => _byLayer[layer].Packed();
 
     public void Add(Collider c)
     {
@@ -27,15 +37,13 @@ internal sealed class QueryOnlyShapes
         c.SyncedScale = scale;
         c.ShapeDirty = false;
         c.SyncedStamp = -1;
-        All.Add(c);
-        Count(c.QueryLayer = c.Object.Layer, 1);
+        Join(c, c.Object.Layer);
     }
 
     public void Remove(Collider c)
     {
         if (c.QuerySlot < 0) return;
-        All.Remove(c);
-        Count(c.QueryLayer, -1);
+        Leave(c);
         c.JShape = null;
     }
 
@@ -43,24 +51,33 @@ internal sealed class QueryOnlyShapes
     public void Relayer(Collider c)
     {
         if (c.QuerySlot < 0 || c.QueryLayer == c.Object.Layer) return;
-        Count(c.QueryLayer, -1);
-        Count(c.QueryLayer = c.Object.Layer, 1);
+        Leave(c);
+        Join(c, c.Object.Layer);
     }
 
     public void Clear()
     {
-        var all = All.Packed();
-        for (int i = 0; i < all.Length; i++) all[i].JShape = null;
-        All.Clear();
-        Array.Clear(_perLayer);
+        for (int layer = 0; layer < _byLayer.Length; layer++)
+        {
+            var list = _byLayer[layer].Packed();
+            for (int i = 0; i < list.Length; i++) list[i].JShape = null;
+            _byLayer[layer].Clear();
+        }
         _layers = 0;
     }
 
-    private void Count(int layer, int by)
+    private void Join(Collider c, int layer)
     {
-        _perLayer[layer] += by;
-        if (_perLayer[layer] > 0) _layers |= 1 << layer;
-        else _layers &= ~(1 << layer);
+        c.QueryLayer = layer;
+        _byLayer[layer].Add(c);
+        _layers |= 1 << layer;
+    }
+
+    private void Leave(Collider c)
+    {
+        var list = _byLayer[c.QueryLayer];
+        list.Remove(c);
+        if (list.LiveCount == 0) _layers &= ~(1 << c.QueryLayer);
     }
 
     /// <summary>Brings the collider's pose and box up to date with its object (and its shape with its size).</summary>

@@ -60,6 +60,10 @@ public class QueryOnlyTests
         Assert.True(Finds(physics, query, 6, zone!, triggers: true), "a trigger, asked for");
         Assert.True(box.IsInWorld);
         Assert.Equal(ColliderMotion.Static, box.Motion);
+
+        box.Object.Layer = Layers.Default;
+        Assert.False(Finds(physics, query, 3, box, mask: Layers.Mask(TestLayers.Enemy)), "on its old layer");
+        Assert.True(Finds(physics, query, 3, box, mask: Layers.Mask(Layers.Default)), "on its new layer");
     }
 
     [Fact]
