@@ -30,9 +30,12 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
     private ScreenshotRequest? _keyShot;
     private readonly PhysicsDebugDraw _colliders = new();
 
-    private DesktopHost()
+    private readonly bool _verbose;
+
+    private DesktopHost(bool verbose)
     {
         _renderer = new SceneRenderer();
+        _verbose = verbose;
     }
 
     /// <summary>Opens the window; null, with <paramref name="problem"/> saying why, when there is no display.</summary>
@@ -60,7 +63,7 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         // Escape belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         problem = "";
-        return new DesktopHost();
+        return new DesktopHost(verbose);
     }
 
     /// <summary>
@@ -109,7 +112,8 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         _screenshotFolder = Path.Combine(dataDirectory, "screenshots");
         _renderer.Log = engine.Log;
         _ui ??= new UiRenderer(engine.Log) { Targets = _renderer.Targets };
-        _audio ??= new AudioOutput(engine);
+        // A verbose run copies the log to the terminal, which then says it already.
+        _audio ??= new AudioOutput(engine, _verbose ? null : Console.Error);
         WorldPass ??= () => _colliders.Draw(engine);
         engine.App.UrlOpener = AppServices.OpenWithSystem;
         engine.Window.Device = new DesktopWindowServices();
