@@ -63,7 +63,7 @@ public class LevelRenderBench
     public void Draw()
     {
         Raylib.BeginTextureMode(_target);
-        _renderer.Draw(_engine.Rendering, Width, Height, null, _engine.Store);
+        _renderer.Draw(_engine.Rendering, Width, Height, null);
         Raylib.EndTextureMode();
         glFinish();
     }

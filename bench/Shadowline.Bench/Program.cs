@@ -9,6 +9,10 @@ public static class Program
         // Not a benchmark: a quick look at what a gameplay frame allocates, by type.
         if (args is ["allocations"]) AllocationReport.Run();
         else if (args is ["allocations", var n] && int.TryParse(n, out int frames) && frames > 0) AllocationReport.Run(frames);
+        // Nor these: whole processes started cold, timed to their first frame and the menu.
+        else if (args is ["startup"]) StartupReport.Run(9);
+        else if (args is ["startup", var r] && int.TryParse(r, out int runs) && runs > 0) StartupReport.Run(runs);
+        else if (args is ["bare-window"]) StartupReport.BareWindow();
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

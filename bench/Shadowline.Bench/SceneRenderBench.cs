@@ -146,7 +146,7 @@ public unsafe class SceneRenderBench
         MoveMovers();
         _engine.Rendering.Particles.Advance(1f / 60);
         Raylib.BeginTextureMode(_target);
-        _renderer.Draw(_engine.Rendering, Width, Height, null, _engine.Store);
+        _renderer.Draw(_engine.Rendering, Width, Height, null);
         Raylib.EndTextureMode();
         glFinish();
     }
@@ -155,14 +155,10 @@ public unsafe class SceneRenderBench
     [Benchmark]
     public void PipelineNoShadowsNoFog()
     {
-        _engine.Store.SetInt(RenderSettings.ShadowsKey, 0);
-        _engine.Store.SetInt(RenderSettings.FogKey, 0);
+        var settings = _engine.Rendering.Settings;
+        settings.Shadows = settings.Fog = false;
         try { Pipeline(); }
-        finally
-        {
-            _engine.Store.SetInt(RenderSettings.ShadowsKey, 1);
-            _engine.Store.SetInt(RenderSettings.FogKey, 1);
-        }
+        finally { settings.Shadows = settings.Fog = true; }
     }
 
     [GlobalCleanup]

@@ -85,7 +85,6 @@ public unsafe class ShaderCostBench
             }
         });
         engine.Scenes.Load("Lights");
-        engine.Rendering.Settings.Refresh(engine.Store);
         return engine;
     }
 

@@ -135,7 +135,7 @@ public sealed class LevelPlaythrough
             {
                 var at = body.Transform.Position;
                 Trace.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{clock.GameTime,7:0.00} ({at.X,6:0.0}, {at.Z,6:0.0}) health {body.Health,3:0}  {bot.Doing}{Attackers(watchers, at)}"));
+                    $"{clock.GameTime,7:0.00} ({at.X,6:0.0}, {at.Z,6:0.0}) health {body.Health,3:0} {PlayerExposure.StepNames[body.Exposure.Step],-7}  {bot.Doing}{Attackers(watchers, at)}"));
                 nextTrace = clock.GameTime + TraceSeconds;
             }
             bot.BeforeFrame();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Game.Mission;
+using Shadowline.Kit;
 using Shadowline.Kit.Soldiers;
 
 namespace Shadowline.Playthrough;
@@ -84,14 +85,19 @@ public sealed partial class Watchers
         foreach (var guard in _guards) guard.Observe(now);
     }
 
+    private PlayerBody? _body;
+
     private float ReachOf(AI ai, Vector3 chest) => ReachOf(ai, chest, PlayerCrouching);
 
     /// <summary>How far the soldier sees a player whose chest is at the point, with the bot's margin.</summary>
     public float ReachOf(AI ai, Vector3 chest, bool crouching)
     {
         if (ai.State is SoldierState.Hunting or SoldierState.Attacking) return MathF.Max(ai.Senses.ViewDistance, 40f) + ReachMargin;
-        float lit = Math.Clamp(SoldierSenses.LightOn(_engine, chest), 0, ai.Senses.LitLevel) / MathF.Max(0.01f, ai.Senses.LitLevel);
-        float reach = ai.Senses.ViewDistance * (crouching ? ai.Senses.CrouchSightFactor : 1f) * (ai.Senses.DarkSightFactor + (1 - ai.Senses.DarkSightFactor) * lit);
+        // The light on a body standing there, as the soldier will reckon it.
+        var body = _body ??= PlayerBody.Find(_engine);
+        var feet = chest - new Vector3(0, 1.2f, 0);
+        float light = PlayerExposure.Measure(_engine, feet, crouching ? body?.CrouchHeight ?? 1.1f : body?.StandHeight ?? 1.8f);
+        float reach = ai.Senses.SightReach(PlayerExposure.StepOf(light), crouching);
         return reach * ReachStretch + ReachMargin;
     }
 

@@ -19,7 +19,7 @@ public sealed partial class Watchers
     public const float KneeHeight = 0.4f;
 
     /// <summary>How far a camera's view volume is widened for the player's body.</summary>
-    public const float BodyMargin = 0.25f;
+    public const float BodyMargin = 0.4f;
 
     private readonly GameEngine _engine;
     private readonly List<cctv_view_area> _views = new();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Shadowline.Engine;
 
@@ -36,6 +37,7 @@ public sealed class AudioOutput : IDisposable
     private Thread? _feed;
     private volatile bool _stopping;
     private long _buffersSent;
+    private FileStream? _copy;
 
     // What the feed saw, handed to the game thread for the log (the log belongs to the game thread).
     private readonly object _seenLock = new();
@@ -82,6 +84,7 @@ public sealed class AudioOutput : IDisposable
             Raylib.PlayAudioStream(_stream);
             engine.Audio.OutputEnabled = true;
             engine.Log.Info($"audio: playing on the sound device at {AudioSystem.SampleRate} Hz");
+            OpenCopy();
             _feed = new Thread(Feed) { Name = "Shadowline sound feed", IsBackground = true, Priority = ThreadPriority.Highest };
             _feed.Start();
         }
@@ -154,6 +157,7 @@ public sealed class AudioOutput : IDisposable
                     if (missing > 0) Interlocked.Add(ref _aheadFrames, audio.MixAhead(missing));
                     int frames = audio.ReadOutput(_buffer);
                     fixed (short* p = _buffer) Raylib.UpdateAudioStream(_stream, p, frames);
+                    _copy?.Write(MemoryMarshal.AsBytes(_buffer.AsSpan(0, 2 * frames)));
                     long sent = Interlocked.Increment(ref _buffersSent);
 
                     double now = Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
@@ -186,6 +190,22 @@ public sealed class AudioOutput : IDisposable
     private string? _failure;
     private bool _failureLogged;
 
+    /// <summary>
+    /// With SHADOWLINE_AUDIO_COPY=FILE, every buffer handed to the device is also written to FILE
+    /// (raw 16-bit stereo at the mix rate): what the game played, whatever the device and a busy
+    /// machine made of it, for tests that compare the two.
+    /// </summary>
+    private void OpenCopy()
+    {
+        var path = Environment.GetEnvironmentVariable("SHADOWLINE_AUDIO_COPY");
+        if (string.IsNullOrEmpty(path)) return;
+        try { _copy = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _engine.Log.Error($"audio: no copy of the sound can be written to {path}: {ex.Message}");
+        }
+    }
+
     private void NoteDry(double ms, bool collecting)
     {
         lock (_seenLock)
@@ -201,6 +221,8 @@ public sealed class AudioOutput : IDisposable
         _stopping = true;
         _feed?.Join(1000);
         _feed = null;
+        _copy?.Dispose();
+        _copy = null;
         _engine.Audio.OutputEnabled = false;
         if (_streamOpen) Raylib.UnloadAudioStream(_stream);
         _streamOpen = false;

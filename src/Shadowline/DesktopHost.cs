@@ -157,7 +157,7 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         Raylib.BeginDrawing();
         try
         {
-            if (_engine != null) _renderer.Draw(_engine.Rendering, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WorldPass, _engine.Store);
+            if (_engine != null) _renderer.Draw(_engine.Rendering, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WorldPass);
             else Raylib.ClearBackground(Raylib_cs.Color.Black);
             if (_engine != null) _ui?.Draw(_engine);
             _stats.Draw(Raylib.GetFrameTime(), _renderer.Counters, Raylib.GetScreenHeight());

@@ -36,7 +36,6 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly Font _font;
     private readonly bool _ownsFont;
     private readonly float _spacingPerPixel;
-    private int _fontStamp;
 
     /// <summary>Opens the font; <paramref name="log"/> hears which one.</summary>
     public UiRenderer(Log? log = null)
@@ -62,7 +61,6 @@ public sealed unsafe class UiRenderer : IDisposable
             // The built-in font is a small bitmap font that wants a gap between letters.
             _spacingPerPixel = 0.1f;
         }
-        _fontStamp = _ownsFont ? 1 : 2;
         log?.Info(FontPath != null ? $"ui font: {FontPath}" : "ui font: no system font found, using the built-in one");
     }
 
@@ -106,42 +104,38 @@ public sealed unsafe class UiRenderer : IDisposable
     public void Draw(GameEngine engine)
     {
         var ui = engine.UI;
-        ui.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        ui.EnsureLayout();
-        var order = ui.Order;
+        ui.PrepareDraw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         ScrollView? clip = null;
         bool scissor = false;
-        for (int i = 0; i < order.Length; i++)
+        for (int i = 0, n = ui.DrawCount; i < n; i++)
         {
-            var rect = order[i];
-            var graphic = rect.Graphic;
+            var item = ui.DrawItem(i);
+            var graphic = item.Graphic;
             if (graphic == null) continue;
-            if (rect.Clip != clip)
+            if (item.Clip != clip)
             {
                 if (scissor) { Raylib.EndScissorMode(); scissor = false; }
-                clip = rect.Clip;
-                if (clip?.Rect is { } view)
+                clip = item.Clip;
+                if (item.ClipBounds is { } b)
                 {
-                    var b = view.ScreenBounds;
                     Raylib.BeginScissorMode((int)MathF.Floor(b.X), (int)MathF.Floor(b.Y), (int)MathF.Ceiling(b.Width), (int)MathF.Ceiling(b.Height));
                     scissor = true;
                 }
             }
             var color = graphic.DrawColor;
             if (color.A == 0) continue;
-            if (graphic is UiImage { Texture: { } texture } shown) DrawTextureImage(rect, shown, texture, ToRaylib(color));
-            else if (graphic is UiImage image) DrawImage(rect, image, ToRaylib(color));
-            else if (graphic is Text text) DrawText(rect, text, ToRaylib(color));
+            if (graphic is UiImage { Texture: { } texture } shown) DrawTextureImage(item, shown, texture, ToRaylib(color));
+            else if (graphic is UiImage image) DrawImage(item, image, ToRaylib(color));
+            else if (graphic is Text text) DrawText(item, text, ToRaylib(color));
         }
         if (scissor) Raylib.EndScissorMode();
     }
 
-    private static void DrawImage(LayoutRect rect, UiImage image, RColor color)
+    private static void DrawImage(in UiDrawItem item, UiImage image, RColor color)
     {
         float f = image.FillAmount;
         if (f <= 0) return;
-        float s = rect.Scale;
-        var size = rect.ComputedSize * s;
+        var size = item.Size;
         // The drawn part in the rectangle's own frame, pixels from its top-left corner.
         var part = image.FillOrigin switch
         {
@@ -150,54 +144,60 @@ public sealed unsafe class UiRenderer : IDisposable
             FillOrigin.Bottom => new Vector4(0, size.Y * (1 - f), size.X, size.Y * f),
             _ => new Vector4(0, 0, size.X * f, size.Y),
         };
-        if (rect.TotalRotation == 0)
+        if (item.Rotation == 0)
         {
-            var corner = Vector2.Transform(Vector2.Zero, rect.ToCanvas) * s;
+            var corner = item.TopLeft;
             Raylib.DrawRectangleRec(new Rectangle(corner.X + part.X, corner.Y + part.Y, part.Z, part.W), color);
         }
         else
         {
-            var pivotLocal = rect.Pivot * rect.ComputedSize;
-            var pivot = Vector2.Transform(pivotLocal, rect.ToCanvas) * s;
-            var origin = pivotLocal * s - new Vector2(part.X, part.Y);
+            var pivot = item.Pivot;
+            var origin = item.PivotInRect - new Vector2(part.X, part.Y);
             // Raylib turns clockwise on screen; ours is counter-clockwise.
-            Raylib.DrawRectanglePro(new Rectangle(pivot.X, pivot.Y, part.Z, part.W), origin, -rect.TotalRotation, color);
+            Raylib.DrawRectanglePro(new Rectangle(pivot.X, pivot.Y, part.Z, part.W), origin, -item.Rotation, color);
         }
     }
 
     /// <summary>A render texture stretched over the rectangle; turned with it, not partly filled.</summary>
-    private void DrawTextureImage(LayoutRect rect, UiImage image, Engine.RenderTexture texture, RColor color)
+    private void DrawTextureImage(in UiDrawItem item, UiImage image, Engine.RenderTexture texture, RColor color)
     {
         if (Targets == null || !Targets.TryGetDrawn(texture, out var drawn)) return;
-        float s = rect.Scale;
-        var size = rect.ComputedSize * s;
-        var pivotLocal = rect.Pivot * rect.ComputedSize;
-        var pivot = Vector2.Transform(pivotLocal, rect.ToCanvas) * s;
+        var size = item.Size;
+        var pivot = item.Pivot;
         // Render textures are stored bottom row first: read them upside down.
         var source = new Rectangle(0, 0, drawn.Width, -drawn.Height);
-        Raylib.DrawTexturePro(drawn, source, new Rectangle(pivot.X, pivot.Y, size.X, size.Y), pivotLocal * s, -rect.TotalRotation, color);
+        Raylib.DrawTexturePro(drawn, source, new Rectangle(pivot.X, pivot.Y, size.X, size.Y), item.PivotInRect, -item.Rotation, color);
     }
 
-    private void DrawText(LayoutRect rect, Text text, RColor color)
+    /// <summary>A text's measured size for this renderer's font, kept until its content or size changes.</summary>
+    private sealed class Measure
+    {
+        public int Version = -1;
+        public float Pixels;
+        public Vector2 Size;
+    }
+
+    // Weak: a text that goes with its scene takes its measure with it.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, Measure> _measures = new();
+
+    private void DrawText(in UiDrawItem item, Text text, RColor color)
     {
         var content = text.Content;
         if (content.Length == 0) return;
-        float s = rect.Scale;
-        float px = text.FontSize * s;
+        float px = text.FontSize * item.Scale;
         if (px < 1) return;
         float spacing = px * _spacingPerPixel;
-        text.RefreshUtf8();
-        fixed (byte* utf8 = text.Utf8)
+        fixed (byte* utf8 = text.Utf8Content)
         {
-            int stamp = text.Version * 4 + _fontStamp;
-            if (text.MeasuredVersion != stamp || text.MeasuredPixels != px)
+            var measure = _measures.GetValue(text, static _ => new Measure());
+            if (measure.Version != text.Version || measure.Pixels != px)
             {
-                text.MeasuredSize = Raylib.MeasureTextEx(_font, (sbyte*)utf8, px, spacing);
-                text.MeasuredVersion = stamp;
-                text.MeasuredPixels = px;
+                measure.Size = Raylib.MeasureTextEx(_font, (sbyte*)utf8, px, spacing);
+                measure.Version = text.Version;
+                measure.Pixels = px;
             }
-            var size = rect.ComputedSize * s;
-            var m = text.MeasuredSize;
+            var size = item.Size;
+            var m = measure.Size;
             float ox = text.Alignment switch
             {
                 HorizontalAlign.Center => (size.X - m.X) * 0.5f,
@@ -210,9 +210,9 @@ public sealed unsafe class UiRenderer : IDisposable
                 VerticalAlign.Bottom => size.Y - m.Y,
                 _ => 0,
             };
-            if (rect.TotalRotation == 0)
+            if (item.Rotation == 0)
             {
-                var corner = Vector2.Transform(Vector2.Zero, rect.ToCanvas) * s;
+                var corner = item.TopLeft;
                 // Whole pixels keep small text sharp.
                 var at = new Vector2(MathF.Round(corner.X + ox), MathF.Round(corner.Y + oy));
                 if (text.Outline.A > 0) DrawOutline(utf8, at, px, spacing, text.Outline, color.A);
@@ -220,10 +220,8 @@ public sealed unsafe class UiRenderer : IDisposable
             }
             else
             {
-                var pivotLocal = rect.Pivot * rect.ComputedSize;
-                var pivot = Vector2.Transform(pivotLocal, rect.ToCanvas) * s;
-                var origin = pivotLocal * s - new Vector2(ox, oy);
-                Raylib.DrawTextPro(_font, (sbyte*)utf8, pivot, origin, -rect.TotalRotation, px, spacing, color);
+                var origin = item.PivotInRect - new Vector2(ox, oy);
+                Raylib.DrawTextPro(_font, (sbyte*)utf8, item.Pivot, origin, -item.Rotation, px, spacing, color);
             }
         }
     }

@@ -15,10 +15,12 @@ public class CameraConeTests
     private const float Height = 3, Tilt = 25, HalfAngle = 20;
 
     /// <summary>The camera yard played in the gameplay scene, its camera line replaced.</summary>
-    internal static StrictWorld Play(string camera)
+    internal static StrictWorld Play(string camera) =>
+        PlayText(Fixtures.Text("camera-yard.yaml")
+            .Replace("{ name: Cam, position: [0, 3, 0], facing: 0, tilt: 25, viewAngle: 40, rotateAmount: 30, speed: 0 }", camera));
+
+    private static StrictWorld PlayText(string text)
     {
-        var text = Fixtures.Text("camera-yard.yaml")
-            .Replace("{ name: Cam, position: [0, 3, 0], facing: 0, tilt: 25, viewAngle: 40, rotateAmount: 30, speed: 0 }", camera);
         var file = Path.Combine(Path.GetTempPath(), $"shadowline-camera-{Guid.NewGuid():N}.yaml");
         File.WriteAllText(file, text);
         LevelLibrary library;
@@ -109,6 +111,21 @@ public class CameraConeTests
         Assert.Equal(ViewConeLook.Alarmed, shape.Color);
         Walk(w, OnGround(0, side: 6));
         Assert.Equal(ViewConeLook.Idle, shape.Color);
+    }
+
+    // The player where the camera's axis meets the ground, 6.6 m from it, inside its 12 m cone.
+    [Theory]
+    [InlineData("  - { type: directional }", true)]                                         // daylight: the whole cone
+    [InlineData("  []\nAtmosphere:\n  ambient: [10, 12, 20]", false)]                         // a dark night: only its nearest metres
+    [InlineData("  - { type: point, position: [0, 3, -6.4], intensity: 1.5, range: 8 }\nAtmosphere:\n  ambient: [10, 12, 20]", true)] // under a lamp
+    public void A_camera_sees_the_player_in_its_cone_in_light_and_in_the_dark_only_near(string lights, bool seen)
+    {
+        var text = Fixtures.Text("camera-yard.yaml").Replace("Lights:\n  - { type: directional }", "Lights:\n" + lights);
+        using var w = PlayText(text.Replace("{ name: Cam, position: [0, 3, 0], facing: 0, tilt: 25, viewAngle: 40, rotateAmount: 30, speed: 0 }", Camera(0)));
+        var view = Cam(w).GetComponentInChildren<cctv_view_area>()!;
+        Walk(w, OnGround(0));
+        Assert.True(view.playerInCollider);
+        Assert.Equal(seen, view.temStatus);
     }
 
     [Theory]

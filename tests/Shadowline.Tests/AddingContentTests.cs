@@ -42,6 +42,42 @@ public sealed class AddingContentTests : ScratchFolderTest
         Assert.Contains("Cut Wire: completed", bot.Out);
     }
 
+    [Fact]
+    public void A_level_added_as_one_file_after_the_last_is_checked_as_part_of_the_set_listed_and_played()
+    {
+        // The recipe: the next number, one file beside the others.
+        var folder = Directory.CreateDirectory(Path.Combine(Root, "levels")).FullName;
+        foreach (var shipped in LevelLibrary.ShippedFiles()) File.Copy(shipped, Path.Combine(folder, Path.GetFileName(shipped)));
+        int next = LevelLibrary.Shipped.LevelCount + 1;
+        var added = Path.Combine(folder, $"level{next:00}.yaml");
+        File.WriteAllText(added, File.ReadAllText(Fixture("reach.yaml"))
+            .Replace("levelNo: \"01\"", $"levelNo: \"{next:00}\"").Replace("levelTitle: Reach", "levelTitle: The Added Level"));
+        var files = Directory.GetFiles(folder, "*.yaml").Order(StringComparer.Ordinal).ToArray();
+
+        var set = LevelLibrary.Load(files, wholeSet: true);
+        Assert.Empty(set.Problems);
+        Assert.Equal("The Added Level", set.Catalogue()[next - 1].levelTitle);
+        var check = Run(new[] { "check-levels", "--strict" }.Concat(files).ToArray());
+        Assert.True(check.Code == 0, check.Out);
+
+        var script = Path.Combine(Root, "added.script");
+        File.WriteAllText(script, $"""
+            wait 1
+            warp Levels/Level {next:00}/Tasks/Point
+            wait 1
+            warp Levels/Level {next:00}/DestinationPoint/Destination
+            wait-real 2.5
+            expect-log All Tasks Completed
+            """);
+        var args = new List<string> { "--headless", "--seed", "7", "--frames", "2000", "--data-dir", Data, "--level", next.ToString(), "--script", script };
+        foreach (var f in files) args.AddRange(new[] { "--level-file", f });
+        var play = Run(args.ToArray());
+        string log = File.ReadAllText(Path.Combine(Data, "shadowline.log"));
+        Assert.True(play.Code == 0, play.Err + log);
+        Assert.Contains($"LevelToPlay: {next}", log);
+        Assert.DoesNotContain(" ERROR ", log);
+    }
+
     /// <summary>The tests' own task kind: a class (<see cref="TaskCutWire"/>) and its row.</summary>
     private static class CutWire
     {

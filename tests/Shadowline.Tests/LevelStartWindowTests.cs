@@ -63,7 +63,7 @@ public sealed class LevelStartWindowTests
             for (int frame = 0; frame < 2; frame++)
             {
                 Raylib.BeginDrawing();
-                renderer.Draw(engine.Rendering, Width, Height, null, engine.Store);
+                renderer.Draw(engine.Rendering, Width, Height, null);
                 ui.Draw(engine);
                 if (frame == 0) Raylib.EndDrawing();
                 else pixels = ScreenCapture.EndFrame($"level-start-{level:00}", Width, Height);

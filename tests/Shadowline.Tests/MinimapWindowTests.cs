@@ -159,7 +159,7 @@ public class MinimapWindowTests
     private static RColor[] Shoot(GameEngine engine, SceneRenderer renderer, UiRenderer ui, string name)
     {
         Raylib.BeginDrawing();
-        renderer.Draw(engine.Rendering, Width, Height, null, engine.Store);
+        renderer.Draw(engine.Rendering, Width, Height, null);
         ui.Draw(engine);
         return ScreenCapture.EndFrame(name, Width, Height);
     }

@@ -53,7 +53,7 @@ public class RenderPassWindowTests
     private static RColor[] Shoot(SceneRenderer renderer, GameEngine engine, string name, UiRenderer? ui = null)
     {
         Raylib.BeginDrawing();
-        renderer.Draw(engine.Rendering, Width, Height, null, engine.Store);
+        renderer.Draw(engine.Rendering, Width, Height, null);
         ui?.Draw(engine);
         return ScreenCapture.EndFrame(name, Width, Height);
     }
@@ -207,7 +207,7 @@ public class RenderPassWindowTests
             var clear = At(lit, engine, open);
             Assert.True(Brightness(dark) < Brightness(clear) * 0.75f, $"shadow {dark} against floor {clear}");
 
-            engine.Store.SetInt(RenderSettings.ShadowsKey, 0);
+            engine.Rendering.Settings.Shadows = false;
             var off = Shoot(renderer, engine, "shadow-off");
             Assert.True(Math.Abs(Brightness(At(off, engine, inShadow)) - Brightness(At(off, engine, open))) < 12, "with shadows off the floor should be even");
         });
@@ -231,7 +231,7 @@ public class RenderPassWindowTests
                 spot.Transform.LookAt(new Vector3(3, 0, 2));
                 spot.AddComponent(new Light { Kind = LightKind.Spot, Color = new EColor(255, 255, 255), Intensity = 3, Range = 10, SpotAngle = 30 });
             });
-            engine.Store.SetInt(RenderSettings.FogKey, 0);
+            engine.Rendering.Settings.Fog = false;
             var px = Shoot(renderer, engine, "lamp");
             var lamp = At(px, engine, new Vector3(-1, 1, 0.5f));
             var ball = At(px, engine, new Vector3(1, 1, 0.5f));
@@ -261,7 +261,7 @@ public class RenderPassWindowTests
                 Sun(s, new Vector3(-40, 20, 0));
                 Put(s, "Floor", Shape.Plane, Material.Lit(new EColor(90, 90, 90)), Vector3.Zero, new Vector3(30, 1, 30));
             });
-            engine.Store.SetInt(RenderSettings.SkyKey, 0);
+            engine.Rendering.Settings.Sky = false;
             var px = Shoot(renderer, engine, "viewport");
             static bool Magenta(RColor c) => c.R > 240 && c.B > 240 && c.G < 10;
             int inside = 0, outside = 0;
@@ -337,8 +337,8 @@ public class RenderPassWindowTests
             var top = on[Width / 2];
             Assert.True(Math.Abs(top.B - settings.SkyTop.B) < 40 && top.B > top.R, $"the top of the sky is {top}");
 
-            engine.Store.SetInt(RenderSettings.FogKey, 0);
-            engine.Store.SetInt(RenderSettings.SkyKey, 0);
+            engine.Rendering.Settings.Fog = false;
+            engine.Rendering.Settings.Sky = false;
             var off = Shoot(renderer, engine, "fog-off");
             var wall = At(off, engine, wallPoint);
             Assert.True(wall.R > 190 && wall.G < 40, $"without fog the wall is {wall}");

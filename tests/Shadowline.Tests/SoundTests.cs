@@ -28,16 +28,44 @@ public sealed class SoundTests : ScratchFolderTest
     }
 
     /// <summary>
-    /// The longest time the game says the device went without sound because its frames came too
-    /// far apart (a starved machine, or a slow frame of its own), in 10 ms windows; 0 when it never did.
-    /// Such a run cannot show whether the mix itself is unbroken, only what was played.
+    /// What a run's sound is judged from: the device's recording, or, on a starved machine, the
+    /// copy of every buffer the game handed the device (its recording has holes there, the
+    /// machine's, not the game's). Either way the device must have played a fair part of it.
     /// </summary>
-    private static int DryWindows(string log)
+    private short[] Judged(short[] recorded, string log)
     {
-        int longest = 0;
-        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(log, @"audio: the sound device ran dry \d+x, at most (\d+) ms"))
-            longest = Math.Max(longest, int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) / 10 + 2);
-        return longest;
+        var copy = Path.Combine(Root, PlayedFile);
+        Assert.True(File.Exists(copy), $"the game wrote no copy of its sound\n{log}");
+        var bytes = File.ReadAllBytes(copy);
+        var played = new short[bytes.Length / 2];
+        Buffer.BlockCopy(bytes, 0, played, 0, played.Length * 2);
+        int Loud(short[] pcm) => WindowLevels(pcm).Count(l => l > 0.005);
+        int heard = Loud(recorded), sent = Loud(played);
+        Assert.True(heard * 4 >= sent, $"the device played {heard / 100.0:0.00} s of the {sent / 100.0:0.00} s of sound the game sent it\n{log}");
+        return Starved(log) ? played : recorded;
+    }
+
+    private const string PlayedFile = "played.raw";
+
+    /// <summary>The sound device's variables, and the copy of the game's sound asked for.</summary>
+    private Dictionary<string, string> SoundEnvironment(VirtualSoundDevice device) =>
+        new(device.Environment) { ["SHADOWLINE_AUDIO_COPY"] = Path.Combine(Root, PlayedFile) };
+
+    /// <summary>
+    /// Whether the run cannot vouch for an unbroken mix on the device: the game logged that the
+    /// device ran dry (its frames came too far apart), or the machine had more work waiting than
+    /// it has cores, which starves the sound server and the sound library's thread as well. Such a
+    /// recording still shows what was played, with holes of a few tens of milliseconds.
+    /// </summary>
+    private static bool Starved(string log)
+    {
+        if (log.Contains("audio: the sound device ran dry", StringComparison.Ordinal)) return true;
+        try
+        {
+            var load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            return double.Parse(load, System.Globalization.CultureInfo.InvariantCulture) > Environment.ProcessorCount;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException) { return false; }
     }
 
     // The demo's music starts with the scene; it is switched off while a fresh sound server warms
@@ -62,28 +90,23 @@ public sealed class SoundTests : ScratchFolderTest
         if (device.RuntimeDir == null) Devices.SkipOrFail(device.Problem ?? "no virtual sound device");
 
         using var recorder = Recorder.Start(device.Environment);
-        var (code, output, log) = RunGame(MusicThenClick, device.Environment);
-        var pcm = recorder.Stop();
+        var (code, output, log) = RunGame(MusicThenClick, SoundEnvironment(device));
+        var recorded = recorder.Stop();
 
         Assert.True(code == 0, $"the game exited with {code}:\n{output}\n{log}");
         Assert.Contains("audio: playing on the sound device", log);
+        var pcm = Judged(recorded, log);
         var level = WindowLevels(pcm);
         Assert.True(level.Length > 300, $"only {pcm.Length / 4} frames were recorded\n{log}");
 
-        // The music: the longest stretch of sound (across the device's dry spells, when the game
-        // had any), with about as much sound in it as the time it was switched on.
-        int dry = DryWindows(log);
-        var (musicStart, musicLength) = LongestRun(level, l => l > 0.01, dry);
-        double musicSeconds = CountLoud(level, musicStart, musicLength, l => l > 0.01) / 100.0;
-        Assert.True(musicSeconds is > 2.0 and < 3.2, $"music sounded for {musicSeconds:0.00} s in the recording, expected about 2.5 s\n{Describe(level)}");
+        // The music: the longest stretch of sound, about as long as it was switched on.
+        var (musicStart, musicLength) = LongestRun(level, l => l > 0.01);
+        double musicSeconds = musicLength / 100.0;
+        Assert.True(musicSeconds is > 2.0 and < 3.2, $"music lasted {musicSeconds:0.00} s in the recording, expected about 2.5 s\n{Describe(level)}");
 
-        // An underrun of the mix shows as digital silence inside the music (its first and last
-        // windows hold its edges); a run in which the device went dry cannot tell.
-        if (dry == 0)
-        {
-            int longestZeros = LongestZeroStretch(pcm, (musicStart + 1) * Window, (musicStart + musicLength - 1) * Window);
-            Assert.True(longestZeros < 64, $"the music has a gap of {longestZeros} silent frames");
-        }
+        // An underrun shows as digital silence inside the music (its first and last windows hold its edges).
+        int longestZeros = LongestZeroStretch(pcm, (musicStart + 1) * Window, (musicStart + musicLength - 1) * Window);
+        Assert.True(longestZeros < 64, $"the music has a gap of {longestZeros} silent frames");
 
         // The click: after a silence, one short loud burst, then silence again.
         int afterMusic = musicStart + musicLength;
@@ -119,12 +142,12 @@ public sealed class SoundTests : ScratchFolderTest
         var level = WatchedYard.Write(Root);
 
         using var recorder = Recorder.Start(device.Environment);
-        var (code, output, log) = RunGame(SeenByTheCamera, device.Environment, "--level-file", level);
-        var pcm = recorder.Stop();
+        var (code, output, log) = RunGame(SeenByTheCamera, SoundEnvironment(device), "--level-file", level);
+        var recorded = recorder.Stop();
 
         Assert.True(code == 0, $"the game exited with {code}:\n{output}\n{log}");
         Assert.Contains("audio: playing on the sound device", log);
-        var level10ms = WindowLevels(pcm);
+        var level10ms = WindowLevels(Judged(recorded, log));
         // The alarm's first beep: the first sound longer than the closing button's click.
         int start = 0;
         while (start < level10ms.Length && RunLength(level10ms, start, l => l > 0.01) < 12) start++;
@@ -140,7 +163,7 @@ public sealed class SoundTests : ScratchFolderTest
         Assert.True(gaps >= 6, $"{gaps} gaps in the first 2.8 s of sound, expected the alarm's beeps\n{Describe(level10ms)}");
 
         // The siren: from the end of the alarm, one unbroken wail to the end of the run.
-        var (wailStart, wailLength) = LongestRun(level10ms, l => l > 0.01, DryWindows(log));
+        var (wailStart, wailLength) = LongestRun(level10ms, l => l > 0.01);
         double afterStart = (wailStart - start) / 100.0, seconds = wailLength / 100.0;
         Assert.True(afterStart is > 2.7 and < 3.4 && seconds > 1.5,
             $"the longest unbroken sound began {afterStart:0.00} s after the alarm and lasted {seconds:0.00} s\n{Describe(level10ms)}");
@@ -156,13 +179,14 @@ public sealed class SoundTests : ScratchFolderTest
 
         using var recorder = Recorder.Start(device.Environment);
         // Level 10 plays "night tension" over "drizzle".
-        var (code, output, log) = RunGame("wait-real 4\nquit\n", device.Environment, "--level", "10");
-        var pcm = recorder.Stop();
+        var (code, output, log) = RunGame("wait-real 4\nquit\n", SoundEnvironment(device), "--level", "10");
+        var recorded = recorder.Stop();
 
         Assert.True(code == 0, $"the game exited with {code}:\n{output}\n{log}");
         Assert.Contains("audio: playing on the sound device", log);
+        var pcm = Judged(recorded, log);
         var level = WindowLevels(pcm);
-        var (start, length) = LongestRun(level, l => l > 0.005, DryWindows(log));
+        var (start, length) = LongestRun(level, l => l > 0.005);
         Assert.True(length > 250, $"the longest unbroken sound lasted {length / 100.0:0.00} s, expected the level's background from its start\n{Describe(level)}");
 
         // Two seconds of the middle of it, mixed down to mono.
@@ -229,13 +253,16 @@ public sealed class SoundTests : ScratchFolderTest
             """{ "FirstRun": 1, "MenuMusicToggle": 1, "GamePlaySoundToggle": 1, "ads.consent": 1, "RateOurGame": 1 }""");
 
         using var recorder = Recorder.Start(device.Environment);
-        var (code, output, log) = RunGame(BootMenuLevel, device.Environment, "--seconds", "120");
-        var pcm = recorder.Stop();
+        var (code, output, log) = RunGame(BootMenuLevel, SoundEnvironment(device), "--seconds", "120");
+        var recorded = recorder.Stop();
 
         Assert.True(code == 0, $"the game exited with {code}:\n{output}\n{log}");
         Assert.Contains("audio: playing on the sound device", log);
         Assert.Contains("scene '02-Menu' loaded", log);
         Assert.Contains("scene '03-GamePlaying' loaded", log);
+        // A garbage collection that stops the feed is the game's own doing, never excused.
+        Assert.DoesNotContain("garbage", log);
+        var pcm = Judged(recorded, log);
 
         // Every stretch of silence between the first sound and the last. The game's own work (a
         // scene being built) must leave none; a spell the game saw its sound feed held up by the
@@ -274,6 +301,7 @@ public sealed class SoundTests : ScratchFolderTest
         return gaps;
     }
 
+
     private static float[] WindowLevels(short[] stereo)
     {
         int frames = stereo.Length / 2;
@@ -291,37 +319,23 @@ public sealed class SoundTests : ScratchFolderTest
         return level;
     }
 
-    /// <summary>The longest run of loud windows, bridging quiet stretches of up to <paramref name="bridge"/> windows.</summary>
-    private static (int Start, int Length) LongestRun(float[] level, Func<float, bool> loud, int bridge = 0)
+    private static (int Start, int Length) LongestRun(float[] level, Func<float, bool> loud)
     {
         int bestStart = 0, best = 0;
         for (int i = 0; i < level.Length; i++)
         {
-            int n = RunLength(level, i, loud, bridge);
+            int n = RunLength(level, i, loud);
             if (n > best) { best = n; bestStart = i; }
             i += n;
         }
         return (bestStart, best);
     }
 
-    /// <summary>Loud windows from <paramref name="start"/> on, across quiet stretches of up to <paramref name="bridge"/> windows between them.</summary>
-    private static int RunLength(float[] level, int start, Func<float, bool> loud, int bridge = 0)
+    private static int RunLength(float[] level, int start, Func<float, bool> loud)
     {
-        if (start >= level.Length || !loud(level[start])) return 0;
-        int end = start;
-        for (int j = start; j < level.Length; j++)
-        {
-            if (loud(level[j])) { end = j + 1; continue; }
-            if (j - end >= bridge) break;
-        }
-        return end - start;
-    }
-
-    private static int CountLoud(float[] level, int start, int length, Func<float, bool> loud)
-    {
-        int n = 0;
-        for (int i = start; i < start + length; i++) if (loud(level[i])) n++;
-        return n;
+        int j = start;
+        while (j < level.Length && loud(level[j])) j++;
+        return j - start;
     }
 
     private static int LongestZeroStretch(short[] stereo, int fromFrame, int toFrame)

@@ -192,21 +192,21 @@ public sealed class CharacterMover : Component, IActivate, IDeactivate
         if (moved != Vector3.Zero)
         {
             capsule.Transform.Position += moved;
-            _physics.Sync(capsule);
+            PhysicsWorld.Sync(capsule);
         }
         _physics = null!;
         _capsule = null!;
         return flags;
     }
 
-    private bool Sweep(Vector3 pos, Vector3 dir, float distance, out PhysicsWorld.SweepHit hit) =>
+    private bool Sweep(Vector3 pos, Vector3 dir, float distance, out CharacterSweeps.SweepHit hit) =>
         _physics.SweepCapsule(_capsule, _radius, _half, _rot, pos, dir, distance, out hit);
 
     /// <summary>
     /// Whether a contact below the capsule can be stood on: a walkable surface, or the edge of one
     /// (an edge gives a slanted normal, so feel for the surface just past the contact point).
     /// </summary>
-    private bool IsGround(in PhysicsWorld.SweepHit hit, Vector3 centre)
+    private bool IsGround(in CharacterSweeps.SweepHit hit, Vector3 centre)
     {
         if (hit.Normal.Y >= _minNormalY) return true;
         if (hit.Normal.Y <= 0.01f) return false;
@@ -270,7 +270,7 @@ public sealed class CharacterMover : Component, IActivate, IDeactivate
     }
 
     /// <summary>Walking into a dynamic body shoves it along at the walking speed.</summary>
-    private void Push(in PhysicsWorld.SweepHit hit, Vector3 dir, float dist)
+    private void Push(in CharacterSweeps.SweepHit hit, Vector3 dir, float dist)
     {
         if (hit.Collider.Kind != ColliderMotion.Dynamic || hit.Collider.Driver is not { } body || !(_dt > 0)) return;
         var push = Horizontal(dir);
@@ -283,7 +283,7 @@ public sealed class CharacterMover : Component, IActivate, IDeactivate
 
     private static Vector3 Horizontal(Vector3 v) => new(v.X, 0, v.Z);
 
-    private void Record(in PhysicsWorld.SweepHit hit)
+    private void Record(in CharacterSweeps.SweepHit hit)
     {
         for (int i = 0; i < Touches.Count; i++)
             if (Touches[i].Other == hit.Collider) return;

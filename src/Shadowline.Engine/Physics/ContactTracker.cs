@@ -26,7 +26,6 @@ internal sealed class ContactTracker
 
     private static readonly Comparison<Pair> PairOrder = static (x, y) => LayerMatrix.Key(x.A, x.B).CompareTo(LayerMatrix.Key(y.A, y.B));
 
-    private readonly PhysicsWorld _world;
     private readonly LayerMatrix _matrix;
     private readonly PhysicsEventDelivery _delivery;
     private readonly Dictionary<long, Pair> _triggerPairs = new();
@@ -35,12 +34,14 @@ internal sealed class ContactTracker
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly Stack<List<Pair>> _pairLists = new();
 
-    public ContactTracker(PhysicsWorld world, LayerMatrix matrix, PhysicsEventDelivery delivery)
+    public ContactTracker(LayerMatrix matrix, PhysicsEventDelivery delivery)
     {
-        _world = world;
         _matrix = matrix;
         _delivery = delivery;
     }
+
+    /// <summary>Where the candidates overlapping a trigger come from.</summary>
+    public PhysicsQueries Queries { get; set; } = null!;
 
     /// <summary>Queues the step's trigger entries, stays and exits.</summary>
     public void FindTriggerPairs(ReadOnlySpan<Collider> triggers, int step)
@@ -49,7 +50,7 @@ internal sealed class ContactTracker
         {
             var trigger = triggers[i];
             _candidates.Clear();
-            _world.CollectCandidates(trigger.JShape!.WorldBoundingBox, _candidates);
+            Queries.CollectCandidates(trigger.JShape!.WorldBoundingBox, _candidates);
             for (int k = 0; k < _candidates.Count; k++)
             {
                 if (PhysicsWorld.ColliderOf(_candidates[k]) is not { } other) continue;

@@ -1,9 +1,6 @@
 using System.Numerics;
-using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 
 namespace Shadowline.Engine;
 
@@ -34,112 +31,63 @@ namespace Shadowline.Engine;
 /// says otherwise; the matrix and <see cref="IgnoreCollision"/> apply to contacts, character
 /// movement and trigger events, and a contact they stop allowing (by a change to the matrix, the
 /// pair or an object's layer) ends at once. Queries take their own layer mask instead.</para>
+/// <para><b>Queries</b> answer from the bodies as they stand (moved colliders are moved at the
+/// start of each step, and characters as they move), write into caller-supplied results and
+/// allocate nothing. A layer mask holds the layers a query may hit (<see cref="Layers.Mask(int, int)"/>);
+/// ray casts and line tests never hit objects on <see cref="Layers.IgnoreRaycast"/>, whatever the
+/// mask. Trigger colliders are skipped unless the query asks for them. A ray that starts inside a
+/// collider does not hit that collider. With <c>staticOnly</c> a query sees only static colliders
+/// (see <see cref="IsStatic"/>), the level's fixed geometry.</para>
+/// <para>Held parts: <see cref="Simulation"/> (the Jitter2 world), <see cref="ColliderRegistry"/>
+/// (membership and motion), <see cref="MovedColliders"/>, <see cref="PhysicsQueries"/>,
+/// <see cref="CharacterSweeps"/>, <see cref="LayerMatrix"/>, <see cref="ContactTracker"/> and
+/// <see cref="PhysicsEventDelivery"/>.</para>
 /// </summary>
-public sealed partial class PhysicsWorld : ITransformWatcher
+public sealed class PhysicsWorld
 {
-    private sealed class PairFilter : IBroadPhaseFilter
-    {
-        private readonly PhysicsWorld _owner;
-
-        public PairFilter(PhysicsWorld owner) => _owner = owner;
-
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (ColliderOf(proxyA) is not { } a || ColliderOf(proxyB) is not { } b) return true;
-            return !a.IsTrigger && !b.IsTrigger && _owner._matrix.Interacts(a, b);
-        }
-    }
-
-    /// <summary>
-    /// Holds the simulation's unmanaged memory; hosts and tests drop engines without disposing
-    /// them, so the memory goes back when the engine is collected.
-    /// </summary>
-    private sealed class WorldOwner
-    {
-        public readonly World World = new();
-
-        ~WorldOwner()
-        {
-            try { World.Dispose(); } catch { /* nothing to tell at finalization */ }
-        }
-    }
-
     private readonly GameEngine _engine;
-    private WorldOwner? _owner;
-    private World? _world;
-    private Vector3 _gravity = new(0, -9.81f, 0);
-    private bool _allowSleep = true;
-    private readonly SlotList<Collider> _colliders = new(static c => ref c.ListSlot);
-    private readonly SlotList<Collider> _triggers = new(static c => ref c.TriggerSlot);
-    private readonly SlotList<PhysicsBody> _dynamic = new(static b => ref b.BodySlot);
-    private readonly SlotList<CharacterMover> _movers = new(static m => ref m.MoverSlot);
     private readonly LayerMatrix _matrix = new();
+    private readonly Simulation _simulation;
+    private readonly MovedColliders _moved = new();
     private readonly PhysicsEventDelivery _delivery;
     private readonly ContactTracker _contacts;
-    private readonly List<Transform> _moved = new();
-    private readonly List<Arbiter> _arbiterScratch = new();
-    private readonly Action<SceneObject> _layerChanged;
-    private int _nextId = 1;
+    private readonly ColliderRegistry _registry;
+    private readonly PhysicsQueries _queries;
+    private readonly CharacterSweeps _sweeps;
     private int _step;
 
     internal PhysicsWorld(GameEngine engine)
     {
         _engine = engine;
+        _simulation = new Simulation(engine.Log, _matrix);
         _delivery = new PhysicsEventDelivery(engine);
-        _contacts = new ContactTracker(this, _matrix, _delivery);
+        _contacts = new ContactTracker(_matrix, _delivery);
         _delivery.Tracker = _contacts;
-        _rayPre = RayPre;
-        _rayPost = RayPost;
-        _sweepPre = SweepPre;
-        _sweepPost = SweepPost;
-        _solidRayPre = SolidRayPre;
-        _layerChanged = LayerChanged;
-    }
-
-    /// <summary>The simulation, made when the first collider enters so that engines without physics pay nothing.</summary>
-    private World World
-    {
-        get
-        {
-            if (_world != null) return _world;
-            _owner = new WorldOwner();
-            var w = _owner.World;
-            w.Gravity = _gravity;
-            w.AllowDeactivation = _allowSleep;
-            w.BroadPhaseFilter = new PairFilter(this);
-            w.SolveMode = SolveMode.Deterministic;
-            _world = w;
-            return w;
-        }
+        _registry = new ColliderRegistry(engine, _simulation, _moved, _contacts);
+        _queries = new PhysicsQueries(_simulation, _registry);
+        _contacts.Queries = _queries;
+        _sweeps = new CharacterSweeps(_simulation, _matrix);
     }
 
     /// <summary>Gravity for dynamic bodies and characters, metres per second squared.</summary>
     public Vector3 Gravity
     {
-        get => _gravity;
-        set
-        {
-            _gravity = value;
-            if (_world != null) _world.Gravity = value;
-        }
+        get => _simulation.Gravity;
+        set => _simulation.Gravity = value;
     }
 
     /// <summary>Whether dynamic bodies that come to rest fall asleep (and cost nothing) until something wakes them.</summary>
     public bool AllowSleep
     {
-        get => _allowSleep;
-        set
-        {
-            _allowSleep = value;
-            if (_world != null) _world.AllowDeactivation = value;
-        }
+        get => _simulation.AllowSleep;
+        set => _simulation.AllowSleep = value;
     }
 
     /// <summary>Colliders now in the world.</summary>
-    public int ColliderCount => _colliders.LiveCount;
+    public int ColliderCount => _registry.Colliders.LiveCount;
 
     /// <summary>A collider in the world, by index below <see cref="ColliderCount"/> (order not fixed).</summary>
-    public Collider GetCollider(int index) => _colliders.Packed()[index];
+    public Collider GetCollider(int index) => _registry.Colliders.Packed()[index];
 
     /// <summary>Physics steps run so far.</summary>
     public int StepCount => _step;
@@ -158,11 +106,7 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             return;
         }
         _matrix.SetLayersCollide(a, b, collide);
-        if (!collide)
-        {
-            try { DropDisallowedContacts(); }
-            catch (Exception ex) { _engine.Log.Error($"layer matrix: ending contacts failed: {ex.Message}"); }
-        }
+        if (!collide) _registry.DropDisallowedContacts();
     }
 
     /// <summary>
@@ -172,8 +116,8 @@ public sealed partial class PhysicsWorld : ITransformWatcher
     public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
     {
         if (a == null || b == null || a == b) return;
-        EnsureId(a);
-        EnsureId(b);
+        _registry.EnsureId(a);
+        _registry.EnsureId(b);
         if (!ignore)
         {
             // Nothing to end: a contact the pair may have is allowed, and a new one comes with the next step.
@@ -181,71 +125,158 @@ public sealed partial class PhysicsWorld : ITransformWatcher
             return;
         }
         if (!_matrix.Ignore(a, b)) return;
-        if (a.Body != null && b.Body != null && _world != null)
+        if (a.Body != null && b.Body != null)
         {
             _contacts.Untouch(a, b);
-            try { DropContact(a, b); }
+            try { _simulation.DropContact(a, b); }
             catch (Exception ex) { _engine.Log.Error($"{a.Object.Path}: ending a contact failed: {ex.Message}"); }
         }
-    }
-
-    /// <summary>Ends a contact the filters no longer allow.</summary>
-    private void DropContact(Collider a, Collider b)
-    {
-        ulong x = a.JShape!.ShapeId, y = b.JShape!.ShapeId;
-        if (x > y) (x, y) = (y, x);
-        if (_world!.GetArbiter(x, y, out var arbiter)) _world.Remove(arbiter);
-    }
-
-    /// <summary>Ends every contact of a dynamic body that the layer matrix no longer allows.</summary>
-    private void DropDisallowedContacts()
-    {
-        if (_world == null) return;
-        _arbiterScratch.Clear();
-        var bodies = _dynamic.Packed();
-        for (int i = 0; i < bodies.Length; i++)
-            foreach (var arbiter in bodies[i].Collider!.Body!.Contacts)
-                if (arbiter.Body1.Tag is Collider a && arbiter.Body2.Tag is Collider b && !_matrix.Interacts(a, b)
-                    && !_arbiterScratch.Contains(arbiter)) // two dynamic bodies share their arbiter
-                    _arbiterScratch.Add(arbiter);
-        foreach (var arbiter in _arbiterScratch) _world.Remove(arbiter);
-        _arbiterScratch.Clear();
-    }
-
-    /// <summary>An object that moves to another layer keeps no contact the matrix forbids on its new one.</summary>
-    private void LayerChanged(SceneObject o)
-    {
-        try { DropDisallowedContacts(); }
-        catch (Exception ex) { _engine.Log.Error($"{o.Path}: ending contacts after a layer change failed: {ex.Message}"); }
     }
 
     public bool IsIgnoring(Collider a, Collider b) => _matrix.IsIgnoring(a, b);
 
     internal bool Interacts(Collider a, Collider b) => _matrix.Interacts(a, b);
 
-    private void EnsureId(Collider c)
-    {
-        if (c.Id == 0) c.Id = _nextId++;
-    }
-
     internal static Collider? ColliderOf(IDynamicTreeProxy? proxy) =>
         proxy is RigidBodyShape { RigidBody.Tag: Collider c } ? c : null;
+
+    // ---- queries -----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Casts a ray from <paramref name="origin"/> along <paramref name="direction"/> (any length but
+    /// zero) for up to <paramref name="maxDistance"/> metres (infinity: no limit) and reports the
+    /// nearest collider hit.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.All, bool hitTriggers = false, bool staticOnly = false) =>
+        _queries.Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers, staticOnly);
+
+    /// <summary>Whether anything lies on the segment from <paramref name="from"/> to <paramref name="to"/>; the first hit is reported.</summary>
+    public bool Linecast(Vector3 from, Vector3 to, out RayHit hit, int layerMask = Layers.All, bool hitTriggers = false, bool staticOnly = false) =>
+        _queries.Linecast(from, to, out hit, layerMask, hitTriggers, staticOnly);
+
+    /// <summary>
+    /// Every collider the ray hits, nearest first, written into <paramref name="results"/>; returns
+    /// how many were written. When there are more hits than room, the nearest are kept.
+    /// </summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, Span<RayHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = Layers.All, bool hitTriggers = false, bool staticOnly = false) =>
+        _queries.RaycastAll(origin, direction, results, maxDistance, layerMask, hitTriggers, staticOnly);
+
+    /// <summary>
+    /// Colliders overlapping a sphere, written into <paramref name="results"/> in registration
+    /// order (the order in which they first entered the world); returns how many were written.
+    /// When there are more than room, the earliest are kept.
+    /// </summary>
+    public int OverlapSphere(Vector3 centre, float radius, Span<Collider> results, int layerMask = Layers.All, bool hitTriggers = false, bool staticOnly = false) =>
+        _queries.OverlapSphere(centre, radius, results, layerMask, hitTriggers, staticOnly);
+
+    /// <summary>
+    /// Colliders overlapping a box of <paramref name="halfExtents"/> centred on
+    /// <paramref name="centre"/> and turned by <paramref name="rotation"/>, in registration order;
+    /// returns how many were written. When there are more than room, the earliest are kept.
+    /// </summary>
+    public int OverlapBox(Vector3 centre, Vector3 halfExtents, Quaternion rotation, Span<Collider> results,
+        int layerMask = Layers.All, bool hitTriggers = false, bool staticOnly = false) =>
+        _queries.OverlapBox(centre, halfExtents, rotation, results, layerMask, hitTriggers, staticOnly);
+
+    /// <summary>Whether anything overlaps the box: <see cref="OverlapBox"/> without the list.</summary>
+    public bool CheckBox(Vector3 centre, Vector3 halfExtents, Quaternion rotation, int layerMask = Layers.All,
+        bool hitTriggers = false, bool staticOnly = false) =>
+        _queries.CheckBox(centre, halfExtents, rotation, layerMask, hitTriggers, staticOnly);
+
+    /// <summary>
+    /// The box around every solid static collider on the layers of <paramref name="layerMask"/>
+    /// now in the world; false when there is none.
+    /// </summary>
+    public bool GetStaticBounds(out Vector3 min, out Vector3 max, int layerMask = Layers.All) =>
+        _queries.GetStaticBounds(out min, out max, layerMask);
+
+    /// <summary>
+    /// A static collider is the level's fixed geometry: no <see cref="PhysicsBody"/> (live or not)
+    /// and no <see cref="CharacterMover"/> on its object or any object above it, so it rides on
+    /// nothing that moves by itself (a soldier's body parts are not static). It moves only when
+    /// code moves its object (a door, a gate leaf).
+    /// </summary>
+    public static bool IsStatic(Collider c)
+    {
+        if (c.Kind != ColliderMotion.Static || c.Driver != null || c.Mover != null) return false;
+        for (var o = c.Object; o != null; o = o.Parent)
+        {
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is PhysicsBody or CharacterMover) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Moves colliders whose objects moved since the last step now, instead of at the start of the
+    /// next step: for code that reads the level's geometry before any step has run (a navigation
+    /// build on the first frame).
+    /// </summary>
+    public void SyncMovedColliders()
+    {
+        if (_simulation.Existing == null) return;
+        try { _moved.SyncAll(); }
+        catch (Exception ex) { _engine.Log.Error($"physics: moving colliders failed: {ex.Message}"); }
+    }
+
+    /// <summary>Half the size of the axis-aligned box around a turned box.</summary>
+    internal static Vector3 AxisAlignedReach(Vector3 halfExtents, Quaternion rotation)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        return new Vector3(
+            MathF.Abs(m.M11) * halfExtents.X + MathF.Abs(m.M21) * halfExtents.Y + MathF.Abs(m.M31) * halfExtents.Z,
+            MathF.Abs(m.M12) * halfExtents.X + MathF.Abs(m.M22) * halfExtents.Y + MathF.Abs(m.M32) * halfExtents.Z,
+            MathF.Abs(m.M13) * halfExtents.X + MathF.Abs(m.M23) * halfExtents.Y + MathF.Abs(m.M33) * halfExtents.Z);
+    }
+
+    // ---- what components tell the world ------------------------------------------------------
+
+    internal void Add(Collider c) => _registry.Add(c);
+
+    internal void Remove(Collider c) => _registry.Remove(c);
+
+    internal void Readd(Collider c) => _registry.Readd(c);
+
+    /// <summary>A destroyed collider takes its ignored pairs with it.</summary>
+    internal void Forget(Collider c) => _matrix.Forget(c);
+
+    internal void BodyChanged(PhysicsBody b) => _registry.BodyChanged(b);
+
+    internal void MoverChanged(CharacterMover m) => _registry.MoverChanged(m);
+
+    internal void Configure(Collider? c) => _registry.Configure(c);
+
+    // ---- characters --------------------------------------------------------------------------
+
+    /// <summary>Moves a collider's body to its object's pose (and size) now.</summary>
+    internal static void Sync(Collider c) => Simulation.Sync(c);
+
+    internal bool SolidRay(Collider self, Vector3 origin, Vector3 direction, float maxDistance, out Vector3 normal, out float distance) =>
+        _sweeps.SolidRay(self, origin, direction, maxDistance, out normal, out distance);
+
+    internal bool SweepCapsule(Collider self, float radius, float halfSegment, Quaternion rotation, Vector3 position,
+        Vector3 direction, float maxDistance, out CharacterSweeps.SweepHit hit) =>
+        _sweeps.SweepCapsule(self, radius, halfSegment, rotation, position, direction, maxDistance, out hit);
+
+    internal bool Depenetrate(Collider self, float radius, float halfSegment, Quaternion rotation, ref Vector3 position) =>
+        _sweeps.Depenetrate(self, radius, halfSegment, rotation, ref position);
 
     // ---- the step ----------------------------------------------------------------------------
 
     /// <summary>Advances the simulation by one fixed step and delivers its events.</summary>
     internal void Step(float seconds)
     {
-        if (_world == null) return;
+        if (_simulation.Existing == null) return;
         _step++;
         try
         {
-            SyncMoved();
-            ApplyForces(seconds);
-            _world.Step(seconds, false);
-            WriteBack();
-            _contacts.FindTriggerPairs(_triggers.Packed(), _step);
-            _contacts.FindTouches(_dynamic.Packed(), _movers.Packed(), _step);
+            _moved.SyncAll();
+            _simulation.Advance(seconds, _registry.Dynamic.Packed());
+            _contacts.FindTriggerPairs(_registry.Triggers.Packed(), _step);
+            _contacts.FindTouches(_registry.Dynamic.Packed(), _registry.Movers.Packed(), _step);
         }
         catch (Exception ex)
         {
@@ -254,79 +285,10 @@ public sealed partial class PhysicsWorld : ITransformWatcher
         _delivery.Deliver();
     }
 
-    /// <summary>Colliders whose bounds meet <paramref name="box"/>, from the simulation's tree.</summary>
-    internal void CollectCandidates(in JBoundingBox box, List<IDynamicTreeProxy> into)
+    /// <summary>Takes every collider out without events and frees the simulation's memory now.</summary>
+    internal void Dispose()
     {
-        var sink = new ProxySink(into);
-        _world!.DynamicTree.Query(ref sink, in box);
-    }
-
-    void ITransformWatcher.TransformMoved(Transform transform) => _moved.Add(transform);
-
-    private void SyncMoved()
-    {
-        // Only transforms that moved since the last step are looked at: a collider that stays put costs nothing.
-        for (int i = 0; i < _moved.Count; i++)
-        {
-            var t = _moved[i];
-            t.MoveHeard(this);
-            var comps = t.Object.Components;
-            for (int j = 0; j < comps.Count; j++)
-                if (comps[j] is Collider { Body: not null } c && c.Watched == t && (t.ChangeStamp != c.SyncedStamp || c.ShapeDirty))
-                    Sync(c);
-        }
-        _moved.Clear();
-    }
-
-    /// <summary>Moves a collider's body to its object's pose (and size) now.</summary>
-    internal void Sync(Collider c)
-    {
-        var body = c.Body;
-        if (body == null) return;
-        var t = c.Transform;
-        c.SyncedStamp = t.ChangeStamp;
-        var scale = t.LossyScale;
-        if (c.ShapeDirty || scale != c.SyncedScale)
-        {
-            var shape = c.CreateShape(scale);
-            body.RemoveShape(c.JShape!, MassInertiaUpdateMode.Preserve);
-            body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            c.JShape = shape;
-            c.SyncedScale = scale;
-            c.ShapeDirty = false;
-            if (c.Kind == ColliderMotion.Dynamic) c.Driver!.ApplyTo(body, c.Kind);
-        }
-        body.Position = c.WorldCenter;
-        body.Orientation = t.Rotation;
-    }
-
-    private void ApplyForces(float seconds)
-    {
-        var bodies = _dynamic.Packed();
-        for (int i = 0; i < bodies.Length; i++)
-        {
-            var b = bodies[i];
-            if (b.PendingForce == Vector3.Zero) continue;
-            JVector impulse = b.PendingForce * seconds;
-            b.PendingForce = Vector3.Zero;
-            b.Collider!.Body!.ApplyImpulse(impulse, true);
-        }
-    }
-
-    private void WriteBack()
-    {
-        var bodies = _dynamic.Packed();
-        for (int i = 0; i < bodies.Length; i++)
-        {
-            var c = bodies[i].Collider!;
-            var body = c.Body!;
-            if (!body.IsActive) continue; // asleep: already where it was written last
-            Quaternion rot = body.Orientation;
-            Vector3 centre = body.Position;
-            var t = c.Transform;
-            var offset = Vector3.Transform(c.Center * t.LossyScale, rot);
-            t.SetPositionAndRotation(centre - offset, rot);
-            c.SyncedStamp = t.ChangeStamp;
-        }
+        _registry.DetachAll();
+        _simulation.Dispose();
     }
 }

@@ -3,32 +3,19 @@ using System.Numerics;
 namespace Shadowline.Engine;
 
 /// <summary>
-/// The renderer's switches for slow machines, kept in the settings store as integers (1 on, 0
-/// off; on when missing), and the look of fog, sky and ambient light, set by the game in code.
-/// The switches share the player's option keys; a store written before that keeps its old
-/// "gfx." value until the new key is written.
+/// What the renderer draws with: its switches for slow machines and the look of fog, sky and
+/// ambient light. Plain values, set by whoever owns them (the game puts its players' options
+/// here as they change); the renderer reads them each frame and asks nothing else.
 /// </summary>
 public sealed class RenderSettings
 {
-    public const string ShadowsKey = "opt.shadows";
-    public const string FogKey = "opt.fog";
-    public const string SkyKey = "opt.sky";
-
-    /// <summary>The keys the switches had before; read only while the new key is missing.</summary>
-    public const string OldShadowsKey = "gfx.shadows";
-    public const string OldFogKey = "gfx.fog";
-    public const string OldSkyKey = "gfx.sky";
-
-    private int _seenVersion = -1;
-    private SettingsStore? _seenStore;
-
     /// <summary>The shadow map of the first directional light that casts shadows.</summary>
-    public bool Shadows { get; private set; } = true;
+    public bool Shadows { get; set; } = true;
 
-    public bool Fog { get; private set; } = true;
+    public bool Fog { get; set; } = true;
 
     /// <summary>A gradient behind the scene instead of the camera's flat background.</summary>
-    public bool Sky { get; private set; } = true;
+    public bool Sky { get; set; } = true;
 
     /// <summary>The sky's horizon colour by default, so fogged distance meets the sky without a seam.</summary>
     public Color FogColor { get; set; } = new(150, 165, 185);
@@ -44,19 +31,4 @@ public sealed class RenderSettings
 
     /// <summary>How far from the camera the shadow map reaches, in metres.</summary>
     public float ShadowDistance { get; set; } = 30f;
-
-    /// <summary>Reads the switches again if the store changed since the last call.</summary>
-    public void Refresh(SettingsStore store)
-    {
-        if (ReferenceEquals(store, _seenStore) && store.Version == _seenVersion) return;
-        _seenStore = store;
-        _seenVersion = store.Version;
-        Shadows = ReadSwitch(store, ShadowsKey, OldShadowsKey);
-        Fog = ReadSwitch(store, FogKey, OldFogKey);
-        Sky = ReadSwitch(store, SkyKey, OldSkyKey);
-    }
-
-    /// <summary>A switch under its key, else under its old key, else on.</summary>
-    public static bool ReadSwitch(SettingsStore store, string key, string oldKey) =>
-        store.GetInt(key, store.GetInt(oldKey, 1)) != 0;
 }

@@ -53,25 +53,75 @@ public sealed class SettingsStore
     /// The integer under <paramref name="key"/>, or a whole number kept as text ("5"); the default
     /// when missing or other text.
     /// </summary>
-    public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) switch
-    {
-        true when v is int i => i,
-        true when v is string s && SettingsJson.TryReadWholeNumber(s, out var n) => n,
-        _ => defaultValue,
-    };
+    public int GetInt(string key, int defaultValue = 0) => TryGetInt(key, out var i) ? i : defaultValue;
 
     /// <summary>The string under <paramref name="key"/>; the default when missing or an integer.</summary>
-    public string GetString(string key, string defaultValue = "") =>
-        _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public string GetString(string key, string defaultValue = "") => TryGetString(key, out var s) ? s : defaultValue;
+
+    /// <summary>Whether <paramref name="key"/> holds an integer, or a whole number kept as text, and which.</summary>
+    public bool TryGetInt(string key, out int value)
+    {
+        value = 0;
+        if (!_values.TryGetValue(key, out var v)) return false;
+        if (v is string s) return SettingsJson.TryReadWholeNumber(s, out value);
+        value = (int)v;
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="key"/> holds a string, and which.</summary>
+    public bool TryGetString(string key, out string value)
+    {
+        bool found = _values.TryGetValue(key, out var v) && v is string;
+        value = found ? (string)v! : "";
+        return found;
+    }
+
+    // ---- typed settings --------------------------------------------------------------------------
+
+    private readonly Dictionary<string, Setting> _settings = new(StringComparer.Ordinal);
+
+    /// <summary>A whole number in [<paramref name="min"/>, <paramref name="max"/>]: a stored one out of range is brought into it.</summary>
+    public Setting<int> IntSetting(string key, int defaultValue, int min = int.MinValue, int max = int.MaxValue) =>
+        Define(key, null, () => new Setting<int>(this, key, defaultValue, SettingCodecs.Int.Instance, v => Math.Clamp(v, min, max), null, null));
+
+    /// <summary>On or off, kept as 1 or 0; <paramref name="oldKey"/> is read while the key holds neither.</summary>
+    public Setting<bool> SwitchSetting(string key, bool defaultValue, string? oldKey = null) =>
+        Define(key, oldKey, () => new Setting<bool>(this, key, defaultValue, SettingCodecs.Switch.Instance, null, null, oldKey));
+
+    /// <summary>A fraction in [<paramref name="min"/>, <paramref name="max"/>], kept as whole percent (0.8 as 80).</summary>
+    public Setting<float> PercentSetting(string key, float defaultValue, float min = 0f, float max = 1f) =>
+        Define(key, null, () => new Setting<float>(this, key, defaultValue, SettingCodecs.Percent.Instance,
+            v => Math.Clamp(SettingCodecs.Percent.ToPercent(float.IsFinite(v) ? v : defaultValue) / 100f, min, max), null, null));
+
+    /// <summary>Text; when <paramref name="accepts"/> is given, other text is neither read nor written.</summary>
+    public Setting<string> TextSetting(string key, string defaultValue, Func<string, bool>? accepts = null) =>
+        Define(key, null, () => new Setting<string>(this, key, defaultValue, SettingCodecs.Text.Instance, null, accepts == null ? null : v => v != null && accepts(v), null));
+
+    /// <summary>The key's one setting: made the first time, the same object after (its first definition holds).</summary>
+    private Setting<T> Define<T>(string key, string? oldKey, Func<Setting<T>> make) where T : IEquatable<T>
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_settings.TryGetValue(key, out var existing))
+            return existing as Setting<T> ?? throw new InvalidOperationException($"setting '{key}' is already a {existing.GetType().GenericTypeArguments[0].Name} setting");
+        var setting = make();
+        _settings[key] = setting;
+        if (oldKey != null) _settings.TryAdd(oldKey, setting);
+        return setting;
+    }
+
+    private void Changed(string key)
+    {
+        if (_settings.TryGetValue(key, out var setting)) setting.Reload();
+    }
 
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
         if (_values.TryGetValue(key, out var old) && old is int i && i == value) return;
         _values[key] = value;
-        Version++;
         _dirty = true;
         _retryNow = true;
+        Changed(key);
     }
 
     public void SetString(string key, string value)
@@ -80,16 +130,13 @@ public sealed class SettingsStore
         ArgumentNullException.ThrowIfNull(value);
         if (_values.TryGetValue(key, out var old) && old is string s && s == value) return;
         _values[key] = value;
-        Version++;
         _dirty = true;
         _retryNow = true;
+        Changed(key);
     }
 
     /// <summary>True while a change has not reached the file.</summary>
     public bool IsDirty => _dirty;
-
-    /// <summary>Grows at every change, so readers of a few keys look again only then.</summary>
-    public int Version { get; private set; }
 
     /// <summary>Real seconds between tries of a write that failed, while nothing new is set.</summary>
     public const double RetrySeconds = 2;

@@ -113,32 +113,39 @@ public sealed class Text : Graphic
     /// <summary>A rim drawn round every letter, so that the text reads over anything (transparent: none).</summary>
     public Color Outline { get; set; } = new(0, 0, 0, 0);
 
-    // Grows on every change of content or size, so the renderer re-encodes and re-measures only then.
-    internal int Version = 1;
+    /// <summary>Grows at every change of content or size, so a renderer re-measures only then.</summary>
+    public int Version { get; private set; } = 1;
 
-    // The renderer's cache: zero-terminated UTF-8 of Content and its measured size in pixels.
-    internal byte[] Utf8 = new byte[32];
-    internal int Utf8Version;
-    internal int MeasuredVersion;
-    internal float MeasuredPixels;
-    internal System.Numerics.Vector2 MeasuredSize;
+    private byte[] _utf8 = new byte[32];
+    private int _utf8Version;
+
+    /// <summary>
+    /// <see cref="Content"/> as UTF-8 with a closing zero byte (the zero included), for a renderer
+    /// that hands text to native code; encoded again only after the content changed.
+    /// </summary>
+    public ReadOnlySpan<byte> Utf8Content
+    {
+        get
+        {
+            if (_utf8Version != Version)
+            {
+                int n = Encoding.UTF8.GetMaxByteCount(_content.Length) + 1;
+                if (_utf8.Length < n) _utf8 = new byte[Math.Max(n, _utf8.Length * 2)];
+                int written = Encoding.UTF8.GetBytes(_content, 0, _content.Length, _utf8, 0);
+                _utf8[written] = 0;
+                _utf8Length = written + 1;
+                _utf8Version = Version;
+            }
+            return new ReadOnlySpan<byte>(_utf8, 0, _utf8Length);
+        }
+    }
+
+    private int _utf8Length;
 
     protected internal override void OnCloned(CloneMap map)
     {
-        // The renderer writes into this buffer; a copy sharing it would draw over the original's text.
-        Utf8 = new byte[32];
-        Utf8Version = 0;
-        MeasuredVersion = 0;
-    }
-
-    /// <summary>Encodes <see cref="Content"/> into <see cref="Utf8"/> when it changed since the last call.</summary>
-    internal void RefreshUtf8()
-    {
-        if (Utf8Version == Version) return;
-        int n = Encoding.UTF8.GetMaxByteCount(_content.Length) + 1;
-        if (Utf8.Length < n) Utf8 = new byte[Math.Max(n, Utf8.Length * 2)];
-        int written = Encoding.UTF8.GetBytes(_content, 0, _content.Length, Utf8, 0);
-        Utf8[written] = 0;
-        Utf8Version = Version;
+        // A copy sharing the buffer would be encoded over by the original's text.
+        _utf8 = new byte[32];
+        _utf8Version = 0;
     }
 }

@@ -66,6 +66,16 @@ public sealed class UiSystem
         return _order[index];
     }
 
+    /// <summary>The element at <paramref name="index"/> of the drawing order, as a renderer reads it.</summary>
+    public UiDrawItem DrawItem(int index) => new(DrawnAt(index));
+
+    /// <summary>Lays the interface out for a window of this size, so <see cref="DrawItem"/> reads it as it will be drawn.</summary>
+    public void PrepareDraw(float width, float height)
+    {
+        SetScreenSize(width, height);
+        EnsureLayout();
+    }
+
     internal ReadOnlySpan<LayoutRect> Order => new(_order, 0, _orderCount);
 
     // ---- registration --------------------------------------------------------------------------

@@ -45,7 +45,7 @@ public sealed class DesktopOptions : Component, IActivate, IEveryFrame, IDestroy
 
     private GameSettings? _settings;
     private bool _wired;
-    private Action<string>? _onChanged;
+    private Action<Setting>? _onChanged;
     private KeyBindingRow? _listening;
     private long _listenFrom;
     private long _resumeNavigationAt = -1;
@@ -64,16 +64,16 @@ public sealed class DesktopOptions : Component, IActivate, IEveryFrame, IDestroy
     {
         _wired = true;
         var s = _settings!;
-        if (Sensitivity != null) Sensitivity.ValueChanged += v => { s.MouseSensitivity = Lerp(GameSettings.MinSensitivity, GameSettings.MaxSensitivity, v); ShowValues(); };
-        if (FieldOfView != null) FieldOfView.ValueChanged += v => { s.FieldOfView = (int)MathF.Round(Lerp(GameSettings.MinFieldOfView, GameSettings.MaxFieldOfView, v)); ShowValues(); };
-        if (MasterVolume != null) MasterVolume.ValueChanged += v => { s.MasterVolume = v; ShowValues(); };
-        if (MusicVolume != null) MusicVolume.ValueChanged += v => { s.MusicVolume = v; ShowValues(); };
-        if (EffectsVolume != null) EffectsVolume.ValueChanged += v => { s.EffectsVolume = v; ShowValues(); };
-        if (InvertY != null) InvertY.ValueChanged += on => { Click(); s.InvertY = on; };
-        if (Fullscreen != null) Fullscreen.ValueChanged += on => { Click(); s.Fullscreen = on; };
-        if (Shadows != null) Shadows.ValueChanged += on => { Click(); s.Shadows = on; };
-        if (Fog != null) Fog.ValueChanged += on => { Click(); s.Fog = on; };
-        if (Resolution != null) Resolution.Clicked += () => { Click(); s.Resolution = s.NextResolution(); ShowValues(); };
+        if (Sensitivity != null) Sensitivity.ValueChanged += v => { s.MouseSensitivity.Value = Lerp(GameSettings.MinSensitivity, GameSettings.MaxSensitivity, v); ShowValues(); };
+        if (FieldOfView != null) FieldOfView.ValueChanged += v => { s.FieldOfView.Value = (int)MathF.Round(Lerp(GameSettings.MinFieldOfView, GameSettings.MaxFieldOfView, v)); ShowValues(); };
+        if (MasterVolume != null) MasterVolume.ValueChanged += v => { s.MasterVolume.Value = v; ShowValues(); };
+        if (MusicVolume != null) MusicVolume.ValueChanged += v => { s.MusicVolume.Value = v; ShowValues(); };
+        if (EffectsVolume != null) EffectsVolume.ValueChanged += v => { s.EffectsVolume.Value = v; ShowValues(); };
+        if (InvertY != null) InvertY.ValueChanged += on => { Click(); s.InvertY.Value = on; };
+        if (Fullscreen != null) Fullscreen.ValueChanged += on => { Click(); s.Fullscreen.Value = on; };
+        if (Shadows != null) Shadows.ValueChanged += on => { Click(); s.Shadows.Value = on; };
+        if (Fog != null) Fog.ValueChanged += on => { Click(); s.Fog.Value = on; };
+        if (Resolution != null) Resolution.Clicked += () => { Click(); s.Resolution.Value = s.NextResolution(); ShowValues(); };
         if (ResetKeys != null) ResetKeys.Clicked += ResetBindings;
         foreach (var row in Bindings)
             if (row.Button != null) row.Button.Clicked += () => Listen(row);
@@ -92,21 +92,21 @@ public sealed class DesktopOptions : Component, IActivate, IEveryFrame, IDestroy
     {
         var s = _settings ??= GameSettings.For(Engine!);
         var ci = CultureInfo.InvariantCulture;
-        Sensitivity?.SetWithoutNotify(Fraction(GameSettings.MinSensitivity, GameSettings.MaxSensitivity, s.MouseSensitivity));
-        SetText(SensitivityText, s.MouseSensitivity.ToString("0.00", ci));
-        FieldOfView?.SetWithoutNotify(Fraction(GameSettings.MinFieldOfView, GameSettings.MaxFieldOfView, s.FieldOfView));
-        SetText(FieldOfViewText, s.FieldOfView.ToString(ci) + "°");
-        MasterVolume?.SetWithoutNotify(s.MasterVolume);
-        SetText(MasterVolumeText, Percent(s.MasterVolume));
-        MusicVolume?.SetWithoutNotify(s.MusicVolume);
-        SetText(MusicVolumeText, Percent(s.MusicVolume));
-        EffectsVolume?.SetWithoutNotify(s.EffectsVolume);
-        SetText(EffectsVolumeText, Percent(s.EffectsVolume));
-        InvertY?.SetWithoutNotify(s.InvertY);
-        Fullscreen?.SetWithoutNotify(s.Fullscreen);
-        Shadows?.SetWithoutNotify(s.Shadows);
-        Fog?.SetWithoutNotify(s.Fog);
-        SetText(ResolutionText, s.Resolution);
+        Sensitivity?.SetWithoutNotify(Fraction(GameSettings.MinSensitivity, GameSettings.MaxSensitivity, s.MouseSensitivity.Value));
+        SetText(SensitivityText, s.MouseSensitivity.Value.ToString("0.00", ci));
+        FieldOfView?.SetWithoutNotify(Fraction(GameSettings.MinFieldOfView, GameSettings.MaxFieldOfView, s.FieldOfView.Value));
+        SetText(FieldOfViewText, s.FieldOfView.Value.ToString(ci) + "°");
+        MasterVolume?.SetWithoutNotify(s.MasterVolume.Value);
+        SetText(MasterVolumeText, Percent(s.MasterVolume.Value));
+        MusicVolume?.SetWithoutNotify(s.MusicVolume.Value);
+        SetText(MusicVolumeText, Percent(s.MusicVolume.Value));
+        EffectsVolume?.SetWithoutNotify(s.EffectsVolume.Value);
+        SetText(EffectsVolumeText, Percent(s.EffectsVolume.Value));
+        InvertY?.SetWithoutNotify(s.InvertY.Value);
+        Fullscreen?.SetWithoutNotify(s.Fullscreen.Value);
+        Shadows?.SetWithoutNotify(s.Shadows.Value);
+        Fog?.SetWithoutNotify(s.Fog.Value);
+        SetText(ResolutionText, s.Resolution.Value);
         foreach (var row in Bindings)
             SetText(row.KeyText, row == _listening ? "press a key..." : KeyName(GameActions.For(Engine!), row.Action));
     }
@@ -145,7 +145,7 @@ public sealed class DesktopOptions : Component, IActivate, IEveryFrame, IDestroy
         var engine = Engine!;
         var actions = GameActions.For(engine);
         actions.Rebind(action, InputSource.Key, InputBinding.Button(action, key));
-        GameSettings.For(engine).Bindings = actions.ToText();
+        GameSettings.For(engine).Bindings.Value = actions.ToText();
         engine.Log.Info($"key for {action}: {key}");
     }
 
@@ -154,7 +154,7 @@ public sealed class DesktopOptions : Component, IActivate, IEveryFrame, IDestroy
         Click();
         var engine = Engine!;
         GameActions.For(engine).ResetToDefaults();
-        GameSettings.For(engine).Bindings = "";
+        GameSettings.For(engine).Bindings.Value = "";
         StopListening();
     }
 

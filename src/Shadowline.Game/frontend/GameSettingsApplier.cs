@@ -6,75 +6,67 @@ namespace Shadowline.Game.Frontend;
 
 /// <summary>
 /// Puts the stored options into effect at start and again the moment one changes: the master,
-/// music and effects volumes on the engine's mix, the window's fullscreen and size, and the key
-/// bindings on the input actions. The look options (sensitivity, invert, field of view) go on the
-/// player's body in the gameplay scene (<see cref="Mission.GameplayInput"/>); the renderer reads its
-/// quality switches from the store itself. F11 switches the fullscreen option, in every scene, so
+/// music and effects volumes on the engine's mix, the window's fullscreen and size, the renderer's
+/// quality switches, and the key bindings on the player's actions. The look options (sensitivity,
+/// invert, field of view) go on the player's body in the gameplay scene
+/// (<see cref="Mission.GameplayInput"/>). F11 switches the fullscreen option, in every scene, so
 /// that the settings screen shows it and the next start keeps it. One applier lives for the run; a
 /// later copy removes itself.
 /// </summary>
 public sealed class GameSettingsApplier : Component, ILoad, IDestroyed, IEveryFrame
 {
+    private readonly List<(Setting Setting, Action Handler)> _followed = new();
     private GameSettings? _settings;
-    private Action<string>? _onChanged;
+    private Action<Setting>? _onAnyChanged;
 
     public void OnLoad()
     {
         var engine = Engine!;
         if (!this.KeepAcrossScenes()) return;
-        _settings = GameSettings.For(engine);
-        _onChanged = key =>
+        var s = _settings = GameSettings.For(engine);
+        _onAnyChanged = setting => Engine?.Log.Info($"setting {setting.Key} changed");
+        s.Changed += _onAnyChanged;
+        var render = engine.Rendering.Settings;
+        Follow(s.MasterVolume, () => engine.Audio.MasterVolume = s.MasterVolume.Value);
+        Follow(s.MusicVolume, () => engine.Audio.MusicVolume = s.MusicVolume.Value);
+        Follow(s.EffectsVolume, () => engine.Audio.EffectsVolume = s.EffectsVolume.Value);
+        Follow(s.Resolution, () =>
         {
-            Engine?.Log.Info($"setting {key} changed");
-            Apply(key);
-        };
-        _settings.Changed += _onChanged;
-        LoadBindings(engine, _settings);
-        ApplyAll();
+            if (GameSettings.TryParseResolution(s.Resolution.Value, out int w, out int h)) engine.Window.SetSize(w, h);
+        });
+        Follow(s.Fullscreen, () => engine.Window.SetFullscreen(s.Fullscreen.Value));
+        Follow(s.Shadows, () => render.Shadows = s.Shadows.Value);
+        Follow(s.Fog, () => render.Fog = s.Fog.Value);
+        Follow(s.Sky, () => render.Sky = s.Sky.Value);
+        LoadBindings(engine, s);
+    }
+
+    /// <summary>Applies <paramref name="apply"/> now and each time <paramref name="setting"/> changes.</summary>
+    private void Follow(Setting setting, Action apply)
+    {
+        setting.Changed += apply;
+        _followed.Add((setting, apply));
+        apply();
     }
 
     public void OnDestroyed()
     {
-        if (_settings != null && _onChanged != null) _settings.Changed -= _onChanged;
+        foreach (var (setting, handler) in _followed) setting.Changed -= handler;
+        _followed.Clear();
+        if (_settings != null && _onAnyChanged != null) _settings.Changed -= _onAnyChanged;
         Engine?.Instances.Unregister(this);
     }
 
     public void EveryFrame()
     {
         var engine = Engine!;
-        if (_settings != null && engine.Input.WasPressed(Key.F11)) _settings.Fullscreen = !engine.Window.IsFullscreen;
-    }
-
-    public void ApplyAll()
-    {
-        Apply(GameSettings.MasterVolumeKey);
-        Apply(GameSettings.MusicVolumeKey);
-        Apply(GameSettings.EffectsVolumeKey);
-        Apply(GameSettings.ResolutionKey);
-        Apply(GameSettings.FullscreenKey);
-    }
-
-    private void Apply(string key)
-    {
-        var engine = Engine;
-        var s = _settings;
-        if (engine == null || s == null) return;
-        switch (key)
-        {
-            case GameSettings.MasterVolumeKey: engine.Audio.MasterVolume = s.MasterVolume; break;
-            case GameSettings.MusicVolumeKey: engine.Audio.MusicVolume = s.MusicVolume; break;
-            case GameSettings.EffectsVolumeKey: engine.Audio.EffectsVolume = s.EffectsVolume; break;
-            case GameSettings.FullscreenKey: engine.Window.SetFullscreen(s.Fullscreen); break;
-            case GameSettings.ResolutionKey:
-                if (GameSettings.TryParseResolution(s.Resolution, out int w, out int h)) engine.Window.SetSize(w, h);
-                break;
-        }
+        if (_settings != null && engine.Input.WasPressed(Key.F11)) _settings.Fullscreen.Value = !engine.Window.IsFullscreen;
     }
 
     /// <summary>Stored bindings replace the defaults; a table that cannot be read leaves the defaults and says so.</summary>
     private static void LoadBindings(GameEngine engine, GameSettings s)
     {
-        var text = s.Bindings;
+        var text = s.Bindings.Value;
         if (text.Length == 0) return;
         if (!GameActions.For(engine).TryLoad(text, engine.Log))
             engine.Log.Error($"{GameSettings.BindingsKey}: the stored key bindings cannot be read; the default keys are used");

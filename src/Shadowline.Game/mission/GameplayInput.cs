@@ -20,7 +20,7 @@ public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame, IDestro
     private bool _failed;
     private WindowServices? _window;
     private readonly Action _onFocusLost;
-    private readonly Action<string> _onSettingChanged;
+    private readonly Action _onLookChanged;
     private GameSettings? _settings;
     private InputActions<GameAction>? _actions;
 
@@ -28,7 +28,7 @@ public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame, IDestro
     {
         UpdateOrder = -10;
         _onFocusLost = OnFocusLost;
-        _onSettingChanged = OnSettingChanged;
+        _onLookChanged = ApplyLook;
     }
 
     public void FirstFrame()
@@ -44,7 +44,9 @@ public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame, IDestro
         _window.FocusLost += _onFocusLost;
         _actions = GameActions.For(Engine);
         _settings = GameSettings.For(Engine);
-        _settings.Changed += _onSettingChanged;
+        _settings.MouseSensitivity.Changed += _onLookChanged;
+        _settings.InvertY.Changed += _onLookChanged;
+        _settings.FieldOfView.Changed += _onLookChanged;
         ApplyLook();
     }
 
@@ -52,7 +54,12 @@ public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame, IDestro
     {
         if (_window != null) _window.FocusLost -= _onFocusLost;
         _window = null;
-        if (_settings != null) _settings.Changed -= _onSettingChanged;
+        if (_settings != null)
+        {
+            _settings.MouseSensitivity.Changed -= _onLookChanged;
+            _settings.InvertY.Changed -= _onLookChanged;
+            _settings.FieldOfView.Changed -= _onLookChanged;
+        }
         _settings = null;
         if (_body != null)
         {
@@ -67,17 +74,12 @@ public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame, IDestro
         else _gm?.PickupItemNotActive();
     }
 
-    private void OnSettingChanged(string key)
-    {
-        if (key is GameSettings.SensitivityKey or GameSettings.InvertYKey or GameSettings.FieldOfViewKey) ApplyLook();
-    }
-
     private void ApplyLook()
     {
         if (_body == null || _settings == null) return;
-        _body.Sensitivity = _settings.MouseSensitivity;
-        _body.InvertY = _settings.InvertY;
-        _body.FieldOfView = _settings.FieldOfView;
+        _body.Sensitivity = _settings.MouseSensitivity.Value;
+        _body.InvertY = _settings.InvertY.Value;
+        _body.FieldOfView = _settings.FieldOfView.Value;
     }
 
     private void OnFocusLost()

@@ -26,7 +26,9 @@ public sealed class cctv_view_area : Component, IFirstFrame, IEveryFrame, IPhysi
     public SceneObject? targetPlayer;
     public bool temStatus;
 
-    private ViewConeLook? _cone;
+    private ViewConeLook? _look;
+    private Collider? _volume;
+    private PlayerBody? _body;
 
     public void FirstFrame()
     {
@@ -34,7 +36,9 @@ public sealed class cctv_view_area : Component, IFirstFrame, IEveryFrame, IPhysi
         targetPlayer = gameManager?.fpsPlayer;
         cctvLightObject = Object.Parent;
         aSource = GetComponent<SoundPlayer>();
-        _cone = Object.GetComponentInChildren<ViewConeLook>();
+        _look = Object.GetComponentInChildren<ViewConeLook>();
+        _volume = GetComponent<Collider>();
+        _body = PlayerBody.Of(targetPlayer);
     }
 
     public void TriggerEntry(Collider other)
@@ -61,7 +65,28 @@ public sealed class cctv_view_area : Component, IFirstFrame, IEveryFrame, IPhysi
         var direction = Vector3.Normalize(targetPlayer.Transform.Position - origin);
         if (!float.IsFinite(direction.X)) return false;
         if (!Engine!.Physics.Raycast(origin, direction, out var hit)) return false;
-        return KitLayers.NameOf(hit.Collider.Object.Layer) == "Player";
+        return KitLayers.NameOf(hit.Collider.Object.Layer) == "Player" && LightEnough(hit.Distance);
+    }
+
+    /// <summary>
+    /// In full light the camera sees to the end of its volume; in shade and in the dark only its
+    /// share of that for the step of the light on the player, as a soldier does.
+    /// </summary>
+    private bool LightEnough(float distance)
+    {
+        if (_body == null || _volume == null) return true;
+        var shares = PlayerExposure.DefaultSightShares;
+        return distance <= VolumeReach() * shares[Math.Clamp(_body.Exposure.Step, 0, shares.Length - 1)];
+    }
+
+    // A cone reaches its length from its tip; any other volume, its farthest corner.
+    private float VolumeReach()
+    {
+        if (_volume is ConeCollider cone) return cone.Length;
+        _volume!.GetWorldBounds(out var min, out var max);
+        var o = Transform.Position;
+        var far = Vector3.Max(Vector3.Abs(min - o), Vector3.Abs(max - o));
+        return far.Length();
     }
 
     public void playerViewDetect(bool status)
@@ -75,7 +100,7 @@ public sealed class cctv_view_area : Component, IFirstFrame, IEveryFrame, IPhysi
         if (lamp != null) lamp.Color = status ? Red : Green;
         cctvLightObject?.FindChild("GreenSphere")?.SetActive(!status);
         cctvLightObject?.FindChild("RedSphere")?.SetActive(status);
-        _cone?.Show(status);
+        _look?.Show(status);
         if (status)
         {
             aSource?.Play();

@@ -24,7 +24,7 @@ public enum MinimapCorner { TopLeft, TopRight, BottomLeft, BottomRight }
 /// </list>
 /// A steady frame allocates nothing; the icon pool grows only when more items show than ever before.
 /// </summary>
-public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
+public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate, IDestroyed
 {
     /// <summary>Settings-store key: 1 shows the minimap, 0 hides it. Missing: <see cref="Shown"/> as set.</summary>
     public const string ShownKey = "minimap.on";
@@ -54,8 +54,9 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
     private bool _partsShown = true;
     private int _iconsShown;
     private float _heading;
-    private SettingsStore? _seenStore;
-    private int _seenVersion = -1;
+    private Setting<bool>? _shownSetting;
+    private Setting<int>? _zoomSetting;
+    private Action? _onSetting;
 
     /// <summary>What the map centres on and turns with; null: the main camera.</summary>
     public Transform? Target { get; set; }
@@ -146,6 +147,7 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
     public void OnLoad()
     {
         if (_texture != null) return;
+        FollowSettings();
         _texture = new RenderTexture(Math.Clamp(Resolution, 32, 2048), Math.Clamp(Resolution, 32, 2048));
         BuildCamera();
         BuildHud();
@@ -181,7 +183,6 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
 
     private void Update()
     {
-        ReadSettings();
         bool on = Shown && IsActiveAndEnabled && !Covered();
         ShowParts(on);
         if (!on || _camera == null || _arrow == null) return;
@@ -244,14 +245,28 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate
         return false;
     }
 
-    private void ReadSettings()
+    /// <summary>The store's keys, when written, override the fields as set: now, and each time one is written.</summary>
+    private void FollowSettings()
     {
         var store = Engine!.Store;
-        if (ReferenceEquals(store, _seenStore) && store.Version == _seenVersion) return;
-        _seenStore = store;
-        _seenVersion = store.Version;
-        if (store.HasKey(ShownKey)) Shown = store.GetInt(ShownKey, 1) != 0;
-        if (store.HasKey(ZoomKey)) MetresAcross = store.GetInt(ZoomKey, (int)_metresAcross);
+        _shownSetting = store.SwitchSetting(ShownKey, true);
+        _zoomSetting = store.IntSetting(ZoomKey, (int)_metresAcross, (int)MinMetresAcross, (int)MaxMetresAcross);
+        if (store.HasKey(ShownKey)) Shown = _shownSetting.Value;
+        if (store.HasKey(ZoomKey)) MetresAcross = _zoomSetting.Value;
+        _onSetting = () =>
+        {
+            Shown = _shownSetting.Value;
+            if (store.HasKey(ZoomKey)) MetresAcross = _zoomSetting.Value;
+        };
+        _shownSetting.Changed += _onSetting;
+        _zoomSetting.Changed += _onSetting;
+    }
+
+    public void OnDestroyed()
+    {
+        if (_onSetting == null) return;
+        _shownSetting!.Changed -= _onSetting;
+        _zoomSetting!.Changed -= _onSetting;
     }
 
     private void ShowParts(bool on)

@@ -17,13 +17,14 @@ public interface ICursorControl
 /// looked around with the mouse, carrying the weapon inventory ("FPS Weapons"). The body moves
 /// and looks; its parts do the rest: <see cref="Vitals"/> (health and the overlays of being hurt),
 /// <see cref="Aim"/> (the aiming ray, crosshair, use, automatic fire and weapon input),
-/// <see cref="Climbing"/> and <see cref="Footfalls"/>. A frame, in order:
+/// <see cref="Climbing"/>, <see cref="Footfalls"/> and <see cref="Exposure"/>. A frame, in order:
 /// 1. look (yaw on the body, pitch on the camera, recoil and shake on top);
 /// 2. movement: walk, run, crouch, jump, climbing, landing;
 /// 3. the view follows: head bob, the weapons' object takes the camera's pose;
 /// 4. the aiming ray, the crosshair, the use action and automatic fire;
 /// 5. weapon input: aim down the sights, fire, reload, switching;
-/// 6. overlays fade.
+/// 6. overlays fade;
+/// 7. the light on the body is measured.
 /// </summary>
 public sealed class PlayerBody : Component, ILoad, IActivate, IDeactivate, IFirstFrame, IEveryFrame, IDestroyed
 {
@@ -101,6 +102,7 @@ public sealed class PlayerBody : Component, ILoad, IActivate, IDeactivate, IFirs
         Aim = new PlayerAim(this);
         Climbing = new PlayerClimbing(this);
         Footfalls = new PlayerFootfalls(this);
+        Exposure = new PlayerExposure(this);
     }
 
     /// <summary>Health, damage and the overlays of being hurt.</summary>
@@ -112,6 +114,9 @@ public sealed class PlayerBody : Component, ILoad, IActivate, IDeactivate, IFirs
     public PlayerClimbing Climbing { get; }
 
     public PlayerFootfalls Footfalls { get; }
+
+    /// <summary>The light on the body, as the soldiers, the cameras and the visibility meter reckon it.</summary>
+    public PlayerExposure Exposure { get; }
 
     public float MaxHealth { get => Vitals.MaxHealth; set => Vitals.MaxHealth = value; }
 
@@ -235,6 +240,7 @@ public sealed class PlayerBody : Component, ILoad, IActivate, IDeactivate, IFirs
             Aim.WeaponInput(actions, engine.Input);
         }
         Vitals.FadeOverlays(dt);
+        Exposure.Update();
     }
 
     public void LockCursor()

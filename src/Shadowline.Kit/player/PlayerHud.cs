@@ -6,7 +6,8 @@ namespace Shadowline.Kit;
 
 /// <summary>
 /// The player's heads-up display: crosshair (aiming and pickup images), hit marker, pain fade,
-/// damage direction, health, ammunition and weapon name, the use prompt and the pickup button.
+/// damage direction, health, the visibility meter (the step of the light on the player, as every
+/// watcher reckons it), ammunition and weapon name, the use prompt and the pickup button.
 /// It only shows the player body's state; texts change only when their numbers do, from a table
 /// of ready-made strings, so a frame allocates nothing.
 /// </summary>
@@ -21,6 +22,18 @@ public sealed class PlayerHud : Component, IEveryFrame
     public Image? Pain;
     public Image? IndicatorArrow;
     public readonly List<Image> MarkerBars = new();
+
+    /// <summary>The visibility meter: one bar a step of light, lit up to the player's step, and the step's name.</summary>
+    public readonly Image?[] VisibilityBars = new Image?[PlayerExposure.StepNames.Length];
+    public Text? VisibilityText;
+    private int _shownStep = -1;
+
+    /// <summary>The step the visibility meter shows now; -1 before it first shows one.</summary>
+    public int ShownStep => _shownStep;
+
+    // The bars lit up to a step, from the colour of shade to that of full light.
+    private static readonly Color[] StepColors = { new(110, 135, 185), new(160, 170, 160), new(230, 200, 110), new(255, 240, 200) };
+    private static readonly Color UnlitBar = new(255, 255, 255, 40);
 
     /// <summary>The aiming image's four bars, spread apart with the weapon's spread.</summary>
     public readonly LayoutRect?[] CrossBars = new LayoutRect?[4];
@@ -80,6 +93,7 @@ public sealed class PlayerHud : Component, IEveryFrame
             CrossBars[2]!.AnchoredPosition = new Vector2(-gap - 4, 0);
             CrossBars[3]!.AnchoredPosition = new Vector2(gap + 4, 0);
         }
+        ShowVisibility(p.Exposure.Step);
         if (Pain != null) Pain.Opacity = p.Vitals.PainAmount * 0.6f;
         if (IndicatorArrow != null) IndicatorArrow.Opacity = p.Vitals.IndicatorAmount;
         var markerColor = p.Vitals.HitMarkerKill ? new Color(255, 70, 60) : Color.White;
@@ -87,6 +101,19 @@ public sealed class PlayerHud : Component, IEveryFrame
         {
             MarkerBars[i].Color = markerColor; // the colour carries an opacity: set it first
             MarkerBars[i].Opacity = p.Vitals.HitMarkerShown ? 1f : 0f;
+        }
+    }
+
+    private void ShowVisibility(int step)
+    {
+        if (step == _shownStep) return;
+        _shownStep = step;
+        for (int i = 0; i < VisibilityBars.Length; i++)
+            if (VisibilityBars[i] is { } bar) bar.Color = i <= step ? StepColors[Math.Min(step, StepColors.Length - 1)] : UnlitBar;
+        if (VisibilityText != null)
+        {
+            VisibilityText.Content = PlayerExposure.StepNames[step];
+            VisibilityText.Color = StepColors[Math.Min(step, StepColors.Length - 1)];
         }
     }
 
@@ -136,6 +163,16 @@ public sealed class PlayerHud : Component, IEveryFrame
         var fill = LayoutRect.CreateFilling(healthBack.Object, "Fill", 3);
         hud.HealthFill = fill.Object.AddComponent(new Image { Color = new Color(90, 200, 110), BlocksPointer = false });
         hud.HealthText = Label(healthBack.Object, "Value", new Vector2(0, 0.5f), new Vector2(232, 0), 26, HorizontalAlign.Left, new Vector2(0, 0.5f));
+
+        var meter = LayoutRect.Create(root, "Visibility", new Vector2(0, 1), new Vector2(30, -62), new Vector2(220, 14), new Vector2(0, 1));
+        meter.Object.AddComponent(new Image { Color = new Color(0, 0, 0, 130), BlocksPointer = false });
+        for (int i = 0; i < hud.VisibilityBars.Length; i++)
+        {
+            float width = (220f - 3 * (hud.VisibilityBars.Length + 1)) / hud.VisibilityBars.Length;
+            var bar = LayoutRect.Create(meter.Object, "Step " + (i + 1), Vector2.Zero, new Vector2(3 + i * (width + 3), 3), new Vector2(width, 8), Vector2.Zero);
+            hud.VisibilityBars[i] = bar.Object.AddComponent(new Image { Color = UnlitBar, BlocksPointer = false });
+        }
+        hud.VisibilityText = Label(meter.Object, "Value", new Vector2(0, 0.5f), new Vector2(232, 0), 20, HorizontalAlign.Left, new Vector2(0, 0.5f));
 
         hud.AmmoText = Label(root, "Ammo", new Vector2(1, 1), new Vector2(-110, -22), 44, HorizontalAlign.Right, new Vector2(1, 1));
         hud.ReserveText = Label(root, "Reserve", new Vector2(1, 1), new Vector2(-30, -26), 26, HorizontalAlign.Right, new Vector2(1, 1));

@@ -23,11 +23,11 @@ public sealed class SoldierSenses : SoldierPart
     /// <summary>A crouching player is seen only within this fraction of <see cref="ViewDistance"/>, and noticed more slowly.</summary>
     public float CrouchSightFactor = 0.55f;
 
-    /// <summary>In the dark a player is seen only within this fraction of the view distance; full from <see cref="LitLevel"/> of light on.</summary>
-    public float DarkSightFactor = 0.45f;
-
-    /// <summary>The light on the player from which they are seen as far as in daylight (a directional light of intensity 0.6, or a lamp close by).</summary>
-    public float LitLevel = 0.6f;
+    /// <summary>
+    /// The fraction of its sight it sees the player from in each step of the light on them
+    /// (<see cref="PlayerExposure"/>: hidden, dim, lit, exposed).
+    /// </summary>
+    public float[] SightByStep = PlayerExposure.DefaultSightShares.ToArray();
 
     /// <summary>Seconds of seeing the player up close before the target counts as visible; up to three times that at the edge of sight.</summary>
     public float NoticeTime = 0.8f;
@@ -54,6 +54,9 @@ public sealed class SoldierSenses : SoldierPart
 
     /// <summary>Half noticed: it stops its round and looks where it glimpsed the player, so the marker can fill or drain.</summary>
     public bool Suspicious => _awareness >= SuspiciousAwareness;
+
+    /// <summary>The step of the light on the player its last look reckoned with (<see cref="PlayerExposure.Step"/>).</summary>
+    public int LightStep { get; private set; }
 
     /// <summary>Where the player stood when last in its sight, noticed or not.</summary>
     public Vector3 Glimpse { get; private set; }
@@ -96,6 +99,7 @@ public sealed class SoldierSenses : SoldierPart
             Heard(player, now);
         }
 
+        LightStep = player.Exposure.Step;
         _inView = Sees(player, eye, aim, hunting, out float distance);
         if (_inView) Glimpse = player.Transform.Position;
         if (hunting) _awareness = 1;
@@ -135,35 +139,15 @@ public sealed class SoldierSenses : SoldierPart
         return weapon != null && now - weapon.LastShotTime < 2 && !weapon.SilentShots;
     }
 
-    /// <summary>How far the player can be seen now: shorter when crouching and in the dark.</summary>
-    private float SightReach(PlayerBody player)
+    /// <summary>How far a player is seen in the given step of light: shorter when crouching and in the dark.</summary>
+    public float SightReach(int lightStep, bool crouching)
     {
-        float lit = Math.Clamp(LightOn(Brain.Engine!, player.Transform.Position + Vector3.UnitY), 0, LitLevel) / MathF.Max(0.01f, LitLevel);
-        return ViewDistance * (player.IsCrouching ? CrouchSightFactor : 1f) * (DarkSightFactor + (1 - DarkSightFactor) * lit);
+        var steps = SightByStep;
+        float share = steps.Length == 0 ? 1f : steps[Math.Clamp(lightStep, 0, steps.Length - 1)];
+        return ViewDistance * (crouching ? CrouchSightFactor : 1f) * share;
     }
 
-    /// <summary>
-    /// The light falling on a point, as the renderer lights it (no shadows): every directional
-    /// light's intensity times its colour's brightness, and each point light's faded by distance.
-    /// </summary>
-    public static float LightOn(GameEngine engine, Vector3 point)
-    {
-        var lights = engine.Rendering.Lights.Packed();
-        float sum = 0;
-        for (int i = 0; i < lights.Length; i++)
-        {
-            var light = lights[i];
-            var c = light.Color;
-            float brightness = light.Intensity * (c.R + c.G + c.B) / (3f * 255f);
-            if (light.Kind == LightKind.Directional) sum += brightness;
-            else if (light.Range > 0)
-            {
-                float fade = Math.Clamp(1f - Vector3.Distance(light.Transform.Position, point) / light.Range, 0, 1);
-                sum += brightness * fade * fade;
-            }
-        }
-        return sum;
-    }
+    private float SightReach(PlayerBody player) => SightReach(LightStep, player.IsCrouching);
 
     /// <summary>
     /// In sight: within the view distance (shorter for a crouching player and in the dark), inside the cone (not

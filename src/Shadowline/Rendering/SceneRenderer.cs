@@ -59,13 +59,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// Draws every view of <paramref name="world"/> to a screen (or texture) of this size.
     /// <paramref name="worldPass"/> runs inside each screen view's 3D pass after the opaque
-    /// shapes, for debug lines drawn in the world. <paramref name="store"/> holds the switches for
-    /// shadows, fog and sky; without one they keep their last values.
+    /// shapes, for debug lines drawn in the world. Shadows, fog and sky follow
+    /// <paramref name="world"/>'s <see cref="RenderWorld.Settings"/>.
     /// </summary>
-    public void Draw(RenderWorld world, int width, int height, Action? worldPass, SettingsStore? store = null)
+    public void Draw(RenderWorld world, int width, int height, Action? worldPass)
     {
         Counters.Clear();
-        if (store != null) world.Settings.Refresh(store);
         world.StaticBatches.Update();
         ReleaseOldBatchMeshes(world.StaticBatches);
 

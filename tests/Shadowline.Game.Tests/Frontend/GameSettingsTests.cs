@@ -16,22 +16,22 @@ public class GameSettingsTests
     public void A_fresh_store_reads_the_defaults()
     {
         var s = new GameSettings(new SettingsStore());
-        Assert.Equal(1f, s.MouseSensitivity);
-        Assert.False(s.InvertY);
-        Assert.Equal(75, s.FieldOfView);
-        Assert.False(s.Fullscreen);
-        Assert.Equal("1280x720", s.Resolution);
-        Assert.Equal((1f, 0.8f, 1f), (s.MasterVolume, s.MusicVolume, s.EffectsVolume));
-        Assert.True(s.Shadows);
-        Assert.True(s.Fog);
-        Assert.Equal("", s.Bindings);
+        Assert.Equal(1f, s.MouseSensitivity.Value);
+        Assert.False(s.InvertY.Value);
+        Assert.Equal(75, s.FieldOfView.Value);
+        Assert.False(s.Fullscreen.Value);
+        Assert.Equal("1280x720", s.Resolution.Value);
+        Assert.Equal((1f, 0.8f, 1f), (s.MasterVolume.Value, s.MusicVolume.Value, s.EffectsVolume.Value));
+        Assert.True(s.Shadows.Value);
+        Assert.True(s.Fog.Value);
+        Assert.Equal("", s.Bindings.Value);
     }
 
     [Fact]
     public void The_option_keys_are_their_own_and_collide_with_no_progress_or_ads_key()
     {
         var options = typeof(GameSettings).GetFields(BindingFlags.Public | BindingFlags.Static)
-            .Where(f => f.IsLiteral && f.FieldType == typeof(string) && f.Name.EndsWith("Key")).Select(f => (string)f.GetValue(null)!).ToList();
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string) && f.Name.EndsWith("Key") && !f.Name.StartsWith("Old")).Select(f => (string)f.GetValue(null)!).ToList();
         var taken = typeof(StaticKey).GetFields(BindingFlags.Public | BindingFlags.Static)
             .Where(f => f.FieldType == typeof(string)).Select(f => (string)f.GetValue(null)!).Append(AdMediation.ConsentKey).ToList();
         Assert.Equal(options.Count, options.Distinct().Count());
@@ -50,8 +50,8 @@ public class GameSettingsTests
     {
         var store = new SettingsStore();
         store.SetInt(key, stored);
-        var value = typeof(GameSettings).GetProperty(property)!.GetValue(new GameSettings(store));
-        Assert.Equal(expected, value);
+        var setting = typeof(GameSettings).GetProperty(property)!.GetValue(new GameSettings(store))!;
+        Assert.Equal(expected, setting.GetType().GetProperty("Value")!.GetValue(setting));
     }
 
     [Fact]
@@ -59,33 +59,39 @@ public class GameSettingsTests
     {
         var store = new SettingsStore();
         var s = new GameSettings(store);
-        s.MouseSensitivity = float.NaN;
-        Assert.Equal(1f, s.MouseSensitivity);
-        s.MasterVolume = 7f;
+        s.MouseSensitivity.Value = float.NaN;
+        Assert.Equal(1f, s.MouseSensitivity.Value);
+        s.MasterVolume.Value = 7f;
         Assert.Equal(100, store.GetInt(GameSettings.MasterVolumeKey));
-        s.Resolution = "huge";
-        s.Resolution = "10x10";
+        s.Resolution.Value = "huge";
+        s.Resolution.Value = "10x10";
         Assert.False(store.HasKey(GameSettings.ResolutionKey));
         store.SetString(GameSettings.ResolutionKey, "1920x");
-        Assert.Equal("1280x720", s.Resolution);
-        s.Resolution = "1920x1080";
+        Assert.Equal("1280x720", s.Resolution.Value);
+        s.Resolution.Value = "1920x1080";
         Assert.Equal("2560x1440", s.NextResolution());
-        s.Resolution = "2560x1440";
+        s.Resolution.Value = "2560x1440";
         Assert.Equal("1280x720", s.NextResolution());
     }
 
     [Fact]
-    public void A_change_is_announced_once_with_its_key_and_setting_the_same_value_again_is_silent()
+    public void A_change_is_announced_once_to_its_readers_whoever_writes_the_key_and_the_same_value_again_is_silent()
     {
-        var s = new GameSettings(new SettingsStore());
+        var store = new SettingsStore();
+        var s = new GameSettings(store);
         var heard = new List<string>();
-        s.Changed += heard.Add;
-        s.InvertY = true;
-        s.InvertY = true;
-        s.FieldOfView = 90;
-        s.FieldOfView = 90;
-        s.Fog = false;
-        Assert.Equal(new[] { GameSettings.InvertYKey, GameSettings.FieldOfViewKey, GameSettings.FogKey }, heard);
+        s.InvertY.Changed += () => heard.Add($"invert {s.InvertY.Value}");
+        s.FieldOfView.Changed += () => heard.Add($"fov {s.FieldOfView.Value}");
+        s.Fog.Changed += () => heard.Add($"fog {s.Fog.Value}");
+        s.InvertY.Value = true;
+        s.InvertY.Value = true;
+        s.FieldOfView.Value = 90;
+        s.FieldOfView.Value = 90;
+        store.SetInt(GameSettings.FieldOfViewKey, 95); // a script or a hand edit: the readers hear it too
+        store.SetInt(GameSettings.FieldOfViewKey, 500);
+        s.Fog.Value = false;
+        Assert.Equal(new[] { "invert True", "fov 90", "fov 95", "fov 110", "fog False" }, heard);
+        Assert.Same(s.Fog, new GameSettings(store).Fog); // one setting a key: every reader hears the same
     }
 
     [Fact]
@@ -94,16 +100,16 @@ public class GameSettingsTests
         using var world = new StrictWorld(s => FrontendObjects.Build(s), "Boot");
         world.RunFrames(1);
         var settings = GameSettings.For(world.Engine);
-        settings.MasterVolume = 0.3f;
-        settings.MusicVolume = 0.4f;
-        settings.EffectsVolume = 0.6f;
-        settings.Resolution = "1600x900";
+        settings.MasterVolume.Value = 0.3f;
+        settings.MusicVolume.Value = 0.4f;
+        settings.EffectsVolume.Value = 0.6f;
+        settings.Resolution.Value = "1600x900";
         var audio = world.Engine.Audio;
         Assert.Equal((0.3f, 0.4f, 0.6f), (audio.MasterVolume, audio.MusicVolume, audio.EffectsVolume));
         Assert.Equal(SoundChannel.Music, SoundController.instance!.bgAudioSource!.Channel);
         Assert.Equal(SoundChannel.Effects, SoundController.instance.btnAudioSource!.Channel);
         Assert.Equal((1600, 900), (world.Engine.Window.Width, world.Engine.Window.Height));
-        settings.Fullscreen = true;
+        settings.Fullscreen.Value = true;
         Assert.True(world.Engine.Window.IsFullscreen);
 
         using var next = NextRun(world.Engine.Store);
@@ -141,21 +147,27 @@ public class GameSettingsTests
     }
 
     [Fact]
-    public void The_quality_switches_are_the_renderers_own_keys_and_an_old_stored_switch_still_counts()
+    public void The_quality_switches_reach_the_renderer_as_they_change_and_an_old_stored_switch_still_counts()
     {
-        var store = new SettingsStore();
-        store.SetInt(RenderSettings.OldShadowsKey, 0);
-        var s = new GameSettings(store);
-        Assert.False(s.Shadows);
-        Assert.True(s.Fog);
-        s.Fog = false;
-        var render = new RenderSettings();
-        render.Refresh(store);
-        Assert.False(render.Shadows);
-        Assert.False(render.Fog);
-        s.Shadows = true;
-        render.Refresh(store);
+        using var world = new StrictWorld(s => FrontendObjects.Build(s), "Boot");
+        var store = world.Engine.Store;
+        store.SetInt(GameSettings.OldShadowsKey, 0);
+        world.RunFrames(1);
+        var render = world.Engine.Rendering.Settings;
+        var s = GameSettings.For(world.Engine);
+        Assert.False(s.Shadows.Value);
+        Assert.Equal((false, true, true), (render.Shadows, render.Fog, render.Sky));
+        s.Fog.Value = false;
+        store.SetInt(GameSettings.SkyKey, 0);
+        Assert.Equal((false, false, false), (render.Shadows, render.Fog, render.Sky));
+        s.Shadows.Value = true; // the new key now holds it
+        store.SetInt(GameSettings.OldShadowsKey, 0);
         Assert.True(render.Shadows);
+
+        // Every option's change is told in the log, those the applier puts nowhere too.
+        s.InvertY.Value = true;
+        Assert.True(world.Engine.Log.Contains($"setting {GameSettings.InvertYKey} changed"));
+        Assert.True(world.Engine.Log.Contains($"setting {GameSettings.SkyKey} changed"));
     }
 
     /// <summary>A second run of the game on the first one's stored values.</summary>

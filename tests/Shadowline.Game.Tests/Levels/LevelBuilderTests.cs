@@ -46,6 +46,29 @@ public class LevelBuilderTests
         Assert.Equal(children, At(root, group).ChildCount);
     }
 
+    /// <summary>Every row of the kit's soldier templates, placed by number; the checker's bound is the table's length.</summary>
+    public static TheoryData<int> TemplateRows => new(Enumerable.Range(0, Kit.Soldiers.SoldierTemplates.Count));
+
+    [Theory]
+    [MemberData(nameof(TemplateRows))]
+    public void A_soldier_placed_by_template_is_that_template_with_its_own_eyes_and_ears_unless_the_file_gives_them(int template)
+    {
+        var t = Kit.Soldiers.SoldierTemplates.All[template];
+        var text = Fixtures.Text("good.yaml").Replace("{ name: Sentry, position: [2, 0, -5], stayOnPosition: true }",
+            $"{{ name: Sentry, position: [2, 0, -5], stayOnPosition: true, template: {template} }}\n    - {{ name: Listener, template: {template}, eyeHeight: 1.2, listenRange: 7 }}");
+        var level = Fixtures.LibraryOf(text).Levels[0];
+        SceneObject? built = null;
+        using var world = new StrictWorld(s => built = LevelBuilder.Build(level, s.CreateObject("allLevels")));
+
+        var sentry = At(built!, "Enemies/StaticEnemies/Sentry").GetComponent<Shadowline.Game.Mission.AI>()!;
+        Assert.Equal((1.66f * t.Look.Height, t.ListenRange), (sentry.eyeHeight, sentry.listenRange));
+        var listener = At(built!, "Enemies/StaticEnemies/Listener").GetComponent<Shadowline.Game.Mission.AI>()!;
+        Assert.Equal((1.2f, 7f), (listener.eyeHeight, listener.listenRange));
+
+        var beyond = LevelFile.Parse(text.Replace($"template: {template} }}", $"template: {Kit.Soldiers.SoldierTemplates.Count} }}"), "beyond.yaml");
+        Assert.Contains(beyond.Problems, p => p.Message.Contains($"soldiers come in {Kit.Soldiers.SoldierTemplates.Count} templates", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Markers_and_the_player_start_carry_the_pose_the_file_gives()
     {

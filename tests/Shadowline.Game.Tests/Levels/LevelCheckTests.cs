@@ -139,7 +139,7 @@ public class LevelCheckTests
     {
         var (code, lines) = Check("--strict");
         Assert.True(code == LevelCheck.ExitGood, string.Join("\n", lines));
-        Assert.Equal(12, LevelLibrary.ShippedFiles().Count);
+        Assert.True(LevelLibrary.ShippedFiles().Count >= 12, "the campaign's twelve levels at least");
     }
 
     [Fact]

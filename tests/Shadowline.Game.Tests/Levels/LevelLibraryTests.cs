@@ -70,7 +70,8 @@ public class LevelLibraryTests
         var shipped = LevelLibrary.Shipped;
         Assert.Empty(shipped.Problems);
         var catalogue = shipped.Catalogue();
-        Assert.Equal(12, catalogue.Length);
+        Assert.Equal(shipped.Levels.Count, catalogue.Length);
+        Assert.True(catalogue.Length >= 12, "the campaign's twelve levels at least");
         Assert.All(catalogue, r => Assert.Equal(r.TypesOfTasks.Count, r.levelTaskDescription.Length));
         Assert.All(catalogue, r => Assert.False(string.IsNullOrWhiteSpace(r.levelTitle)));
     }

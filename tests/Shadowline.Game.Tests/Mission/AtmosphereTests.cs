@@ -97,10 +97,9 @@ public sealed class AtmosphereTests : IDisposable
     {
         var library = TwoLevels();
         using var w = Play(library);
-        w.Engine.Store.SetInt(RenderSettings.FogKey, 0);
-        w.Engine.Store.SetInt(RenderSettings.SkyKey, 0);
+        w.Engine.Store.SetInt(GameSettings.FogKey, 0);
+        w.Engine.Store.SetInt(GameSettings.SkyKey, 0);
         var settings = w.Engine.Rendering.Settings;
-        settings.Refresh(w.Engine.Store);
         Assert.False(settings.Fog);
         Assert.False(settings.Sky);
         Assert.Equal(55, settings.FogEnd);

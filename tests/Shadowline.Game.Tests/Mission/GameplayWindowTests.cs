@@ -94,9 +94,9 @@ public class GameplayWindowTests
         using var w = Play(store =>
         {
             var s = new GameSettings(store);
-            s.MouseSensitivity = 2f;
-            s.InvertY = true;
-            s.FieldOfView = 95;
+            s.MouseSensitivity.Value = 2f;
+            s.InvertY.Value = true;
+            s.FieldOfView.Value = 95;
         });
         var body = PlayerBody.Find(w.Engine)!;
         Assert.Equal((2f, true), (body.Sensitivity, body.InvertY));
@@ -105,9 +105,9 @@ public class GameplayWindowTests
         Assert.Equal(1f, GameActions.For(w.Engine).LookSensitivity);
 
         var settings = GameSettings.For(w.Engine);
-        settings.FieldOfView = 65;
-        settings.InvertY = false;
-        settings.MouseSensitivity = 0.5f;
+        settings.FieldOfView.Value = 65;
+        settings.InvertY.Value = false;
+        settings.MouseSensitivity.Value = 0.5f;
         w.RunFrames(1);
         Assert.Equal((0.5f, false), (body.Sensitivity, body.InvertY));
         Assert.Equal(65f, body.View.FieldOfView, 1);

@@ -182,7 +182,7 @@ public class PlaythroughTests
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var seconds = lines.Where(l => l.Contains(" health ")).ToList();
         Assert.InRange(seconds.Count, 5, 6);
-        Assert.Matches(@"^\s+4\.\d\d \(\s*-?\d+\.\d,\s+-?\d+\.\d\) health 100  walking to the destination$", seconds[4]);
+        Assert.Matches(@"^\s+4\.\d\d \(\s*-?\d+\.\d,\s+-?\d+\.\d\) health 100 (HIDDEN |DIM    |LIT    |EXPOSED)  walking to the destination$", seconds[4]);
         Assert.Contains(lines, l => l.EndsWith("clicked")); // the objective's close button, from the game's log
         Assert.StartsWith("level 01 Walled Off: NOT completed", lines[^2]);
     }

@@ -79,7 +79,7 @@ public class SoldierSenseTests
         Assert.True(w.Brain.TargetVisible, $"in view {w.Brain.Senses.PlayerInView} awareness {w.Brain.Awareness} crouching {w.Player.IsCrouching} at {w.Player.Transform.Position}");
     }
 
-    // Night: no sun. A player 18 m ahead is seen only under a lamp (sight in the dark: 26 m x 0.45).
+    // Night: no sun, the sky's light only. A player 18 m ahead is seen only under a lamp (dim: 26 m x 0.6).
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, true)]
@@ -97,6 +97,28 @@ public class SoldierSenseTests
         w.Player.Teleport(new Vector3(0, 0, -9)); // close enough to be seen in the dark
         w.Seconds(3);
         Assert.True(w.Brain.TargetVisible);
+    }
+
+    // Daylight from the east, 45 degrees up; a 4 m wall just east of the line of sight shades
+    // z -28 to -12 without standing in the way. Shade leaves the rifleman 26 m x 0.6.
+    [Theory]
+    [InlineData(false, 20, true)]
+    [InlineData(true, 20, false)]
+    [InlineData(true, 13, true)]
+    public void A_standing_player_is_seen_from_farther_in_the_open_than_in_the_shade_of_a_wall(bool shade, float distance, bool sees)
+    {
+        using var w = new SoldierWorld(Vector3.Zero, 0, new Vector3(0, 0, -distance), s =>
+        {
+            var sun = s.CreateObject("Sun");
+            sun.Transform.EulerAngles = new Vector3(-45, 90, 0);
+            sun.AddComponent(new Light { Kind = LightKind.Directional });
+            if (shade) KitWorld.Box(s, "Wall", new Vector3(1.2f, 2, -20), new Vector3(0.4f, 4, 16));
+        }, daylight: false);
+        w.Seconds(4);
+        Assert.Equal(sees, w.Brain.TargetVisible);
+        int step = shade ? PlayerExposure.Dim : PlayerExposure.Exposed;
+        Assert.Equal(step, w.Brain.Senses.LightStep);
+        Assert.Equal(step, w.Kit.Rig.Hud.ShownStep); // the meter shows the step the soldier reckons with
     }
 
     private static void Shoot(SoldierWorld w, bool silent)

@@ -1,0 +1,176 @@
+namespace Shadowline.Engine;
+
+/// <summary>
+/// Colliders entering and leaving the physics world, their registration numbers (kept for life:
+/// they order events and overlaps), and how each one's body moves, worked out from the live
+/// components on its object. Keeps the lists the step and the queries walk: every collider in
+/// the world, the triggers, the dynamic bodies and the character movers.
+/// </summary>
+internal sealed class ColliderRegistry
+{
+    private readonly GameEngine _engine;
+    private readonly Simulation _simulation;
+    private readonly MovedColliders _moved;
+    private readonly ContactTracker _contacts;
+    private readonly Action<SceneObject> _layerChanged;
+    private int _nextId = 1;
+
+    public ColliderRegistry(GameEngine engine, Simulation simulation, MovedColliders moved, ContactTracker contacts)
+    {
+        _engine = engine;
+        _simulation = simulation;
+        _moved = moved;
+        _contacts = contacts;
+        _layerChanged = LayerChanged;
+    }
+
+    public SlotList<Collider> Colliders { get; } = new(static c => ref c.ListSlot);
+    public SlotList<Collider> Triggers { get; } = new(static c => ref c.TriggerSlot);
+    public SlotList<PhysicsBody> Dynamic { get; } = new(static b => ref b.BodySlot);
+    public SlotList<CharacterMover> Movers { get; } = new(static m => ref m.MoverSlot);
+
+    public void EnsureId(Collider c)
+    {
+        if (c.Id == 0) c.Id = _nextId++;
+    }
+
+    public void Add(Collider c)
+    {
+        if (c.Body != null) return;
+        try
+        {
+            EnsureId(c);
+            _simulation.CreateBody(c);
+            _moved.Watch(c);
+            c.Kind = ColliderMotion.Static;
+            Colliders.Add(c);
+            if (c.IsTrigger) Triggers.Add(c);
+            c.Object.LayerChanged += _layerChanged;
+            Configure(c);
+        }
+        catch (Exception ex)
+        {
+            _engine.ReportFailure(c, "entering the physics world", ex);
+        }
+    }
+
+    public void Remove(Collider c)
+    {
+        var body = c.Body;
+        if (body == null) return;
+        if (c.Kind == ColliderMotion.Dynamic && c.Driver != null)
+        {
+            c.Driver.KeepVelocity(body);
+            Dynamic.Remove(c.Driver);
+        }
+        Colliders.Remove(c);
+        Triggers.Remove(c);
+        c.Object.LayerChanged -= _layerChanged;
+        _moved.Unwatch(c);
+        c.Body = null;
+        c.JShape = null;
+        _simulation.RemoveBody(c, body);
+        _contacts.DropTouches(c);
+        _contacts.EndTriggerPairs(c);
+    }
+
+    public void Readd(Collider c)
+    {
+        Remove(c);
+        if (c.Live) Add(c);
+    }
+
+    /// <summary>Takes every collider out without events (the world is about to go).</summary>
+    public void DetachAll()
+    {
+        var colliders = Colliders.Packed();
+        for (int i = 0; i < colliders.Length; i++)
+        {
+            var c = colliders[i];
+            c.Object.LayerChanged -= _layerChanged;
+            _moved.Unwatch(c);
+            c.Body = null;
+            c.JShape = null;
+        }
+        Colliders.Clear();
+        Triggers.Clear();
+        Dynamic.Clear();
+        Movers.Clear();
+        _moved.Clear();
+        _contacts.Clear();
+    }
+
+    public void BodyChanged(PhysicsBody b)
+    {
+        var c = b.Object.GetComponent<Collider>();
+        if (b.Collider != null && b.Collider != c) { var old = b.Collider; b.Collider = null; Configure(old); }
+        b.Collider = c;
+        Configure(c);
+    }
+
+    public void MoverChanged(CharacterMover m)
+    {
+        var c = m.Object.GetComponent<CapsuleCollider>();
+        if (m.Capsule != null && m.Capsule != c) { var old = m.Capsule; m.Capsule = null; Configure(old); }
+        m.Capsule = c;
+        if (m.Live) Movers.Add(m);
+        else Movers.Remove(m);
+        Configure(c);
+    }
+
+    /// <summary>Works out how a collider's body moves from the live components on its object.</summary>
+    public void Configure(Collider? c)
+    {
+        if (c == null) return;
+        var mover = c.Object.GetComponent<CharacterMover>();
+        // A body or mover that came first binds to a collider added after it.
+        if (mover is { Live: true, Capsule: null } && c is CapsuleCollider cap && c.Object.GetComponent<CapsuleCollider>() == cap)
+        {
+            mover.Capsule = cap;
+            Movers.Add(mover);
+        }
+        c.Mover = mover != null && mover.Live && mover.Capsule == c ? mover : null;
+        var driver = c.Object.GetComponent<PhysicsBody>();
+        if (driver is { Collider: null } && c.Object.GetComponent<Collider>() == c) driver.Collider = c;
+        c.Driver = driver != null && driver.Collider == c ? driver : null;
+        var body = c.Body;
+        if (body == null) return;
+
+        var kind = ColliderMotion.Static;
+        if (c.Mover != null) kind = ColliderMotion.Kinematic;
+        else if (c.Driver is { Live: true } d) kind = d.IsKinematic ? ColliderMotion.Kinematic : ColliderMotion.Dynamic;
+
+        var was = c.Kind;
+        if (was == ColliderMotion.Dynamic && kind != ColliderMotion.Dynamic && c.Driver != null) c.Driver.KeepVelocity(body);
+        c.Kind = kind;
+        try
+        {
+            Simulation.SetMotion(body, kind);
+            if (kind == ColliderMotion.Dynamic)
+            {
+                c.Driver!.ApplyTo(body, kind);
+                if (was != ColliderMotion.Dynamic) c.Driver.RestoreVelocity(body);
+                Dynamic.Add(c.Driver);
+            }
+            else if (c.Driver != null) Dynamic.Remove(c.Driver);
+        }
+        catch (Exception ex)
+        {
+            _engine.ReportFailure(c, "physics setup", ex);
+        }
+    }
+
+    /// <summary>Ends every contact the layer matrix no longer allows.</summary>
+    public void DropDisallowedContacts()
+    {
+        try { _simulation.DropDisallowedContacts(Dynamic.Packed()); }
+        catch (Exception ex) { _engine.Log.Error($"layer matrix: ending contacts failed: {ex.Message}"); }
+    }
+
+    /// <summary>An object that moves to another layer keeps no contact the matrix forbids on its new one.</summary>
+    private void LayerChanged(SceneObject o)
+    {
+        try { _simulation.DropDisallowedContacts(Dynamic.Packed()); }
+        catch (Exception ex) { _engine.Log.Error($"{o.Path}: ending contacts after a layer change failed: {ex.Message}"); }
+    }
+}
