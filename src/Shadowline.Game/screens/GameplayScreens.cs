@@ -27,15 +27,31 @@ public static class GameplayScreens
         gm.levelObjective = objective;
     }
 
-    public static void Build(SceneObject canvas, GameManager gm)
+    /// <summary>The screens of the level's flow; returns the settings screen the pause screen opens.</summary>
+    public static SettingsScreen.Built Build(SceneObject canvas, GameManager gm)
     {
         var pause = Screen(canvas, "PauseScreen", Shade);
         Label(pause, "Title", new Vector2(0.5f, 0.3f), -300, -40, 600, 70, "PAUSED", 56, HorizontalAlign.Center);
         Button(pause, "Continue", new Vector2(0.5f, 0.5f), -140, -30, 280, 56, "CONTINUE", gm.ContinueGame);
-        Button(pause, "Restart", new Vector2(0.5f, 0.5f), -140, 40, 280, 56, "RESTART", gm.LevelRestart);
-        Button(pause, "Menu", new Vector2(0.5f, 0.5f), -140, 110, 280, 56, "MAIN MENU", gm.GoToMainMenu);
+        var settingsButton = Button(pause, "Settings", new Vector2(0.5f, 0.5f), -140, 40, 280, 56, "SETTINGS", null);
+        Button(pause, "Restart", new Vector2(0.5f, 0.5f), -140, 110, 280, 56, "RESTART", gm.LevelRestart);
+        Button(pause, "Menu", new Vector2(0.5f, 0.5f), -140, 180, 280, 56, "MAIN MENU", gm.GoToMainMenu);
         pause.SetActive(false);
         gm.pauseScreen = pause;
+
+        // The settings over the pause screen, applied to the level at once; Back returns to the pause screen.
+        SceneObject? settingsScreen = null;
+        var settings = SettingsScreen.Build(canvas, () =>
+        {
+            SoundController.instance?.soundButtonClick();
+            settingsScreen!.SetActive(false);
+        }, menu: null);
+        settingsScreen = settings.Screen;
+        settingsButton.Clicked += () =>
+        {
+            SoundController.instance?.soundButtonClick();
+            settings.Screen.SetActive(true);
+        };
 
         var complete = Screen(canvas, "LevelCompleteScreen", Shade);
         Label(complete, "Title", new Vector2(0.5f, 0.3f), -400, -40, 800, 70, "MISSION COMPLETE", 56, HorizontalAlign.Center, Good);
@@ -79,6 +95,7 @@ public static class GameplayScreens
         Button(tips, "Continue", new Vector2(0.5f, 0.6f), -140, 0, 280, 56, "CONTINUE", gm.StartSceneActivation);
         tips.SetActive(false);
         gm.goTipsScreen = tips;
+        return settings;
     }
 
     /// <summary>

@@ -92,4 +92,63 @@ public class GameplayHudTests
         w.RunFrames(1);
         Assert.True(gm.levelObjective.ActiveInHierarchy && gm.cctvScreen.ActiveInHierarchy);
     }
+
+    private static void Tap(StrictWorld w, Key key)
+    {
+        w.Engine.Input.TapKey(key);
+        w.RunFrames(2);
+    }
+
+    private static string Caption(StrictWorld w, string button) =>
+        Hud(w).FindPath("GameUI/" + button + "/Label")!.GetComponent<Text>()!.Content;
+
+    [Fact]
+    public void The_briefing_key_opens_the_briefing_with_time_stopped_and_closes_it_as_its_button_does()
+    {
+        using var w = Play();
+        w.RunFrames(3);
+        var gm = Gm(w);
+        Tap(w, Key.Tab);
+        Assert.False(gm.levelObjective!.ActiveSelf);   // the start's briefing, closed
+        Assert.Equal(1f, w.Engine.Clock.TimeScale);
+        Tap(w, Key.Tab);
+        Assert.True(gm.levelObjective.ActiveSelf);
+        Assert.Equal(0f, w.Engine.Clock.TimeScale);
+        Tap(w, Key.Tab);
+        Assert.False(gm.levelObjective.ActiveSelf);
+        Assert.Equal(1f, w.Engine.Clock.TimeScale);
+        // Paused, the key does nothing.
+        gm.PauseGame();
+        Tap(w, Key.Tab);
+        Assert.False(gm.levelObjective.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData("  m4SlientGun: true\n  m4SlientAmmo: 60\n  autoFireMode: true\n", true)]
+    [InlineData("  m4SlientGun: true\n  m4SlientAmmo: 60\n", false)]
+    public void The_automatic_fire_key_switches_it_only_in_a_level_that_offers_it(string loadout, bool offered)
+    {
+        using var w = Play(loadout);
+        w.RunFrames(3);
+        var gm = Gm(w);
+        gm.ObjectiveHide();
+        Assert.Equal(offered, gm.AutoFireIsOn);
+        Tap(w, Key.F);
+        Assert.False(gm.AutoFireIsOn);
+        Tap(w, Key.F);
+        Assert.Equal(offered, gm.AutoFireIsOn);
+    }
+
+    [Fact]
+    public void The_hud_buttons_name_their_keys_and_follow_a_new_key_at_once()
+    {
+        using var w = Play("  m4SlientGun: true\n  m4SlientAmmo: 60\n  autoFireMode: true\n");
+        w.RunFrames(3);
+        Assert.Equal(new[] { "[R] RELOAD", "[F] AUTO", "[Esc] PAUSE", "[Tab] BRIEFING" },
+            new[] { "ReloadButton", "AutoFireButton", "PauseButton", "ObjectiveButton" }.Select(b => Caption(w, b)));
+        var actions = GameActions.For(w.Engine);
+        actions.Rebind(GameAction.Reload, InputSource.Key, InputBinding.Button(GameAction.Reload, Key.T));
+        w.RunFrames(1);
+        Assert.Equal("[T] RELOAD", Caption(w, "ReloadButton"));
+    }
 }
