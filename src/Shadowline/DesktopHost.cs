@@ -28,6 +28,7 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
     private GameEngine? _engine;
     private string _screenshotFolder = "";
     private ScreenshotRequest? _keyShot;
+    private readonly ScreenNote _note = new();
     private readonly PhysicsDebugDraw _colliders = new();
 
     private readonly bool _verbose;
@@ -162,6 +163,7 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
             if (_engine != null) _ui?.Draw(_engine);
             _stats.Draw(Raylib.GetFrameTime(), _renderer.Counters, Raylib.GetScreenHeight());
             if (_pending.Count > 0) CapturePending();
+            _note.Draw();
         }
         catch (Exception ex) when (_engine != null)
         {
@@ -183,8 +185,16 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
             request.Complete(error);
             if (request == _keyShot)
             {
-                if (error == null) _engine?.Log.Info($"screenshot saved to {request.Path}");
-                else _engine?.Log.Error($"screenshot {request.Path} failed: {error}");
+                if (error == null)
+                {
+                    _engine?.Log.Info($"screenshot saved to {request.Path}");
+                    _note.Show("Saved screenshot " + Path.GetFileName(request.Path));
+                }
+                else
+                {
+                    _engine?.Log.Error($"screenshot {request.Path} failed: {error}");
+                    _note.Show("Screenshot not saved: " + error);
+                }
                 _keyShot = null;
             }
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
 using Shadowline.Kit;
+using Shadowline.Game.Core;
 using Shadowline.Game.Levels;
 using Shadowline.Game.Mission;
 using TaskManagment;
@@ -43,6 +44,7 @@ public static class GameplayHud
 
         var panel = Panel(ui, "TaskPanel", Vector2.Zero, 16, 16, 400, 56, new Color(12, 16, 24, 170));
         panel.Object.AddComponent<TaskPanelFit>();
+        panel.Object.AddComponent(new ExitEntry { Manager = gm });
         Label(panel.Object, "Title", Vector2.Zero, 14, 8, 200, 30, "OBJECTIVES", 22, color: AccentColor);
         var remaining = Label(panel.Object, "Remaining", new Vector2(1, 0), -120, 8, 106, 30, "", 22, HorizontalAlign.Right, TextColor);
         var entries = LayoutRect.Create(panel.Object, "Tasks", Vector2.Zero, new Vector2(10, 44), new Vector2(380, TaskEntries * 34), Vector2.Zero).Object;
@@ -86,6 +88,8 @@ public static class GameplayHud
             (pause, GameAction.Pause, "PAUSE"), (briefing, GameAction.Briefing, "BRIEFING"),
         })
             button.Object.AddComponent(new KeyLabel { Text = button.Object.FindChild("Label")!.GetComponent<Text>(), Action = action, Caption = caption });
+
+        KeyHints.Build(ui, gm);
 
         // The timed zones share one counter and one progress bar under the crosshair.
         var counter = Label(ui, "ZoneCounter", new Vector2(0.5f, 0.5f), -60, 40, 120, 60, "", 48, HorizontalAlign.Center, AccentColor);
@@ -165,6 +169,39 @@ public sealed class AmmoPanelShow : Component, IEveryFrame
         bool armed = _inventory?.Current is { UsesAmmunition: true };
         if (Panel != null && Panel.ActiveSelf != armed) Panel.SetActive(armed);
         if (Reload != null && Reload.ActiveSelf != armed) Reload.SetActive(armed);
+    }
+}
+
+/// <summary>
+/// Once every task is done and the exit shows, the task list says where to go: "Reach the exit",
+/// in the first free line of the panel.
+/// </summary>
+public sealed class ExitEntry : Component, IEveryFrame
+{
+    public const string Line = "Reach the exit";
+
+    public GameManager? Manager;
+    private SceneObject? _exit, _entries;
+    private bool _shown;
+
+    public void EveryFrame()
+    {
+        if (_shown) return;
+        _exit ??= Manager?.levelGameObject?.FindChild("DestinationPoint")?.GetChildOrNull(0);
+        _entries ??= Object.FindChild("Tasks");
+        if (_exit is not { ActiveInHierarchy: true } || _entries == null) return;
+        _shown = true;
+        for (int i = 0; i < _entries.ChildCount; i++)
+        {
+            var entry = _entries.GetChild(i);
+            if (entry.ActiveSelf) continue;
+            if (entry.FindChild("Text")?.GetComponent<Text>() is { } text) text.Content = Line;
+            entry.FindChild("PendingImage")?.SetActive(true);
+            entry.FindChild("DoneImage")?.SetActive(false);
+            entry.SetActive(true);
+            Engine!.Log.Info("task panel: " + Line);
+            return;
+        }
     }
 }
 

@@ -46,6 +46,9 @@ public sealed class PlayerBody : Component, ILoad, IActivate, IDeactivate, IFirs
     /// <summary>A press of crouch crouches and the next stands (a setting); otherwise crouch is held.</summary>
     public bool CrouchToggle;
 
+    /// <summary>Shots and throws the player has let go, and those of them that hit something that takes damage.</summary>
+    public int ShotsFired, ShotsHit;
+
     private bool _crouchOn;
 
     /// <summary>Degrees of view when not aiming (a setting); the camera takes it at once.</summary>
