@@ -60,7 +60,7 @@ internal static class GameplayLevels
 
             """);
         for (int i = 0; i < 10; i++)
-            sb.AppendLine($"  - {{ type: TaskHackDevice, name: Zone {i}, taskNo: 1, thisTaskName: HackDevice, position: [{i * 0.1f}, 0, 0], zone: [4, 4, 4], taskTime: 100000, viewFillBar: true }}");
+            sb.AppendLine($"  - {{ type: TaskHackDevice, name: Zone {i}, taskNo: 1, thisTaskName: HackDevice, position: [{i * 0.1f}, 0, 0], zone: [4, 4, 4], taskTime: 10000, viewFillBar: true }}");
         for (int i = 0; i < 19; i++)
             sb.AppendLine($"  - {{ type: TaskReachPoint, name: Point {i}, taskNo: 1, thisTaskName: HackDevice, position: [{i % 5 * 8 - 16}, 0, {-10 - i / 5 * 8}] }}");
         sb.AppendLine("  - { type: TaskReachPoint, name: Last, taskNo: 2, thisTaskName: ReachPoint, position: [0, 0, -50] }");

@@ -17,17 +17,24 @@ namespace Shadowline.Game;
 /// </summary>
 public sealed class GameModule
 {
-    /// <summary>A scene a run may start in, how it is built from the levels, and the music it plays at once.</summary>
-    private sealed record SceneEntry(string Name, Action<Scene, LevelLibrary> Build, SoundRecipe? Music);
+    /// <summary>
+    /// A scene a run may start in, how it is built from the levels, the sounds it holds as it is
+    /// built, and whether it reads the shipped levels' catalogue as it is built.
+    /// </summary>
+    private sealed record SceneEntry(string Name, Action<Scene, LevelLibrary> Build, SoundRecipe[] Sounds, bool ReadsCatalogue);
+
+    /// <summary>The sound controller's clips, which the boot, menu and gameplay scenes build it with.</summary>
+    private static readonly SoundRecipe[] FrontendSounds =
+        { GameSounds.MenuMusicRecipe, GameSounds.GameplayMusicRecipe, GameSounds.SirenRecipe, GameSounds.ButtonClickRecipe };
 
     private static readonly SceneEntry[] Entries =
     {
-        new(BootScene.Name, (s, _) => BootScene.Build(s), GameSounds.MenuMusicRecipe),
-        new(MenuScene.Name, (s, _) => MenuScene.Build(s), GameSounds.MenuMusicRecipe),
-        new(GameplayScene.Name, GameplayScene.Build, GameSounds.GameplayMusicRecipe),
-        new(DemoScene.Name, (s, _) => DemoScene.Build(s), GameSounds.MenuMusicRecipe),
-        new(SoldierShowcase.Name, (s, _) => SoldierShowcase.Build(s), null),
-        new(ArenaScene.Name, (s, _) => ArenaScene.Build(s), null),
+        new(BootScene.Name, (s, _) => BootScene.Build(s), FrontendSounds, true),
+        new(MenuScene.Name, (s, _) => MenuScene.Build(s), FrontendSounds, true),
+        new(GameplayScene.Name, GameplayScene.Build, FrontendSounds, false),
+        new(DemoScene.Name, (s, _) => DemoScene.Build(s), new[] { GameSounds.MenuMusicRecipe, GameSounds.ButtonClickRecipe }, false),
+        new(SoldierShowcase.Name, (s, _) => SoldierShowcase.Build(s), Array.Empty<SoundRecipe>(), false),
+        new(ArenaScene.Name, (s, _) => ArenaScene.Build(s), Array.Empty<SoundRecipe>(), false),
     };
 
     private static readonly GameModule ShippedModule = new(new Lazy<LevelLibrary>(() => LevelLibrary.Shipped), LevelParts.Shipped);
@@ -86,11 +93,21 @@ public sealed class GameModule
         }
     }
 
-    /// <summary>Starts making the music <paramref name="scene"/> plays at once, on a worker thread; returns at once.</summary>
-    public static void Prepare(string scene)
+    /// <summary>
+    /// Starts, on worker threads, what building <paramref name="scene"/> would otherwise wait for:
+    /// the sounds it holds and the levels it reads. Returns at once; a start calls it before
+    /// opening the window, so the work is done meanwhile.
+    /// </summary>
+    public void Prepare(string scene)
     {
         foreach (var entry in Entries)
-            if (entry.Name == scene) entry.Music?.MakeInBackground();
+        {
+            if (entry.Name != scene) continue;
+            foreach (var sound in entry.Sounds) sound.MakeInBackground();
+            // The levels are read once and kept: whoever needs them first waits for this read.
+            if (entry.ReadsCatalogue) ThreadPool.QueueUserWorkItem(static _ => _ = LevelLibrary.Shipped);
+            if (entry.Name == GameplayScene.Name && !_levels.IsValueCreated) ThreadPool.QueueUserWorkItem(static m => _ = m.Levels, this, preferLocal: false);
+        }
     }
 
     /// <summary>

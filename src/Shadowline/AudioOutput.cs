@@ -174,6 +174,7 @@ public sealed class AudioOutput : IDisposable
                 {
                     int dropped = audio.ReadOutput(_buffer.AsSpan(0, 2 * Math.Min(excess, BufferFrames)));
                     if (dropped == 0) break;
+                    _copy?.Write(MemoryMarshal.AsBytes(_buffer.AsSpan(0, 2 * dropped)));
                     excess -= dropped;
                 }
                 Thread.Sleep(FeedPollMs);
@@ -191,9 +192,10 @@ public sealed class AudioOutput : IDisposable
     private bool _failureLogged;
 
     /// <summary>
-    /// With SHADOWLINE_AUDIO_COPY=FILE, every buffer handed to the device is also written to FILE
-    /// (raw 16-bit stereo at the mix rate): what the game played, whatever the device and a busy
-    /// machine made of it, for tests that compare the two.
+    /// With SHADOWLINE_AUDIO_COPY=FILE, the mix is also written to FILE as it leaves for the device
+    /// (raw 16-bit stereo at the mix rate), the stretches dropped for a device that fell behind
+    /// included: what the game played, whatever the device and a busy machine made of it, for
+    /// tests that compare the two.
     /// </summary>
     private void OpenCopy()
     {

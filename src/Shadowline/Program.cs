@@ -87,7 +87,7 @@ public static class Program
         }
         using (folderLock)
         {
-            GameModule.Prepare(options.Scene);
+            game.Prepare(options.Scene);
             DesktopHost? window = null;
             if (!options.Headless)
             {

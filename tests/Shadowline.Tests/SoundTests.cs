@@ -29,7 +29,7 @@ public sealed class SoundTests : ScratchFolderTest
 
     /// <summary>
     /// What a run's sound is judged from: the device's recording, or, on a starved machine, the
-    /// copy of every buffer the game handed the device (its recording has holes there, the
+    /// game's copy of the mix it handed out for the device (the recording has holes there, the
     /// machine's, not the game's). Either way the device must have played a fair part of it.
     /// </summary>
     private short[] Judged(short[] recorded, string log)

@@ -4,7 +4,7 @@ namespace Shadowline.Engine;
 /// A value kept in the settings store under one key, typed and held in memory: readers take
 /// <see cref="Setting{T}.Value"/> as often as they like and subscribe once to <see cref="Changed"/>,
 /// which is raised whenever the value changes, by its own setter or by any write to its key (a
-/// script, another screen). A store makes one setting a key (<see cref="SettingsStore.IntSetting"/>
+/// script, another screen). A store makes one setting a key (<see cref="TypedSettings.IntSetting"/>
 /// and its siblings), so every reader hears the same changes.
 /// </summary>
 public abstract class Setting
@@ -107,6 +107,30 @@ public sealed class Setting<T> : Setting where T : IEquatable<T>
     }
 
     public override string ToString() => $"{Key} = {_value}";
+}
+
+/// <summary>
+/// The typed settings a store makes, one a key (see <see cref="Setting"/>): the same object for
+/// every reader of the key, its first definition holding.
+/// </summary>
+public static class TypedSettings
+{
+    /// <summary>A whole number in [<paramref name="min"/>, <paramref name="max"/>]: a stored one out of range is brought into it.</summary>
+    public static Setting<int> IntSetting(this SettingsStore store, string key, int defaultValue, int min = int.MinValue, int max = int.MaxValue) =>
+        store.Define(key, null, () => new Setting<int>(store, key, defaultValue, SettingCodecs.Int.Instance, v => Math.Clamp(v, min, max), null, null));
+
+    /// <summary>On or off, kept as 1 or 0; <paramref name="oldKey"/> is read while the key holds neither.</summary>
+    public static Setting<bool> SwitchSetting(this SettingsStore store, string key, bool defaultValue, string? oldKey = null) =>
+        store.Define(key, oldKey, () => new Setting<bool>(store, key, defaultValue, SettingCodecs.Switch.Instance, null, null, oldKey));
+
+    /// <summary>A fraction in [<paramref name="min"/>, <paramref name="max"/>], kept as whole percent (0.8 as 80).</summary>
+    public static Setting<float> PercentSetting(this SettingsStore store, string key, float defaultValue, float min = 0f, float max = 1f) =>
+        store.Define(key, null, () => new Setting<float>(store, key, defaultValue, SettingCodecs.Percent.Instance,
+            v => Math.Clamp(SettingCodecs.Percent.ToPercent(float.IsFinite(v) ? v : defaultValue) / 100f, min, max), null, null));
+
+    /// <summary>Text; when <paramref name="accepts"/> is given, other text is neither read nor written.</summary>
+    public static Setting<string> TextSetting(this SettingsStore store, string key, string defaultValue, Func<string, bool>? accepts = null) =>
+        store.Define(key, null, () => new Setting<string>(store, key, defaultValue, SettingCodecs.Text.Instance, null, accepts == null ? null : v => v != null && accepts(v), null));
 }
 
 /// <summary>The ways the engine keeps settings: whole numbers, switches, percentages and text.</summary>

@@ -76,29 +76,12 @@ public sealed class SettingsStore
         return found;
     }
 
-    // ---- typed settings --------------------------------------------------------------------------
+    // ---- typed settings (made by TypedSettings) ----------------------------------------------------
 
     private readonly Dictionary<string, Setting> _settings = new(StringComparer.Ordinal);
 
-    /// <summary>A whole number in [<paramref name="min"/>, <paramref name="max"/>]: a stored one out of range is brought into it.</summary>
-    public Setting<int> IntSetting(string key, int defaultValue, int min = int.MinValue, int max = int.MaxValue) =>
-        Define(key, null, () => new Setting<int>(this, key, defaultValue, SettingCodecs.Int.Instance, v => Math.Clamp(v, min, max), null, null));
-
-    /// <summary>On or off, kept as 1 or 0; <paramref name="oldKey"/> is read while the key holds neither.</summary>
-    public Setting<bool> SwitchSetting(string key, bool defaultValue, string? oldKey = null) =>
-        Define(key, oldKey, () => new Setting<bool>(this, key, defaultValue, SettingCodecs.Switch.Instance, null, null, oldKey));
-
-    /// <summary>A fraction in [<paramref name="min"/>, <paramref name="max"/>], kept as whole percent (0.8 as 80).</summary>
-    public Setting<float> PercentSetting(string key, float defaultValue, float min = 0f, float max = 1f) =>
-        Define(key, null, () => new Setting<float>(this, key, defaultValue, SettingCodecs.Percent.Instance,
-            v => Math.Clamp(SettingCodecs.Percent.ToPercent(float.IsFinite(v) ? v : defaultValue) / 100f, min, max), null, null));
-
-    /// <summary>Text; when <paramref name="accepts"/> is given, other text is neither read nor written.</summary>
-    public Setting<string> TextSetting(string key, string defaultValue, Func<string, bool>? accepts = null) =>
-        Define(key, null, () => new Setting<string>(this, key, defaultValue, SettingCodecs.Text.Instance, null, accepts == null ? null : v => v != null && accepts(v), null));
-
     /// <summary>The key's one setting: made the first time, the same object after (its first definition holds).</summary>
-    private Setting<T> Define<T>(string key, string? oldKey, Func<Setting<T>> make) where T : IEquatable<T>
+    internal Setting<T> Define<T>(string key, string? oldKey, Func<Setting<T>> make) where T : IEquatable<T>
     {
         ArgumentNullException.ThrowIfNull(key);
         if (_settings.TryGetValue(key, out var existing))

@@ -23,7 +23,8 @@ public static class BootScene
         var root = scene.CreateObject(CanvasName);
         root.AddComponent<Canvas>();
         LayoutRect.CreateFilling(root, "Backdrop").Object.AddComponent(new Image { Color = Backdrop });
-        var manager = root.AddComponent(new LoadingManager { waitForSecond = 1.5f });
+        // Long enough to read the title, short enough that the menu is up within a second of the start.
+        var manager = root.AddComponent(new LoadingManager { waitForSecond = 0.25f });
 
         var centre = new Vector2(0.5f, 0.5f);
         Label(root, "Title", new Vector2(0.5f, 0.3f), 0, 0, 900, 90, "SHADOWLINE", 84, HorizontalAlign.Center, AccentColor)

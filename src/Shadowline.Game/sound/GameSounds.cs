@@ -13,19 +13,17 @@ public static class GameSounds
     /// <summary>Every game sound by name ("button click", "alarm", "menu music", ...).</summary>
     public static SoundBank Bank { get; } = new();
 
-    private static readonly SoundRecipe ButtonClickRecipe = Bank.Add("button click", MakeButtonClick);
+    // The public recipes are the ones a scene holds from its build: a start makes them while the window opens.
+    public static readonly SoundRecipe ButtonClickRecipe = Bank.Add("button click", MakeButtonClick);
     private static readonly SoundRecipe TypingTickRecipe = Bank.Add("typing tick", MakeTypingTick);
     private static readonly SoundRecipe TaskCompleteRecipe = Bank.Add("task complete", MakeTaskComplete);
     private static readonly SoundRecipe AlarmRecipe = Bank.Add("alarm", MakeAlarm);
-    private static readonly SoundRecipe SirenRecipe = Bank.Add("alert siren", MakeSiren, loopsSeamlessly: true);
+    public static readonly SoundRecipe SirenRecipe = Bank.Add("alert siren", MakeSiren, loopsSeamlessly: true);
     private static readonly SoundRecipe MineBeepRecipe = Bank.Add("mine beep", MakeMineBeep);
     private static readonly SoundRecipe KeypadRecipe = Bank.Add("keypad", MakeKeypad);
     private static readonly SoundRecipe WorkingHumRecipe = Bank.Add("working hum", MakeWorkingHum, loopsSeamlessly: true);
     private static readonly SoundRecipe DoorSwingRecipe = Bank.Add("door swing", MakeDoorSwing);
-    /// <summary>The menu's piece, for a start that makes it while the window opens.</summary>
     public static readonly SoundRecipe MenuMusicRecipe = Bank.Add("menu music", GameMusic.MakeMenuMusic, loopsSeamlessly: true);
-
-    /// <summary>The default gameplay piece, for a start that makes it while the window opens.</summary>
     public static readonly SoundRecipe GameplayMusicRecipe = Bank.Add(DefaultGameplayPiece, GameMusic.MakeGameplayMusic, loopsSeamlessly: true);
 
     /// <summary>The gameplay piece a level plays unless its atmosphere names another.</summary>

@@ -15,7 +15,9 @@ namespace Shadowline.Kit.Soldiers;
 ///     LeftLeg, RightLeg (capsule colliders) boot
 /// </code>
 /// The figure's feet are at the bottom of the soldier's capsule. Joints turn about their top end. The six named parts carry the colliders, on the Enemy layer,
-/// so hit locations can be attached to them by name; the shapes hang under them as children.
+/// so hit locations can be attached to them by name; the shapes hang under them as children. The
+/// part colliders are query-only (<see cref="Collider.QueryOnly"/>): rays and blasts find them,
+/// while grenades and characters meet the soldier's capsule instead.
 /// </summary>
 public sealed partial class SoldierFigure
 {
@@ -84,6 +86,8 @@ public sealed partial class SoldierFigure
         _rightLeg = Leg(RightLegName, 1, look, h, b, out var rightLegCollider);
 
         _colliders = new Collider[] { headCollider, torsoCollider, leftArmCollider, rightArmCollider, leftLegCollider, rightLegCollider };
+        // They move with every step of the animation: seen by shots, blasts and sight lines, no part of the simulation.
+        foreach (var part in _colliders) part.QueryOnly = true;
         IgnoreOwnParts();
         ApplyPose(0);
     }

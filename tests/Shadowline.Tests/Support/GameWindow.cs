@@ -6,7 +6,7 @@ namespace Shadowline.Tests.Support;
 
 /// <summary>
 /// The game's executable in a window on a virtual display, driven through real X input with
-/// xdotool: pointer presses, keys held until they take effect, and F12 pictures saved by the game
+/// xdotool: pointer clicks, key taps, and F12 pictures saved by the game
 /// into its data folder. The game runs in frames of exactly 1/60 s (--fixed-frames), so its fades,
 /// loads and timers take a known number of frames whatever the machine's load. Every wait reads
 /// the game's own log, and a wait for frames reads the frame numbers of its F12 picture lines;
@@ -47,21 +47,18 @@ internal sealed class GameWindow : IDisposable
     }
 
     /// <summary>The whole log of the data folder, earlier runs' lines included.</summary>
-    public string Log => File.Exists(Path.Combine(_data, "shadowline.log")) ? ReadShared(Path.Combine(_data, "shadowline.log")) : "";
+    public string Log => ReadLog(0);
 
     /// <summary>The lines this run has written.</summary>
-    public string RunLog
-    {
-        get
-        {
-            var log = Log;
-            return _logStart <= log.Length ? log[(int)_logStart..] : log;
-        }
-    }
+    public string RunLog => ReadLog(_logStart);
 
-    private static string ReadShared(string path)
+    private string ReadLog(long from)
     {
+        var path = Path.Combine(_data, "shadowline.log");
+        if (!File.Exists(path)) return "";
         using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        // A log that was rotated or replaced since this run began is read whole.
+        if (from <= s.Length) s.Seek(from, SeekOrigin.Begin);
         return new StreamReader(s).ReadToEnd();
     }
 
@@ -254,12 +251,14 @@ internal sealed class GameWindow : IDisposable
         return _game.ExitCode;
     }
 
+    /// <summary>Kills the game and waits until it is gone, so that a next game on the same data folder finds it free.</summary>
     public void Dispose()
     {
         if (!_game.HasExited)
         {
             try { _game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
         }
+        _game.WaitForExit(Patience);
         _game.Dispose();
     }
 }
