@@ -28,11 +28,15 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
     private GameEngine? _engine;
     private string _screenshotFolder = "";
     private ScreenshotRequest? _keyShot;
+    private readonly ScreenNote _note = new();
     private readonly PhysicsDebugDraw _colliders = new();
 
-    private DesktopHost()
+    private readonly bool _verbose;
+
+    private DesktopHost(bool verbose)
     {
         _renderer = new SceneRenderer();
+        _verbose = verbose;
     }
 
     /// <summary>Opens the window; null, with <paramref name="problem"/> saying why, when there is no display.</summary>
@@ -60,7 +64,7 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         // Escape belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         problem = "";
-        return new DesktopHost();
+        return new DesktopHost(verbose);
     }
 
     /// <summary>
@@ -109,7 +113,8 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         _screenshotFolder = Path.Combine(dataDirectory, "screenshots");
         _renderer.Log = engine.Log;
         _ui ??= new UiRenderer(engine.Log) { Targets = _renderer.Targets };
-        _audio ??= new AudioOutput(engine);
+        // A verbose run copies the log to the terminal, which then says it already.
+        _audio ??= new AudioOutput(engine, _verbose ? null : Console.Error);
         WorldPass ??= () => _colliders.Draw(engine);
         engine.App.UrlOpener = AppServices.OpenWithSystem;
         engine.Window.Device = new DesktopWindowServices();
@@ -158,6 +163,7 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
             if (_engine != null) _ui?.Draw(_engine);
             _stats.Draw(Raylib.GetFrameTime(), _renderer.Counters, Raylib.GetScreenHeight());
             if (_pending.Count > 0) CapturePending();
+            _note.Draw();
         }
         catch (Exception ex) when (_engine != null)
         {
@@ -179,8 +185,16 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
             request.Complete(error);
             if (request == _keyShot)
             {
-                if (error == null) _engine?.Log.Info($"screenshot saved to {request.Path}");
-                else _engine?.Log.Error($"screenshot {request.Path} failed: {error}");
+                if (error == null)
+                {
+                    _engine?.Log.Info($"screenshot saved to {request.Path}");
+                    _note.Show("Saved screenshot " + Path.GetFileName(request.Path));
+                }
+                else
+                {
+                    _engine?.Log.Error($"screenshot {request.Path} failed: {error}");
+                    _note.Show("Screenshot not saved: " + error);
+                }
                 _keyShot = null;
             }
         }

@@ -61,6 +61,12 @@ public sealed partial class GameManager
         if (body != null) body.autoFire = autoFireStatus;
     }
 
+    /// <summary>The HUD's automatic-fire button and its key: switches automatic fire the other way.</summary>
+    public void AutoFireToggle() => AutoFireOnOff(!(PlayerBodyComponent?.autoFire ?? false));
+
+    /// <summary>Whether automatic fire is on now.</summary>
+    public bool AutoFireIsOn => PlayerBodyComponent?.autoFire ?? false;
+
     public void WeaponReload() => player?.FindChild("FPS Weapons")?.GetComponent<WeaponInventory>()?.Current?.Reload();
 
     public void PlayerUiDisable()
