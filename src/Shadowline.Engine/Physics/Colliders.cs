@@ -28,13 +28,15 @@ public enum ColliderMotion
 /// <para>
 /// Without a <see cref="PhysicsBody"/> or <see cref="CharacterMover"/> on the same object a
 /// collider is static: it follows its object when the object moves (its transform tells the
-/// physics world, once per step), and otherwise costs nothing.
+/// physics world, once per step), and otherwise costs nothing. A static collider that moves all
+/// the time (a soldier's limb, a camera's head and view) is best made <see cref="QueryOnly"/>.
 /// </para>
 /// </summary>
 public abstract class Collider : Component, IActivate, IDeactivate, IDestroyed
 {
     private Vector3 _center;
     private bool _isTrigger;
+    private bool _queryOnly;
 
     // Physics bookkeeping, owned by PhysicsWorld.
     internal int Id;                 // registration order, kept for life; orders events and overlaps
@@ -49,6 +51,13 @@ public abstract class Collider : Component, IActivate, IDeactivate, IDestroyed
     internal ColliderMotion Kind;
     internal PhysicsBody? Driver;
     internal CharacterMover? Mover;
+    // Query-only colliders: their place in the world's set of them, and the pose and box of their
+    // shape, worked out when a query first looks after the object moved.
+    internal int QuerySlot = -1;
+    internal int QueryLayer;
+    internal JVector QueryPosition;
+    internal JQuaternion QueryOrientation = JQuaternion.Identity;
+    internal JBoundingBox QueryBox;
 
     /// <summary>Centre of the volume in the object's local space.</summary>
     public Vector3 Center
@@ -68,14 +77,32 @@ public abstract class Collider : Component, IActivate, IDeactivate, IDestroyed
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
-            if (Body != null) Object?.Engine?.Physics.Readd(this);
+            if (IsInWorld) Object?.Engine?.Physics.Readd(this);
+        }
+    }
+
+    /// <summary>
+    /// Seen by ray casts, line tests, overlaps and triggers as any collider is, but no part of the
+    /// simulation: dynamic bodies and characters pass through it, and moving its object costs
+    /// nothing until a query looks where it may be. For static colliders that move all the time
+    /// (a soldier's body parts, a camera's head and view cone); ignored while a
+    /// <see cref="PhysicsBody"/> or <see cref="CharacterMover"/> on its object is live.
+    /// </summary>
+    public bool QueryOnly
+    {
+        get => _queryOnly;
+        set
+        {
+            if (_queryOnly == value) return;
+            _queryOnly = value;
+            if (IsInWorld) Object?.Engine?.Physics.Readd(this);
         }
     }
 
     public abstract ColliderShape Shape { get; }
 
     /// <summary>True while the collider is in the physics world.</summary>
-    public bool IsInWorld => Body != null;
+    public bool IsInWorld => Body != null || QuerySlot >= 0;
 
     /// <summary>How the collider's body moves, from the components on its object.</summary>
     public ColliderMotion Motion => Kind;
@@ -102,6 +129,13 @@ public abstract class Collider : Component, IActivate, IDeactivate, IDestroyed
     /// </summary>
     public void GetWorldBounds(out Vector3 min, out Vector3 max)
     {
+        if (QuerySlot >= 0)
+        {
+            QueryOnlyShapes.Refresh(this);
+            min = QueryBox.Min;
+            max = QueryBox.Max;
+            return;
+        }
         if (JShape != null && !ShapeDirty && SyncedStamp == Transform.ChangeStamp)
         {
             var b = JShape.WorldBoundingBox;
@@ -139,7 +173,7 @@ public abstract class Collider : Component, IActivate, IDeactivate, IDestroyed
         JShape = null;
         SyncedStamp = -1;
         ShapeDirty = true;
-        ListSlot = TriggerSlot = -1;
+        ListSlot = TriggerSlot = QuerySlot = -1;
         Driver = null;
         Mover = null;
         Kind = ColliderMotion.Static;

@@ -22,7 +22,26 @@ public sealed class NavigationArea : Component, ILoad, IFirstFrame, IEveryFrame,
 
     private readonly List<TrackedDoor> _doors = new();
     private readonly List<NavDoor> _doorScratch = new();
-    internal readonly List<NavAgent> Agents = new();
+    private readonly List<NavAgent> _agents = new();
+
+    public NavigationArea() => Neighbours = new AgentNeighbours(_agents);
+
+    /// <summary>The agents walking in the area, in the order they joined.</summary>
+    internal IReadOnlyList<NavAgent> Agents => _agents;
+
+    /// <summary>Which of them stand near which, for keeping apart.</summary>
+    internal AgentNeighbours Neighbours { get; }
+
+    internal void Join(NavAgent agent)
+    {
+        _agents.Add(agent);
+        Neighbours.Version++;
+    }
+
+    internal void Leave(NavAgent agent)
+    {
+        if (_agents.Remove(agent)) Neighbours.Version++;
+    }
 
     public NavGridSettings Settings { get; set; } = new();
 

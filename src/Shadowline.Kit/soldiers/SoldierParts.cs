@@ -16,7 +16,8 @@ namespace Shadowline.Kit.Soldiers;
 /// </code>
 /// The figure's feet are at the bottom of the soldier's capsule. Joints turn about their top end.
 /// The six named parts carry the colliders, on the Enemy layer, so hit locations can be attached
-/// to them by name. Each part is drawn as one mesh made in code with its colours in the vertices,
+/// to them by name. The part colliders are query-only (<see cref="Collider.QueryOnly"/>): rays and
+/// blasts find them, while grenades and characters meet the soldier's capsule instead. Each part is drawn as one mesh made in code with its colours in the vertices,
 /// made once per look and shared by every soldier of that look (so a squad draws as instances).
 /// </summary>
 public sealed partial class SoldierFigure
@@ -83,6 +84,8 @@ public sealed partial class SoldierFigure
         _rightLeg = Leg(RightLegName, 1, h, b, meshes, out var rightLegCollider, out _rightShin);
 
         _colliders = new Collider[] { headCollider, torsoCollider, leftArmCollider, rightArmCollider, leftLegCollider, rightLegCollider };
+        // They move with every step of the animation: seen by shots, blasts and sight lines, no part of the simulation.
+        foreach (var part in _colliders) part.QueryOnly = true;
         IgnoreOwnParts();
         ApplyPose(0);
     }
