@@ -160,11 +160,11 @@ public class InputTrackTests
         var (track, _) = Record(ButtonX);
         var (_, same) = Replay(track, ButtonX);
         Assert.Null(same.Parted);
-        Assert.Equal(2, same.DigestsMatched); // the state before frames 1 and 31
+        Assert.Equal(1, same.DigestsMatched); // the state before frame 31
 
         var (_, other) = Replay(track, ButtonX, w => w.Button.Object.GetComponent<LayoutRect>()!.AnchoredPosition = new Vector2(101, 100));
-        Assert.Equal(1, other.PartedAt);
-        Assert.StartsWith("the state before frame 1 is ", other.Parted, StringComparison.Ordinal);
+        Assert.Equal(31, other.PartedAt);
+        Assert.StartsWith("the state before frame 31 is ", other.Parted, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public sealed class InputRecorder : IInputObserver
     /// <summary>The state's fingerprint before a frame runs; read every <see cref="DigestEvery"/> frames once set.</summary>
     public Func<ulong>? Digest { get; set; }
 
-    /// <summary>How often a digest goes into the track: the state before frames 1 + n × this.</summary>
+    /// <summary>How often a digest goes into the track: the state before frames 1 + n × this, from the second such frame on (the first frame may set the scene up).</summary>
     public int DigestEvery { get; set; } = 30;
 
     /// <summary>Frames recorded so far.</summary>
@@ -116,7 +116,7 @@ public sealed class InputRecorder : IInputObserver
         var over = engine.UI.ControlAt(pointer);
         if (over != _pointerOver || pointer != _pointerAt) flags |= InputTrack.Section.Pointer;
         if (input.Wheel != 0) flags |= InputTrack.Section.Wheel;
-        bool digest = Digest != null && DigestEvery > 0 && Frames % DigestEvery == 1;
+        bool digest = Digest != null && DigestEvery > 0 && Frames > 1 && Frames % DigestEvery == 1;
         if (digest) flags |= InputTrack.Section.Digest;
         if (PadChanged(input)) flags |= InputTrack.Section.Pad;
         bool focused = engine.Window.HasFocus;
