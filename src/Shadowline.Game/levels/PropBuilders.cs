@@ -331,7 +331,14 @@ internal static class PropBuilders
             if (open) m.Box(new Vector3(0, size.Y / 2, zf + 0.05f), new Vector3(size.X - 0.2f, size.Y - 0.2f, 0.02f), new Color(24, 22, 20)); // the dark inside
             return m;
         });
-        return Dressed(item, ctx, mesh, (new Vector3(0, size.Y / 2, 0), size));
+        var body = (new Vector3(0, size.Y / 2, 0), size);
+        if (!open) return Dressed(item, ctx, mesh, body);
+        // Open leaves stand out from the front and block as they are drawn.
+        float leafW = size.X / 2 - 0.08f;
+        var leafSize = new Vector3(0.06f, size.Y - 0.2f, leafW);
+        return Dressed(item, ctx, mesh, body,
+            (new Vector3(-size.X / 2 - 0.03f, size.Y / 2, -size.Z / 2 - leafW / 2), leafSize),
+            (new Vector3(size.X / 2 + 0.03f, size.Y / 2, -size.Z / 2 - leafW / 2), leafSize));
     }
 
     private static SceneObject Vehicle(LevelItem item, BuildContext ctx)
