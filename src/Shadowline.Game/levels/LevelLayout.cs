@@ -8,6 +8,9 @@ namespace Shadowline.Game.Levels;
 /// </summary>
 public sealed record LevelGroup(string Name, bool Required, IReadOnlyList<string> Kinds, bool Single = false, LevelGroup[]? Groups = null)
 {
+    /// <summary>The kind of an item that gives no <c>type</c>, in a group of several kinds; null: each needs one.</summary>
+    public string? DefaultKind { get; init; }
+
     public static LevelGroup Parent(string name, params LevelGroup[] groups) => new(name, true, Array.Empty<string>(), Groups: groups);
 
     public static LevelGroup Markers(string name) => new(name, true, new[] { "marker" });
@@ -37,7 +40,7 @@ public static class LevelLayout
         new("Geometry", false, new[] { "floor", "wall", "ramp", "stairs", "crate", "door" }),
         new("Lights", false, new[] { "directional", "point", "blinking" }),
         new("Triggers", false, new[] { "startZone", "streaming", "sceneStreamer", "climb" }),
-        new("Props", false, new[] { "prop" }),
+        new("Props", false, new[] { "prop" }.Concat(PropBuilders.Kinds.Select(k => k.Name)).ToArray()) { DefaultKind = "prop" },
         new("Atmosphere", false, new[] { "Atmosphere" }, Single: true),
     };
 

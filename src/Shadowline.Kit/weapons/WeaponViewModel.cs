@@ -80,8 +80,9 @@ public sealed class WeaponViewModel : Component, ILoad, IEveryFrame
         // Out of the port, to the right, up and a little back, spinning end over end.
         shell.LocalPosition = Transform.LocalPosition + Vector3.Transform(Ejector, Transform.LocalRotation);
         shell.LocalRotation = Transform.LocalRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
-        var r = Engine!.Random;
-        _shellVelocity[i] = Vector3.Transform(new Vector3(r.Range(1.1f, 1.5f), r.Range(0.8f, 1.2f), r.Range(0.1f, 0.4f)), Transform.LocalRotation);
+        // Varied by the case's slot, not by the engine's random numbers, which play must not feel.
+        float v = (i * 0.37f) % 1f;
+        _shellVelocity[i] = Vector3.Transform(new Vector3(1.1f + 0.4f * v, 1.2f - 0.4f * v, 0.1f + 0.3f * ((i * 0.61f) % 1f)), Transform.LocalRotation);
         _shellAge[i] = 0;
         shell.Object.SetActive(true);
     }
