@@ -51,7 +51,8 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
             return null;
         }
         Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No multisampled window: anti-aliasing is the renderer's, by the setting (FrameTarget).
+        var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         InitWindowAwayFromWorkingDirectory();
@@ -118,7 +119,9 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         WorldPass ??= () => _colliders.Draw(engine);
         engine.App.UrlOpener = AppServices.OpenWithSystem;
         engine.Window.Device = new DesktopWindowServices();
-        engine.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open{(_renderer.ShaderReady ? "" : ", lit shader unavailable")}");
+        var gpu = GlCalls.RendererName();
+        engine.Rendering.Settings.DefaultAntiAliasing = SceneRenderer.DefaultAntiAliasing(gpu);
+        engine.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open on {(gpu.Length > 0 ? gpu : "an unnamed GPU")}, anti-aliasing {engine.Rendering.Settings.DefaultAntiAliasing} unless set{(_renderer.ShaderReady ? "" : ", lit shader unavailable")}");
         return loop.Run(this);
     }
 
@@ -158,6 +161,7 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         Raylib.BeginDrawing();
         try
         {
+            _renderer.FrameSeconds = Raylib.GetFrameTime();
             if (_engine != null) _renderer.Draw(_engine.Rendering, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WorldPass);
             else Raylib.ClearBackground(Raylib_cs.Color.Black);
             if (_engine != null) _ui?.Draw(_engine);

@@ -28,6 +28,8 @@ public sealed class DesktopOptions : Component, IActivate, IDestroyed
     public Text? EffectsVolumeText;
     public Toggle? Shadows;
     public Toggle? Fog;
+    public Button? AntiAliasing;
+    public Text? AntiAliasingText;
 
     private GameSettings? _settings;
     private bool _wired;
@@ -54,6 +56,7 @@ public sealed class DesktopOptions : Component, IActivate, IDestroyed
         if (Shadows != null) Shadows.ValueChanged += on => { Click(); s.Shadows.Value = on; };
         if (Fog != null) Fog.ValueChanged += on => { Click(); s.Fog.Value = on; };
         if (Resolution != null) Resolution.Clicked += () => { Click(); s.Resolution.Value = s.NextResolution(); ShowValues(); };
+        if (AntiAliasing != null) AntiAliasing.Clicked += () => { Click(); s.AntiAliasingChoice.Value = GameSettings.NextAntiAliasing(SmoothingShown(s)); ShowValues(); };
         // A change made elsewhere (F11) shows at once.
         _onChanged = _ => { if (Object is { ActiveInHierarchy: true }) ShowValues(); };
         s.Changed += _onChanged;
@@ -84,7 +87,11 @@ public sealed class DesktopOptions : Component, IActivate, IDestroyed
         Shadows?.SetWithoutNotify(s.Shadows.Value);
         Fog?.SetWithoutNotify(s.Fog.Value);
         SetText(ResolutionText, s.Resolution.Value);
+        SetText(AntiAliasingText, GameSettings.Caption(SmoothingShown(s)));
     }
+
+    /// <summary>The anti-aliasing drawn with: the one chosen, else the machine's.</summary>
+    private Engine.AntiAliasing SmoothingShown(GameSettings s) => GameSettings.Chosen(s.AntiAliasingChoice.Value) ?? Engine!.Rendering.Settings.DefaultAntiAliasing;
 
     private static void Click() => SoundController.instance?.soundButtonClick();
 

@@ -38,6 +38,7 @@ public sealed class GameSettingsApplier : Component, ILoad, IDestroyed, IEveryFr
         Follow(s.Shadows, () => render.Shadows = s.Shadows.Value);
         Follow(s.Fog, () => render.Fog = s.Fog.Value);
         Follow(s.Sky, () => render.Sky = s.Sky.Value);
+        Follow(s.AntiAliasingChoice, () => render.ChosenAntiAliasing = GameSettings.Chosen(s.AntiAliasingChoice.Value));
         LoadBindings(engine, s);
     }
 

@@ -12,6 +12,12 @@ public sealed partial class GameManager
 
     public void playerCaughtByCctv() => TaskManager.instance?.NpcOnAlertState(true);
 
+    /// <summary>The camera's view volume or the soldier whose sighting first raised this attempt's alert; null before one did.</summary>
+    public SceneObject? AlertRaisedBy { get; private set; }
+
+    /// <summary>Called by a camera or a soldier as it raises the alert; the first one is kept.</summary>
+    public void NoteAlertRaiser(SceneObject raiser) => AlertRaisedBy ??= raiser;
+
     /// <summary>The siren, then every enemy of the level is sent to hunt the player.</summary>
     public void SendAlertToAllEnemy()
     {

@@ -24,6 +24,8 @@ public static class GameplayScene
     /// <summary>Builds the scene from <paramref name="library"/> (the shipped levels, or level files given to the run).</summary>
     public static void Build(Scene scene, LevelLibrary library)
     {
+        // First, so that an attempt's recording begins before any other object of the scene has loaded.
+        scene.CreateObject("AttemptRecorder").AddComponent(new Replays.AttemptRecorder { Library = library });
         FrontendObjects.Build(scene, ReferenceEquals(library, LevelLibrary.Shipped) ? null : library.Catalogue());
 
         var gmObject = scene.CreateObject("GameManager");

@@ -76,6 +76,8 @@ public static class GameplayScreens
         Label(failed, "Title", new Vector2(0.5f, 0.3f), -400, -40, 800, 70, "MISSION FAILED", 56, HorizontalAlign.Center, DangerColor);
         Button(failed, "Restart", new Vector2(0.5f, 0.5f), -140, -30, 280, 56, "TRY AGAIN", gm.LevelRestart);
         Button(failed, "Menu", new Vector2(0.5f, 0.5f), -140, 40, 280, 56, "MAIN MENU", gm.GoToMainMenu);
+        // Shown by the attempt's recording when the failure was being seen.
+        Button(failed, Replays.AttemptWatch.SeenButton, new Vector2(0.5f, 0.5f), -140, 110, 280, 56, "How you were seen", () => Replays.DetectionCam.Show(gm.Engine!), 24).Object.SetActive(false);
         failed.SetActive(false);
         gm.levelFaildScreen = failed;
 

@@ -60,6 +60,9 @@ public static class SettingsScreen
         options.ResolutionText = options.Resolution.Object.GetChild(0).GetComponent<Text>();
         options.Shadows = Toggle(look, "Shadows", TopLeft, 0, 306, 400, "Shadows");
         options.Fog = Toggle(look, "Fog", TopLeft, 0, 354, 400, "Fog");
+        Label(look, "Anti-aliasing Label", TopLeft, 4, 404, 150, 40, "Smoothing", 22);
+        options.AntiAliasing = Button(look, "Anti-aliasing", TopLeft, 160, 402, 240, 44, "", null, 22);
+        options.AntiAliasingText = options.AntiAliasing.Object.GetChild(0).GetComponent<Text>();
 
         var controlsColumn = Column(screen, "Controls", 880, 360);
         Label(controlsColumn, "Note", TopLeft, 4, 50, 356, 34, "Keys, mouse and gamepad", 22, color: DimTextColor);

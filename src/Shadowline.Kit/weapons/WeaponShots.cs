@@ -13,7 +13,7 @@ internal static class WeaponShots
         var origin = player.EyePosition;
         var dir = Spread(engine, player.AimDirection, w.SpreadOfShot);
         var muzzle = w.ViewModel?.MuzzlePosition ?? origin + dir * 0.6f;
-        player.Effects?.MuzzleFlash(muzzle, w.SilentShots);
+        player.Effects?.MuzzleFlash(muzzle, w.SilentShots, w.ViewModel?.Muzzle?.Rotation ?? Euler.LookRotation(dir, Vector3.UnitY), w.ViewModel?.Muzzle?.Object);
         KitAudio.PlayAt(engine, w.ShotSound ?? (w.SilentShots ? Content.KitSounds.GunshotSilenced : Content.KitSounds.Gunshot), muzzle);
         player.Kick(w.Recoil);
         w.ViewModel?.Kick();

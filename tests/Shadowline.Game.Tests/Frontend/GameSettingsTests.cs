@@ -170,6 +170,28 @@ public class GameSettingsTests
         Assert.True(world.Engine.Log.Contains($"setting {GameSettings.SkyKey} changed"));
     }
 
+    [Fact]
+    public void The_anti_aliasing_is_the_machines_until_one_is_chosen_and_the_chosen_one_reaches_the_renderer()
+    {
+        using var world = new StrictWorld(s => FrontendObjects.Build(s), "Boot");
+        world.RunFrames(1);
+        var render = world.Engine.Rendering.Settings;
+        render.DefaultAntiAliasing = AntiAliasing.PostPass; // as the window finds it on a software renderer
+        var s = GameSettings.For(world.Engine);
+        Assert.Equal(GameSettings.MachineAntiAliasing, s.AntiAliasingChoice.Value);
+        Assert.Equal(AntiAliasing.PostPass, render.AntiAliasing);
+        // The screen steps on from the mode drawn with, round to off.
+        s.AntiAliasingChoice.Value = GameSettings.NextAntiAliasing(render.AntiAliasing);
+        Assert.Equal(AntiAliasing.Multisample2x, render.AntiAliasing);
+        s.AntiAliasingChoice.Value = GameSettings.NextAntiAliasing(AntiAliasing.Multisample4x);
+        Assert.Equal(AntiAliasing.Off, render.AntiAliasing);
+        // A hand-written value beyond the modes is the nearest mode; written back to "the machine's", it is that again.
+        world.Engine.Store.SetInt(GameSettings.AntiAliasingKey, 9);
+        Assert.Equal(AntiAliasing.Multisample4x, render.AntiAliasing);
+        s.AntiAliasingChoice.Value = GameSettings.MachineAntiAliasing;
+        Assert.Equal(AntiAliasing.PostPass, render.AntiAliasing);
+    }
+
     /// <summary>A second run of the game on the first one's stored values.</summary>
     internal static StrictWorld NextRun(SettingsStore previous, string? expectError = null)
     {
