@@ -13,6 +13,8 @@ public static class Program
         else if (args is ["startup"]) StartupReport.Run(9);
         else if (args is ["startup", var r] && int.TryParse(r, out int runs) && runs > 0) StartupReport.Run(runs);
         else if (args is ["bare-window"]) StartupReport.BareWindow();
+        else if (args is ["render-profile", ..] rest)
+            RenderProfile.Run(rest.Length > 1 && int.TryParse(rest[1], out int level) ? level : 12, rest.Length > 2 && int.TryParse(rest[2], out int f) ? f : 60);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -36,7 +36,7 @@ public static class ContentKinds
         MarkerBuilders.Marker, MarkerBuilders.PlayerTransform, MarkerBuilders.Waypoints,
         ActorBuilders.Enemy, ActorBuilders.Camera,
         WorldBuilders.Destination, WorldBuilders.SecurityCard, WorldBuilders.Gate,
-        WorldBuilders.DirectionalLight, WorldBuilders.PointLight, WorldBuilders.BlinkingLight,
+        WorldBuilders.DirectionalLight, WorldBuilders.PointLight, WorldBuilders.SpotLight, WorldBuilders.BlinkingLight,
         WorldBuilders.StartZone, WorldBuilders.Streaming, WorldBuilders.SceneStreamer, WorldBuilders.Climb, WorldBuilders.Prop,
         GeometryBuilders.Floor, GeometryBuilders.Wall, GeometryBuilders.Crate, GeometryBuilders.Door,
         GeometryBuilders.Ramp, GeometryBuilders.Stairs,

@@ -13,7 +13,10 @@ namespace Shadowline.Game.Levels;
 /// </summary>
 internal static class PropBuilders
 {
-    private static readonly Engine.Material Painted = Engine.Material.Lit(Color.White);
+    // The props' colours are in their vertices; these lay a surface over them, which the colours tint.
+    private static readonly Engine.Material Painted = new(Color.White) { Surface = Surfaces.PaintedSteel };
+    private static readonly Engine.Material Planks = new(Color.White) { Surface = Surfaces.WoodPlanks };
+    private static readonly Engine.Material Sacking = new(Color.White) { Surface = Surfaces.Sand };
     private static readonly Color Steel = new(118, 124, 130);
     private static readonly Color DarkSteel = new(54, 58, 62);
     private static readonly Color Wood = new(150, 112, 70);
@@ -66,10 +69,13 @@ internal static class PropBuilders
     };
 
     /// <summary>The item's object drawing <paramref name="mesh"/>, with a collider box (centre, size) for each given.</summary>
-    private static SceneObject Dressed(LevelItem item, BuildContext ctx, Mesh mesh, params (Vector3 Center, Vector3 Size)[] solids)
+    private static SceneObject Dressed(LevelItem item, BuildContext ctx, Mesh mesh, params (Vector3 Center, Vector3 Size)[] solids) =>
+        Dressed(item, ctx, mesh, Painted, solids);
+
+    private static SceneObject Dressed(LevelItem item, BuildContext ctx, Mesh mesh, Engine.Material material, params (Vector3 Center, Vector3 Size)[] solids)
     {
         var o = ctx.Create(item, withData: false);
-        o.AddComponent(new ShapeRenderer { Mesh = mesh, Material = Painted, Static = true });
+        o.AddComponent(new ShapeRenderer { Mesh = mesh, Material = material, Static = true });
         if (item.Has("solid") && !item.Bool("solid")) return o;
         for (int i = 0; i < solids.Length; i++)
         {
@@ -229,7 +235,7 @@ internal static class PropBuilders
         const float bagL = 0.6f, bagH = 0.2f, bagD = 0.45f;
         var mesh = Shared(Key("sandbags", l, rows), m =>
         {
-            var sand = new Color(176, 156, 112);
+            var sand = new Color(236, 226, 206); // tints the sacking's own colour
             for (int row = 0; row < rows; row++)
             {
                 // Every other row staggered by half a bag, as bags are laid.
@@ -246,7 +252,7 @@ internal static class PropBuilders
             }
             return m;
         });
-        return Dressed(item, ctx, mesh, (new Vector3(0, rows * bagH / 2, 0), new Vector3(l, rows * bagH, bagD)));
+        return Dressed(item, ctx, mesh, Sacking, (new Vector3(0, rows * bagH / 2, 0), new Vector3(l, rows * bagH, bagD)));
     }
 
     private static SceneObject Barrel(LevelItem item, BuildContext ctx)
@@ -278,6 +284,7 @@ internal static class PropBuilders
         var size = item.Vector("size");
         var mesh = Shared(Key("woodCrate", size), m =>
         {
+            var Wood = new Color(250, 240, 226); // tints the planks' own colour
             m.Box(new Vector3(0, size.Y / 2, 0), size - new Vector3(0.04f), Shade(Wood, 0.85f));
             // Planks on every face: boards across, with a gap of shadow between them.
             int boards = Math.Max(2, (int)MathF.Round(size.Y / 0.2f));
@@ -307,7 +314,7 @@ internal static class PropBuilders
             m.Box(new Vector3(0, size.Y + 0.001f, 0), new Vector3(size.X - 0.2f, 0.002f, size.Z - 0.2f), Shade(Wood, 0.95f)); // the lid
             return m;
         });
-        return Dressed(item, ctx, mesh, (new Vector3(0, size.Y / 2, 0), size));
+        return Dressed(item, ctx, mesh, Planks, (new Vector3(0, size.Y / 2, 0), size));
     }
 
     private static SceneObject Container(LevelItem item, BuildContext ctx)

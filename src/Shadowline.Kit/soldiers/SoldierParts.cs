@@ -84,8 +84,15 @@ public sealed partial class SoldierFigure
         _rightLeg = Leg(RightLegName, 1, h, b, meshes, out var rightLegCollider, out _rightShin);
 
         _colliders = new Collider[] { headCollider, torsoCollider, leftArmCollider, rightArmCollider, leftLegCollider, rightLegCollider };
-        // They move with every step of the animation: seen by shots, blasts and sight lines, no part of the simulation.
-        foreach (var part in _colliders) part.QueryOnly = true;
+        // They move with every step of the animation: seen by shots, blasts and sight lines, no part of
+        // the simulation. Whatever the pose, they stay within a figure's height and a half of the soldier.
+        var scale = Object.Transform.LossyScale;
+        float reach = (2.5f * h + _feet.Length()) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        foreach (var part in _colliders)
+        {
+            part.QueryOnly = true;
+            part.KeepWithin(Object.Transform, reach);
+        }
         IgnoreOwnParts();
         ApplyPose(0);
     }
