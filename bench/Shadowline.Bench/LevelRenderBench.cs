@@ -12,9 +12,10 @@ namespace Shadowline.Bench;
 /// <summary>
 /// The frame of the largest shipped level (the most shapes) in a hidden 1280x720 window, two
 /// seconds into play, from the player's start: bare Raylib-cs drawing the level's shapes one
-/// DrawMesh each through a fixed two-light shader (the floor), the scene renderer drawing the
-/// same view with its shadows, fog, lights, translucent cones, weapon and minimap, and a whole
-/// game frame (routines, physics, soldiers) with that drawing. Each waits for the GPU (glFinish).
+/// DrawMesh each with their surfaces' textures through a fixed two-light shader (the floor), the
+/// scene renderer drawing the same view with its shadows, surfaces, sky, fog, lights,
+/// translucent cones, weapon and minimap, the same with shadows off, and a whole game frame
+/// (routines, physics, soldiers) with that drawing. Each waits for the GPU (glFinish).
 /// </summary>
 [MemoryDiagnoser]
 public class LevelRenderBench
@@ -46,8 +47,9 @@ public class LevelRenderBench
         _engine = GameplayLevels.Playing(library, largest);
         _renderer = new SceneRenderer();
         var eye = _engine.Rendering.MainCamera!;
-        _bare = new BareShapes(_engine.Rendering, eye.FieldOfView);
-        Draw();
+        _bare = new BareShapes(_engine.Rendering, eye.FieldOfView, textured: true);
+        // Every program compiled and run once, as while the window opens.
+        while (!_renderer.WarmedUp) Draw();
         var c = _renderer.Counters;
         Console.WriteLine($"// level {largest}: {most} shapes; renderer {c.Draws} draws, {c.ShadowDraws} shadow draws, {c.Culled} culled, {c.Lights} lights; bare {_bare.Count} draws");
     }
@@ -66,6 +68,14 @@ public class LevelRenderBench
         _renderer.Draw(_engine.Rendering, Width, Height, null);
         Raylib.EndTextureMode();
         glFinish();
+    }
+
+    [Benchmark]
+    public void DrawShadowsOff()
+    {
+        _engine.Rendering.Settings.Shadows = false;
+        Draw();
+        _engine.Rendering.Settings.Shadows = true;
     }
 
     [Benchmark]

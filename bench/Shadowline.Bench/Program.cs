@@ -17,6 +17,8 @@ public static class Program
         else if (args is ["level-start", .. var rest] && rest.Length <= 2 && rest.All(a => int.TryParse(a, out int v) && v > 0))
             LevelStartReport.Run(rest.Length > 0 ? int.Parse(rest[0]) : 5, rest.Length > 1 ? int.Parse(rest[1]) : 12);
         else if (args is ["level-start-run", var mode, var level]) LevelStartReport.RunOne(mode, int.Parse(level));
+        else if (args is ["render-profile", ..] rest)
+            RenderProfile.Run(rest.Length > 1 && int.TryParse(rest[1], out int level) ? level : 12, rest.Length > 2 && int.TryParse(rest[2], out int f) ? f : 60);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -36,6 +36,7 @@ public sealed class GameModule
         new(DemoScene.Name, (s, _) => DemoScene.Build(s), new[] { GameSounds.MenuMusicRecipe, GameSounds.ButtonClickRecipe }, false),
         new(SoldierShowcase.Name, (s, _) => SoldierShowcase.Build(s), Array.Empty<SoundRecipe>(), false),
         new(ArenaScene.Name, (s, _) => ArenaScene.Build(s), Array.Empty<SoundRecipe>(), false),
+        new(MaterialsRoom.Name, (s, _) => MaterialsRoom.Build(s), Array.Empty<SoundRecipe>(), false),
     };
 
     private static readonly GameModule ShippedModule = new(new Lazy<LevelLibrary>(() => LevelLibrary.Shipped), LevelParts.Shipped);

@@ -28,11 +28,15 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
     private GameEngine? _engine;
     private string _screenshotFolder = "";
     private ScreenshotRequest? _keyShot;
+    private readonly ScreenNote _note = new();
     private readonly PhysicsDebugDraw _colliders = new();
 
-    private DesktopHost()
+    private readonly bool _verbose;
+
+    private DesktopHost(bool verbose)
     {
         _renderer = new SceneRenderer();
+        _verbose = verbose;
     }
 
     /// <summary>Opens the window; null, with <paramref name="problem"/> saying why, when there is no display.</summary>
@@ -47,7 +51,8 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
             return null;
         }
         Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No multisampled window: anti-aliasing is the renderer's, by the setting (FrameTarget).
+        var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         InitWindowAwayFromWorkingDirectory();
@@ -60,7 +65,7 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         // Escape belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         problem = "";
-        return new DesktopHost();
+        return new DesktopHost(verbose);
     }
 
     /// <summary>
@@ -109,11 +114,14 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         _screenshotFolder = Path.Combine(dataDirectory, "screenshots");
         _renderer.Log = engine.Log;
         _ui ??= new UiRenderer(engine.Log) { Targets = _renderer.Targets };
-        _audio ??= new AudioOutput(engine);
+        // A verbose run copies the log to the terminal, which then says it already.
+        _audio ??= new AudioOutput(engine, _verbose ? null : Console.Error);
         WorldPass ??= () => _colliders.Draw(engine);
         engine.App.UrlOpener = AppServices.OpenWithSystem;
         engine.Window.Device = new DesktopWindowServices();
-        engine.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open{(_renderer.ShaderReady ? "" : ", lit shader unavailable")}");
+        var gpu = GlCalls.RendererName();
+        engine.Rendering.Settings.DefaultAntiAliasing = SceneRenderer.DefaultAntiAliasing(gpu);
+        engine.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open on {(gpu.Length > 0 ? gpu : "an unnamed GPU")}, anti-aliasing {engine.Rendering.Settings.DefaultAntiAliasing} unless set{(_renderer.ShaderReady ? "" : ", lit shader unavailable")}");
         return loop.Run(this);
     }
 
@@ -153,11 +161,13 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         Raylib.BeginDrawing();
         try
         {
+            _renderer.FrameSeconds = Raylib.GetFrameTime();
             if (_engine != null) _renderer.Draw(_engine.Rendering, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WorldPass);
             else Raylib.ClearBackground(Raylib_cs.Color.Black);
             if (_engine != null) _ui?.Draw(_engine);
             _stats.Draw(Raylib.GetFrameTime(), _renderer.Counters, Raylib.GetScreenHeight());
             if (_pending.Count > 0) CapturePending();
+            _note.Draw();
         }
         catch (Exception ex) when (_engine != null)
         {
@@ -179,8 +189,16 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
             request.Complete(error);
             if (request == _keyShot)
             {
-                if (error == null) _engine?.Log.Info($"screenshot saved to {request.Path}");
-                else _engine?.Log.Error($"screenshot {request.Path} failed: {error}");
+                if (error == null)
+                {
+                    _engine?.Log.Info($"screenshot saved to {request.Path}");
+                    _note.Show("Saved screenshot " + Path.GetFileName(request.Path));
+                }
+                else
+                {
+                    _engine?.Log.Error($"screenshot {request.Path} failed: {error}");
+                    _note.Show("Screenshot not saved: " + error);
+                }
                 _keyShot = null;
             }
         }

@@ -58,6 +58,8 @@ public abstract class Collider : Component, IActivate, IDeactivate, IDestroyed
     internal JVector QueryPosition;
     internal JQuaternion QueryOrientation = JQuaternion.Identity;
     internal JBoundingBox QueryBox;
+    internal Transform? QueryAnchor;
+    internal float QueryReach;
 
     /// <summary>Centre of the volume in the object's local space.</summary>
     public Vector3 Center
@@ -97,6 +99,17 @@ public abstract class Collider : Component, IActivate, IDeactivate, IDestroyed
             _queryOnly = value;
             if (IsInWorld) Object?.Engine?.Physics.Readd(this);
         }
+    }
+
+    /// <summary>
+    /// Promises that this query-only collider never reaches farther than <paramref name="radius"/>
+    /// from <paramref name="anchor"/>'s position (a soldier's limb from the soldier): a query that
+    /// misses that ball passes the collider by without working out where it is. Null forgets it.
+    /// </summary>
+    public void KeepWithin(Transform? anchor, float radius)
+    {
+        QueryAnchor = anchor;
+        QueryReach = float.IsFinite(radius) ? MathF.Max(0, radius) : float.PositiveInfinity;
     }
 
     public abstract ColliderShape Shape { get; }

@@ -71,6 +71,7 @@ internal sealed class ContactTracker
                 for (int k = 0; k < onLayer.Length; k++)
                 {
                     var other = onLayer[k];
+                    if (!QueryOnlyShapes.MayMeetBox(other, in box)) continue;
                     QueryOnlyShapes.Refresh(other);
                     if (!JBoundingBox.Disjoint(in other.QueryBox, in box)) Overlapping(trigger, other, step);
                 }

@@ -96,7 +96,7 @@ internal sealed class PhysicsQueries
             for (int i = 0; i < onLayer.Length; i++)
             {
                 var q = onLayer[i];
-                if (!Accepts(q)) continue;
+                if (!Accepts(q) || !QueryOnlyShapes.MayMeetRay(q, origin, dir, c == null ? maxDistance : MathF.Min(lambda, maxDistance))) continue;
                 QueryOnlyShapes.Refresh(q);
                 if (!QueryOnlyShapes.RayCast(q, origin, dir, out var n, out float l) || l > maxDistance) continue;
                 // The nearest wins; at the same distance, the earlier registered.
@@ -151,7 +151,7 @@ internal sealed class PhysicsQueries
             for (int i = 0; i < onLayer.Length; i++)
             {
                 var q = onLayer[i];
-                if (!Accepts(q)) continue;
+                if (!Accepts(q) || !QueryOnlyShapes.MayMeetRay(q, origin, dir, maxDistance)) continue;
                 QueryOnlyShapes.Refresh(q);
                 if (!QueryOnlyShapes.RayCast(q, origin, dir, out var n, out float l) || l >= maxDistance) continue;
                 Insert(results, ref count, q, origin, dir, n, l);
@@ -279,7 +279,7 @@ internal sealed class PhysicsQueries
             for (int i = 0; i < onLayer.Length; i++)
             {
                 var c = onLayer[i];
-                if (!Accepts(c)) continue;
+                if (!Accepts(c) || !QueryOnlyShapes.MayMeetBox(c, in box)) continue;
                 QueryOnlyShapes.Refresh(c);
                 if (JBoundingBox.Disjoint(in c.QueryBox, in box)) continue;
                 var shape = c.JShape!;

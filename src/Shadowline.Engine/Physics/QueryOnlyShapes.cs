@@ -98,6 +98,28 @@ internal sealed class QueryOnlyShapes
         c.JShape!.CalculateBoundingBox(in c.QueryOrientation, in c.QueryPosition, out c.QueryBox);
     }
 
+    /// <summary>Whether a ray of <paramref name="maxDistance"/> may reach the collider: false only when it misses the ball it promised to keep within.</summary>
+    public static bool MayMeetRay(Collider c, Vector3 origin, Vector3 direction, float maxDistance)
+    {
+        if (c.QueryAnchor is not { } anchor) return true;
+        var toCentre = anchor.Position - origin;
+        float along = Vector3.Dot(toCentre, direction);
+        float r = c.QueryReach;
+        if (along < -r || along > maxDistance + r) return false;
+        var nearest = toCentre - direction * Math.Clamp(along, 0, maxDistance);
+        return nearest.LengthSquared() <= r * r;
+    }
+
+    /// <summary>Whether a box may meet the collider: false only when it misses the ball it promised to keep within.</summary>
+    public static bool MayMeetBox(Collider c, in JBoundingBox box)
+    {
+        if (c.QueryAnchor is not { } anchor) return true;
+        Vector3 p = anchor.Position;
+        var nearest = Vector3.Clamp(p, box.Min, box.Max);
+        float r = c.QueryReach;
+        return Vector3.DistanceSquared(nearest, p) <= r * r;
+    }
+
     /// <summary>A ray against the collider's shape where it stands; a ray from inside is no hit.</summary>
     public static bool RayCast(Collider c, Vector3 origin, Vector3 direction, out Vector3 normal, out float lambda)
     {

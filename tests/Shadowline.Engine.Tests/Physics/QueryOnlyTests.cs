@@ -66,6 +66,38 @@ public class QueryOnlyTests
         Assert.True(Finds(physics, query, 3, box, mask: Layers.Mask(Layers.Default)), "on its new layer");
     }
 
+    public static TheoryData<Vector3, float> RaysAtTheEdge => new()
+    {
+        // origin, max distance: the box sits at the edge of the ball it is kept within
+        { new Vector3(0.9f, 0.5f, 6), float.PositiveInfinity },
+        { new Vector3(0.9f, 0.5f, 6), 5.95f },
+        { new Vector3(0.9f, 6, 0), 5.8f },
+        { new Vector3(6, 0.5f, 0.2f), float.PositiveInfinity },
+        { new Vector3(0.2f, 0.5f, 0), 1f },     // from inside the ball
+        { new Vector3(-4, 0.5f, -4), 7f },
+    };
+
+    [Theory]
+    [MemberData(nameof(RaysAtTheEdge))]
+    public void A_collider_kept_within_a_ball_is_found_by_every_ray_that_reaches_it(Vector3 origin, float maxDistance)
+    {
+        BoxCollider? box = null;
+        var (engine, _) = TestWorld.Create(scene =>
+        {
+            var anchor = scene.CreateObject("Anchor");
+            box = QueryBox(scene, "Box", new Vector3(0.9f, 0.5f, 0), new Vector3(0.2f));
+            box.Object.SetParent(anchor);
+            box.KeepWithin(anchor.Transform, 1.2f); // its far corner is 1.17 m out
+        });
+        var target = box!.WorldCenter;
+        Assert.True(engine.Physics.Raycast(origin, target - origin, out var hit, maxDistance), $"from {origin}");
+        Assert.Same(box, hit.Collider);
+        var hits = new RayHit[2];
+        Assert.Equal(1, engine.Physics.RaycastAll(origin, target - origin, hits, maxDistance));
+        Assert.Same(box, hits[0].Collider);
+        Assert.True(engine.Physics.CheckBox(target + new Vector3(0.15f, 0, 0), new Vector3(0.06f), Quaternion.Identity));
+    }
+
     [Fact]
     public void Dynamic_bodies_and_characters_pass_through_a_query_only_collider()
     {
