@@ -181,20 +181,33 @@ public unsafe class SceneRenderBench
         uniform mat4 matNormal;
         out vec3 worldPosition;
         out vec3 worldNormal;
+        #if TEXTURED
+        uniform float tile;
+        out vec2 uv;
+        #endif
         void main()
         {
             worldPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             worldNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+        #if TEXTURED
+            // Laid by the world axes the face looks along.
+            vec3 a = abs(worldNormal);
+            uv = ((a.y >= a.x && a.y >= a.z) ? worldPosition.xz : (a.x >= a.z ? worldPosition.zy : worldPosition.xy)) * tile;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    // A fixed two-light shader: one directional light and one point light, nothing else.
+    // A fixed two-light shader: one directional light and one point light, nothing else (and, textured, the texture).
     internal const string BareFragment = """
         #version 330
         in vec3 worldPosition;
         in vec3 worldNormal;
         uniform vec4 colDiffuse;
+        #if TEXTURED
+        in vec2 uv;
+        uniform sampler2D texture0;
+        #endif
         out vec4 finalColor;
         void main()
         {
@@ -204,7 +217,22 @@ public unsafe class SceneRenderBench
             float d = length(toLamp);
             float fade = clamp(1.0 - d / 12.0, 0.0, 1.0);
             light += vec3(1.0, 0.8, 0.6) * 2.0 * max(dot(n, toLamp / max(d, 0.0001)), 0.0) * fade * fade;
-            finalColor = vec4(colDiffuse.rgb * light, colDiffuse.a);
+            vec3 albedo = colDiffuse.rgb;
+        #if TEXTURED
+            albedo *= texture(texture0, uv).rgb;
+        #endif
+            finalColor = vec4(albedo * light, colDiffuse.a);
         }
         """;
+
+    /// <summary>The bare shader's program, with or without its texture.</summary>
+    internal static Raylib_cs.Shader LoadBare(bool textured) =>
+        Raylib.LoadShaderFromMemory(Bare(BareVertex, textured), Bare(BareFragment, textured));
+
+    /// <summary>One of the bare shader's sources with or without its texture, decided after its version line.</summary>
+    internal static string Bare(string source, bool textured)
+    {
+        int line = source.IndexOf('\n') + 1;
+        return source[..line] + $"#define TEXTURED {(textured ? 1 : 0)}\n" + source[line..];
+    }
 }

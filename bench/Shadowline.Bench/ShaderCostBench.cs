@@ -55,9 +55,9 @@ public unsafe class ShaderCostBench
         _bounds = _planeMesh.LocalBounds.Transformed(world);
 
         _bare = Raylib.LoadMaterialDefault();
-        _bare.Shader = Raylib.LoadShaderFromMemory(SceneRenderBench.BareVertex, SceneRenderBench.BareFragment);
+        _bare.Shader = SceneRenderBench.LoadBare(textured: false);
         _loop = Raylib.LoadMaterialDefault();
-        _loop.Shader = Raylib.LoadShaderFromMemory(SceneRenderBench.BareVertex, UniformLoopFragment);
+        _loop.Shader = Raylib.LoadShaderFromMemory(SceneRenderBench.Bare(SceneRenderBench.BareVertex, textured: false), UniformLoopFragment);
         SetLoopLights(_loop.Shader);
         _drawBare = () => Raylib.DrawMesh(_plane, _bare, _model);
         _drawLoop = () => Raylib.DrawMesh(_plane, _loop, _model);
@@ -65,7 +65,7 @@ public unsafe class ShaderCostBench
         _six = Lights(5);
         _two = Lights(1);
         _shadow = new ShadowMap();
-        _lit = new LitPass(_shadow, _meshes, new FrameCounters());
+        _lit = new LitPass(_shadow, _meshes, new SurfaceTextures(), new FrameCounters());
     }
 
     /// <summary>A sun and <paramref name="points"/> point lights, all reaching the whole plane.</summary>
@@ -147,7 +147,7 @@ public unsafe class ShaderCostBench
         Raylib.BeginMode3D(_camera);
         _lit.BeginView(lights.Rendering, _camera.Position, shadowReady: false);
         var material = EMaterial.Lit(new EColor(180, 180, 180));
-        for (int i = 0; i < Layers; i++) _lit.Draw(_planeMesh, material, _model, _bounds);
+        for (int i = 0; i < Layers; i++) _lit.Draw(_planeMesh, material, null, _model, _bounds);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         glFinish();

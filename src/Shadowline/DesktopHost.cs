@@ -28,13 +28,17 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
     private GameEngine? _engine;
     private string _screenshotFolder = "";
     private ScreenshotRequest? _keyShot;
+    private readonly ScreenNote _note = new();
     private readonly PhysicsDebugDraw _colliders = new();
     private readonly InputState _viewerInput = new();
     private bool _fixedFrames;
 
-    private DesktopHost()
+    private readonly bool _verbose;
+
+    private DesktopHost(bool verbose)
     {
         _renderer = new SceneRenderer();
+        _verbose = verbose;
     }
 
     /// <summary>Opens the window; null, with <paramref name="problem"/> saying why, when there is no display.</summary>
@@ -49,7 +53,8 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
             return null;
         }
         Raylib.SetTraceLogLevel(verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No multisampled window: anti-aliasing is the renderer's, by the setting (FrameTarget).
+        var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         InitWindowAwayFromWorkingDirectory();
@@ -62,7 +67,7 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         // Escape belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         problem = "";
-        return new DesktopHost();
+        return new DesktopHost(verbose);
     }
 
     /// <summary>
@@ -117,11 +122,14 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         _screenshotFolder = Path.Combine(dataDirectory, "screenshots");
         _renderer.Log = engine.Log;
         _ui ??= new UiRenderer(engine.Log) { Targets = _renderer.Targets };
-        _audio ??= new AudioOutput(engine);
+        // A verbose run copies the log to the terminal, which then says it already.
+        _audio ??= new AudioOutput(engine, _verbose ? null : Console.Error);
         WorldPass ??= () => _colliders.Draw(engine);
         engine.App.UrlOpener = AppServices.OpenWithSystem;
         engine.Window.Device = new DesktopWindowServices();
-        engine.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open{(_renderer.ShaderReady ? "" : ", lit shader unavailable")}");
+        var gpu = GlCalls.RendererName();
+        engine.Rendering.Settings.DefaultAntiAliasing = SceneRenderer.DefaultAntiAliasing(gpu);
+        engine.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open on {(gpu.Length > 0 ? gpu : "an unnamed GPU")}, anti-aliasing {engine.Rendering.Settings.DefaultAntiAliasing} unless set{(_renderer.ShaderReady ? "" : ", lit shader unavailable")}");
         _fixedFrames = loop.FixedFrames;
         return loop.Run(this);
     }
@@ -136,6 +144,7 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         _renderer.Log = viewer.Shown.Log;
         _ui ??= new UiRenderer(viewer.Shown.Log) { Targets = _renderer.Targets };
         _audio ??= new AudioOutput(viewer.Shown);
+        viewer.Shown.Rendering.Settings.DefaultAntiAliasing = SceneRenderer.DefaultAntiAliasing(GlCalls.RendererName());
         _fixedFrames = fixedFrames;
         Viewer = viewer;
         while (!Raylib.WindowShouldClose() && !viewer.Done)
@@ -177,7 +186,11 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
     void IFrameHost.EndFrame(GameEngine engine)
     {
         // Between the engine's frames: a replay of another engine may be shown over this one.
-        if (Viewer == null && DetectionCamViewer.Requested(engine) is { } cam) Viewer = cam;
+        if (Viewer == null && DetectionCamViewer.Requested(engine) is { } cam)
+        {
+            cam.Shown.Rendering.Settings.DefaultAntiAliasing = engine.Rendering.Settings.DefaultAntiAliasing;
+            Viewer = cam;
+        }
         if (Viewer is { } viewer)
         {
             HandleWindowKeys(_viewerInput);
@@ -219,12 +232,14 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         Raylib.BeginDrawing();
         try
         {
+            _renderer.FrameSeconds = Raylib.GetFrameTime();
             if (shown != null) _renderer.Draw(shown.Rendering, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), viewer == null ? WorldPass : null);
             else Raylib.ClearBackground(Raylib_cs.Color.Black);
             if (shown != null && viewer?.DrawsInterface != false) _ui?.Draw(shown);
             viewer?.DrawOverlay(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _stats.Draw(Raylib.GetFrameTime(), _renderer.Counters, Raylib.GetScreenHeight());
             if (_pending.Count > 0) CapturePending();
+            _note.Draw();
         }
         catch (Exception ex) when ((shown ?? _engine) != null)
         {
@@ -246,8 +261,16 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
             request.Complete(error);
             if (request == _keyShot)
             {
-                if (error == null) _engine?.Log.Info($"screenshot saved to {request.Path}");
-                else _engine?.Log.Error($"screenshot {request.Path} failed: {error}");
+                if (error == null)
+                {
+                    _engine?.Log.Info($"screenshot saved to {request.Path}");
+                    _note.Show("Saved screenshot " + Path.GetFileName(request.Path));
+                }
+                else
+                {
+                    _engine?.Log.Error($"screenshot {request.Path} failed: {error}");
+                    _note.Show("Screenshot not saved: " + error);
+                }
                 _keyShot = null;
             }
         }

@@ -214,6 +214,29 @@ public class RenderPassWindowTests
     }
 
     [SkippableFact]
+    public void What_is_drawn_in_two_dimensions_after_a_frame_with_moving_shadow_casters_lands_where_it_is_put()
+    {
+        // No camera draws into a texture here: nothing between the shadow pass and the interface
+        // sets the screen's own projection again (as a paused level, its minimap hidden).
+        InWindow(renderer =>
+        {
+            using var engine = World(s =>
+            {
+                Eye(s, new Vector3(0, 4, 8), Vector3.Zero);
+                Sun(s, new Vector3(-60, 30, 0), shadows: true);
+                Put(s, "Floor", Shape.Plane, Material.Lit(new EColor(120, 120, 120)), Vector3.Zero, new Vector3(20, 1, 20)).Static = true;
+                Put(s, "Crate", Shape.Box, Material.Lit(new EColor(150, 100, 60)), new Vector3(0, 0.5f, 0), Vector3.One);
+            });
+            Raylib.BeginDrawing();
+            renderer.Draw(engine.Rendering, Width, Height, null);
+            Raylib.DrawRectangle(20, Height - 60, 100, 40, new RColor(230, 20, 200, 255));
+            var px = ScreenCapture.EndFrame("interface-after-shadows", Width, Height);
+            var c = px[(Height - 40) * Width + 70];
+            Assert.True(c.R > 200 && c.G < 60 && c.B > 170, $"the rectangle's middle is {c}");
+        });
+    }
+
+    [SkippableFact]
     public void An_unlit_lamp_is_brighter_than_lit_shapes_beside_it_and_a_spot_light_lights_only_its_cone()
     {
         InWindow(renderer =>
@@ -229,7 +252,7 @@ public class RenderPassWindowTests
                 var spot = s.CreateObject("Spot");
                 spot.Transform.Position = new Vector3(3, 4, 2);
                 spot.Transform.LookAt(new Vector3(3, 0, 2));
-                spot.AddComponent(new Light { Kind = LightKind.Spot, Color = new EColor(255, 255, 255), Intensity = 3, Range = 10, SpotAngle = 30 });
+                spot.AddComponent(new Light { Kind = LightKind.Spot, Color = new EColor(255, 255, 255), Intensity = 3, Range = 10, SpotAngle = 60 });
             });
             engine.Rendering.Settings.Fog = false;
             var px = Shoot(renderer, engine, "lamp");
@@ -238,9 +261,10 @@ public class RenderPassWindowTests
             Assert.InRange(Brightness(lamp), 175, 185); // its own colour, whatever the light
             Assert.True(Brightness(lamp) > Brightness(ball) + 30, $"lamp {lamp} against lit ball {ball}");
 
-            // 30 degrees across from 4 m up: about 1 m of radius on the floor.
+            // 60 degrees across from 4 m up: about 2.3 m of radius on the floor (light is worked out
+            // at the floor's vertices, a metre or so apart: a smaller pool would blur away).
             var underSpot = At(px, engine, new Vector3(3, 0, 2));
-            var besideSpot = At(px, engine, new Vector3(3, 0, 3.8f));
+            var besideSpot = At(px, engine, new Vector3(3, 0, 5.5f));
             Assert.True(Brightness(underSpot) > Brightness(besideSpot) + 40, $"under the spot {underSpot}, beside it {besideSpot}");
         });
     }

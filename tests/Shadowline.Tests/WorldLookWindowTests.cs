@@ -40,7 +40,7 @@ public sealed class WorldLookWindowTests : ScratchFolderTest
             frames 5
             click GameplayHUD/GameUI/Objective/Close
             aim Levels/Level 01/Tasks/Point/Indicator
-            frames 20
+            wait 0.3
             screenshot {Shot("task-zone")}
             aim {WatchedYard.Cone}
             frames 10
@@ -57,7 +57,7 @@ public sealed class WorldLookWindowTests : ScratchFolderTest
             expect-log Task Complete: ReachPoint
             warp Levels/Level 01/PlayerTransform
             aim Levels/Level 01/DestinationPoint/Destination/Beacon
-            frames 20
+            wait 0.35
             screenshot {Shot("exit")}
             """);
         using var game = Devices.StartGame(_display.Display!, Root, new[] { "--fixed-frames", "--seed", "1", "--level-file", level, "--script", script, "--data-dir", Data });

@@ -15,7 +15,8 @@ public enum Pattern
 /// <summary>
 /// How a surface looks. A value: shapes whose materials are equal share a merged static batch.
 /// Alpha below 255 makes the surface translucent (drawn after the opaque ones, back to front).
-/// An unlit material shows its colour whatever the light (lamps, flashes, markers).
+/// An unlit material shows its colour whatever the light (lamps, flashes, markers). A
+/// <see cref="Surface"/> lays a texture made in code over the colour, which tints it.
 /// </summary>
 public readonly record struct Material
 {
@@ -26,6 +27,10 @@ public readonly record struct Material
     /// <summary>Emissive: drawn at full colour, untouched by light, shadow and fog's darkening.</summary>
     public bool Unlit { get; init; }
 
+    /// <summary>The texture laid on the shape's faces, tinted by <see cref="Color"/>; null draws the colour alone.</summary>
+    public Surface? Surface { get; init; }
+
+    /// <summary>A two-colour pattern, drawn as a surface of its own when <see cref="Surface"/> is not set.</summary>
     public Pattern Pattern { get; init; }
 
     public Color PatternColor { get; init; } = Color.Black;
@@ -37,6 +42,9 @@ public readonly record struct Material
     public bool DoubleSided { get; init; }
 
     public bool IsTransparent => Color.A < 255;
+
+    /// <summary>The surface drawn: <see cref="Surface"/>, else the pattern's, else none.</summary>
+    public Surface? DrawnSurface => Surface ?? Surfaces.ForPattern(this);
 
     public static Material Lit(Color color) => new(color);
 

@@ -4,7 +4,9 @@ namespace Shadowline.Engine;
 
 /// <summary>
 /// A triangle mesh made in code: positions, normals, optional per-vertex colours (multiplied with
-/// the material's colour) and indices, three per triangle, counter-clockwise seen from the front.
+/// the material's colour), optional surface coordinates in metres (where a surface's texture
+/// lies; without them the renderer lays it by the faces' own axes) and indices, three per
+/// triangle, counter-clockwise seen from the front.
 /// At most <see cref="MaxVertices"/> vertices, so that one index fits 16 bits. After changing the
 /// arrays in place, call <see cref="MarkChanged"/> so the renderer uploads them again.
 /// </summary>
@@ -12,7 +14,7 @@ public sealed class Mesh
 {
     public const int MaxVertices = 65535;
 
-    public Mesh(Vector3[] positions, Vector3[] normals, ushort[] indices, Color[]? colors = null)
+    public Mesh(Vector3[] positions, Vector3[] normals, ushort[] indices, Color[]? colors = null, Vector2[]? surfaceCoordinates = null)
     {
         ArgumentNullException.ThrowIfNull(positions);
         ArgumentNullException.ThrowIfNull(normals);
@@ -20,6 +22,7 @@ public sealed class Mesh
         if (positions.Length > MaxVertices) throw new ArgumentException($"a mesh holds at most {MaxVertices} vertices, not {positions.Length}", nameof(positions));
         if (normals.Length != positions.Length) throw new ArgumentException($"{normals.Length} normals for {positions.Length} positions", nameof(normals));
         if (colors != null && colors.Length != positions.Length) throw new ArgumentException($"{colors.Length} colours for {positions.Length} positions", nameof(colors));
+        if (surfaceCoordinates != null && surfaceCoordinates.Length != positions.Length) throw new ArgumentException($"{surfaceCoordinates.Length} surface coordinates for {positions.Length} positions", nameof(surfaceCoordinates));
         if (indices.Length % 3 != 0) throw new ArgumentException($"{indices.Length} indices do not make whole triangles", nameof(indices));
         for (int i = 0; i < indices.Length; i++)
             if (indices[i] >= positions.Length) throw new ArgumentException($"index {i} points at vertex {indices[i]} of {positions.Length}", nameof(indices));
@@ -27,6 +30,7 @@ public sealed class Mesh
         Normals = normals;
         Indices = indices;
         Colors = colors;
+        SurfaceCoordinates = surfaceCoordinates;
         LocalBounds = Bounds.Of(positions);
     }
 
@@ -34,6 +38,9 @@ public sealed class Mesh
     public Vector3[] Normals { get; }
     public ushort[] Indices { get; }
     public Color[]? Colors { get; }
+
+    /// <summary>Where each vertex lies on the surface's texture, in metres across the face.</summary>
+    public Vector2[]? SurfaceCoordinates { get; }
 
     public int VertexCount => Positions.Length;
     public int TriangleCount => Indices.Length / 3;

@@ -21,6 +21,17 @@ public enum Shape
     Mesh,
 }
 
+/// <summary>Whether a shape casts a shadow, and whether it is seen at all.</summary>
+public enum ShadowCasting
+{
+    /// <summary>Seen, and casts a shadow (opaque lit shapes; unlit and translucent ones never cast).</summary>
+    On,
+    /// <summary>Seen, casting no shadow.</summary>
+    Off,
+    /// <summary>Not seen in any view, only its shadow (the player's own body).</summary>
+    Only,
+}
+
 /// <summary>
 /// Draws a shape in a material at its object's transform while active and enabled. A static
 /// shape (<see cref="Static"/>, or under a <see cref="StaticGroup"/>) that is opaque is merged with
@@ -36,6 +47,8 @@ public sealed class ShapeRenderer : Component, IActivate, IDeactivate
     internal int BatchVertices;
     private Shape _shape = Shape.Box;
     private Material _material = new(Color.White);
+    private Surface? _surface;
+    private ShadowCasting _shadows;
     private Mesh? _mesh;
     private bool _static;
     private int _boundsStamp = -1;
@@ -64,8 +77,26 @@ public sealed class ShapeRenderer : Component, IActivate, IDeactivate
     public Material Material
     {
         get => _material;
-        set { if (_material != value) { _material = value; Changed(); } }
+        set
+        {
+            if (_material == value) return;
+            _material = value;
+            _surface = value.DrawnSurface;
+            Changed();
+        }
     }
+
+    /// <summary>The material's surface as drawn, kept so that drawing looks nothing up.</summary>
+    public Surface? DrawnSurface => _surface;
+
+    public ShadowCasting Shadows
+    {
+        get => _shadows;
+        set { if (_shadows != value) { _shadows = value; Changed(); } }
+    }
+
+    /// <summary>Whether the shadow map draws this shape.</summary>
+    public bool CastsShadow => _shadows != ShadowCasting.Off && !_material.Unlit && !_material.IsTransparent;
 
     /// <summary>The material's colour; setting it keeps the rest of the material.</summary>
     public Color Color
@@ -103,7 +134,7 @@ public sealed class ShapeRenderer : Component, IActivate, IDeactivate
     }
 
     /// <summary>Whether this shape belongs in a static batch as it stands now.</summary>
-    internal bool WantsBatch => !_material.IsTransparent && DrawnMesh != null && (_static || Object.GetComponentInParent<StaticGroup>() != null);
+    internal bool WantsBatch => !_material.IsTransparent && _shadows != ShadowCasting.Only && DrawnMesh != null && (_static || Object.GetComponentInParent<StaticGroup>() != null);
 
     private void Changed()
     {

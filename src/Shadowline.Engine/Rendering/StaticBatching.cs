@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Shadowline.Engine;
 
 /// <summary>
-/// Static shapes of one material, layer and ground cell, merged into one mesh in world space.
-/// A batch holds at most <see cref="Mesh.MaxVertices"/> vertices; more shapes of the same kind
-/// open another batch.
+/// Static shapes of one material, layer and ground cell, merged into one mesh in world space
+/// (<see cref="StaticMerge"/>). A batch holds at most <see cref="Mesh.MaxVertices"/> vertices; more
+/// shapes of the same kind open another batch.
 /// </summary>
 public sealed class StaticBatch
 {
@@ -16,7 +16,11 @@ public sealed class StaticBatch
 
     public Material Material => Key.Material;
     public int Layer => Key.Layer;
+    public bool CastsShadow => Key.CastsShadow;
     public int MemberCount => Members.Count;
+
+    /// <summary>The material's surface as drawn, kept with the merge so that drawing looks nothing up.</summary>
+    public Surface? Surface { get; private set; }
 
     /// <summary>The merged mesh, in world space; null while the batch is empty.</summary>
     public Mesh? Merged { get; private set; }
@@ -29,52 +33,13 @@ public sealed class StaticBatch
     /// <summary>The host's slot for the uploaded mesh; -1 until it has one.</summary>
     public int HostSlot { get; set; } = -1;
 
-    internal void Merge()
+    internal void Merge(ContactShading? contacts)
     {
         Dirty = false;
         MergeCount++;
         if (Members.Count == 0) { Merged = null; Bounds = default; return; }
-        int vertexCount = 0, indexCount = 0;
-        bool colours = false;
-        foreach (var s in Members)
-        {
-            var m = s.DrawnMesh!;
-            vertexCount += m.VertexCount;
-            indexCount += m.Indices.Length;
-            colours |= m.Colors != null;
-        }
-        var positions = new Vector3[vertexCount];
-        var normals = new Vector3[vertexCount];
-        var indices = new ushort[indexCount];
-        var colors = colours ? new Color[vertexCount] : null;
-        int v = 0, x = 0;
-        foreach (var s in Members)
-        {
-            var m = s.DrawnMesh!;
-            var world = s.Transform.LocalToWorld;
-            Matrix4x4.Invert(world, out var inverse);
-            var normalMatrix = Matrix4x4.Transpose(inverse);
-            for (int i = 0; i < m.VertexCount; i++)
-            {
-                positions[v + i] = Vector3.Transform(m.Positions[i], world);
-                var n = Vector3.TransformNormal(m.Normals[i], normalMatrix);
-                normals[v + i] = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
-                if (colors != null) colors[v + i] = m.Colors?[i] ?? Color.White;
-            }
-            // A mirroring scale turns triangles inside out; wind them back.
-            bool flip = world.GetDeterminant() < 0;
-            var src = m.Indices;
-            for (int i = 0; i < src.Length; i += 3)
-            {
-                indices[x + i] = (ushort)(v + src[i]);
-                indices[x + i + 1] = (ushort)(v + src[flip ? i + 2 : i + 1]);
-                indices[x + i + 2] = (ushort)(v + src[flip ? i + 1 : i + 2]);
-            }
-            v += m.VertexCount;
-            x += src.Length;
-            s.BatchStamp = s.Transform.ChangeStamp;
-        }
-        Merged = new Mesh(positions, normals, indices, colors);
+        Surface = Key.Material.DrawnSurface;
+        Merged = StaticMerge.Merge(Members, Key.Material, Key.Material.Unlit ? null : contacts);
         Bounds = Merged.LocalBounds;
     }
 }
@@ -82,19 +47,26 @@ public sealed class StaticBatch
 /// <summary>
 /// Keeps the static batches: shapes join when they activate, and <see cref="Update"/> (run by the
 /// renderer before each frame) re-merges only the batches whose shapes joined, left, moved or
-/// changed since. Batches are split by ground cells of <see cref="CellSize"/> metres so that the
-/// parts of a large level out of view can be culled.
+/// changed since, and those near enough to them for their contact shading to change. Batches are
+/// split by ground cells of <see cref="CellSize"/> metres so that the parts of a large level out
+/// of view can be culled. Several batches due at once are merged on worker threads.
 /// </summary>
 public sealed class StaticBatcher
 {
-    internal readonly record struct Key(Material Material, int Layer, int CellX, int CellZ);
+    internal readonly record struct Key(Material Material, bool CastsShadow, int Layer, int CellX, int CellZ);
 
     private readonly List<StaticBatch> _batches = new();
     private readonly Dictionary<Key, StaticBatch> _open = new();
     private readonly List<ShapeRenderer> _moved = new();
+    private readonly List<Bounds> _changed = new();
+    private readonly List<StaticBatch> _due = new();
+    private readonly ContactShading _contacts = new();
 
     /// <summary>Side of a ground cell in metres. Changing it affects shapes filed afterwards.</summary>
     public float CellSize { get; set; } = 32f;
+
+    /// <summary>Darken static surfaces where static shapes meet (on by default).</summary>
+    public bool ShadesContacts { get; set; } = true;
 
     /// <summary>Every batch, empty ones included (they are reused).</summary>
     public int Count => _batches.Count;
@@ -107,12 +79,18 @@ public sealed class StaticBatcher
     internal void Add(ShapeRenderer s)
     {
         var key = KeyOf(s);
+        int vertices = StaticMerge.VertexCount(s);
         if (s.Batch != null)
         {
-            if (s.Batch.Key == key && s.BatchVertices == s.DrawnMesh!.VertexCount) { s.Batch.Dirty = true; return; }
+            Changed(s.Batch.Bounds);
+            if (s.Batch.Key == key && s.BatchVertices == vertices)
+            {
+                s.Batch.Dirty = true;
+                Changed(s.WorldBounds);
+                return;
+            }
             Remove(s);
         }
-        int vertices = s.DrawnMesh!.VertexCount;
         if (!_open.TryGetValue(key, out var batch) || batch.Vertices + vertices > Mesh.MaxVertices)
         {
             batch = Reuse(key);
@@ -123,6 +101,7 @@ public sealed class StaticBatcher
         batch.Vertices += vertices;
         s.BatchVertices = vertices;
         batch.Dirty = true;
+        Changed(s.WorldBounds);
     }
 
     internal void Remove(ShapeRenderer s)
@@ -133,6 +112,17 @@ public sealed class StaticBatcher
         batch.Members.Remove(s);
         batch.Vertices -= s.BatchVertices;
         batch.Dirty = true;
+        Changed(s.WorldBounds);
+    }
+
+    /// <summary>Notes a place that changed; many changes between updates (a scene that loads with no one drawing) fold into one box.</summary>
+    private void Changed(Bounds b)
+    {
+        if (_changed.Count < 256) { _changed.Add(b); return; }
+        var all = b;
+        foreach (var c in _changed) all = all.Union(c);
+        _changed.Clear();
+        _changed.Add(all);
     }
 
     private StaticBatch Reuse(Key key)
@@ -154,7 +144,7 @@ public sealed class StaticBatcher
     {
         var p = s.WorldBounds.Center;
         float cell = CellSize > 0 ? CellSize : float.MaxValue;
-        return new Key(s.Material, s.Object.Layer, (int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Z / cell));
+        return new Key(s.Material, s.CastsShadow, s.Object.Layer, (int)MathF.Floor(p.X / cell), (int)MathF.Floor(p.Z / cell));
     }
 
     /// <summary>Refiles shapes that moved and merges the batches that changed; nothing is allocated when none did.</summary>
@@ -176,12 +166,47 @@ public sealed class StaticBatcher
             Add(s);
         }
         _moved.Clear();
+        if (_changed.Count == 0) return;
+
+        // A batch beside a change is shaded anew: a wall that came or went darkens or frees its floor.
         for (int b = 0; b < _batches.Count; b++)
         {
             var batch = _batches[b];
-            if (!batch.Dirty) continue;
-            batch.Merge();
-            MergesDone++;
+            if (!batch.Dirty && batch.Merged != null && NearChange(batch.Bounds)) batch.Dirty = true;
+            if (batch.Dirty) _due.Add(batch);
         }
+        _changed.Clear();
+        if (_due.Count == 0) return;
+        MergeDue();
+    }
+
+    /// <summary>Merges the batches due (in a method of its own: its closure would cost every quiet frame an allocation).</summary>
+    private void MergeDue()
+    {
+        // Every transform the merges read is worked out here first, so that the workers only read.
+        foreach (var batch in _due)
+            foreach (var s in batch.Members)
+                _ = s.WorldBounds;
+        ContactShading? contacts = null;
+        if (ShadesContacts)
+        {
+            _contacts.Rebuild(this);
+            contacts = _contacts;
+        }
+        if (_due.Count == 1) _due[0].Merge(contacts);
+        else Parallel.ForEach(_due, batch => batch.Merge(contacts));
+        MergesDone += _due.Count;
+        _due.Clear();
+    }
+
+    private bool NearChange(Bounds b)
+    {
+        var reach = new Vector3(Shadowline.Engine.ContactShading.Reach);
+        var min = b.Min - reach;
+        var max = b.Max + reach;
+        foreach (var c in _changed)
+            if (c.Min.X <= max.X && c.Max.X >= min.X && c.Min.Y <= max.Y && c.Max.Y >= min.Y && c.Min.Z <= max.Z && c.Max.Z >= min.Z)
+                return true;
+        return false;
     }
 }

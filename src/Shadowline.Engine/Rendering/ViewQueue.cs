@@ -40,7 +40,8 @@ public sealed class ViewQueue
 
     /// <summary>
     /// Fills the queue for any view. With <paramref name="shadowCasters"/> only what casts a
-    /// shadow is kept: opaque shapes and batches, no overlay.
+    /// shadow is kept: opaque lit shapes and batches that cast, no overlay; without it, shapes that
+    /// only cast a shadow are left out.
     /// </summary>
     public void Build(RenderWorld world, in Frustum frustum, Vector3 eye, int layerMask, bool shadowCasters)
     {
@@ -51,6 +52,7 @@ public sealed class ViewQueue
         {
             var b = statics[i];
             if (b.Merged == null || !Layers.Contains(layerMask, b.Layer)) continue;
+            if (shadowCasters && !b.CastsShadow) continue;
             if (!frustum.Intersects(b.Bounds)) { culled++; continue; }
             Push(ref _batches, ref _batchCount, b);
             Key(ref _batchKeys, _batches.Length, _batchCount, Vector3.DistanceSquared(eye, b.Bounds.Center));
@@ -70,7 +72,7 @@ public sealed class ViewQueue
                 Push(ref _overlay, ref _overlayCount, s);
                 continue;
             }
-            if (shadowCasters && transparent) continue;
+            if (shadowCasters ? !s.CastsShadow : s.Shadows == ShadowCasting.Only) continue;
             var bounds = s.WorldBounds;
             if (!frustum.Intersects(bounds)) { culled++; continue; }
             float d = Vector3.DistanceSquared(eye, bounds.Center);

@@ -24,7 +24,9 @@ public sealed class GameSettings
     public const string ShadowsKey = "opt.shadows";
     public const string FogKey = "opt.fog";
     public const string SkyKey = "opt.sky";
+    public const string AntiAliasingKey = "opt.antialiasing";
     public const string BindingsKey = "opt.bindings";
+    public const string CrouchToggleKey = "opt.crouchToggle";
 
     /// <summary>The keys the quality switches had before; read only while the new key holds nothing.</summary>
     public const string OldShadowsKey = "gfx.shadows", OldFogKey = "gfx.fog", OldSkyKey = "gfx.sky";
@@ -32,6 +34,9 @@ public sealed class GameSettings
     public const float MinSensitivity = 0.1f, MaxSensitivity = 3f, DefaultSensitivity = 1f;
     public const int MinFieldOfView = 60, MaxFieldOfView = 110, DefaultFieldOfView = 75;
     public const float DefaultMasterVolume = 1f, DefaultMusicVolume = 0.8f, DefaultEffectsVolume = 1f;
+
+    /// <summary>The anti-aliasing choice that leaves it to the machine (the default).</summary>
+    public const int MachineAntiAliasing = -1;
 
     /// <summary>Window sizes offered, smallest first; the first is the default.</summary>
     public static readonly IReadOnlyList<string> Resolutions = new[] { "1280x720", "1600x900", "1920x1080", "2560x1440" };
@@ -51,8 +56,10 @@ public sealed class GameSettings
         Shadows = store.SwitchSetting(ShadowsKey, true, OldShadowsKey);
         Fog = store.SwitchSetting(FogKey, true, OldFogKey);
         Sky = store.SwitchSetting(SkyKey, true, OldSkyKey);
+        AntiAliasingChoice = store.IntSetting(AntiAliasingKey, MachineAntiAliasing, MachineAntiAliasing, (int)AntiAliasing.Multisample4x);
         Bindings = store.TextSetting(BindingsKey, "");
-        All = new Setting[] { MouseSensitivity, InvertY, FieldOfView, Fullscreen, Resolution, MasterVolume, MusicVolume, EffectsVolume, Shadows, Fog, Sky, Bindings };
+        CrouchToggle = store.SwitchSetting(CrouchToggleKey, false);
+        All = new Setting[] { MouseSensitivity, InvertY, FieldOfView, Fullscreen, Resolution, MasterVolume, MusicVolume, EffectsVolume, Shadows, Fog, Sky, AntiAliasingChoice, Bindings, CrouchToggle };
         foreach (var setting in All) setting.Changed += () => Changed?.Invoke(setting);
     }
 
@@ -93,8 +100,32 @@ public sealed class GameSettings
     /// <summary>The renderer's sky switch (a flat background when off).</summary>
     public Setting<bool> Sky { get; }
 
+    /// <summary>
+    /// How edges are smoothed, as an <see cref="AntiAliasing"/> number, or
+    /// <see cref="MachineAntiAliasing"/> to leave it to what the renderer finds this machine can afford.
+    /// </summary>
+    public Setting<int> AntiAliasingChoice { get; }
+
+    /// <summary>The mode a choice names, or null when it leaves it to the machine.</summary>
+    public static AntiAliasing? Chosen(int choice) => choice < 0 ? null : (AntiAliasing)choice;
+
+    /// <summary>The choice after the mode now drawn with, wrapping round.</summary>
+    public static int NextAntiAliasing(AntiAliasing shown) => shown == AntiAliasing.Multisample4x ? 0 : (int)shown + 1;
+
+    /// <summary>What the settings screen calls a mode.</summary>
+    public static string Caption(AntiAliasing mode) => mode switch
+    {
+        AntiAliasing.PostPass => "Edge pass",
+        AntiAliasing.Multisample2x => "2x",
+        AntiAliasing.Multisample4x => "4x",
+        _ => "Off",
+    };
+
     /// <summary>The binding table as <see cref="InputActions{TAction}.ToText"/> writes it; empty for the defaults.</summary>
     public Setting<string> Bindings { get; }
+
+    /// <summary>A press of crouch crouches and the next stands, instead of holding it.</summary>
+    public Setting<bool> CrouchToggle { get; }
 
     /// <summary>The next offered resolution after the current one, wrapping round.</summary>
     public string NextResolution()

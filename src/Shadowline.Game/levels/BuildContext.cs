@@ -48,12 +48,16 @@ public sealed class BuildContext
     public SceneObject? Named(string space, string name) => _named.GetValueOrDefault((space, name));
 
     /// <summary>A child drawn as a primitive shape of <paramref name="size"/> at a local position, with or without a solid collider.</summary>
-    public static SceneObject Shape(SceneObject parent, string name, Shape shape, Vector3 localPosition, Vector3 size, Color color, bool solid)
+    public static SceneObject Shape(SceneObject parent, string name, Shape shape, Vector3 localPosition, Vector3 size, Color color, bool solid) =>
+        Shape(parent, name, shape, localPosition, size, Engine.Material.Lit(color), solid);
+
+    /// <summary>As the colour form, in a material.</summary>
+    public static SceneObject Shape(SceneObject parent, string name, Shape shape, Vector3 localPosition, Vector3 size, Material material, bool solid)
     {
         var o = parent.CreateChild(name);
         o.Transform.LocalPosition = localPosition;
         o.Transform.LocalScale = size;
-        o.AddComponent(new ShapeRenderer { Shape = shape, Color = color });
+        o.AddComponent(new ShapeRenderer { Shape = shape, Material = material });
         if (solid) AddCollider(o, shape);
         return o;
     }

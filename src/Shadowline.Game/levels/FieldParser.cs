@@ -79,9 +79,9 @@ internal static class FieldParser
                 return true;
             }
             case FieldType.Material:
-                if (Scalar(node) is { } m && Materials.TryGet(m, out var c))
+                if (Scalar(node) is { } m && Materials.TryGet(m, out var material))
                 {
-                    value = c;
+                    value = material;
                     return true;
                 }
                 return Fail(out error, $"unknown material {Show(node)} (known: {string.Join(", ", Materials.Names)})");

@@ -13,7 +13,7 @@ public enum FieldType
     Text,
     /// <summary>A task kind by name (<c>ReachPoint</c>).</summary>
     TaskKind,
-    /// <summary>A material name from <see cref="Materials"/>.</summary>
+    /// <summary>A material name from <see cref="Materials"/>, read as the material.</summary>
     Material,
     /// <summary>A colour, <c>[r, g, b]</c>, each 0 to 255.</summary>
     Color,

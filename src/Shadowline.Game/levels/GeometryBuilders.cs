@@ -28,7 +28,7 @@ internal static class GeometryBuilders
             var hinge = door.CreateChild("Hinge");
             hinge.Transform.LocalPosition = new Vector3(-size.X / 2, 0, 0);
             if (item.Bool("open")) hinge.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
-            BuildContext.Shape(hinge, "Panel", Shape.Box, new Vector3(size.X / 2, 0, 0), size, item.Color("material"), solid: true);
+            BuildContext.Shape(hinge, "Panel", Shape.Box, new Vector3(size.X / 2, 0, 0), size, item.Material("material"), solid: true);
             return door;
         },
     };
@@ -47,7 +47,7 @@ internal static class GeometryBuilders
             // The top face runs from the origin to (0, rise, -length); the slab hangs below it.
             var normal = new Vector3(0, MathF.Cos(angle), MathF.Sin(angle));
             var slab = BuildContext.Shape(ramp, "Slab", Shape.Box, new Vector3(0, r / 2, -l / 2) - normal * (t / 2),
-                new Vector3(w, t, MathF.Sqrt(l * l + r * r)), item.Color("material"), solid: true);
+                new Vector3(w, t, MathF.Sqrt(l * l + r * r)), item.Material("material"), solid: true);
             slab.Transform.LocalEulerAngles = new Vector3(angle * Euler.Rad2Deg, 0, 0);
             return ramp;
         },
@@ -68,7 +68,7 @@ internal static class GeometryBuilders
             {
                 float top = (i + 1) * h;
                 BuildContext.Shape(stairs, "Step " + (i + 1), Shape.Box, new Vector3(0, top / 2, -(i + 0.5f) * d),
-                    new Vector3(w, top, d), item.Color("material"), solid: true);
+                    new Vector3(w, top, d), item.Material("material"), solid: true);
             }
             return stairs;
         },
@@ -83,7 +83,7 @@ internal static class GeometryBuilders
         {
             var o = ctx.Create(item, withData: false);
             o.Transform.LocalScale = item.Vector("size");
-            o.AddComponent(new ShapeRenderer { Shape = Shape.Box, Color = item.Color("material") });
+            o.AddComponent(new ShapeRenderer { Shape = Shape.Box, Material = item.Material("material") });
             o.AddComponent(new BoxCollider());
             return o;
         },

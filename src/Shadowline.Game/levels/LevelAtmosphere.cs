@@ -7,8 +7,8 @@ using static Shadowline.Game.Levels.FieldSpec;
 namespace Shadowline.Game.Levels;
 
 /// <summary>
-/// How a level looks and sounds: its music piece and ambience loop from the game's bank, its sky,
-/// fog and ambient light. Built from the level file's "Atmosphere" group onto the node of that
+/// How a level looks and sounds: its music piece and ambience loop from the game's bank, its sky
+/// (colours, clouds, stars), fog and ambient light. Built from the level file's "Atmosphere" group onto the node of that
 /// name; a level without one plays with <see cref="Default"/>. The gameplay scene puts it into
 /// effect as the level starts and puts <see cref="Default"/> back when it ends.
 /// </summary>
@@ -32,6 +32,12 @@ public sealed class LevelAtmosphere : Component
 
     /// <summary>The light every surface gets from all round, 0 to 1 a channel.</summary>
     public Vector3 Ambient { get; init; } = Unchanged.Ambient;
+
+    /// <summary>How much of the sky clouds cover, 0 (clear) to 1 (overcast).</summary>
+    public float Clouds { get; init; } = Unchanged.Clouds;
+
+    /// <summary>How bright the stars are, 0 (none: day) to 1.</summary>
+    public float Stars { get; init; } = Unchanged.Stars;
 
     /// <summary>The music clip (made now if need be); the default piece when the name is not in the bank.</summary>
     public SoundClip MusicClip => GameSounds.Bank.Find(Music) ?? GameSounds.GameplayMusic;
@@ -61,6 +67,8 @@ public sealed class LevelAtmosphere : Component
         settings.FogStart = FogStart;
         settings.FogEnd = FogEnd;
         settings.Ambient = Ambient;
+        settings.Clouds = Clouds;
+        settings.Stars = Stars;
     }
 
     /// <summary>The "Atmosphere" group: one mapping, every field optional.</summary>
@@ -78,6 +86,8 @@ public sealed class LevelAtmosphere : Component
             Float("fogStart", Unchanged.FogStart, 0),
             Positive("fogEnd", Unchanged.FogEnd),
             new FieldSpec("ambient", FieldType.Color, ToColor(Unchanged.Ambient)),
+            new FieldSpec("clouds", FieldType.Float, Unchanged.Clouds) { Min = 0, Max = 1 },
+            new FieldSpec("stars", FieldType.Float, Unchanged.Stars) { Min = 0, Max = 1 },
         },
         Build = (item, ctx) =>
         {
@@ -93,6 +103,8 @@ public sealed class LevelAtmosphere : Component
                 FogEnd = item.Float("fogEnd"),
                 // Left out, the renderer's own value stays exact rather than rounded to a colour.
                 Ambient = item.Given("ambient") ? ToVector(item.Color("ambient")) : Unchanged.Ambient,
+                Clouds = item.Float("clouds"),
+                Stars = item.Float("stars"),
             });
             return node;
         },

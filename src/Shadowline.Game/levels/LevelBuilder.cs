@@ -45,6 +45,7 @@ public static class LevelBuilder
         }
         if (!group.Required && ctx.Level.Items(path).Count == 0) return;
         var node = parent.CreateChild(group.Name);
+        if (group.Static) node.AddComponent<StaticGroup>();
         if (group.Groups != null)
         {
             foreach (var sub in group.Groups) BuildGroup(sub, path + "/" + sub.Name, node, ctx, built);

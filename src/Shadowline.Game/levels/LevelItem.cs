@@ -58,6 +58,7 @@ public sealed class LevelItem
     public string Text(string field) => Get<string>(field);
     public TaskType Task(string field) => Get<TaskType>(field);
     public Color Color(string field) => Get<Color>(field);
+    public Material Material(string field) => Get<Material>(field);
     public Shape Shape(string field) => Get<Shape>(field);
     public IReadOnlyList<Vector3> Points(string field) => Get<Vector3[]>(field);
     public IReadOnlyList<TaskType> TaskKinds(string field) => Get<TaskType[]>(field);

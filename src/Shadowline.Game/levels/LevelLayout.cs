@@ -1,3 +1,4 @@
+using Shadowline.Engine;
 using TaskManagment;
 
 namespace Shadowline.Game.Levels;
@@ -8,6 +9,12 @@ namespace Shadowline.Game.Levels;
 /// </summary>
 public sealed record LevelGroup(string Name, bool Required, IReadOnlyList<string> Kinds, bool Single = false, LevelGroup[]? Groups = null)
 {
+    /// <summary>The kind of an item that gives no <c>type</c>, in a group of several kinds; null: each needs one.</summary>
+    public string? DefaultKind { get; init; }
+
+    /// <summary>What the group holds never moves: its shapes are merged for drawing (<see cref="StaticGroup"/>).</summary>
+    public bool Static { get; init; }
+
     public static LevelGroup Parent(string name, params LevelGroup[] groups) => new(name, true, Array.Empty<string>(), Groups: groups);
 
     public static LevelGroup Markers(string name) => new(name, true, new[] { "marker" });
@@ -34,10 +41,10 @@ public static class LevelLayout
         new("SecurityCard", false, new[] { "SecurityCard" }, Single: true),
         new("Waypoints", false, new[] { "waypoints" }),
         new("Gates", false, new[] { "gate" }),
-        new("Geometry", false, new[] { "floor", "wall", "ramp", "stairs", "crate", "door" }),
-        new("Lights", false, new[] { "directional", "point", "blinking" }),
+        new("Geometry", false, new[] { "floor", "wall", "ramp", "stairs", "crate", "door" }) { Static = true },
+        new("Lights", false, new[] { "directional", "point", "spot", "blinking" }),
         new("Triggers", false, new[] { "startZone", "streaming", "sceneStreamer", "climb" }),
-        new("Props", false, new[] { "prop" }),
+        new("Props", false, new[] { "prop" }.Concat(PropBuilders.Kinds.Select(k => k.Name)).ToArray()) { DefaultKind = "prop", Static = true },
         new("Atmosphere", false, new[] { "Atmosphere" }, Single: true),
     };
 

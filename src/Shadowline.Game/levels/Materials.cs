@@ -3,36 +3,47 @@ using Shadowline.Engine;
 namespace Shadowline.Game.Levels;
 
 /// <summary>
-/// The materials a level file may name, each a colour for now. This is the one place a material
-/// name is turned into what is drawn.
+/// The materials a level file may name: a surface made in code (<see cref="Surfaces"/>) tinted by
+/// a colour, or a colour alone. This is the one place a material name is turned into what is drawn.
 /// </summary>
 public static class Materials
 {
-    private static readonly Dictionary<string, Color> Table = new(StringComparer.Ordinal)
+    private static Material Of(Surface surface) => new(Color.White) { Surface = surface };
+
+    private static Material Of(Surface surface, Color tint) => new(tint) { Surface = surface };
+
+    private static readonly Dictionary<string, Material> Table = new(StringComparer.Ordinal)
     {
-        ["concrete"] = new Color(128, 128, 124),
-        ["asphalt"] = new Color(62, 64, 68),
-        ["grass"] = new Color(70, 112, 58),
-        ["dirt"] = new Color(118, 96, 70),
-        ["brick"] = new Color(150, 74, 56),
-        ["plaster"] = new Color(196, 190, 176),
-        ["metal"] = new Color(112, 120, 128),
-        ["steel"] = new Color(150, 156, 164),
-        ["rust"] = new Color(140, 82, 48),
-        ["wood"] = new Color(140, 100, 62),
-        ["crate"] = new Color(170, 124, 68),
-        ["hazard"] = new Color(230, 190, 40),
-        ["dark"] = new Color(38, 40, 44),
-        ["white"] = new Color(235, 235, 235),
-        ["glass"] = new Color(150, 200, 220, 110),
-        ["red"] = new Color(200, 50, 45),
-        ["green"] = new Color(50, 170, 70),
-        ["blue"] = new Color(50, 90, 200),
+        ["concrete"] = Of(Surfaces.Concrete),
+        ["asphalt"] = Of(Surfaces.Asphalt),
+        ["grass"] = Of(Surfaces.Grass),
+        ["gravel"] = Of(Surfaces.Gravel),
+        ["sand"] = Of(Surfaces.Sand),
+        ["dirt"] = Of(Surfaces.Dirt),
+        ["tiles"] = Of(Surfaces.Tiles),
+        ["brick"] = Of(Surfaces.Brick),
+        ["plaster"] = Of(Surfaces.Plaster),
+        ["corrugated"] = Of(Surfaces.CorrugatedMetal),
+        ["metal"] = Of(Surfaces.PaintedSteel, new Color(150, 160, 170)),
+        ["steel"] = Of(Surfaces.PaintedSteel, new Color(196, 202, 210)),
+        ["rust"] = Of(Surfaces.PaintedSteel, new Color(176, 100, 60)),
+        ["planks"] = Of(Surfaces.WoodPlanks),
+        ["wood"] = Of(Surfaces.WoodPlanks),
+        ["crate"] = Of(Surfaces.WoodPlanks, new Color(255, 236, 206)),
+        ["camouflage"] = Of(Surfaces.Camouflage),
+        ["hazard"] = Of(Surfaces.Hazard),
+        ["dark"] = Of(Surfaces.PaintedSteel, new Color(64, 68, 76)),
+        ["white"] = Of(Surfaces.PaintedSteel, new Color(250, 250, 250)),
+        ["red"] = Of(Surfaces.PaintedSteel, new Color(214, 58, 50)),
+        ["green"] = Of(Surfaces.PaintedSteel, new Color(84, 128, 70)),
+        ["blue"] = Of(Surfaces.PaintedSteel, new Color(64, 104, 200)),
+        ["water"] = Material.Lit(new Color(40, 70, 92)),
+        ["glass"] = Material.Lit(new Color(150, 200, 220, 110)),
     };
 
     public static IEnumerable<string> Names => Table.Keys;
 
-    public static bool TryGet(string name, out Color color) => Table.TryGetValue(name, out color);
+    public static bool TryGet(string name, out Material material) => Table.TryGetValue(name, out material);
 
-    public static Color Get(string name) => Table.TryGetValue(name, out var c) ? c : Color.Gray;
+    public static Material Get(string name) => Table.TryGetValue(name, out var m) ? m : Material.Lit(Color.Gray);
 }

@@ -74,13 +74,13 @@ internal static class WorldBuilders
         {
             var gate = ctx.Create(item, withData: false);
             float w = item.Float("width"), h = item.Float("height"), t = item.Float("thickness");
-            var color = item.Color("material");
+            var material = item.Material("material");
             foreach (var (name, side) in new[] { ("LeftLeaf", -1f), ("RightLeaf", 1f) })
             {
                 var hinge = gate.CreateChild(name);
                 hinge.Transform.LocalPosition = new Vector3(side * w / 2, 0, 0);
                 // Followed by the walkable grid, so an opened gate can be walked through.
-                BuildContext.Shape(hinge, "Panel", Shape.Box, new Vector3(-side * w / 4, h / 2, 0), new Vector3(w / 2, h, t), color, solid: true)
+                BuildContext.Shape(hinge, "Panel", Shape.Box, new Vector3(-side * w / 4, h / 2, 0), new Vector3(w / 2, h, t), material, solid: true)
                     .AddComponent<Kit.Navigation.NavDoor>();
             }
             return gate;
@@ -91,17 +91,39 @@ internal static class WorldBuilders
     {
         Name = "directional",
         DefaultName = "Sun",
-        Fields = new[] { Text("name"), Vector("rotation", new Vector3(-50, 30, 0)), new FieldSpec("color", FieldType.Color, Color.White), Float("intensity", 1, 0) },
+        Fields = new[] { Text("name"), Vector("rotation", new Vector3(-50, 30, 0)), new FieldSpec("color", FieldType.Color, Color.White), Float("intensity", 1, 0), Bool("shadows", true) },
         Build = (item, ctx) =>
         {
             var o = ctx.Create(item, withData: false);
-            o.AddComponent(new Light { Kind = LightKind.Directional, Color = item.Color("color"), Intensity = item.Float("intensity") });
+            o.AddComponent(new Light { Kind = LightKind.Directional, Color = item.Color("color"), Intensity = item.Float("intensity"), CastsShadows = item.Bool("shadows") });
             return o;
         },
     };
 
     private static readonly FieldSpec[] PointFields =
-        ContentKinds.Placed(new FieldSpec("color", FieldType.Color, Color.White), Float("intensity", 1, 0), Positive("range", 10));
+        ContentKinds.Placed(new FieldSpec("color", FieldType.Color, Color.White), Float("intensity", 1, 0), Positive("range", 10), Bool("bulb"));
+
+    /// <summary>A lamp shining a cone along its forward: straight down unless turned; <c>angle</c> is the cone's full width in degrees.</summary>
+    public static readonly ContentKind SpotLight = new()
+    {
+        Name = "spot",
+        DefaultName = "Spot Lamp",
+        Fields = new[]
+        {
+            Text("name"), Vector("position", Vector3.Zero), Vector("rotation", new Vector3(-90, 0, 0)),
+            new FieldSpec("color", FieldType.Color, Color.White), Float("intensity", 1, 0), Positive("range", 12),
+            new FieldSpec("angle", FieldType.Float, 70f) { Min = 1, Max = 179 }, Bool("bulb"),
+        },
+        Build = (item, ctx) =>
+        {
+            var o = ctx.Create(item, withData: false);
+            o.AddComponent(new Light
+            {
+                Kind = LightKind.Spot, Color = item.Color("color"), Intensity = item.Float("intensity"), Range = item.Float("range"), SpotAngle = item.Float("angle"),
+            });
+            return Bulb(o, item);
+        },
+    };
 
     public static readonly ContentKind PointLight = new()
     {
@@ -131,6 +153,15 @@ internal static class WorldBuilders
     private static SceneObject AddPoint(SceneObject o, LevelItem item)
     {
         o.AddComponent(new Light { Kind = LightKind.Point, Color = item.Color("color"), Intensity = item.Float("intensity"), Range = item.Float("range") });
+        return Bulb(o, item);
+    }
+
+    /// <summary>With <c>bulb</c>, the lamp itself shows: a small shape glowing in the light's colour.</summary>
+    private static SceneObject Bulb(SceneObject o, LevelItem item)
+    {
+        if (!item.Bool("bulb")) return o;
+        var c = item.Color("color");
+        BuildContext.Shape(o, "Bulb", Shape.Sphere, Vector3.Zero, new Vector3(0.22f), Engine.Material.Emissive(c), solid: false);
         return o;
     }
 
@@ -206,7 +237,7 @@ internal static class WorldBuilders
         {
             var o = ctx.Create(item, withData: false);
             o.Transform.LocalScale = item.Vector("size");
-            o.AddComponent(new ShapeRenderer { Shape = item.Shape("shape"), Color = item.Color("material") });
+            o.AddComponent(new ShapeRenderer { Shape = item.Shape("shape"), Material = item.Material("material") });
             if (item.Bool("solid")) BuildContext.AddCollider(o, item.Shape("shape"));
             return o;
         },

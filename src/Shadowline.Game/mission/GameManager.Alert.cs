@@ -22,6 +22,7 @@ public sealed partial class GameManager
     public void SendAlertToAllEnemy()
     {
         Engine!.Log.Info("alert: every enemy hunts the player");
+        figures.Alerts++;
         SoundController.instance?.soundAlertStart();
         var dynamic = Group("Enemies", "DynamicEnemies");
         var placed = Group("Enemies", "StaticEnemies");
@@ -47,6 +48,7 @@ public sealed partial class GameManager
     public void EnemyDieUpdate()
     {
         totalEnemyCount -= 1;
+        figures.Kills++;
         if (levelEnemyCountText != null) levelEnemyCountText.Content = totalEnemyCount.ToString("0", CultureInfo.InvariantCulture);
         TaskManager.instance?.KillAllEmenyTaskUpdate();
     }

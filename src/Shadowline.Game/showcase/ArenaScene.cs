@@ -24,7 +24,7 @@ public static class ArenaScene
         scene.CreateObject("ObjectPool").AddComponent<ObjectPool>();
 
         var sun = scene.CreateObject("Sun");
-        sun.AddComponent(new Light { Kind = LightKind.Directional, Color = new Color(255, 240, 215), Intensity = 0.95f });
+        sun.AddComponent(new Light { Kind = LightKind.Directional, Color = new Color(255, 240, 215), Intensity = 0.95f, CastsShadows = true });
         sun.Transform.EulerAngles = new Vector3(-55, 35, 0);
         Lamp(scene, "Lamp1", new Vector3(-8, 3.5f, 2), new Color(255, 170, 90));
         Lamp(scene, "Lamp2", new Vector3(9, 3.5f, -4), new Color(140, 180, 255));

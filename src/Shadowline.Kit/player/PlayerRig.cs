@@ -45,6 +45,12 @@ public sealed class PlayerRig
         bodyObject.AddComponent(new CapsuleCollider { Radius = 0.35f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0) });
         bodyObject.AddComponent<CharacterMover>();
         var effects = bodyObject.AddComponent<WeaponEffects>();
+        // Unseen from the eye inside it, the body still throws its shadow on the ground.
+        var shadow = bodyObject.CreateChild("Body Shadow");
+        shadow.Layer = KitLayers.Player;
+        shadow.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
+        shadow.Transform.LocalScale = new Vector3(0.55f, 0.9f, 0.55f);
+        shadow.AddComponent(new ShapeRenderer { Shape = Shape.Capsule, Shadows = ShadowCasting.Only });
         var cameraObject = bodyObject.CreateChild("Main Camera");
         cameraObject.Tag = "MainCamera";
         cameraObject.Layer = KitLayers.Player;

@@ -7,15 +7,19 @@ namespace Shadowline.Rendering;
 /// <summary>
 /// The uploaded copies of engine meshes (primitives, meshes made in code, merged static batches).
 /// A mesh is found through the slot it carries, so drawing looks nothing up; it is uploaded again
-/// when its version moves on, and a batch's old copy is freed when it is merged anew.
+/// when its version moves on, and a batch's old copy is freed when it is merged anew. The copies
+/// hold their meshes weakly: once a mesh is gone (its scene unloaded and nothing keeps it), a
+/// <see cref="Sweep"/> frees its copy, so that level after level leaves nothing behind.
 /// </summary>
 internal sealed unsafe class GpuMeshes : IDisposable
 {
     private struct Entry
     {
-        public EMesh? Source;
+        public WeakReference<EMesh>? Source;
         public int Version;
         public RMesh Gpu;
+
+        public readonly bool Holds(EMesh mesh) => Source != null && Source.TryGetTarget(out var m) && ReferenceEquals(m, mesh);
     }
 
     private Entry[] _entries = new Entry[64];
@@ -26,7 +30,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
     public RMesh Get(EMesh mesh)
     {
         int slot = mesh.HostSlot;
-        if ((uint)slot < (uint)_count && ReferenceEquals(_entries[slot].Source, mesh))
+        if ((uint)slot < (uint)_count && _entries[slot].Holds(mesh))
         {
             ref var e = ref _entries[slot];
             if (e.Version != mesh.Version)
@@ -38,8 +42,9 @@ internal sealed unsafe class GpuMeshes : IDisposable
             return e.Gpu;
         }
         slot = _free.Count > 0 ? _free.Pop() : _count++;
+        Live++;
         if (slot == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
-        _entries[slot] = new Entry { Source = mesh, Version = mesh.Version, Gpu = Upload(mesh) };
+        _entries[slot] = new Entry { Source = new WeakReference<EMesh>(mesh), Version = mesh.Version, Gpu = Upload(mesh) };
         mesh.HostSlot = slot;
         return _entries[slot].Gpu;
     }
@@ -48,11 +53,27 @@ internal sealed unsafe class GpuMeshes : IDisposable
     public void Release(EMesh mesh)
     {
         int slot = mesh.HostSlot;
-        if ((uint)slot >= (uint)_count || !ReferenceEquals(_entries[slot].Source, mesh)) return;
+        if ((uint)slot >= (uint)_count || !_entries[slot].Holds(mesh)) return;
+        Free(slot);
+        mesh.HostSlot = -1;
+    }
+
+    /// <summary>Copies uploaded and not freed.</summary>
+    public int Live { get; private set; }
+
+    /// <summary>Frees the copies of meshes that no longer exist.</summary>
+    public void Sweep()
+    {
+        for (int i = 0; i < _count; i++)
+            if (_entries[i].Source is { } source && !source.TryGetTarget(out _)) Free(i);
+    }
+
+    private void Free(int slot)
+    {
         Raylib.UnloadMesh(_entries[slot].Gpu);
         _entries[slot] = default;
-        mesh.HostSlot = -1;
         _free.Push(slot);
+        Live--;
     }
 
     /// <summary>
@@ -90,6 +111,11 @@ internal sealed unsafe class GpuMeshes : IDisposable
         gpu.Vertices = Raylib.New<float>((uint)(n * 3));
         gpu.Normals = Raylib.New<float>((uint)(n * 3));
         gpu.Indices = Raylib.New<ushort>((uint)m.Indices.Length);
+        if (m.SurfaceCoordinates is { } uv)
+        {
+            gpu.TexCoords = Raylib.New<float>((uint)(n * 2));
+            fixed (System.Numerics.Vector2* t = uv) Buffer.MemoryCopy(t, gpu.TexCoords, n * 8L, n * 8L);
+        }
         fixed (System.Numerics.Vector3* p = m.Positions, nn = m.Normals)
         {
             Buffer.MemoryCopy(p, gpu.Vertices, n * 12L, n * 12L);
@@ -117,9 +143,10 @@ internal sealed unsafe class GpuMeshes : IDisposable
         for (int i = 0; i < _count; i++)
         {
             if (_entries[i].Source == null) continue;
-            _entries[i].Source!.HostSlot = -1;
+            if (_entries[i].Source!.TryGetTarget(out var m) && m.HostSlot == i) m.HostSlot = -1;
             Raylib.UnloadMesh(_entries[i].Gpu);
         }
         _count = 0;
+        Live = 0;
     }
 }

@@ -8,19 +8,21 @@ using RColor = Raylib_cs.Color;
 namespace Shadowline.Rendering;
 
 /// <summary>
-/// Draws meshes through the lit shader. Each view picks the lights that matter most to it
-/// (<see cref="LightSelection"/>); each draw then keeps of those only the ones that reach its
-/// bounds, and uses the shader variant for that many, so a pixel pays for the lights that can
-/// touch it and no more. Uniforms are sent only when they differ from what the variant holds.
+/// Draws meshes through the lit programs. Each view takes its sun (the first directional light
+/// it chose) and the other lights that matter most to it (<see cref="LightSelection"/>); each draw
+/// then keeps of those only the ones that reach its bounds, at most
+/// <see cref="LitShaders.MaxLights"/>. Uniforms are sent only when they differ from what the
+/// program holds.
 /// </summary>
 internal sealed unsafe class LitPass : IDisposable
 {
-    /// <summary>Lights a view considers; each draw takes at most <see cref="LitShaders.MaxLights"/> of them.</summary>
+    /// <summary>Lights a view considers.</summary>
     public const int ViewLights = 16;
 
     private readonly LitShaders _shaders = new();
     private readonly ShadowMap _shadow;
     private readonly GpuMeshes _meshes;
+    private readonly SurfaceTextures _textures;
     private readonly FrameCounters _counters;
     private readonly Light[] _view = new Light[ViewLights];
     private readonly Vector4[] _pos = new Vector4[ViewLights];
@@ -33,22 +35,32 @@ internal sealed unsafe class LitPass : IDisposable
     private readonly Vector4[] _sendColour = new Vector4[LitShaders.MaxLights];
     private Raylib_cs.Material _material;
     private readonly Shader _defaultShader;
-    private int _viewCount;
+    private readonly Texture2D _defaultTexture;
+    private int _viewCount, _sun = -1;
     private int _viewStamp;
-    private bool _shadowOn, _fogOn, _flat;
+    private bool _shadowOn, _fogOn, _flat, _twoSided;
     private Vector3 _eye;
     private RenderSettings _settings = null!;
 
-    public LitPass(ShadowMap shadow, GpuMeshes meshes, FrameCounters counters)
+    private readonly RenderCosts _costs;
+
+    public LitPass(ShadowMap shadow, GpuMeshes meshes, SurfaceTextures textures, FrameCounters counters, RenderCosts? costs = null)
     {
+        _costs = costs ?? new RenderCosts();
         _shadow = shadow;
         _meshes = meshes;
+        _textures = textures;
         _counters = counters;
         _material = Raylib.LoadMaterialDefault();
         _defaultShader = _material.Shader;
+        _defaultTexture = _material.Maps[(int)MaterialMapIndex.Albedo].Texture;
     }
 
-    public bool ShaderReady => _shaders.Get(0, 0, false, false, false).Valid;
+    public LitShaders Shaders => _shaders;
+
+    public GpuMeshes Meshes => _meshes;
+
+    public bool ShaderReady => _shaders.Get(new LitShaders.Key(false, false, false, false)).Valid;
 
     /// <summary>
     /// Chooses the view's lights and settles what every draw of the view shares. A flat view (a
@@ -62,7 +74,8 @@ internal sealed unsafe class LitPass : IDisposable
         _flat = flat;
         _fogOn = _settings.Fog && !flat;
         _viewCount = flat ? 0 : LightSelection.Choose(world.Lights, eye, _view);
-        _shadowOn = shadowReady && _viewCount > 0 && _view[0].Kind == LightKind.Directional && _view[0].CastsShadows;
+        _sun = _viewCount > 0 && _view[0].Kind == LightKind.Directional ? 0 : -1;
+        _shadowOn = shadowReady && _sun == 0 && _view[0].CastsShadows && _costs.ShadowTaps;
         for (int i = 0; i < _viewCount; i++) Pack(_view[i], i);
         if (_shadowOn)
         {
@@ -71,6 +84,41 @@ internal sealed unsafe class LitPass : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
     }
+
+    /// <summary>The way towards the view's sun, or zero when it has none.</summary>
+    public Vector3 SunToward => _sun == 0 ? new Vector3(_pos[0].X, _pos[0].Y, _pos[0].Z) : Vector3.Zero;
+
+    /// <summary>The view's sun's colour (the sky draws its disc in it).</summary>
+    public Engine.Color SunColour => _sun == 0 ? _view[0].Color : Engine.Color.White;
+
+    /// <summary>Runs the program of <paramref name="key"/> once on <paramref name="mesh"/> at <paramref name="model"/>, with the textures it samples bound.</summary>
+    public void DrawOnce(LitShaders.Key key, Mesh mesh, Surface surface, in Matrix4x4 model, uint shadowTexture)
+    {
+        var v = _shaders.Get(key);
+        if (!v.Valid) return;
+        _material.Shader = v.Shader;
+        ref var albedo = ref _material.Maps[(int)MaterialMapIndex.Albedo];
+        albedo.Texture = key.Textured ? _textures.Get(surface) : _defaultTexture;
+        albedo.Color = RColor.White;
+        if (key.Shadow && shadowTexture != 0)
+        {
+            Rlgl.ActiveTextureSlot(LitShaders.ShadowUnit);
+            Rlgl.EnableTexture(shadowTexture);
+            Rlgl.ActiveTextureSlot(0);
+        }
+        var gpu = _meshes.Get(mesh);
+        if (!key.Instanced) Raylib.DrawMesh(gpu, _material, model);
+        else
+        {
+            var m = model;
+            GpuMeshes.DrawInstanced(gpu, _material, &m, 1);
+        }
+        // Programs hold uniforms sent once a view: this run sent none, so the next view sends them all.
+        v.ViewStamp = -1;
+    }
+
+    /// <summary>Drops what the view held (lights are components of scenes that may go).</summary>
+    public void EndView() => Array.Clear(_view);
 
     private void Pack(Light light, int i)
     {
@@ -93,17 +141,17 @@ internal sealed unsafe class LitPass : IDisposable
     }
 
     /// <summary>Draws a mesh whose world box is <paramref name="bounds"/>; <paramref name="model"/> is in raylib's column order.</summary>
-    public void Draw(Mesh mesh, in EMaterial m, in Matrix4x4 model, in Bounds bounds)
+    public void Draw(Mesh mesh, in EMaterial m, Surface? surface, in Matrix4x4 model, in Bounds bounds)
     {
-        if (!Prepare(m, bounds, instanced: false)) return;
+        if (!Prepare(m, surface, mesh, bounds, instanced: false)) return;
         Raylib.DrawMesh(_meshes.Get(mesh), _material, model);
         Finish(m);
     }
 
     /// <summary>Draws copies of one mesh in one material in one call; <paramref name="bounds"/> holds them all.</summary>
-    public void DrawInstanced(Mesh mesh, in EMaterial m, Matrix4x4[] models, int count, in Bounds bounds)
+    public void DrawInstanced(Mesh mesh, in EMaterial m, Surface? surface, Matrix4x4[] models, int count, in Bounds bounds)
     {
-        if (!Prepare(m, bounds, instanced: true))
+        if (!Prepare(m, surface, mesh, bounds, instanced: true))
         {
             // No instanced program on this machine: one call each, unlit.
             for (int i = 0; i < count; i++) Raylib.DrawMesh(_meshes.Get(mesh), _material, models[i]);
@@ -115,24 +163,32 @@ internal sealed unsafe class LitPass : IDisposable
     }
 
     /// <summary>Chooses the program and sets what differs; false when only raylib's default shader is to be had.</summary>
-    private bool Prepare(in EMaterial m, in Bounds bounds, bool instanced)
+    private bool Prepare(in EMaterial m, Surface? surface, Mesh mesh, in Bounds bounds, bool instanced)
     {
-        int directional = 0;
-        bool spots = false;
         bool unlit = m.Unlit || _flat;
-        int count = unlit ? 0 : PickLights(bounds, out directional, out spots);
-        var v = _shaders.Get(count, directional, spots, _shadowOn, _fogOn, m.PatternScale > 0 ? m.Pattern : Pattern.None, unlit, instanced);
+        _twoSided = m.DoubleSided || _flat;
+        int count = unlit ? 0 : PickLights(bounds);
+        var c = m.Color;
+        // A map reads in flat colours, and its texture would cost it a tap a pixel: the surface's mean colour stands in.
+        if (_flat && surface != null)
+        {
+            var mean = surface.Average;
+            c = new Engine.Color((byte)(c.R * mean.R / 255), (byte)(c.G * mean.G / 255), (byte)(c.B * mean.B / 255), c.A);
+            surface = null;
+        }
+        var v = _shaders.Get(new LitShaders.Key(unlit, _shadowOn && !unlit, surface != null, instanced));
         bool valid = v.Valid;
+        ref var albedo = ref _material.Maps[(int)MaterialMapIndex.Albedo];
         if (valid)
         {
             Bind(v, count);
-            ApplyMaterial(v, m);
+            BindSurface(v, surface, mesh);
             _material.Shader = v.Shader;
         }
         else _material.Shader = _defaultShader;
-        var c = m.Color;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(c.R, c.G, c.B, c.A);
-        if (m.DoubleSided && !_flat) Rlgl.DisableBackfaceCulling();
+        albedo.Texture = surface != null ? _textures.Get(surface) : _defaultTexture;
+        albedo.Color = new RColor(c.R, c.G, c.B, c.A);
+        if (_twoSided && !_flat) Rlgl.DisableBackfaceCulling();
         if (count > _counters.Lights) _counters.Lights = count;
         return valid || !instanced;
     }
@@ -143,17 +199,13 @@ internal sealed unsafe class LitPass : IDisposable
         _counters.Draws++;
     }
 
-    /// <summary>
-    /// The view's lights that reach the box, best first, at most the shader's maximum. The view's
-    /// order puts directional lights first, so they lead the picks too.
-    /// </summary>
-    private int PickLights(in Bounds bounds, out int directional, out bool spots)
+    /// <summary>The view's lights other than its sun that reach the box, best first, at most the programs' maximum.</summary>
+    private int PickLights(in Bounds bounds)
     {
         int n = 0;
-        directional = 0;
-        spots = false;
         for (int i = 0; i < _viewCount && n < _pick.Length; i++)
         {
+            if (i == _sun) continue;
             float r = _range[i];
             if (!float.IsPositiveInfinity(r))
             {
@@ -161,9 +213,6 @@ internal sealed unsafe class LitPass : IDisposable
                 var nearest = Vector3.Clamp(p, bounds.Min, bounds.Max);
                 if (Vector3.DistanceSquared(p, nearest) >= r * r) continue;
             }
-            else if (directional == n) directional++;
-            else continue; // a directional light after a positional one would break the shader's order
-            spots |= _view[i].Kind == LightKind.Spot;
             _pick[n++] = i;
         }
         return n;
@@ -176,17 +225,20 @@ internal sealed unsafe class LitPass : IDisposable
         {
             v.ViewStamp = _viewStamp;
             v.LightsValid = false;
-            var ambient = _settings.Ambient;
             var eye = _eye;
-            Raylib.SetShaderValue(shader, v.Ambient, &ambient, ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(shader, v.ViewPos, &eye, ShaderUniformDataType.Vec3);
-            if (v.FogColor >= 0)
+            var fc = _settings.FogColor;
+            var fog = new Vector3(fc.R, fc.G, fc.B) / 255f;
+            // Fog switched off: it starts beyond anything drawn.
+            var range = _fogOn ? new Vector2(_settings.FogStart, 1f / MathF.Max(_settings.FogEnd - _settings.FogStart, 0.01f)) : new Vector2(1e9f, 0);
+            Raylib.SetShaderValue(shader, v.FogColor, &fog, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(shader, v.FogRange, &range, ShaderUniformDataType.Vec2);
+            if (v.Ambient >= 0)
             {
-                var fc = _settings.FogColor;
-                var fog = new Vector3(fc.R, fc.G, fc.B) / 255f;
-                var range = new Vector2(_settings.FogStart, 1f / MathF.Max(_settings.FogEnd - _settings.FogStart, 0.01f));
-                Raylib.SetShaderValue(shader, v.FogColor, &fog, ShaderUniformDataType.Vec3);
-                Raylib.SetShaderValue(shader, v.FogRange, &range, ShaderUniformDataType.Vec2);
+                var ambient = _settings.Ambient;
+                var sunColour = _sun == 0 ? new Vector3(_colour[0].X, _colour[0].Y, _colour[0].Z) : Vector3.Zero;
+                Raylib.SetShaderValue(shader, v.Ambient, &ambient, ShaderUniformDataType.Vec3);
+                Raylib.SetShaderValue(shader, v.SunColor, &sunColour, ShaderUniformDataType.Vec3);
             }
             if (v.LightVP >= 0)
             {
@@ -195,42 +247,60 @@ internal sealed unsafe class LitPass : IDisposable
                 Raylib.SetShaderValue(shader, v.ShadowParams, &sp, ShaderUniformDataType.Vec2);
             }
         }
-        if (count == 0) return;
-        if (v.LightsValid && _pick.AsSpan(0, count).SequenceEqual(v.Lights.AsSpan(0, count))) return;
-        for (int i = 0; i < count; i++)
+        if (v.SunDir >= 0)
         {
-            int k = _pick[i];
-            v.Lights[i] = k;
-            _sendPos[i] = _pos[k];
-            _sendDir[i] = _dir[k];
-            _sendColour[i] = _colour[k];
+            // The sun's way and whether both faces are lit differ draw by draw only with the material.
+            var sun = _sun == 0 ? new Vector4(_pos[0].X, _pos[0].Y, _pos[0].Z, _twoSided ? 1 : 0) : new Vector4(0, 1, 0, _twoSided ? 1 : 0);
+            if (!v.LightsValid || sun != v.Sun)
+            {
+                v.Sun = sun;
+                Raylib.SetShaderValue(shader, v.SunDir, &sun, ShaderUniformDataType.Vec4);
+            }
+        }
+        if (v.LightPos < 0) return;
+        if (v.LightsValid && v.LightCount == count && _pick.AsSpan(0, count).SequenceEqual(v.Lights.AsSpan(0, count))) return;
+        for (int i = 0; i < LitShaders.MaxLights; i++)
+        {
+            if (i < count)
+            {
+                int k = _pick[i];
+                v.Lights[i] = k;
+                _sendPos[i] = _pos[k];
+                _sendDir[i] = _dir[k];
+                _sendColour[i] = _colour[k];
+            }
+            else
+            {
+                _sendPos[i] = new Vector4(0, 1, 0, 0);
+                _sendDir[i] = new Vector4(0, 0, 0, -2);
+                _sendColour[i] = Vector4.Zero;
+            }
         }
         v.LightsValid = true;
+        v.LightCount = count;
         fixed (Vector4* p = _sendPos, d = _sendDir, c = _sendColour)
         {
-            Raylib.SetShaderValueV(shader, v.LightPos, p, ShaderUniformDataType.Vec4, count);
-            Raylib.SetShaderValueV(shader, v.LightDir, d, ShaderUniformDataType.Vec4, count);
-            Raylib.SetShaderValueV(shader, v.LightColor, c, ShaderUniformDataType.Vec4, count);
+            Raylib.SetShaderValueV(shader, v.LightPos, p, ShaderUniformDataType.Vec4, LitShaders.MaxLights);
+            Raylib.SetShaderValueV(shader, v.LightDir, d, ShaderUniformDataType.Vec4, LitShaders.MaxLights);
+            Raylib.SetShaderValueV(shader, v.LightColor, c, ShaderUniformDataType.Vec4, LitShaders.MaxLights);
         }
     }
 
-    private static void ApplyMaterial(LitShaders.Variant v, in EMaterial m)
+    /// <summary>How the texture lies: its tiles a metre, and whether the mesh brings its own coordinates (merged static geometry).</summary>
+    private static void BindSurface(LitShaders.Variant v, Surface? surface, Mesh mesh)
     {
-        if (v.Pattern < 0) return;
-        if (v.MaterialValid && v.Material.PatternColor == m.PatternColor && v.Material.PatternScale == m.PatternScale) return;
-        v.Material = m;
-        v.MaterialValid = true;
-        float cells = m.PatternScale > 0 ? 1f / m.PatternScale : 0;
-        var pc = m.PatternColor;
-        var patternColor = new Vector4(pc.R, pc.G, pc.B, pc.A) / 255f;
-        Raylib.SetShaderValue(v.Shader, v.Pattern, &cells, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(v.Shader, v.PatternColor, &patternColor, ShaderUniformDataType.Vec4);
+        if (v.SurfaceMap < 0) return;
+        var map = surface == null ? Vector4.Zero : new Vector4(1f / surface.TileMetres, mesh.SurfaceCoordinates != null ? 1 : 0, 0, 0);
+        if (map == v.Surface) return;
+        v.Surface = map;
+        Raylib.SetShaderValue(v.Shader, v.SurfaceMap, &map, ShaderUniformDataType.Vec4);
     }
 
     public void Dispose()
     {
         _shaders.Dispose();
-        _material.Shader = _defaultShader; // the variants' shaders are unloaded with them
+        _material.Shader = _defaultShader; // the programs' shaders are unloaded with them
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _defaultTexture;
         Raylib.UnloadMaterial(_material);
     }
 }

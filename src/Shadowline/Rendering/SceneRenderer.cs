@@ -11,26 +11,38 @@ namespace Shadowline.Rendering;
 /// <summary>
 /// Draws the engine's views. A frame, in order:
 /// <list type="number">
-/// <item>static batches that changed are merged again, and the settings are read if they changed;</item>
+/// <item>the settings are read if they changed; while the programs are not all warm, a few more
+/// are compiled and run once (<see cref="ShaderWarmup"/>);</item>
+/// <item>static batches that changed are merged again; now and then the uploaded copies of
+/// meshes and targets that no longer exist are freed;</item>
 /// <item>the shadow map, from the first shadow-casting directional light, around the main camera;</item>
-/// <item>every active camera, those with a target texture first, then the screen's by draw order;
-/// each in its viewport:
+/// <item>the cameras with a target texture, then, into the frame target of the anti-aliasing
+/// chosen (<see cref="FrameTarget"/>), the screen's cameras by draw order, each in its viewport:
 ///   <list type="bullet">
-///   <item>clear to the sky gradient or the background (a flat camera: the background, and no
-///   light, shadow, fog or back-face culling in what follows);</item>
+///   <item>clear to the sky's horizon colour or the background (a flat camera: the background,
+///   and no light, shadow, fog or back-face culling in what follows);</item>
 ///   <item>opaque pass: static batches, then single shapes, culled by their bounds;</item>
+///   <item>the sky, where no opaque shape was drawn (<see cref="SkyPass"/>);</item>
 ///   <item>transparent pass: translucent shapes back to front, then particles, billboards and
 ///   lines, with the depth test on and depth writes off;</item>
 ///   <item>overlay pass: the overlay layer with its own field of view, over a cleared depth;</item>
 ///   </list></item>
+/// <item>the frame target is put onto the screen.</item>
 /// </list>
-/// The UI is drawn after this by the host. Everything is made once or on first use; a steady
-/// frame allocates nothing.
+/// The UI is drawn after this by the host. Everything is made once or while the window opens; a
+/// steady frame allocates nothing.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    /// <summary>Frames between sweeps for meshes and targets whose owners are gone.</summary>
+    private const int SweepFrames = 300;
+
     private readonly GpuMeshes _meshes = new();
     private readonly ShadowMap _shadow = new();
+    private readonly SurfaceTextures _textures = new();
+    private readonly SkyPass _sky = new();
+    private readonly FrameTarget _frame = new();
+    private readonly ShaderWarmup _warmup;
     private readonly LitPass _lit;
     private readonly ParticleDrawer _particles = new();
     private readonly ViewQueue _queue = new();
@@ -40,10 +52,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private ShapeRenderer[] _grouped = new ShapeRenderer[256];
     private Matrix4x4[] _instances = new Matrix4x4[256];
     private Mesh?[] _batchMeshes = new Mesh?[64];
+    private int _frames;
+    private float _frameSeconds = 1f / 60;
 
     public SceneRenderer()
     {
-        _lit = new LitPass(_shadow, _meshes, Counters);
+        _lit = new LitPass(_shadow, _meshes, _textures, Counters, Costs);
+        _warmup = new ShaderWarmup(_lit, _shadow, _sky, _textures);
+        // Painted on worker threads while the window opens; uploaded when first drawn.
+        _ = Surfaces.PrepareAll();
+        SkyPass.Prepare();
     }
 
     /// <summary>Where the renderer reports what it cannot draw.</summary>
@@ -51,10 +69,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public FrameCounters Counters { get; } = new();
 
+    /// <summary>Parts of the frame a benchmark may switch off to see what they cost.</summary>
+    internal RenderCosts Costs { get; } = new();
+
     public RenderTargets Targets { get; } = new();
 
     /// <summary>True when the lit shader compiled; without it shapes draw unlit in raylib's default shader.</summary>
     public bool ShaderReady => _lit.ShaderReady;
+
+    /// <summary>True once every program has been compiled and run once.</summary>
+    public bool WarmedUp => _warmup.Done;
+
+    /// <summary>The anti-aliasing the last frame was drawn with (after any stand-in for a mode this machine lacks).</summary>
+    public AntiAliasing AntiAliasingDrawn => _frame.Drawn;
+
+    /// <summary>The real length of the frame being drawn, for the sky's drift.</summary>
+    public float FrameSeconds
+    {
+        get => _frameSeconds;
+        set => _frameSeconds = float.IsFinite(value) && value > 0 ? MathF.Min(value, 0.1f) : 1f / 60;
+    }
+
+    /// <summary>
+    /// The anti-aliasing a machine draws with until the player chooses: none on a software
+    /// renderer (every sample is paid for by the CPU; measured, 4x multisampling cost about two
+    /// fifths of a frame), 4x multisampling on a GPU.
+    /// </summary>
+    public static AntiAliasing DefaultAntiAliasing(string glRenderer) =>
+        IsSoftware(glRenderer) ? AntiAliasing.Off : AntiAliasing.Multisample4x;
+
+    /// <summary>Whether the GL renderer's name is one of Mesa's CPU rasterisers (or another that names itself so).</summary>
+    public static bool IsSoftware(string glRenderer) =>
+        glRenderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || glRenderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || glRenderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) || glRenderer.Contains("software", StringComparison.OrdinalIgnoreCase)
+        || glRenderer.Contains("lavapipe", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Frees now the uploaded copies of meshes and targets whose owners are gone (as every few hundred frames do).</summary>
+    public void FreeUnused()
+    {
+        _meshes.Sweep();
+        Targets.Sweep();
+    }
+
+    /// <summary>Uploaded mesh copies alive (for the memory benchmark).</summary>
+    public int LiveMeshes => _meshes.Live;
+
+    /// <summary>Render target textures alive.</summary>
+    public int LiveTargets => Targets.Count;
+
 
     /// <summary>
     /// Draws every view of <paramref name="world"/> to a screen (or texture) of this size.
@@ -67,24 +129,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Counters.Clear();
         world.StaticBatches.Update();
         ReleaseOldBatchMeshes(world.StaticBatches);
+        if (++_frames % SweepFrames == 0) FreeUnused();
 
+        Costs.Done(0);
         int views = CollectViews(world);
         var main = world.MainCamera;
-        if (views == 0 || main == null) Raylib.ClearBackground(RColor.Black);
         bool shadow = main != null && RenderShadow(world, main);
+        Costs.Done(1);
         for (int i = 0; i < views; i++)
         {
             var cam = _views[i];
-            if (cam.Target is { } target)
-            {
-                var rt = Targets.Get(target);
-                Raylib.BeginTextureMode(rt);
-                DrawView(world, cam, target.Width, target.Height, shadow, null, effects: false);
-                Raylib.EndTextureMode();
-                target.DrawnFrames++;
-            }
-            else DrawView(world, cam, width, height, shadow, worldPass, effects: true);
+            if (cam.Target is not { } target || !Costs.TargetViews) continue;
+            var rt = Targets.Get(target);
+            Raylib.BeginTextureMode(rt);
+            DrawView(world, cam, target.Width, target.Height, shadow, null, effects: false);
+            Raylib.EndTextureMode();
+            target.DrawnFrames++;
         }
+        Costs.Done(2);
+        // Into the window itself, where software GL (which is what pays for it) draws with no anti-aliasing.
+        if (!_warmup.Done) _warmup.Step(2, width, height);
+        _frame.Begin(world.Settings.AntiAliasing, width, height);
+        if (views == 0 || main == null) Raylib.ClearBackground(RColor.Black);
+        for (int i = 0; i < views; i++)
+            if (_views[i].Target == null && Costs.ScreenViews) DrawView(world, _views[i], width, height, shadow, worldPass, effects: true);
+        Costs.Done(3);
+        _frame.End();
+        Costs.Done(4);
+        if (_frame.Problem is { } problem)
+        {
+            Log?.Error(problem);
+            _frame.Problem = null;
+        }
+        Array.Clear(_views, 0, views);
         Rlgl.Viewport(0, 0, width, height);
     }
 
@@ -141,11 +218,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
         if (partial) Raylib.BeginScissorMode(x, y, w, h);
         bool flat = cam.Flat;
-        if (cam.ClearsBackground)
-        {
-            if (settings.Sky && !flat) SkyGradient.Draw(cam, settings, x, y, w, h, aspect);
-            else Raylib.ClearBackground(ToRaylib(cam.Background));
-        }
+        bool sky = cam.ClearsBackground && settings.Sky && !flat && SkyReady() && Costs.Sky;
+        if (cam.ClearsBackground) Raylib.ClearBackground(ToRaylib(sky ? settings.SkyHorizon : cam.Background));
 
         var t = cam.Transform;
         var eye = t.Position;
@@ -161,9 +235,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _queue.Build(world, cam, aspect);
         Counters.Culled += _queue.Culled;
 
-        // Opaque. A flat view (a map) draws the faces turned to it, then those turned away, as if
+        // The overlay's opaque shapes first, nearest of all in a sliver of the depth range of their
+        // own: the world behind a weapon in hand then fails the depth test before it is shaded.
+        var overlay = _queue.Overlay;
+        bool overlayFirst = overlay.Length > 0 && Costs.Overlay && GlCalls.HasDepthRange;
+        if (overlayFirst)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Rlgl.SetMatrixProjection(Projection(cam, cam.OverlayFieldOfView, aspect));
+            GlCalls.DepthRange(0, OverlayDepth);
+            foreach (var s in overlay)
+                if (!s.Material.IsTransparent) DrawShape(s);
+            GlCalls.DepthRange(OverlayDepth, 1);
+            Rlgl.SetMatrixProjection(Projection(cam, cam.FieldOfView, aspect));
+        }
+
+        // Opaque, with no blending: software GL would read every pixel back to blend it with
+        // nothing. A flat view (a map) draws the faces turned to it, then those turned away, as if
         // a little nearer: where its near plane cuts a solid, the solid's far side (its bottom,
         // on or just under the floor it stands on) shows the cut, over that floor.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         if (flat)
         {
             Rlgl.EnableBackfaceCulling();
@@ -178,6 +271,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableBackfaceCulling();
         }
         else DrawOpaque();
+        if (sky) _sky.Draw(cam, aspect, settings, _lit.SunToward, _lit.SunColour, _textures, _frameSeconds);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (worldPass != null)
         {
             worldPass();
@@ -187,7 +283,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Transparent.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var s in _queue.Transparent) DrawShape(s);
+        if (Costs.Transparent) foreach (var s in _queue.Transparent) DrawShape(s);
         if (effects)
         {
             // effects: particles, billboards, lines
@@ -199,24 +295,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
 
         // Overlay: its own lens, and nothing of the world in front of it.
-        var overlay = _queue.Overlay;
-        if (overlay.Length > 0)
+        if (overlayFirst)
+        {
+            // Only its translucent shapes are left (a muzzle flash), over everything.
+            Rlgl.SetMatrixProjection(Projection(cam, cam.OverlayFieldOfView, aspect));
+            GlCalls.DepthRange(0, OverlayDepth);
+            Rlgl.DisableDepthMask();
+            foreach (var s in overlay)
+                if (s.Material.IsTransparent) DrawShape(s);
+            Rlgl.EnableDepthMask();
+            GlCalls.DepthRange(0, 1);
+        }
+        else if (overlay.Length > 0 && Costs.Overlay)
         {
             Rlgl.ColorMask(false, false, false, false);
             Rlgl.ClearScreenBuffers();
             Rlgl.ColorMask(true, true, true, true);
             Rlgl.SetMatrixProjection(Projection(cam, cam.OverlayFieldOfView, aspect));
+            Rlgl.DisableColorBlend();
             foreach (var s in overlay)
             {
                 bool clear = s.Material.IsTransparent;
-                if (clear) Rlgl.DisableDepthMask();
+                if (clear)
+                {
+                    Rlgl.EnableColorBlend();
+                    Rlgl.DisableDepthMask();
+                }
                 DrawShape(s);
                 if (clear) Rlgl.EnableDepthMask();
             }
+            Rlgl.EnableColorBlend();
         }
         if (flat) Rlgl.EnableBackfaceCulling();
+        _lit.EndView();
         Raylib.EndMode3D();
         if (partial) Raylib.EndScissorMode();
+    }
+
+    /// <summary>The share of the depth buffer, at its near end, the overlay's shapes are drawn into.</summary>
+    private const double OverlayDepth = 0.002;
+
+    private bool _skyReported;
+
+    private bool SkyReady()
+    {
+        if (_sky.Ready) return true;
+        if (!_skyReported) Log?.Error("the sky's shader did not compile: views clear to their background colour");
+        _skyReported = true;
+        return false;
     }
 
     /// <summary>
@@ -245,7 +371,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void DrawOpaque()
     {
-        foreach (var b in _queue.Batches) _lit.Draw(b.Merged!, b.Material, Matrix4x4.Identity, b.Bounds);
+        foreach (var b in _queue.Batches) _lit.Draw(b.Merged!, b.Material, Costs.Textures ? b.Surface : null, Matrix4x4.Identity, b.Bounds);
         DrawGrouped(_queue.Opaque);
     }
 
@@ -263,7 +389,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < n; i++)
         {
             var s = shapes[i];
-            var mesh = s.DrawnMesh;
+            var mesh = MeshToDraw(s);
             if (mesh == null) continue;
             _meshes.Get(mesh); // gives it its slot
             // Equal keys may still hold different materials (a hash); the walk below splits those.
@@ -274,10 +400,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int a = 0; a < k;)
         {
             var first = _grouped[a];
-            var mesh = first.DrawnMesh!;
+            var mesh = MeshToDraw(first)!;
             var material = first.Material;
             int b = a + 1;
-            while (b < k && ReferenceEquals(_grouped[b].DrawnMesh, mesh) && _grouped[b].Material == material) b++;
+            while (b < k && ReferenceEquals(MeshToDraw(_grouped[b]), mesh) && _grouped[b].Material == material) b++;
             if (b - a == 1) DrawShape(first);
             else
             {
@@ -288,7 +414,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     bounds = bounds.Union(s.WorldBounds);
                     _instances[i - a] = Matrix4x4.Transpose(s.Transform.LocalToWorld);
                 }
-                _lit.DrawInstanced(mesh, material, _instances, b - a, bounds);
+                _lit.DrawInstanced(mesh, material, Costs.Textures ? first.DrawnSurface : null, _instances, b - a, bounds);
             }
             a = b;
         }
@@ -297,11 +423,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawShape(ShapeRenderer s)
     {
-        var mesh = s.DrawnMesh;
+        var mesh = MeshToDraw(s);
         if (mesh == null) return;
         // Raylib keeps matrices for column vectors; ours are for row vectors.
-        _lit.Draw(mesh, s.Material, Matrix4x4.Transpose(s.Transform.LocalToWorld), s.WorldBounds);
+        _lit.Draw(mesh, s.Material, Costs.Textures ? s.DrawnSurface : null, Matrix4x4.Transpose(s.Transform.LocalToWorld), s.WorldBounds);
     }
+
+    /// <summary>
+    /// The mesh a moving shape is drawn with: lit at its vertices, a large box or plane takes the
+    /// finer mesh of its shape, and a small round one the coarse mesh.
+    /// </summary>
+    internal static Mesh? MeshToDraw(ShapeRenderer s)
+    {
+        var shape = s.Shape;
+        if (shape == Shape.Mesh) return s.Mesh;
+        var e = s.WorldBounds.Extents;
+        float size = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
+        if (shape is Shape.Box or Shape.Plane) return size > FineAbove && !s.Material.Unlit ? Primitives.Fine(shape) : s.DrawnMesh;
+        return size < CoarseBelow ? Primitives.Coarse(shape) : s.DrawnMesh;
+    }
+
+    /// <summary>Half the size, in metres, above which a moving box or plane is drawn with its finer mesh.</summary>
+    private const float FineAbove = 2f;
+
+    /// <summary>Half the size, in metres, below which a moving round shape is drawn with its coarse mesh.</summary>
+    private const float CoarseBelow = 0.3f;
 
     /// <summary>Frees the uploaded copy of a batch's previous merge once a new one replaced it.</summary>
     private void ReleaseOldBatchMeshes(StaticBatcher batches)
@@ -326,6 +472,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _particles.Dispose();
         _lit.Dispose();
         _shadow.Dispose();
+        _sky.Dispose();
+        _frame.Dispose();
+        _textures.Dispose();
         Targets.Dispose();
     }
 }

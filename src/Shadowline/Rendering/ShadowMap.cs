@@ -37,7 +37,7 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     // The binding's own BlitFramebuffer takes no arguments; this is raylib's function as it is.
     [DllImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
-    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    internal static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
 
     /// <summary>World to the light's clip space (raylib's column-vector order), for the lit shader.</summary>
     public Matrix4x4 LightViewProjection { get; private set; }
@@ -51,8 +51,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// <summary>Draws the casters into the map; false when the map cannot be had on this machine.</summary>
     public bool Render(RenderWorld world, Light light, Camera camera, ViewQueue queue, GpuMeshes meshes, FrameCounters counters)
     {
-        if (!_made) Make();
-        if (_failed) return false;
+        if (!Ready) return false;
 
         float reach = Math.Max(world.Settings.ShadowDistance, 1f) * 0.5f;
         float step = reach * 2 * StepFraction;
@@ -115,6 +114,24 @@ internal sealed unsafe class ShadowMap : IDisposable
         return true;
     }
 
+    /// <summary>Runs both depth programs once on a small mesh, so that the first real map does not build them; the map is drawn anew after.</summary>
+    public void WarmUp(GpuMeshes meshes, Engine.Mesh mesh)
+    {
+        if (!Ready) return;
+        var view = Raymath.MatrixLookAt(new Vector3(0, 0, 5), Vector3.Zero, Vector3.UnitY);
+        var projection = Raymath.MatrixOrtho(-1, 1, -1, 1, 0.1, 10);
+        Begin(_staticFramebuffer, view, projection);
+        var gpu = meshes.Get(mesh);
+        Raylib.DrawMesh(gpu, _material, Matrix4x4.Identity);
+        if (Raylib.IsShaderValid(_instancedShader))
+        {
+            var m = Matrix4x4.Identity;
+            GpuMeshes.DrawInstanced(gpu, _instanced, &m, 1);
+        }
+        End();
+        _staticMerges = -1;
+    }
+
     /// <summary>The moving casters, those sharing a mesh in one instanced call (depth needs no material).</summary>
     private void DrawMoving(ReadOnlySpan<ShapeRenderer> shapes, GpuMeshes meshes, FrameCounters counters)
     {
@@ -129,7 +146,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         int k = 0;
         foreach (var s in shapes)
         {
-            var mesh = s.DrawnMesh;
+            var mesh = SceneRenderer.MeshToDraw(s);
             if (mesh == null) continue;
             meshes.Get(mesh);
             _keys[k] = mesh.HostSlot;
@@ -139,9 +156,9 @@ internal sealed unsafe class ShadowMap : IDisposable
         bool instancing = Raylib.IsShaderValid(_instancedShader);
         for (int a = 0; a < k;)
         {
-            var mesh = _grouped[a].DrawnMesh!;
+            var mesh = SceneRenderer.MeshToDraw(_grouped[a])!;
             int b = a + 1;
-            while (b < k && ReferenceEquals(_grouped[b].DrawnMesh, mesh)) b++;
+            while (b < k && ReferenceEquals(SceneRenderer.MeshToDraw(_grouped[b]), mesh)) b++;
             var gpu = meshes.Get(mesh);
             if (b - a == 1 || !instancing)
             {
@@ -178,11 +195,26 @@ internal sealed unsafe class ShadowMap : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(1);
+        // Last pushed, first popped: popped the other way round, the screen's projection would take
+        // the model-view matrix, and whatever is drawn in 2D next (the UI, with no texture view
+        // between to set the screen's projection again) would land off the screen.
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
         Rlgl.DisableFramebuffer();
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>Makes the map the first time; false when it cannot be had on this machine.</summary>
+    public bool Ready
+    {
+        get
+        {
+            if (!_made) Make();
+            return !_failed;
+        }
     }
 
     private void Make()
@@ -190,7 +222,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         _made = true;
         (_framebuffer, _depth) = DepthTarget();
         (_staticFramebuffer, _staticDepth) = DepthTarget();
-        _failed = !Rlgl.FramebufferComplete(_framebuffer) || !Rlgl.FramebufferComplete(_staticFramebuffer);
+        _failed = !GlCalls.HasTextureParameters || !Rlgl.FramebufferComplete(_framebuffer) || !Rlgl.FramebufferComplete(_staticFramebuffer);
         _depthShader = Raylib.LoadShaderFromMemory(
             "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\nvoid main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }\n",
             "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = vec4(1.0); }\n");
@@ -210,6 +242,17 @@ internal sealed unsafe class ShadowMap : IDisposable
     {
         var framebuffer = Rlgl.LoadFramebuffer();
         var depth = Rlgl.LoadTextureDepth(Size, Size, false);
+        if (GlCalls.HasTextureParameters)
+        {
+            // Compared by the hardware, the nearest texel a tap (software GL pays twice over for a
+            // filtered compare; the lit shader's four taps soften the edge). Beyond the map's edge
+            // counts as lit.
+            GlCalls.TexParameter(depth, GlCalls.TextureCompareMode, GlCalls.CompareRefToTexture);
+            GlCalls.TexParameter(depth, GlCalls.TextureCompareFunc, GlCalls.Lequal);
+            GlCalls.TexParameter(depth, GlCalls.TextureWrapS, GlCalls.ClampToBorder);
+            GlCalls.TexParameter(depth, GlCalls.TextureWrapT, GlCalls.ClampToBorder);
+            GlCalls.TexParameter(depth, GlCalls.TextureBorderColor, stackalloc float[] { 1, 1, 1, 1 });
+        }
         Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         return (framebuffer, depth);
     }

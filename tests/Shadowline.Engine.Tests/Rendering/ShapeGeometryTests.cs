@@ -6,11 +6,34 @@ public class ShapeGeometryTests
 {
     public static TheoryData<Shape> Primitives() => new(Enum.GetValues<Shape>().Where(s => s != Shape.Mesh));
 
-    [Theory]
-    [MemberData(nameof(Primitives))]
-    public void Every_primitive_winds_its_triangles_counter_clockwise_from_outside_with_outward_normals(Shape shape)
+    /// <summary>Each primitive's mesh, and the finer and coarser ones large and small shapes are drawn with.</summary>
+    public static TheoryData<Shape, string> Meshes()
     {
-        var mesh = Engine.Primitives.Of(shape)!;
+        var data = new TheoryData<Shape, string>();
+        foreach (var s in Enum.GetValues<Shape>().Where(s => s != Shape.Mesh))
+        {
+            data.Add(s, "own");
+            data.Add(s, "coarse");
+            if (Engine.Primitives.Fine(s) != null) data.Add(s, "fine");
+        }
+        return data;
+    }
+
+    private static Mesh MeshOf(Shape shape, string which) => which switch
+    {
+        "fine" => Engine.Primitives.Fine(shape)!,
+        "coarse" => Engine.Primitives.Coarse(shape)!,
+        _ => Engine.Primitives.Of(shape)!,
+    };
+
+    [Theory]
+    [MemberData(nameof(Meshes))]
+    public void Every_primitive_winds_its_triangles_counter_clockwise_from_outside_with_outward_normals(Shape shape, string which)
+    {
+        var mesh = MeshOf(shape, which);
+        // The finer and coarser meshes stand in for the shape's own: the same size.
+        var own = Engine.Primitives.Of(shape)!.LocalBounds;
+        Assert.True(Vector3.Distance(own.Min, mesh.LocalBounds.Min) < 1e-5f && Vector3.Distance(own.Max, mesh.LocalBounds.Max) < 1e-5f, $"{which} {shape} spans {mesh.LocalBounds}, not {own}");
         // The mean of the distinct corners lies inside every convex primitive (the bounds' centre is on the wedge's slope).
         var corners = mesh.Positions.Distinct().ToArray();
         var centre = corners.Aggregate(Vector3.Zero, (sum, p) => sum + p) / corners.Length;

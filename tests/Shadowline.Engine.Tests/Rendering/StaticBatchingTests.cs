@@ -49,28 +49,36 @@ public class StaticBatchingTests
     }
 
     [Fact]
-    public void Moving_one_static_shape_re_merges_its_batch_only_and_a_quiet_frame_merges_nothing()
+    public void Moving_one_static_shape_re_merges_its_batch_and_its_neighbours_only_and_a_quiet_frame_merges_nothing()
     {
         var (engine, walls, _) = Level();
         var batcher = engine.Rendering.StaticBatches;
         var stone = walls[0].Batch!;
         var brick = walls[1].Batch!;
-        int stoneMerges = stone.MergeCount, brickMerges = brick.MergeCount, total = batcher.MergesDone;
+        var far = walls[^1].Object.Parent!.CreateChild("Far Wall");
+        far.Transform.Position = new Vector3(0, 0, 60);
+        far.AddComponent(new ShapeRenderer { Shape = Shape.Box, Material = Material.Lit(Color.Blue) });
+        batcher.Update();
+        var farBatch = far.GetComponent<ShapeRenderer>()!.Batch!;
+        int stoneMerges = stone.MergeCount, brickMerges = brick.MergeCount, farMerges = farBatch.MergeCount, total = batcher.MergesDone;
 
         batcher.Update();
         Assert.Equal(total, batcher.MergesDone);
 
+        // The brick walls stand beside it: where it stood and where it went, their shading changes.
         walls[0].Transform.Position += new Vector3(0, 3, 0);
         batcher.Update();
         Assert.Equal(stoneMerges + 1, stone.MergeCount);
-        Assert.Equal(brickMerges, brick.MergeCount);
+        Assert.Equal(brickMerges + 1, brick.MergeCount);
+        Assert.Equal(farMerges, farBatch.MergeCount);
         Assert.Equal(3.5f, stone.Bounds.Max.Y, 3);
 
-        // Moving the level root moves every wall under it: both batches, once each.
+        // Moving the level root moves every wall under it: each batch once.
         walls[0].Object.Parent!.Transform.Position = new Vector3(100, 0, 0);
         batcher.Update();
         Assert.Equal(stoneMerges + 2, stone.MergeCount);
-        Assert.Equal(brickMerges + 1, brick.MergeCount);
+        Assert.Equal(brickMerges + 2, brick.MergeCount);
+        Assert.Equal(farMerges + 1, farBatch.MergeCount);
         engine.Dispose();
     }
 

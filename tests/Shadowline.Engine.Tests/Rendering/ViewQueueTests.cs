@@ -169,3 +169,49 @@ public class RenderFrameAllocationTests
         engine.Dispose();
     }
 }
+
+public class ShadowCasterTests
+{
+    /// <summary>What the shadow map draws and what the view draws, by a shape's material and shadow switch.</summary>
+    [Theory]
+    [InlineData("lit", ShadowCasting.On, true, true)]
+    [InlineData("lit", ShadowCasting.Off, false, true)]
+    [InlineData("lit", ShadowCasting.Only, true, false)]
+    [InlineData("unlit", ShadowCasting.On, false, true)]
+    [InlineData("translucent", ShadowCasting.On, false, true)]
+    public void A_shape_casts_and_shows_by_its_material_and_shadow_switch(string material, ShadowCasting shadows, bool casts, bool seen)
+    {
+        var m = material switch
+        {
+            "unlit" => Material.Emissive(Color.Red),
+            "translucent" => Material.Lit(new Color(200, 200, 200, 120)),
+            _ => Material.Lit(Color.Red),
+        };
+        Camera? camera = null;
+        var (engine, _) = TestWorld.Create(s =>
+        {
+            camera = s.CreateObject("Cam").AddComponent(new Camera());
+            var moving = s.CreateObject("Moving");
+            moving.Transform.Position = new Vector3(0, 0, -5);
+            moving.AddComponent(new ShapeRenderer { Shape = Shape.Box, Material = m, Shadows = shadows });
+            var level = s.CreateObject("Level");
+            level.AddComponent<StaticGroup>();
+            var wall = level.CreateChild("Wall");
+            wall.Transform.Position = new Vector3(2, 0, -5);
+            wall.AddComponent(new ShapeRenderer { Shape = Shape.Box, Material = m, Shadows = shadows });
+        });
+        engine.Rendering.StaticBatches.Update();
+        var view = new ViewQueue();
+        view.Build(engine.Rendering, camera!, 16f / 9);
+        var shadow = new ViewQueue();
+        var all = new Frustum(Matrix4x4.CreateOrthographic(100, 100, -100, 100));
+        shadow.Build(engine.Rendering, all, Vector3.Zero, Layers.All, shadowCasters: true);
+
+        // The moving one alone, and the static one through its batch where it has one (a
+        // translucent or shadow-only shape never has).
+        static int Shapes(ViewQueue q) => q.Opaque.Length + q.Transparent.Length + q.Batches.ToArray().Sum(b => b.MemberCount);
+        Assert.Equal(seen ? 2 : 0, Shapes(view));
+        Assert.Equal(casts ? 2 : 0, Shapes(shadow));
+        engine.Dispose();
+    }
+}

@@ -80,7 +80,7 @@ public class CampaignTests
     {
         Assert.Equal(Campaign.Count, Campaign.Select(l => l.Record.Text("levelTitle")).Distinct().Count());
         static string Palette(LevelDefinition l) =>
-            string.Join(",", l.Items("Geometry").Where(g => g.Kind.Name is "floor" or "wall").Select(g => g.Color("material").ToString()).Distinct().Order());
+            string.Join(",", l.Items("Geometry").Where(g => g.Kind.Name is "floor" or "wall").Select(g => g.Material("material").ToString()).Distinct().Order());
         for (int i = 1; i < Campaign.Count; i++)
             Assert.NotEqual(Palette(Campaign[i - 1]), Palette(Campaign[i]));
     }

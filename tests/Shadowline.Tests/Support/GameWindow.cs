@@ -255,12 +255,14 @@ internal sealed class GameWindow : IDisposable
         return _game.ExitCode;
     }
 
+    /// <summary>Kills the game and waits until it is gone, so that a next game on the same data folder finds it free.</summary>
     public void Dispose()
     {
         if (!_game.HasExited)
         {
             try { _game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
         }
+        _game.WaitForExit(Patience);
         _game.Dispose();
     }
 }
