@@ -195,7 +195,10 @@ internal static class PropBuilders
                 m.Box(new Vector3(-l / 2 + MathF.Min(l, i * 2f), 0.45f, 0), new Vector3(0.04f, 0.9f, 0.04f), DarkSteel);
             return m;
         });
-        return Dressed(item, ctx, mesh, (new Vector3(0, r, 0), new Vector3(l, 2 * r, 2 * r)));
+        var o = Dressed(item, ctx, mesh, (new Vector3(0, r, 0), new Vector3(l, 2 * r, 2 * r)));
+        // Wire is finer than the shadow map: drawn there it would smear into a grey band on the ground.
+        o.GetComponent<ShapeRenderer>()!.Shadows = ShadowCasting.Off;
+        return o;
     }
 
     /// <summary>A thin wire from <paramref name="a"/> to <paramref name="b"/>: three faces round it, open at the ends (12 vertices).</summary>
