@@ -24,6 +24,16 @@ internal static class PreparedMerges
 
     public static bool Any => _any;
 
+    /// <summary>Goes up each time a set is left.</summary>
+    public static int Version { get; private set; }
+
+    /// <summary>Calls <paramref name="visit"/> with each merge left and not yet taken, and its material's surface.</summary>
+    public static void ForEachLeft(Action<Mesh, Surface?> visit)
+    {
+        lock (Guard)
+            foreach (var l in _left) visit(l.Mesh, l.Material.DrawnSurface);
+    }
+
     public static void Leave(ulong[] keys, IReadOnlyList<StaticBatch> batches)
     {
         var left = new List<Left>(batches.Count);
@@ -33,6 +43,7 @@ internal static class PreparedMerges
         {
             _left = left;
             _any = left.Count > 0;
+            Version++;
         }
     }
 

@@ -200,6 +200,16 @@ public sealed class StaticBatcher
         PreparedMerges.Leave(PreparedMerges.KeysOf(this, due), due);
     }
 
+    /// <summary>Changes whenever merges are left for another engine (<see cref="MergeForAnother"/>).</summary>
+    public static int PreparedVersion => PreparedMerges.Version;
+
+    /// <summary>
+    /// The merges left for another engine and not yet taken, each with its material's surface: a
+    /// renderer uploads them while the loading screen shows, so that the start they were made for
+    /// finds them on the GPU already.
+    /// </summary>
+    public static void ForEachPrepared(Action<Mesh, Surface?> visit) => PreparedMerges.ForEachLeft(visit);
+
     /// <summary>The batches due: those changed, and those beside a change, whose contact shading changes with it.</summary>
     private void Collect()
     {
