@@ -103,9 +103,10 @@ public sealed class GameModule
     /// <summary>
     /// The gameplay scene's preparation, while its loading screen shows: a worker starts the chosen
     /// level in a private engine of its own (in memory, so it writes nothing) and plays its first
-    /// second. That compiles the code a level's start and first frames run, and probes the level's
-    /// walkable grid, which the real start then takes over (<see cref="NavGrid.BuildOrReuse"/>).
-    /// Nothing else of it is kept, so the real start plays exactly as it would without it.
+    /// second. That compiles the code a level's start and first frames run, merges the level's
+    /// static batches and probes its walkable grid, which the real start then takes over
+    /// (<see cref="StaticBatcher.MergeForAnother"/>, <see cref="NavGrid.BuildOrReuse"/>). Nothing
+    /// else of it is kept, so the real start plays exactly as it would without it.
     /// </summary>
     private Action<CancellationToken> Rehearsal(GameEngine engine)
     {
@@ -117,6 +118,8 @@ public sealed class GameModule
             Register(rehearsal);
             rehearsal.Store.SetString(StaticKey.LevelToPlay, level);
             if (!rehearsal.Scenes.Load(GameplayScene.Name)) return;
+            // As the real start's first drawing finds them: loaded, before any frame.
+            rehearsal.Rendering.StaticBatches.MergeForAnother();
             for (int i = 0; i < RehearsalFrames && !stop.IsCancellationRequested; i++) rehearsal.RunFrame(HeadlessHost.FrameLength);
         };
     }

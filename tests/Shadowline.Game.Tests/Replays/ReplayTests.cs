@@ -144,7 +144,8 @@ public class ReplayTests
             recording.Quit();
         }
 
-        var files = Directory.GetFiles(folder.Folder, "*" + ReplayFolder.Extension).Order().ToList();
+        // In the order they began: two begun in the same second are named "x-2" and "x", which sort the other way.
+        var files = Directory.GetFiles(folder.Folder, "*" + ReplayFolder.Extension).OrderBy(f => ReplayFile.Read(f).Header.Start.GameTime).ToList();
         Assert.Equal(2, files.Count);
         var ends = files.Select(f => ReplayFile.Read(f).End!).ToList();
         Assert.Equal(new[] { AttemptRecording.EndedBySceneChange, AttemptRecording.EndedByQuit }, ends.Select(e => e.Ended));
