@@ -88,6 +88,9 @@ public sealed class GameEngine : IDisposable
     public AudioSystem Audio { get; }
     public UiSystem UI { get; }
 
+    /// <summary>Told of each frame's sampled input and of clicks made between frames; a recording or a replay.</summary>
+    public IInputObserver? InputObserver { get; set; }
+
     internal FrameLoop Loop { get; }
     internal Lifecycle Lifecycle { get; }
 
@@ -153,6 +156,7 @@ public sealed class GameEngine : IDisposable
     /// <summary>Writes pending settings, frees the physics simulation and closes the log and analytics files.</summary>
     public void Dispose()
     {
+        Scenes.Stop();
         Instances.Clear();
         if (Current == this) Current = null;
         Failures.Flush();

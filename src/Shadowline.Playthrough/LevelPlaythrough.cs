@@ -4,6 +4,7 @@ using Shadowline.Engine;
 using Shadowline.Game;
 using Shadowline.Game.Levels;
 using Shadowline.Game.Mission;
+using Shadowline.Game.Replays;
 using Shadowline.Kit;
 using Shadowline.Kit.Navigation;
 using TaskManagment;
@@ -58,6 +59,9 @@ public sealed class LevelPlaythrough
     /// </summary>
     public TextWriter? Digests { get; init; }
 
+    /// <summary>Where to write the run as a replay (a window can play it back), if anywhere.</summary>
+    public string? ReplayFile { get; init; }
+
     public LevelRun Play(LevelLibrary library, int level)
     {
         using var engine = new GameEngine(new EngineOptions { Seed = Seed });
@@ -76,6 +80,14 @@ public sealed class LevelPlaythrough
     }
 
     private LevelRun Play(GameEngine engine, LevelLibrary library, int level)
+    {
+        var recording = ReplayFile == null ? null
+            : AttemptRecording.Enable(engine, new RecordingOptions { FirstFile = ReplayFile, Source = "bot" });
+        try { return PlayRecorded(engine, library, level); }
+        finally { recording?.Quit(); }
+    }
+
+    private LevelRun PlayRecorded(GameEngine engine, LevelLibrary library, int level)
     {
         if (!new GameModule(library).StartLevel(engine, level))
             return new LevelRun(level, false, 0, 0, engine.Scenes.LastBuildFailure ?? "the gameplay scene did not load");

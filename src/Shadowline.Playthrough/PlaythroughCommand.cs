@@ -6,15 +6,16 @@ using Shadowline.Game.Levels;
 namespace Shadowline.Playthrough;
 
 /// <summary>
-/// <c>playthrough [--map DIR] [--limit S] [--seed N] [--trace] [--digests FILE] [LEVEL...]</c>: plays each level headless and writes one
+/// <c>playthrough [--map DIR] [--record DIR] [--limit S] [--seed N] [--trace] [--digests FILE] [LEVEL...]</c>: plays each level headless and writes one
 /// line per level ("level 01 The Yard: completed in 84.3 s, 0 alerts"), then a summary with the
 /// wall time. <c>--digests</c> writes each frame's state digest and the game's log lines to FILE
-/// (see <see cref="LevelPlaythrough.Digests"/>), a "level N" line before each level's. A LEVEL is a shipped level's number or a level file; none means every shipped level.
+/// (see <see cref="LevelPlaythrough.Digests"/>), a "level N" line before each level's; <c>--record</c>
+/// writes each level's run as a replay, DIR/levelNN.slreplay. A LEVEL is a shipped level's number or a level file; none means every shipped level.
 /// Exit 0 when every level was completed, 1 when one was not, 2 for bad arguments or a broken file.
 /// </summary>
 public static class PlaythroughCommand
 {
-    public const string Usage = "[--map DIR] [--limit S] [--seed N] [--trace] [--digests FILE] [LEVEL...]";
+    public const string Usage = "[--map DIR] [--record DIR] [--limit S] [--seed N] [--trace] [--digests FILE] [LEVEL...]";
 
     public const string Description =
         "play each level (number or file; none: every shipped level) headless through the input; one line per level, exit 1 if one cannot be completed";
@@ -25,6 +26,7 @@ public static class PlaythroughCommand
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         string? mapFolder = null;
+        string? recordFolder = null;
         string? digestFile = null;
         double limit = 600;
         bool trace = false;
@@ -35,7 +37,7 @@ public static class PlaythroughCommand
         {
             var a = args[i];
             if (a == "--trace") trace = true;
-            else if (a is "--map" or "--limit" or "--seed" or "--digests")
+            else if (a is "--map" or "--record" or "--limit" or "--seed" or "--digests")
             {
                 if (i + 1 >= args.Count)
                 {
@@ -44,6 +46,7 @@ public static class PlaythroughCommand
                 }
                 var value = args[++i];
                 if (a == "--map") mapFolder = value;
+                else if (a == "--record") recordFolder = value;
                 else if (a == "--digests") digestFile = value;
                 else if (a == "--seed")
                 {
@@ -112,6 +115,7 @@ public static class PlaythroughCommand
                 GameSecondsLimit = limit,
                 Seed = seed,
                 MapFile = mapFolder == null ? null : Path.Combine(mapFolder, $"level{level:00}.png"),
+                ReplayFile = recordFolder == null ? null : Path.Combine(recordFolder, ReplayName(library, level)),
                 Trace = trace ? output : null,
                 Digests = digests,
             };
@@ -129,4 +133,10 @@ public static class PlaythroughCommand
             $"{plays.Count - failed} of {plays.Count} levels completed; {gameSeconds:0.0} s of game time in {wall:0.0} s ({(wall > 0 ? gameSeconds / wall : 0):0.0}x real time)"));
         return failed > 0 ? 1 : 0;
     }
+
+    /// <summary>"level03.slreplay" for a shipped level, the level file's own name for another.</summary>
+    private static string ReplayName(LevelLibrary library, int level) =>
+        (ReferenceEquals(library, LevelLibrary.Shipped)
+            ? string.Create(CultureInfo.InvariantCulture, $"level{level:00}")
+            : Path.GetFileNameWithoutExtension(library.Files[0].File)) + Game.Replays.ReplayFolder.Extension;
 }

@@ -167,28 +167,4 @@ public sealed class PngImage
         BinaryPrimitives.WriteUInt32BigEndian(word, crc);
         output.Write(word);
     }
-
-    /// <summary>The CRC-32 of PNG chunks (reflected polynomial 0xEDB88320).</summary>
-    public static class Crc32
-    {
-        private static readonly uint[] Table = MakeTable();
-
-        private static uint[] MakeTable()
-        {
-            var table = new uint[256];
-            for (uint n = 0; n < 256; n++)
-            {
-                uint c = n;
-                for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-                table[n] = c;
-            }
-            return table;
-        }
-
-        public static uint Update(uint crc, ReadOnlySpan<byte> bytes)
-        {
-            foreach (var b in bytes) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-            return crc;
-        }
-    }
 }

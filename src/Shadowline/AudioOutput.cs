@@ -7,45 +7,67 @@ using Shadowline.Engine;
 namespace Shadowline;
 
 /// <summary>
-/// Plays the engine's mix on the sound device through a Raylib audio stream. When no device
-/// opens, the game goes on silent after one info line in the log; the engine's audio clocks run
-/// the same either way. Construct it with the engine, call <see cref="Update"/> once per frame
-/// after the engine's frame, and dispose it on exit.
+/// Plays the engine's mix on the sound device through a Raylib audio stream, fed from a thread of
+/// its own so that the device never waits for the game thread: a frame that is late (a scene being
+/// built) leaves the feed to mix what the device needs from the voices as they stand
+/// (<see cref="AudioSystem.MixAhead"/>). When no device opens, the game goes on silent after one
+/// line saying why; the engine's audio clocks run the same either way. Construct it with the
+/// engine, call <see cref="Update"/> once per frame after the engine's frame (it writes what the
+/// feed saw to the log), and dispose it on exit.
 /// </summary>
 public sealed class AudioOutput : IDisposable
 {
-    /// <summary>
-    /// Frames per device buffer. Raylib keeps two; a buffer is refilled at most once per game frame
-    /// per free half, so this must outlast a slow frame: 2048 frames is 46 ms.
-    /// </summary>
+    /// <summary>Frames per device buffer. Raylib keeps two: 2048 frames is 46 ms each.</summary>
     public const int BufferFrames = 2048;
+
+    /// <summary>Milliseconds between two looks of the feed at the device.</summary>
+    private const int FeedPollMs = 2;
+
+    /// <summary>A device buffer's length in milliseconds.</summary>
+    private static readonly double BufferMs = 1000.0 * BufferFrames / AudioSystem.SampleRate;
+
+    /// <summary>How late a buffer may come after the one before ran out before it counts as a gap: the device reads in bursts.</summary>
+    private const double DryToleranceMs = 10;
 
     private readonly GameEngine _engine;
     private readonly short[] _buffer = new short[BufferFrames * 2];
     private AudioStream _stream;
     private bool _deviceOpen;
     private bool _streamOpen;
+    private Thread? _feed;
+    private volatile bool _stopping;
     private long _buffersSent;
     private FileStream? _copy;
-    private long _lastUpdate;
-    private long _lastDryLine;
-    private int _dryCount;
+
+    // What the feed saw, handed to the game thread for the log (the log belongs to the game thread).
+    private readonly object _seenLock = new();
+    private int _dryCount, _dryByCollection;
     private double _dryLongest;
+    private long _aheadFrames;
+    private long _lastDryLine;
 
-    /// <summary>Milliseconds of sound the device holds: its two buffers.</summary>
-    private static readonly double HeldMs = 2000.0 * BufferFrames / AudioSystem.SampleRate;
-
-    public AudioOutput(GameEngine engine)
+    /// <param name="engine">The engine whose mix is played.</param>
+    /// <param name="terminal">Where one line says that sound is off, and why, when no device opens (null: the log only).</param>
+    public AudioOutput(GameEngine engine, TextWriter? terminal = null)
     {
         _engine = engine;
         try
         {
-            Raylib.InitAudioDevice();
+            string said;
+            // The sound library's own complaints (some thirty lines from ALSA with no sound card)
+            // are kept off the terminal; the first of them says why.
+            using (var quiet = QuietStderr.Begin())
+            {
+                Raylib.InitAudioDevice();
+                said = quiet.End();
+            }
             if (!Raylib.IsAudioDeviceReady())
             {
                 // Raylib has already released a device that failed to open.
                 engine.Audio.OutputEnabled = false;
-                engine.Log.Info("audio: no sound device could be opened; playing silent");
+                var why = QuietStderr.FirstReason(said);
+                engine.Log.Info("audio: no sound device could be opened; playing silent" + (why.Length > 0 ? $" ({why})" : ""));
+                terminal?.WriteLine("shadowline: sound is off: no sound device could be opened" + (why.Length > 0 ? $" ({why})" : ""));
                 return;
             }
             _deviceOpen = true;
@@ -55,6 +77,7 @@ public sealed class AudioOutput : IDisposable
             {
                 Close();
                 engine.Log.Info("audio: the sound device would not take a stream; playing silent");
+                terminal?.WriteLine("shadowline: sound is off: the sound device would not take a stream");
                 return;
             }
             _streamOpen = true;
@@ -62,11 +85,14 @@ public sealed class AudioOutput : IDisposable
             engine.Audio.OutputEnabled = true;
             engine.Log.Info($"audio: playing on the sound device at {AudioSystem.SampleRate} Hz");
             OpenCopy();
+            _feed = new Thread(Feed) { Name = "Shadowline sound feed", IsBackground = true, Priority = ThreadPriority.Highest };
+            _feed.Start();
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             _deviceOpen = false;
             engine.Log.Info($"audio: the sound library could not be loaded ({ex.Message}); playing silent");
+            terminal?.WriteLine($"shadowline: sound is off: the sound library could not be loaded ({ex.Message})");
         }
     }
 
@@ -77,33 +103,93 @@ public sealed class AudioOutput : IDisposable
     /// True once the device has played a buffer (it has asked for more than the two it starts
     /// with); some devices take most of a second to start, and what is mixed before is dropped.
     /// </summary>
-    public bool DeviceStarted => _buffersSent > 2;
+    public bool DeviceStarted => Interlocked.Read(ref _buffersSent) > 2;
 
-    /// <summary>Feeds the device every buffer it has finished with, from what the engine has mixed.</summary>
-    public unsafe void Update()
+    /// <summary>
+    /// On the game thread, after the frame: writes what the feed saw since the last line, one line a
+    /// second at most. "ran dry" says the device played silence because the feed itself was held
+    /// up (the machine gave it no time, or the runtime stopped every thread to collect garbage);
+    /// the game thread's own work never leaves it dry.
+    /// </summary>
+    public void Update()
     {
         if (!_streamOpen) return;
-        NoteDrySpell();
-        var audio = _engine.Audio;
-        // A buffer goes out only when full, so a short frame never leaves a gap inside one.
-        while (audio.QueuedFrames >= BufferFrames && Raylib.IsAudioStreamProcessed(_stream))
+        long now = Stopwatch.GetTimestamp();
+        int dry, byCollection;
+        double longest;
+        lock (_seenLock)
         {
-            int frames = audio.ReadOutput(_buffer);
-            fixed (short* p = _buffer) Raylib.UpdateAudioStream(_stream, p, frames);
-            _copy?.Write(MemoryMarshal.AsBytes(_buffer.AsSpan(0, 2 * frames)));
-            _buffersSent++;
+            if (_failure != null && !_failureLogged)
+            {
+                _failureLogged = true;
+                _engine.Log.Error($"audio: the sound feed stopped, playing silent from here: {_failure}");
+            }
+            if (_dryCount == 0 || (_lastDryLine != 0 && now - _lastDryLine < Stopwatch.Frequency)) return;
+            (dry, byCollection, longest) = (_dryCount, _dryByCollection, _dryLongest);
+            _dryCount = _dryByCollection = 0;
+            _dryLongest = 0;
+            _lastDryLine = now;
         }
-        // More queued than the device can hold means it fell behind (a stall, or a device that is
-        // slow to start): drop the oldest, so sound stays in step with the game.
-        int excess = audio.QueuedFrames - 2 * BufferFrames;
-        while (excess > 0)
+        string cause = byCollection == dry ? "the runtime stopped every thread to collect garbage"
+            : byCollection > 0 ? $"the sound feed was held up ({byCollection} of them while the runtime collected garbage)"
+            : "the sound feed was held up: the machine gave it no time";
+        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"audio: the sound device ran dry {dry}x, at most {longest:0} ms: {cause}"));
+    }
+
+    /// <summary>Frames the feed has mixed itself because the game thread was busy, since the start.</summary>
+    public long MixedAheadFrames => Interlocked.Read(ref _aheadFrames);
+
+    private unsafe void Feed()
+    {
+        var audio = _engine.Audio;
+        // When the sound sent so far will have been played, by the stopwatch; 0 until the device runs.
+        double playedUntil = 0;
+        var pauses = GC.GetTotalPauseDuration();
+        try
         {
-            int dropped = audio.ReadOutput(_buffer.AsSpan(0, 2 * Math.Min(excess, BufferFrames)));
-            if (dropped == 0) break;
-            _copy?.Write(MemoryMarshal.AsBytes(_buffer.AsSpan(0, 2 * dropped)));
-            excess -= dropped;
+            while (!_stopping)
+            {
+                while (Raylib.IsAudioStreamProcessed(_stream))
+                {
+                    // The game thread is late: mix what the device needs now rather than let it wait.
+                    int missing = BufferFrames - audio.QueuedFrames;
+                    if (missing > 0) Interlocked.Add(ref _aheadFrames, audio.MixAhead(missing));
+                    int frames = audio.ReadOutput(_buffer);
+                    fixed (short* p = _buffer) Raylib.UpdateAudioStream(_stream, p, frames);
+                    _copy?.Write(MemoryMarshal.AsBytes(_buffer.AsSpan(0, 2 * frames)));
+                    long sent = Interlocked.Increment(ref _buffersSent);
+
+                    double now = Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
+                    var pausedNow = GC.GetTotalPauseDuration();
+                    if (sent > 3 && now > playedUntil + DryToleranceMs)
+                        NoteDry(now - playedUntil, (pausedNow - pauses).TotalMilliseconds >= (now - playedUntil) * 0.5);
+                    pauses = pausedNow;
+                    if (sent >= 3) playedUntil = Math.Max(playedUntil, now) + BufferMs;
+                }
+                // More queued than the device can hold means it fell behind (a device slow to
+                // start): drop the oldest, so sound stays in step with the game.
+                int excess = audio.QueuedFrames - 2 * BufferFrames;
+                while (excess > 0)
+                {
+                    int dropped = audio.ReadOutput(_buffer.AsSpan(0, 2 * Math.Min(excess, BufferFrames)));
+                    if (dropped == 0) break;
+                    _copy?.Write(MemoryMarshal.AsBytes(_buffer.AsSpan(0, 2 * dropped)));
+                    excess -= dropped;
+                }
+                Thread.Sleep(FeedPollMs);
+            }
+        }
+        catch (Exception ex)
+        {
+            // Never out of this thread: the game goes on, silent from here.
+            lock (_seenLock) _failure = $"{ex.GetType().Name}: {ex.Message}";
         }
     }
+
+    // Why the feed stopped, if it did: written to the log by the game thread's next look.
+    private string? _failure;
+    private bool _failureLogged;
 
     /// <summary>
     /// With SHADOWLINE_AUDIO_COPY=FILE, the mix is also written to FILE as it leaves for the device
@@ -122,31 +208,21 @@ public sealed class AudioOutput : IDisposable
         }
     }
 
-    /// <summary>
-    /// Logs when frames came further apart than the device's buffers last: it played silence for
-    /// the difference, whether the game was slow or the machine gave it no time. One line a second
-    /// at most, counting the spells since the last.
-    /// </summary>
-    private void NoteDrySpell()
+    private void NoteDry(double ms, bool collecting)
     {
-        long now = Stopwatch.GetTimestamp();
-        long last = _lastUpdate;
-        _lastUpdate = now;
-        if (last == 0 || !DeviceStarted) return;
-        double dry = (now - last) * 1000.0 / Stopwatch.Frequency - HeldMs;
-        if (dry <= 0) return;
-        _dryCount++;
-        _dryLongest = Math.Max(_dryLongest, dry);
-        if (_lastDryLine != 0 && now - _lastDryLine < Stopwatch.Frequency) return;
-        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"audio: the sound device ran dry {_dryCount}x, at most {_dryLongest:0} ms: frames came further apart than its {HeldMs:0} ms of sound"));
-        _lastDryLine = now;
-        _dryCount = 0;
-        _dryLongest = 0;
+        lock (_seenLock)
+        {
+            _dryCount++;
+            if (collecting) _dryByCollection++;
+            _dryLongest = Math.Max(_dryLongest, ms);
+        }
     }
 
     private void Close()
     {
+        _stopping = true;
+        _feed?.Join(1000);
+        _feed = null;
         _copy?.Dispose();
         _copy = null;
         _engine.Audio.OutputEnabled = false;

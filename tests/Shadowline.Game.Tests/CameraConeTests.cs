@@ -100,6 +100,34 @@ public class CameraConeTests
         Assert.True(Vector3.Dot(Cam(w).FindPath("Head/Lamp/Body")!.Transform.Forward, Vector3.Normalize(forward with { Y = 0 })) > 0.99f);
     }
 
+    /// <summary>
+    /// The head sweeps onto a player standing 40 degrees off its facing, holds on them, raises the
+    /// catch, and lets go when they step aside: at these frames since the player stood there, the
+    /// ones the camera has always kept (its view volume is felt where the head has turned to).
+    /// </summary>
+    [Fact]
+    public void A_sweeping_camera_sees_catches_and_loses_a_player_at_the_frames_it_always_has()
+    {
+        using var w = Play(Camera(0, rotateAmount: 30, speed: 1));
+        var view = Cam(w).GetComponentInChildren<cctv_view_area>()!;
+        var player = PlayerBody.Find(w.Engine)!;
+        player.Teleport(OnGround(40));
+        int frame = 0, seen = -1, caught = -1, lost = -1;
+        for (; frame < 900 && caught < 0; frame++)
+        {
+            w.RunFrames(1);
+            if (seen < 0 && view.temStatus) seen = frame;
+            if (view.playerCaught) caught = frame;
+        }
+        player.Teleport(OnGround(40, side: 8));
+        for (int start = frame; frame < start + 120 && lost < 0; frame++)
+        {
+            w.RunFrames(1);
+            if (!view.temStatus) lost = frame;
+        }
+        Assert.Equal((32, 212, 213), (seen, caught, lost));
+    }
+
     [Fact]
     public void The_drawn_cone_is_faint_green_while_watching_red_while_the_player_is_seen_and_green_again_once_lost()
     {

@@ -217,7 +217,90 @@ public sealed class SoundTests : ScratchFolderTest
         Assert.True(code == 0, $"the game exited with {code}:\n{output}\n{log}");
         Assert.Single(log.Split('\n'), l => l.Contains("INFO audio:"));
         Assert.Contains("INFO audio: no sound device could be opened; playing silent", log);
+        // The terminal hears it once, with the reason, and none of the sound library's own complaints.
+        var terminal = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.DoesNotContain(terminal, l => l.Contains("ALSA", StringComparison.Ordinal));
+        Assert.Single(terminal, l => l.StartsWith("shadowline: sound is off: no sound device could be opened", StringComparison.Ordinal));
     }
+
+    // From the boot scene to the menu and on into level 1 by the menus, as a player goes, the
+    // music playing all the way: boot and menu share their piece, the level starts its own.
+    private const string BootMenuLevel = """
+        wait-log Banner Show
+        wait-log ads: interstitial loaded
+        click Menu Canvas/Main Menu/Play
+        wait-log LastLevelSelected
+        click Menu Canvas/Level Screen/Start
+        wait-log ads: interstitial shown
+        click Ads/Promo/Card/Close
+        wait-real 0.3
+        click Menu Canvas/Loading Screen/Tips Screen/Card/Continue
+        wait-log LevelStart:
+        wait-real 2.5
+        quit
+        """;
+
+    /// <summary>Silence this long inside the music is a gap a player hears.</summary>
+    private const int GapFrames = Rate / 50; // 20 ms
+
+    [SkippableFact]
+    public void The_music_never_drops_out_from_the_boot_scene_through_the_menu_into_a_level()
+    {
+        using var device = new VirtualSoundDevice();
+        if (device.RuntimeDir == null) Devices.SkipOrFail(device.Problem ?? "no virtual sound device");
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "settings.json"),
+            """{ "FirstRun": 1, "MenuMusicToggle": 1, "GamePlaySoundToggle": 1, "ads.consent": 1, "RateOurGame": 1 }""");
+
+        using var recorder = Recorder.Start(device.Environment);
+        var (code, output, log) = RunGame(BootMenuLevel, SoundEnvironment(device), "--seconds", "120");
+        var recorded = recorder.Stop();
+
+        Assert.True(code == 0, $"the game exited with {code}:\n{output}\n{log}");
+        Assert.Contains("audio: playing on the sound device", log);
+        Assert.Contains("scene '02-Menu' loaded", log);
+        Assert.Contains("scene '03-GamePlaying' loaded", log);
+        // A garbage collection that stops the feed is the game's own doing, never excused.
+        Assert.DoesNotContain("garbage", log);
+        var pcm = Judged(recorded, log);
+
+        // Every stretch of silence between the first sound and the last. The game's own work (a
+        // scene being built) must leave none; a spell the game saw its sound feed held up by the
+        // machine (not by its own garbage collection) may leave one as long.
+        var gaps = SilentStretches(pcm, 33, GapFrames);
+        Assert.True(gaps.Count < 100, $"{gaps.Count} gaps: not one piece of music playing");
+        var excused = new List<int>();
+        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(log,
+            @"audio: the sound device ran dry (\d+)x, at most (\d+) ms: the sound feed was held up: the machine"))
+            for (int i = 0; i < int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture); i++)
+                excused.Add(int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) + 10);
+        excused.Sort();
+        var unexplained = gaps.Select(g => g.Ms).OrderByDescending(ms => ms).ToList();
+        for (int i = excused.Count - 1; i >= 0 && unexplained.Count > 0; i--)
+            if (unexplained[0] <= excused[i]) unexplained.RemoveAt(0);
+        Assert.True(unexplained.Count == 0,
+            $"the music dropped out {unexplained.Count}x ({string.Join(", ", gaps.Select(g => $"{g.Ms} ms at {g.AtSeconds:0.00} s"))})\n{Describe(WindowLevels(pcm))}\n{log}");
+    }
+
+    /// <summary>Stretches of at least <paramref name="minFrames"/> frames quieter than <paramref name="threshold"/> between the recording's first and last sound.</summary>
+    private static List<(int Ms, double AtSeconds)> SilentStretches(short[] stereo, int threshold, int minFrames)
+    {
+        int frames = stereo.Length / 2;
+        bool Loud(int i) => Math.Abs((int)stereo[2 * i]) > threshold || Math.Abs((int)stereo[2 * i + 1]) > threshold;
+        int first = 0, last = frames - 1;
+        while (first < frames && !Loud(first)) first++;
+        while (last > first && !Loud(last)) last--;
+        var gaps = new List<(int, double)>();
+        int run = 0;
+        for (int i = first; i <= last; i++)
+        {
+            if (!Loud(i)) { run++; continue; }
+            if (run >= minFrames) gaps.Add((run * 1000 / Rate, (i - run) / (double)Rate));
+            run = 0;
+        }
+        return gaps;
+    }
+
 
     private static float[] WindowLevels(short[] stereo)
     {

@@ -13,6 +13,13 @@ namespace Shadowline.Engine;
 /// device drains with <see cref="ReadOutput"/>. What is heard is thus what the clocks say, one
 /// device buffer later. Nothing here allocates once the engine is running.
 /// </para>
+/// <para>
+/// The device must never wait for the game thread: when a frame is late (a scene being built), the
+/// output's own thread asks <see cref="MixAhead"/> for what the device needs, from the voices as
+/// they stand, and the frames that follow mix that much less. <see cref="ReadOutput"/>,
+/// <see cref="QueuedFrames"/> and <see cref="MixAhead"/> may be called from that thread; the voices
+/// change only under one lock, which the frame's step holds while it mixes.
+/// </para>
 /// </summary>
 public sealed class AudioSystem : IDisposable
 {
@@ -46,6 +53,9 @@ public sealed class AudioSystem : IDisposable
 
     private double _frameCarry;
     private bool _outputEnabled;
+    private readonly object _sync = new();
+    // Frames the output's thread mixed ahead of the game's frames; the next steps mix that much less.
+    private int _mixedAhead;
     private float _masterVolume = 1f;
     private float _musicVolume = 1f;
     private float _effectsVolume = 1f;
@@ -73,8 +83,11 @@ public sealed class AudioSystem : IDisposable
         get => _outputEnabled;
         set
         {
-            _outputEnabled = value;
-            if (!value) { _queueStart = 0; _queueCount = 0; }
+            lock (_sync)
+            {
+                _outputEnabled = value;
+                if (!value) { _queueStart = 0; _queueCount = 0; _mixedAhead = 0; }
+            }
         }
     }
 
@@ -111,7 +124,7 @@ public sealed class AudioSystem : IDisposable
     }
 
     /// <summary>Mixed frames waiting to be read by the output device.</summary>
-    public int QueuedFrames => _queueCount;
+    public int QueuedFrames { get { lock (_sync) return _queueCount; } }
 
     /// <summary>
     /// Plays <paramref name="clip"/> once at a world position, owned by no object: the listener's
@@ -126,25 +139,36 @@ public sealed class AudioSystem : IDisposable
             Log.Error("audio: a sound at a point was asked for with no clip");
             return;
         }
-        var v = Start(clip, owner: null, main: false, volumeScale: 1f);
-        if (v == null) return;
-        v.Volume = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f;
-        v.Blend = float.IsFinite(blend) ? Math.Clamp(blend, 0f, 1f) : 0f;
-        v.Pitch = float.IsFinite(pitch) ? Math.Clamp(pitch, 0f, MaxPitch) : 0f;
-        v.MinDistance = float.IsFinite(minDistance) ? Math.Max(minDistance, SmallestDistance) : 1f;
-        v.MaxDistance = float.IsFinite(maxDistance) ? Math.Max(maxDistance, SmallestDistance) : 500f;
-        v.Point = position;
+        lock (_sync)
+        {
+            var v = Start(clip, owner: null, main: false, volumeScale: 1f);
+            if (v == null) return;
+            v.Volume = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 0f;
+            v.Blend = float.IsFinite(blend) ? Math.Clamp(blend, 0f, 1f) : 0f;
+            v.Pitch = float.IsFinite(pitch) ? Math.Clamp(pitch, 0f, MaxPitch) : 0f;
+            v.MinDistance = float.IsFinite(minDistance) ? Math.Max(minDistance, SmallestDistance) : 1f;
+            v.MaxDistance = float.IsFinite(maxDistance) ? Math.Max(maxDistance, SmallestDistance) : 500f;
+            v.Point = position;
+            UpdateListener();
+            UpdateVoice(v);
+        }
     }
 
     /// <summary>Stops every voice at once.</summary>
     public void StopEverything()
     {
-        for (int i = _activeCount - 1; i >= 0; i--) Free(i);
+        lock (_sync)
+            for (int i = _activeCount - 1; i >= 0; i--) Free(i);
     }
 
     // ---- voices --------------------------------------------------------------------------------
 
     internal Voice? Start(SoundClip clip, SoundPlayer? owner, bool main, float volumeScale)
+    {
+        lock (_sync) return StartLocked(clip, owner, main, volumeScale);
+    }
+
+    private Voice? StartLocked(SoundClip clip, SoundPlayer? owner, bool main, float volumeScale)
     {
         if (_freeCount == 0 && !StealVoice()) return null;
         var v = _free[--_freeCount];
@@ -164,6 +188,7 @@ public sealed class AudioSystem : IDisposable
         v.Releasing = false;
         v.Ended = false;
         v.Fresh = true;
+        v.Mixed = false;
         v.GainLeft = v.GainRight = 0f;
         v.Started = ++_startCounter;
         v.Slot = _activeCount;
@@ -172,6 +197,9 @@ public sealed class AudioSystem : IDisposable
         {
             if (main) owner.MainVoice = v;
             else owner.OnceCount++;
+            // Its volumes now, on the game thread, so that the output's thread can mix it at once.
+            UpdateListener();
+            UpdateVoice(v);
         }
         return v;
     }
@@ -179,16 +207,21 @@ public sealed class AudioSystem : IDisposable
     /// <summary>Ends a voice for its owner now; while mixing it fades out over the next pass to spare a click.</summary>
     internal void Release(Voice v)
     {
-        if (v.Releasing || v.Slot < 0) return;
-        Detach(v);
-        if (_outputEnabled && !v.Fresh) v.Releasing = true;
-        else Free(v.Slot);
+        lock (_sync)
+        {
+            if (v.Releasing || v.Slot < 0) return;
+            Detach(v);
+            // Heard already: faded out over the next pass, to spare a click; never heard: gone.
+            if (_outputEnabled && v.Mixed) v.Releasing = true;
+            else Free(v.Slot);
+        }
     }
 
     internal void StopAll(SoundPlayer owner)
     {
-        for (int i = _activeCount - 1; i >= 0; i--)
-            if (_active[i].Owner == owner) Release(_active[i]);
+        lock (_sync)
+            for (int i = _activeCount - 1; i >= 0; i--)
+                if (_active[i].Owner == owner) Release(_active[i]);
     }
 
     private static void Detach(Voice v)
@@ -256,23 +289,53 @@ public sealed class AudioSystem : IDisposable
         double exact = realSeconds * (double)SampleRate + _frameCarry;
         int frames = (int)exact;
         _frameCarry = exact - frames;
-        if (frames == 0 || _activeCount == 0 && !_outputEnabled) return;
-
-        UpdateListener();
-        for (int i = 0; i < _activeCount; i++) UpdateVoice(_active[i]);
-
-        if (_outputEnabled)
+        lock (_sync)
         {
+            // What the output's thread has mixed already is not mixed again.
+            int ahead = Math.Min(frames, _mixedAhead);
+            _mixedAhead -= ahead;
+            frames -= ahead;
+            if (_activeCount == 0 && !_outputEnabled) return;
+
+            UpdateListener();
+            for (int i = 0; i < _activeCount; i++) UpdateVoice(_active[i]);
+
+            if (frames > 0)
+            {
+                if (_outputEnabled)
+                {
+                    for (int done = 0; done < frames; done += BlockFrames)
+                        MixBlock(Math.Min(BlockFrames, frames - done));
+                }
+                else
+                {
+                    for (int i = 0; i < _activeCount; i++) Skip(_active[i], frames);
+                }
+            }
+
+            for (int i = _activeCount - 1; i >= 0; i--)
+                if (_active[i].Ended) Free(i);
+        }
+    }
+
+    /// <summary>
+    /// Mixes <paramref name="frames"/> more frames into the queue now, from the voices with the
+    /// volumes and places of the last frame, for an output whose device would otherwise run dry
+    /// while the game thread is busy; the frames that follow mix that much less. Returns the frames
+    /// mixed. Safe from the output's thread.
+    /// </summary>
+    public int MixAhead(int frames)
+    {
+        if (frames <= 0) return 0;
+        lock (_sync)
+        {
+            if (!_outputEnabled) return 0;
+            frames = Math.Min(frames, QueueFrames - _queueCount);
             for (int done = 0; done < frames; done += BlockFrames)
                 MixBlock(Math.Min(BlockFrames, frames - done));
+            _mixedAhead += frames;
+            return frames;
         }
-        else
-        {
-            for (int i = 0; i < _activeCount; i++) Skip(_active[i], frames);
-        }
-
-        for (int i = _activeCount - 1; i >= 0; i--)
-            if (_active[i].Ended) Free(i);
     }
 
     private void UpdateListener()
@@ -358,7 +421,9 @@ public sealed class AudioSystem : IDisposable
 
     private static void MixVoice(Voice v, Span<float> mix, int frames)
     {
-        if (v.Ended) return;
+        // A voice with no volumes yet (none: every start sets them) waits for the frame's step.
+        if (v.Ended || v.Fresh) return;
+        v.Mixed = true;
         var data = v.Clip!.Data;
         int count = data.Length;
         double start = v.Position;
@@ -449,6 +514,11 @@ public sealed class AudioSystem : IDisposable
     /// </summary>
     public int ReadOutput(Span<short> dest)
     {
+        lock (_sync) return ReadLocked(dest);
+    }
+
+    private int ReadLocked(Span<short> dest)
+    {
         int frames = Math.Min(dest.Length / 2, _queueCount);
         int first = Math.Min(frames, QueueFrames - _queueStart);
         _queue.AsSpan(2 * _queueStart, 2 * first).CopyTo(dest);
@@ -478,7 +548,10 @@ internal sealed class Voice
     public Vector3 Point;
     public bool Loop;
     public bool Releasing;
+    /// <summary>Its volumes are not set yet: the next update sets them without a ramp.</summary>
     public bool Fresh;
+    /// <summary>Some of it has been mixed: a stop fades it out rather than cutting it.</summary>
+    public bool Mixed;
     public bool Ended;
     public float GainLeft, GainRight, TargetLeft, TargetRight;
     public long Started;

@@ -44,6 +44,20 @@ public sealed class Clock
 
     public bool InPhysicsStep { get; internal set; }
 
+    /// <summary>
+    /// Sets the clock to where another run's stood after <paramref name="frames"/> frames, so a
+    /// replay of what that run did next reads the same times. Only between frames.
+    /// </summary>
+    public void ContinueFrom(long frames, double gameTime, double realTime, float timeScale)
+    {
+        if (frames < 0 || !double.IsFinite(gameTime) || !double.IsFinite(realTime))
+            throw new ArgumentOutOfRangeException(nameof(frames), "a clock starts at a frame of 0 or more and finite times");
+        FrameCount = frames;
+        GameTime = gameTime;
+        RealTime = realTime;
+        TimeScale = timeScale;
+    }
+
     /// <summary>Game time waiting to be consumed by physics steps.</summary>
     internal float PhysicsAccumulator;
 }

@@ -5,8 +5,8 @@ namespace Shadowline.Engine;
 /// <summary>
 /// Runs the engine's frame on the game thread. A frame, in order:
 /// <list type="number">
-/// <item>the window's state is read (a loss of focus is raised here), input is sampled once, and
-/// the user interface takes pointer presses;</item>
+/// <item>the window's state is read (a loss of focus is raised here), input is sampled once, the
+/// input observer (a recording or a replay) is told, and the user interface takes pointer presses;</item>
 /// <item>physics steps: while the frame's game time leaves a fixed step to run, physics-step
 /// callbacks run (in update order), the simulation advances, then trigger and collision events
 /// are delivered;</item>
@@ -56,6 +56,7 @@ internal sealed class FrameLoop
             // 1. window and input
             engine.Window.Poll();
             engine.Input.BeginFrame();
+            engine.InputObserver?.InputSampled(engine);
             engine.UI.ProcessPointer();
 
             // 2. physics

@@ -30,7 +30,9 @@ public readonly record struct RunLimits(int? Frames = null, double? Seconds = nu
 /// <item>the window, if any, plays sound and draws.</item>
 /// </list>
 /// Frames are exactly <see cref="HeadlessHost.FrameLength"/> long when <see cref="FixedFrames"/>
-/// (repeatable runs); otherwise they are the real time since the previous frame began.
+/// (repeatable runs); otherwise they are the real time since the previous frame began, and
+/// background loads wait for their scenes' preparations (<see cref="SceneManager.WaitForPreparations"/>);
+/// a replay gives each frame the length it had when it was recorded (<see cref="FrameLengths"/>).
 /// </summary>
 public sealed class HostLoop
 {
@@ -45,11 +47,16 @@ public sealed class HostLoop
         _limits = limits;
         Script = script;
         FixedFrames = fixedFrames;
+        // Frames that follow the clock may wait on a loading screen for a worker; repeatable ones may not.
+        engine.Scenes.WaitForPreparations = !fixedFrames;
     }
 
     public ScriptRunner? Script { get; }
 
     public bool FixedFrames { get; }
+
+    /// <summary>When set, the length of each frame, asked once a frame before it runs; it overrides <see cref="FixedFrames"/>.</summary>
+    public Func<float>? FrameLengths { get; init; }
 
     /// <summary>Null while the run goes on; otherwise why it ends. Steps the script when it goes on.</summary>
     public string? BeforeFrame(IFrameHost? host = null)
@@ -82,6 +89,7 @@ public sealed class HostLoop
 
     private float NextFrameLength()
     {
+        if (FrameLengths != null) return FrameLengths();
         if (FixedFrames) return HeadlessHost.FrameLength;
         if (!_watch.IsRunning) _watch.Start();
         long now = _watch.ElapsedTicks;

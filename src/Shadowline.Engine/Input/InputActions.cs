@@ -96,25 +96,41 @@ public sealed class InputActions<TAction> where TAction : struct, Enum
 
     public IReadOnlyList<InputBinding<TAction>> Bindings => _bindings;
 
+    /// <summary>Grows at every change of the table, so that what shows its keys (a label) redraws only then.</summary>
+    public int Version { get; private set; }
+
     public void ResetToDefaults()
     {
         _bindings.Clear();
         _bindings.AddRange(Defaults);
+        Version++;
     }
 
-    public void Bind(InputBinding<TAction> binding) => _bindings.Add(binding);
+    public void Bind(InputBinding<TAction> binding)
+    {
+        _bindings.Add(binding);
+        Version++;
+    }
 
     /// <summary>Removes every row binding <paramref name="action"/> to that source and code; returns how many went.</summary>
-    public int Unbind(TAction action, InputSource source, int code) =>
-        _bindings.RemoveAll(b => Same(b.Action, action) && b.Source == source && b.Code == code);
+    public int Unbind(TAction action, InputSource source, int code)
+    {
+        Version++;
+        return _bindings.RemoveAll(b => Same(b.Action, action) && b.Source == source && b.Code == code);
+    }
 
-    public void Clear(TAction action) => _bindings.RemoveAll(b => Same(b.Action, action));
+    public void Clear(TAction action)
+    {
+        _bindings.RemoveAll(b => Same(b.Action, action));
+        Version++;
+    }
 
     /// <summary>Replaces an action's rows from one source kind (say, its keys) with a single row.</summary>
     public void Rebind(TAction action, InputSource source, InputBinding<TAction> replacement)
     {
         _bindings.RemoveAll(b => Same(b.Action, action) && b.Source == source);
         _bindings.Add(replacement);
+        Version++;
     }
 
     // Devirtualised for enums: no boxing, no call.
@@ -270,6 +286,7 @@ public sealed class InputActions<TAction> where TAction : struct, Enum
         }
         _bindings.Clear();
         _bindings.AddRange(rows);
+        Version++;
         return true;
     }
 }

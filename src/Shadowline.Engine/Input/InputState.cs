@@ -19,6 +19,9 @@ public enum Key
 
 public enum MouseButton { Left = 0, Right = 1, Middle = 2 }
 
+/// <summary>The three kinds of buttons the input keeps: keyboard keys, mouse buttons and gamepad buttons.</summary>
+internal enum ButtonKind : byte { Key, Mouse, Pad }
+
 /// <summary>Gamepad buttons by position; the values match the desktop's gamepad codes.</summary>
 public enum GamepadButton
 {
@@ -42,7 +45,7 @@ public enum GamepadAxis { LeftStickX = 0, LeftStickY, RightStickX, RightStickY, 
 public sealed class InputState
 {
     public const int KeyCount = 512;
-    private const int ButtonCount = 3;
+    internal const int ButtonCount = 3;
 
     private readonly ButtonSet _keys = new(KeyCount);
     private readonly ButtonSet _mouse = new(ButtonCount);
@@ -107,6 +110,12 @@ public sealed class InputState
 
     // ---- sampling ----------------------------------------------------------------------------
 
+    /// <summary>
+    /// Takes what was fed since the last sample as the state now. An engine's frame does this
+    /// itself; input read outside any engine's frames (a replay viewer's own keys) calls it.
+    /// </summary>
+    public void Sample() => BeginFrame();
+
     internal void BeginFrame()
     {
         _keys.Sample();
@@ -156,12 +165,72 @@ public sealed class InputState
     /// <summary>The axis as it was in the previous frame, for treating axes as buttons.</summary>
     public float PreviousAxis(GamepadAxis a) => (uint)a < GamepadAxisCount ? _previousAxes[(int)a] : 0;
 
+    // ---- a frame's sample, kept and given back exactly (recordings) ----------------------------
+
+    /// <summary>The three button sets, by <see cref="ButtonKind"/>.</summary>
+    internal ButtonSet Buttons(ButtonKind kind) => kind switch
+    {
+        ButtonKind.Key => _keys,
+        ButtonKind.Mouse => _mouse,
+        _ => _pad,
+    };
+
+    /// <summary>The axes the next sample will take, as fed.</summary>
+    internal float PendingAxis(int axis) => _pendingAxes[axis];
+
+    internal bool PendingConnected => _pendingConnected;
+
+    /// <summary>Makes the next sample's axis exactly <paramref name="value"/>, unclamped.</summary>
+    internal void SetPendingAxisExact(int axis, float value) => _pendingAxes[axis] = value;
+
+    internal void SetPendingConnectedExact(bool connected) => _pendingConnected = connected;
+
+    /// <summary>Sets the sampled axes as a frame before the first would have left them (the previous-axis readings).</summary>
+    internal void SetSampledAxesExact(ReadOnlySpan<float> axes, bool connected)
+    {
+        axes.CopyTo(_axes);
+        axes.CopyTo(_pendingAxes);
+        GamepadConnected = connected;
+        _pendingConnected = connected;
+    }
+
+    internal void SetPendingPosition(Vector2 position) => _pendingPosition = position;
+
+    internal void SetPendingMotion(Vector2 delta, float wheel)
+    {
+        _pendingDelta = delta;
+        _pendingWheel = wheel;
+    }
+
     /// <summary>
     /// Buttons of one kind: what the host fed since the last sample (held, went down, came up),
     /// and what the frame sees. A press and release between two samples shows as both.
     /// </summary>
-    private sealed class ButtonSet(int count)
+    internal sealed class ButtonSet(int count)
     {
+        public int Count => _down.Length;
+
+        /// <summary>The sampled state of button <paramref name="i"/>: bit 0 held, bit 1 went down, bit 2 came up.</summary>
+        public int SampledState(int i) => (_down[i] ? 1 : 0) | (_pressed[i] ? 2 : 0) | (_released[i] ? 4 : 0);
+
+        public bool PendingDown(int i) => _pendingDown[i];
+
+        /// <summary>Makes the next sample of button <paramref name="i"/> exactly <paramref name="state"/> (bits as <see cref="SampledState"/>).</summary>
+        public void SetPendingExact(int i, int state)
+        {
+            _pendingDown[i] = (state & 1) != 0;
+            _pendingPressed[i] = (state & 2) != 0;
+            _pendingReleased[i] = (state & 4) != 0;
+        }
+
+        /// <summary>Holds button <paramref name="i"/> down or up as if it had been so in the frame before, with no edge.</summary>
+        public void SetHeldExact(int i, bool down)
+        {
+            _down[i] = down;
+            _pressed[i] = _released[i] = false;
+            SetPendingExact(i, down ? 1 : 0);
+        }
+
         private readonly bool[] _pendingDown = new bool[count];
         private readonly bool[] _pendingPressed = new bool[count];
         private readonly bool[] _pendingReleased = new bool[count];

@@ -34,6 +34,11 @@ public sealed class CharacterMover : Component, IActivate, IDeactivate
     internal List<Contact> Touches = new();
     private int _touchStep = -1;
     private bool _wasGrounded;
+    // Standing still on fixed ground, as of the world's geometry version and the capsule's
+    // transform stamp at the end of the last move.
+    private bool _settled;
+    private int _settledVersion;
+    private int _settledStamp;
 
     /// <summary>Tallest ledge climbed without jumping, metres.</summary>
     public float StepHeight { get; set; } = 0.35f;
@@ -75,6 +80,7 @@ public sealed class CharacterMover : Component, IActivate, IDeactivate
         MoverSlot = -1;
         Touches = new List<Contact>(); // one list per copy
         _touchStep = -1;
+        _settled = false;
     }
 
     /// <summary>Starts a jump: the next <see cref="Walk"/> moves up at this speed.</summary>
@@ -94,12 +100,31 @@ public sealed class CharacterMover : Component, IActivate, IDeactivate
         if (engine == null) return MoveContacts.None;
         float dt = engine.Clock.DeltaTime;
         if (!(dt > 0)) return MoveContacts.None;
+        if (horizontalVelocity.X == 0 && horizontalVelocity.Z == 0 && StaysPut(engine.Physics)) return MoveContacts.Below;
         VerticalSpeed += engine.Physics.Gravity.Y * dt;
         var delta = new Vector3(horizontalVelocity.X, 0, horizontalVelocity.Z) * dt + Vector3.UnitY * (VerticalSpeed * dt);
         var result = Move(delta, dt);
         if (IsGrounded && VerticalSpeed < 0) VerticalSpeed = 0;
         if ((result & MoveContacts.Above) != 0 && VerticalSpeed > 0) VerticalSpeed = 0;
         return result;
+    }
+
+    /// <summary>
+    /// A character that settled on fixed ground (its last move, standing still, left it where it
+    /// was) with nothing changed since that its sweeps could meet, no dynamic body about, and its
+    /// object not moved by code, would only find itself standing where it stands: the move is
+    /// not made again, and what it touched is still touched.
+    /// </summary>
+    private bool StaysPut(PhysicsWorld physics)
+    {
+        var capsule = Capsule;
+        if (!_settled || !IsGrounded || capsule?.Body == null || !Live) return false;
+        if (_settledVersion != physics.GeometryVersion || _settledStamp != capsule.Transform.ChangeStamp || physics.HasDynamicBodies) return false;
+        _touchStep = physics.StepCount;
+        Landed = false;
+        Velocity = Vector3.Zero;
+        VerticalSpeed = 0;
+        return true;
     }
 
     /// <summary>Moves by a displacement, colliding as described on the class.</summary>
@@ -177,12 +202,14 @@ public sealed class CharacterMover : Component, IActivate, IDeactivate
 
         // Ground probe.
         IsGrounded = false;
+        bool fixedGround = false;
         if (vertical <= 1e-4f && Sweep(pos, -Vector3.UnitY, _skin * 3 + 0.01f, out var floor) && IsGround(floor, pos))
         {
             IsGrounded = true;
             GroundNormal = floor.Normal.Y >= _minNormalY ? floor.Normal : Vector3.UnitY;
             flags |= MoveContacts.Below;
             Record(floor);
+            fixedGround = floor.Collider.Kind == ColliderMotion.Static;
         }
         Landed = IsGrounded && !_wasGrounded;
         _wasGrounded = IsGrounded;
@@ -194,6 +221,9 @@ public sealed class CharacterMover : Component, IActivate, IDeactivate
             capsule.Transform.Position += moved;
             PhysicsWorld.Sync(capsule);
         }
+        _settled = IsGrounded && fixedGround && moved == Vector3.Zero && horizontal == Vector3.Zero && flags == MoveContacts.Below;
+        _settledVersion = _physics.GeometryVersion;
+        _settledStamp = capsule.Transform.ChangeStamp;
         _physics = null!;
         _capsule = null!;
         return flags;

@@ -100,6 +100,8 @@ internal sealed class CharacterSweeps
             {
                 if (PhysicsWorld.ColliderOf(_candidates[i]) is not { } c || c == self || c.IsTrigger || !_matrix.Interacts(self, c)) continue;
                 var shape = c.JShape!;
+                // The tree's boxes are grown by a margin: a shape whose own box misses the capsule's cannot overlap it.
+                if (JBoundingBox.Disjoint(shape.WorldBoundingBox, in box)) continue;
                 JQuaternion qb = c.Body!.Orientation;
                 JVector pa = position, pb = c.Body.Position;
                 if (!NarrowPhase.Collision(in capsule, in shape, in qa, in qb, in pa, in pb,

@@ -4,7 +4,8 @@ namespace Shadowline.Engine;
 /// Colliders entering and leaving the physics world, their registration numbers (kept for life:
 /// they order events and overlaps), and how each one's body moves, worked out from the live
 /// components on its object. Keeps the lists the step and the queries walk: every collider in
-/// the world, the triggers, the dynamic bodies and the character movers.
+/// the world, the triggers, the dynamic bodies and the character movers; a query-only collider
+/// gets no body and joins <see cref="QueryOnly"/> instead.
 /// </summary>
 internal sealed class ColliderRegistry
 {
@@ -15,8 +16,9 @@ internal sealed class ColliderRegistry
     private readonly Action<SceneObject> _layerChanged;
     private int _nextId = 1;
 
-    public ColliderRegistry(GameEngine engine, Simulation simulation, MovedColliders moved, ContactTracker contacts)
+    public ColliderRegistry(GameEngine engine, Simulation simulation, MovedColliders moved, ContactTracker contacts, QueryOnlyShapes queryOnly)
     {
+        QueryOnly = queryOnly;
         _engine = engine;
         _simulation = simulation;
         _moved = moved;
@@ -28,6 +30,16 @@ internal sealed class ColliderRegistry
     public SlotList<Collider> Triggers { get; } = new(static c => ref c.TriggerSlot);
     public SlotList<PhysicsBody> Dynamic { get; } = new(static b => ref b.BodySlot);
     public SlotList<CharacterMover> Movers { get; } = new(static m => ref m.MoverSlot);
+    public QueryOnlyShapes QueryOnly { get; }
+
+    /// <summary>Whether the collider stays out of the simulation: asked to, and nothing on its object drives a body.</summary>
+    private static bool KeptOut(Collider c) =>
+        c.QueryOnly && c.Object.GetComponent<CharacterMover>() is not { Live: true } && c.Object.GetComponent<PhysicsBody>() is not { Live: true };
+
+    /// <summary>See <see cref="PhysicsWorld.GeometryVersion"/>.</summary>
+    public int GeometryVersion { get; private set; }
+
+    public void GeometryChanged() => GeometryVersion++;
 
     public void EnsureId(Collider c)
     {
@@ -36,11 +48,22 @@ internal sealed class ColliderRegistry
 
     public void Add(Collider c)
     {
-        if (c.Body != null) return;
+        if (c.IsInWorld) return;
         try
         {
             EnsureId(c);
+            if (KeptOut(c))
+            {
+                c.Kind = ColliderMotion.Static;
+                QueryOnly.Add(c);
+                Colliders.Add(c);
+                if (c.IsTrigger) Triggers.Add(c);
+                c.Object.LayerChanged += _layerChanged;
+                Configure(c);
+                return;
+            }
             _simulation.CreateBody(c);
+            GeometryVersion++;
             _moved.Watch(c);
             c.Kind = ColliderMotion.Static;
             Colliders.Add(c);
@@ -56,8 +79,18 @@ internal sealed class ColliderRegistry
 
     public void Remove(Collider c)
     {
+        if (c.QuerySlot >= 0)
+        {
+            QueryOnly.Remove(c);
+            Colliders.Remove(c);
+            Triggers.Remove(c);
+            c.Object.LayerChanged -= _layerChanged;
+            _contacts.EndTriggerPairs(c);
+            return;
+        }
         var body = c.Body;
         if (body == null) return;
+        GeometryVersion++;
         if (c.Kind == ColliderMotion.Dynamic && c.Driver != null)
         {
             c.Driver.KeepVelocity(body);
@@ -92,6 +125,7 @@ internal sealed class ColliderRegistry
             c.Body = null;
             c.JShape = null;
         }
+        QueryOnly.Clear();
         Colliders.Clear();
         Triggers.Clear();
         Dynamic.Clear();
@@ -102,6 +136,7 @@ internal sealed class ColliderRegistry
 
     public void BodyChanged(PhysicsBody b)
     {
+        GeometryVersion++;
         var c = b.Object.GetComponent<Collider>();
         if (b.Collider != null && b.Collider != c) { var old = b.Collider; b.Collider = null; Configure(old); }
         b.Collider = c;
@@ -110,6 +145,7 @@ internal sealed class ColliderRegistry
 
     public void MoverChanged(CharacterMover m)
     {
+        GeometryVersion++;
         var c = m.Object.GetComponent<CapsuleCollider>();
         if (m.Capsule != null && m.Capsule != c) { var old = m.Capsule; m.Capsule = null; Configure(old); }
         m.Capsule = c;
@@ -122,6 +158,7 @@ internal sealed class ColliderRegistry
     public void Configure(Collider? c)
     {
         if (c == null) return;
+        GeometryVersion++;
         var mover = c.Object.GetComponent<CharacterMover>();
         // A body or mover that came first binds to a collider added after it.
         if (mover is { Live: true, Capsule: null } && c is CapsuleCollider cap && c.Object.GetComponent<CapsuleCollider>() == cap)
@@ -133,6 +170,12 @@ internal sealed class ColliderRegistry
         var driver = c.Object.GetComponent<PhysicsBody>();
         if (driver is { Collider: null } && c.Object.GetComponent<Collider>() == c) driver.Collider = c;
         c.Driver = driver != null && driver.Collider == c ? driver : null;
+        if (c.IsInWorld && KeptOut(c) != c.QuerySlot >= 0)
+        {
+            // A body or mover came or went: into the simulation, or out of it.
+            Readd(c);
+            return;
+        }
         var body = c.Body;
         if (body == null) return;
 
@@ -170,6 +213,10 @@ internal sealed class ColliderRegistry
     /// <summary>An object that moves to another layer keeps no contact the matrix forbids on its new one.</summary>
     private void LayerChanged(SceneObject o)
     {
+        GeometryVersion++;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { QuerySlot: >= 0 } c) QueryOnly.Relayer(c);
         try { _simulation.DropDisallowedContacts(Dynamic.Packed()); }
         catch (Exception ex) { _engine.Log.Error($"{o.Path}: ending contacts after a layer change failed: {ex.Message}"); }
     }

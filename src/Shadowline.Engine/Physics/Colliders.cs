@@ -28,13 +28,15 @@ public enum ColliderMotion
 /// <para>
 /// Without a <see cref="PhysicsBody"/> or <see cref="CharacterMover"/> on the same object a
 /// collider is static: it follows its object when the object moves (its transform tells the
-/// physics world, once per step), and otherwise costs nothing.
+/// physics world, once per step), and otherwise costs nothing. A static collider that moves all
+/// the time (a soldier's limb, a camera's head and view) is best made <see cref="QueryOnly"/>.
 /// </para>
 /// </summary>
 public abstract class Collider : Component, IActivate, IDeactivate, IDestroyed
 {
     private Vector3 _center;
     private bool _isTrigger;
+    private bool _queryOnly;
 
     // Physics bookkeeping, owned by PhysicsWorld.
     internal int Id;                 // registration order, kept for life; orders events and overlaps
@@ -49,6 +51,15 @@ public abstract class Collider : Component, IActivate, IDeactivate, IDestroyed
     internal ColliderMotion Kind;
     internal PhysicsBody? Driver;
     internal CharacterMover? Mover;
+    // Query-only colliders: their place in the world's set of them, and the pose and box of their
+    // shape, worked out when a query first looks after the object moved.
+    internal int QuerySlot = -1;
+    internal int QueryLayer;
+    internal JVector QueryPosition;
+    internal JQuaternion QueryOrientation = JQuaternion.Identity;
+    internal JBoundingBox QueryBox;
+    internal Transform? QueryAnchor;
+    internal float QueryReach;
 
     /// <summary>Centre of the volume in the object's local space.</summary>
     public Vector3 Center
@@ -68,14 +79,43 @@ public abstract class Collider : Component, IActivate, IDeactivate, IDestroyed
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
-            if (Body != null) Object?.Engine?.Physics.Readd(this);
+            if (IsInWorld) Object?.Engine?.Physics.Readd(this);
         }
+    }
+
+    /// <summary>
+    /// Seen by ray casts, line tests, overlaps and triggers as any collider is, but no part of the
+    /// simulation: dynamic bodies and characters pass through it, and moving its object costs
+    /// nothing until a query looks where it may be. For static colliders that move all the time
+    /// (a soldier's body parts, a camera's head and view cone); ignored while a
+    /// <see cref="PhysicsBody"/> or <see cref="CharacterMover"/> on its object is live.
+    /// </summary>
+    public bool QueryOnly
+    {
+        get => _queryOnly;
+        set
+        {
+            if (_queryOnly == value) return;
+            _queryOnly = value;
+            if (IsInWorld) Object?.Engine?.Physics.Readd(this);
+        }
+    }
+
+    /// <summary>
+    /// Promises that this query-only collider never reaches farther than <paramref name="radius"/>
+    /// from <paramref name="anchor"/>'s position (a soldier's limb from the soldier): a query that
+    /// misses that ball passes the collider by without working out where it is. Null forgets it.
+    /// </summary>
+    public void KeepWithin(Transform? anchor, float radius)
+    {
+        QueryAnchor = anchor;
+        QueryReach = float.IsFinite(radius) ? MathF.Max(0, radius) : float.PositiveInfinity;
     }
 
     public abstract ColliderShape Shape { get; }
 
     /// <summary>True while the collider is in the physics world.</summary>
-    public bool IsInWorld => Body != null;
+    public bool IsInWorld => Body != null || QuerySlot >= 0;
 
     /// <summary>How the collider's body moves, from the components on its object.</summary>
     public ColliderMotion Motion => Kind;
@@ -96,12 +136,22 @@ public abstract class Collider : Component, IActivate, IDeactivate, IDestroyed
     /// <summary>The box the shape fills around <see cref="Center"/>, after scale and before rotation.</summary>
     internal abstract void LocalExtent(Vector3 scale, out Vector3 low, out Vector3 high);
 
+    /// <summary>Feeds the shape's own measures (not its place) to a digest.</summary>
+    internal abstract void AddMeasures(ref StateDigest digest);
+
     /// <summary>
     /// The axis-aligned box the collider fills in the world, whether or not it is in the world now
     /// (a door switched off still knows where it stands).
     /// </summary>
     public void GetWorldBounds(out Vector3 min, out Vector3 max)
     {
+        if (QuerySlot >= 0)
+        {
+            QueryOnlyShapes.Refresh(this);
+            min = QueryBox.Min;
+            max = QueryBox.Max;
+            return;
+        }
         if (JShape != null && !ShapeDirty && SyncedStamp == Transform.ChangeStamp)
         {
             var b = JShape.WorldBoundingBox;
@@ -139,7 +189,7 @@ public abstract class Collider : Component, IActivate, IDeactivate, IDestroyed
         JShape = null;
         SyncedStamp = -1;
         ShapeDirty = true;
-        ListSlot = TriggerSlot = -1;
+        ListSlot = TriggerSlot = QuerySlot = -1;
         Driver = null;
         Mover = null;
         Kind = ColliderMotion.Static;
@@ -160,6 +210,8 @@ public sealed class BoxCollider : Collider
     }
 
     public override ColliderShape Shape => ColliderShape.Box;
+
+    internal override void AddMeasures(ref StateDigest digest) => digest.Add(_size);
 
     /// <summary>The size after the object's world scale.</summary>
     public Vector3 WorldSize => Vector3.Abs(_size * Transform.LossyScale);
@@ -189,6 +241,8 @@ public sealed class SphereCollider : Collider
     }
 
     public override ColliderShape Shape => ColliderShape.Sphere;
+
+    internal override void AddMeasures(ref StateDigest digest) => digest.Add(Radius);
 
     public float WorldRadius => ScaledRadius(Transform.LossyScale);
 
@@ -226,6 +280,12 @@ public sealed class CapsuleCollider : Collider
     }
 
     public override ColliderShape Shape => ColliderShape.Capsule;
+
+    internal override void AddMeasures(ref StateDigest digest)
+    {
+        digest.Add(Radius);
+        digest.Add(Height);
+    }
 
     public float WorldRadius => Dimensions(Transform.LossyScale).Radius;
 
@@ -285,6 +345,13 @@ public class ConvexCollider : Collider
     public Vector3 GetPoint(int index) => HullPoints[index];
 
     protected virtual Vector3[] HullPoints => _points;
+
+    internal override void AddMeasures(ref StateDigest digest)
+    {
+        var points = HullPoints;
+        digest.Add(points.Length);
+        for (int i = 0; i < points.Length; i++) digest.Add(points[i]);
+    }
 
     /// <summary>A hull point in world space.</summary>
     public Vector3 WorldPoint(int index) => Transform.TransformPoint(Center + HullPoints[index]);

@@ -43,33 +43,37 @@ internal sealed class ContactTracker
     /// <summary>Where the candidates overlapping a trigger come from.</summary>
     public PhysicsQueries Queries { get; set; } = null!;
 
+    /// <summary>The colliders kept out of the simulation, which the tree does not hold.</summary>
+    public QueryOnlyShapes QueryOnly { get; set; } = null!;
+
     /// <summary>Queues the step's trigger entries, stays and exits.</summary>
     public void FindTriggerPairs(ReadOnlySpan<Collider> triggers, int step)
     {
         for (int i = 0; i < triggers.Length; i++)
         {
             var trigger = triggers[i];
-            _candidates.Clear();
-            Queries.CollectCandidates(trigger.JShape!.WorldBoundingBox, _candidates);
-            for (int k = 0; k < _candidates.Count; k++)
+            JBoundingBox box;
+            if (trigger.QuerySlot >= 0)
             {
-                if (PhysicsWorld.ColliderOf(_candidates[k]) is not { } other) continue;
-                if (other == trigger || other.IsTrigger) continue;
-                if (!trigger.CanMove && !other.CanMove) continue;
-                if (!_matrix.Interacts(trigger, other) || !ShapesOverlap(trigger, other)) continue;
-                long key = LayerMatrix.Key(trigger, other);
-                ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_triggerPairs, key, out bool exists);
-                pair.Seen = step;
-                if (exists)
+                QueryOnlyShapes.Refresh(trigger);
+                box = trigger.QueryBox;
+            }
+            else box = trigger.JShape!.WorldBoundingBox;
+            _candidates.Clear();
+            Queries.CollectCandidates(in box, _candidates);
+            for (int k = 0; k < _candidates.Count; k++)
+                if (PhysicsWorld.ColliderOf(_candidates[k]) is { } other) Overlapping(trigger, other, step);
+            // Query-only colliders never move by themselves, so only a moving trigger can report one.
+            if (!trigger.CanMove) continue;
+            for (uint layers = (uint)QueryOnly.Layers; layers != 0; layers &= layers - 1)
+            {
+                var onLayer = QueryOnly.OnLayer(System.Numerics.BitOperations.TrailingZeroCount(layers));
+                for (int k = 0; k < onLayer.Length; k++)
                 {
-                    _delivery.QueueTrigger(PhysicsEventKind.TriggerStay, trigger, other);
-                }
-                else
-                {
-                    pair.A = trigger;
-                    pair.B = other;
-                    pair.Told = 0;
-                    _delivery.QueueTrigger(PhysicsEventKind.TriggerEntry, trigger, other);
+                    var other = onLayer[k];
+                    if (!QueryOnlyShapes.MayMeetBox(other, in box)) continue;
+                    QueryOnlyShapes.Refresh(other);
+                    if (!JBoundingBox.Disjoint(in other.QueryBox, in box)) Overlapping(trigger, other, step);
                 }
             }
         }
@@ -84,13 +88,44 @@ internal sealed class ContactTracker
         }
     }
 
+    private void Overlapping(Collider trigger, Collider other, int step)
+    {
+        if (other == trigger || other.IsTrigger) return;
+        if (!trigger.CanMove && !other.CanMove) return;
+        if (!_matrix.Interacts(trigger, other) || !ShapesOverlap(trigger, other)) return;
+        long key = LayerMatrix.Key(trigger, other);
+        ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_triggerPairs, key, out bool exists);
+        pair.Seen = step;
+        if (exists)
+        {
+            _delivery.QueueTrigger(PhysicsEventKind.TriggerStay, trigger, other);
+            return;
+        }
+        pair.A = trigger;
+        pair.B = other;
+        pair.Told = 0;
+        _delivery.QueueTrigger(PhysicsEventKind.TriggerEntry, trigger, other);
+    }
+
     private static bool ShapesOverlap(Collider a, Collider b)
     {
         var sa = a.JShape!;
         var sb = b.JShape!;
-        JQuaternion qa = a.Body!.Orientation, qb = b.Body!.Orientation;
-        JVector pa = a.Body.Position, pb = b.Body.Position;
+        Pose(a, out var qa, out var pa);
+        Pose(b, out var qb, out var pb);
         return NarrowPhase.Overlap(in sa, in sb, in qa, in qb, in pa, in pb);
+    }
+
+    private static void Pose(Collider c, out JQuaternion orientation, out JVector position)
+    {
+        if (c.Body is { } body)
+        {
+            orientation = body.Orientation;
+            position = body.Position;
+            return;
+        }
+        orientation = c.QueryOrientation;
+        position = c.QueryPosition;
     }
 
     /// <summary>Queues collision entries for pairs that began touching in this step.</summary>

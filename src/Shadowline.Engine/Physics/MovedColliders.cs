@@ -9,6 +9,9 @@ internal sealed class MovedColliders : ITransformWatcher
 {
     private readonly List<Transform> _moved = new();
 
+    /// <summary>Told when a collider other than a character's capsule was placed anew.</summary>
+    public Action? Placed { get; set; }
+
     public void Watch(Collider c)
     {
         c.Watched = c.Transform;
@@ -33,7 +36,10 @@ internal sealed class MovedColliders : ITransformWatcher
             var comps = t.Object.Components;
             for (int j = 0; j < comps.Count; j++)
                 if (comps[j] is Collider { Body: not null } c && c.Watched == t && (t.ChangeStamp != c.SyncedStamp || c.ShapeDirty))
+                {
                     Simulation.Sync(c);
+                    if (c.Mover == null) Placed?.Invoke();
+                }
         }
         _moved.Clear();
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using BitOperations = System.Numerics.BitOperations;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
@@ -19,13 +20,14 @@ internal readonly struct ProxySink : ISink<IDynamicTreeProxy>
 
 /// <summary>
 /// The queries of <see cref="PhysicsWorld"/>: ray casts, line tests, overlaps and the questions
-/// asked of the level's fixed geometry. They answer from the bodies as they stand, write into
-/// caller buffers and allocate nothing.
+/// asked of the level's fixed geometry. They answer from the bodies as they stand and from the
+/// query-only colliders where their objects are, write into caller buffers and allocate nothing.
 /// </summary>
 internal sealed class PhysicsQueries
 {
     private readonly Simulation _simulation;
     private readonly ColliderRegistry _registry;
+    private readonly QueryOnlyShapes _queryOnly;
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<Collider> _overlapScratch = new();
     private readonly Collider[] _oneResult = new Collider[1];
@@ -39,10 +41,11 @@ internal sealed class PhysicsQueries
     // Cached, so sorting allocates nothing.
     private static readonly Comparison<Collider> ById = static (x, y) => x.Id.CompareTo(y.Id);
 
-    public PhysicsQueries(Simulation simulation, ColliderRegistry registry)
+    public PhysicsQueries(Simulation simulation, ColliderRegistry registry, QueryOnlyShapes queryOnly)
     {
         _simulation = simulation;
         _registry = registry;
+        _queryOnly = queryOnly;
         _rayPre = RayPre;
         _rayPost = RayPost;
     }
@@ -72,15 +75,38 @@ internal sealed class PhysicsQueries
     public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, int layerMask, bool hitTriggers, bool staticOnly)
     {
         hit = default;
-        var world = _simulation.Existing;
-        if (world == null || !Ready(origin, direction, maxDistance, out var dir)) return false;
+        if (!Ready(origin, direction, maxDistance, out var dir)) return false;
         SetQuery(layerMask, hitTriggers, isRay: true, staticOnly);
-        JVector o = origin, d = dir;
-        var tree = world.DynamicTree;
-        bool found = float.IsPositiveInfinity(maxDistance)
-            ? tree.RayCast(o, d, _rayPre, _rayPost, out var proxy, out var normal, out float lambda)
-            : tree.RayCast(o, d, maxDistance, _rayPre, _rayPost, out proxy, out normal, out lambda);
-        if (!found || PhysicsWorld.ColliderOf(proxy) is not { } c) return false;
+        Collider? c = null;
+        float lambda = 0;
+        Vector3 normal = default;
+        if (_simulation.Existing is { } world)
+        {
+            JVector o = origin, d = dir;
+            var tree = world.DynamicTree;
+            bool found = float.IsPositiveInfinity(maxDistance)
+                ? tree.RayCast(o, d, _rayPre, _rayPost, out var proxy, out var treeNormal, out lambda)
+                : tree.RayCast(o, d, maxDistance, _rayPre, _rayPost, out proxy, out treeNormal, out lambda);
+            if (found) c = PhysicsWorld.ColliderOf(proxy);
+            normal = treeNormal;
+        }
+        for (uint layers = (uint)(_queryOnly.Layers & layerMask); layers != 0; layers &= layers - 1)
+        {
+            var onLayer = _queryOnly.OnLayer(BitOperations.TrailingZeroCount(layers));
+            for (int i = 0; i < onLayer.Length; i++)
+            {
+                var q = onLayer[i];
+                if (!Accepts(q) || !QueryOnlyShapes.MayMeetRay(q, origin, dir, c == null ? maxDistance : MathF.Min(lambda, maxDistance))) continue;
+                QueryOnlyShapes.Refresh(q);
+                if (!QueryOnlyShapes.RayCast(q, origin, dir, out var n, out float l) || l > maxDistance) continue;
+                // The nearest wins; at the same distance, the earlier registered.
+                if (c != null && (l > lambda || (l == lambda && q.Id > c.Id))) continue;
+                c = q;
+                lambda = l;
+                normal = n;
+            }
+        }
+        if (c == null) return false;
         hit = new RayHit { Collider = c, Point = origin + dir * lambda, Normal = normal, Distance = lambda };
         return true;
     }
@@ -99,13 +125,15 @@ internal sealed class PhysicsQueries
 
     public int RaycastAll(Vector3 origin, Vector3 direction, Span<RayHit> results, float maxDistance, int layerMask, bool hitTriggers, bool staticOnly)
     {
-        var world = _simulation.Existing;
-        if (world == null || results.Length == 0 || !Ready(origin, direction, maxDistance, out var dir)) return 0;
+        if (results.Length == 0 || !Ready(origin, direction, maxDistance, out var dir)) return 0;
         SetQuery(layerMask, hitTriggers, isRay: true, staticOnly);
         JVector o = origin, d = dir;
         _candidates.Clear();
-        var sink = new ProxySink(_candidates);
-        world.DynamicTree.Query(ref sink, in o, in d);
+        if (_simulation.Existing is { } world)
+        {
+            var sink = new ProxySink(_candidates);
+            world.DynamicTree.Query(ref sink, in o, in d);
+        }
         int count = 0;
         for (int i = 0; i < _candidates.Count; i++)
         {
@@ -115,22 +143,38 @@ internal sealed class PhysicsQueries
             if (!shape.RayCast(in o, in d, out var normal, out float lambda)) continue;
             if (lambda <= 0 && normal.LengthSquared() == 0) continue;
             if (lambda >= maxDistance) continue;
-            var c = PhysicsWorld.ColliderOf(proxy)!;
-            // Insert in order of distance, then registration for exact ties.
-            int at = count;
-            while (at > 0 && (results[at - 1].Distance > lambda || (results[at - 1].Distance == lambda && results[at - 1].Collider.Id > c.Id))) at--;
-            if (at >= results.Length) continue;
-            int last = Math.Min(count, results.Length - 1);
-            for (int k = last; k > at; k--) results[k] = results[k - 1];
-            results[at] = new RayHit { Collider = c, Point = origin + dir * lambda, Normal = normal, Distance = lambda };
-            if (count < results.Length) count++;
+            Insert(results, ref count, PhysicsWorld.ColliderOf(proxy)!, origin, dir, normal, lambda);
+        }
+        for (uint layers = (uint)(_queryOnly.Layers & layerMask); layers != 0; layers &= layers - 1)
+        {
+            var onLayer = _queryOnly.OnLayer(BitOperations.TrailingZeroCount(layers));
+            for (int i = 0; i < onLayer.Length; i++)
+            {
+                var q = onLayer[i];
+                if (!Accepts(q) || !QueryOnlyShapes.MayMeetRay(q, origin, dir, maxDistance)) continue;
+                QueryOnlyShapes.Refresh(q);
+                if (!QueryOnlyShapes.RayCast(q, origin, dir, out var n, out float l) || l >= maxDistance) continue;
+                Insert(results, ref count, q, origin, dir, n, l);
+            }
         }
         return count;
     }
 
+    /// <summary>Inserts a hit in order of distance, then registration for exact ties; the farthest drops off a full list.</summary>
+    private static void Insert(Span<RayHit> results, ref int count, Collider c, Vector3 origin, Vector3 dir, Vector3 normal, float lambda)
+    {
+        int at = count;
+        while (at > 0 && (results[at - 1].Distance > lambda || (results[at - 1].Distance == lambda && results[at - 1].Collider.Id > c.Id))) at--;
+        if (at >= results.Length) return;
+        int last = Math.Min(count, results.Length - 1);
+        for (int k = last; k > at; k--) results[k] = results[k - 1];
+        results[at] = new RayHit { Collider = c, Point = origin + dir * lambda, Normal = normal, Distance = lambda };
+        if (count < results.Length) count++;
+    }
+
     public int OverlapSphere(Vector3 centre, float radius, Span<Collider> results, int layerMask, bool hitTriggers, bool staticOnly)
     {
-        if (_simulation.Existing == null || results.Length == 0 || !(radius > 0) || !PhysicsBody.IsFinite(centre)) return 0;
+        if (results.Length == 0 || !(radius > 0) || !PhysicsBody.IsFinite(centre)) return 0;
         SetQuery(layerMask, hitTriggers, isRay: false, staticOnly);
         var box = new JBoundingBox(centre - new Vector3(radius), centre + new Vector3(radius));
         var sphere = SupportPrimitives.CreateSphere(radius);
@@ -139,7 +183,7 @@ internal sealed class PhysicsQueries
 
     public int OverlapBox(Vector3 centre, Vector3 halfExtents, Quaternion rotation, Span<Collider> results, int layerMask, bool hitTriggers, bool staticOnly)
     {
-        if (_simulation.Existing == null || results.Length == 0 || !PhysicsBody.IsFinite(centre) || !PhysicsBody.IsFinite(halfExtents)) return 0;
+        if (results.Length == 0 || !PhysicsBody.IsFinite(centre) || !PhysicsBody.IsFinite(halfExtents)) return 0;
         if (!(halfExtents.X > 0 && halfExtents.Y > 0 && halfExtents.Z > 0)) return 0;
         SetQuery(layerMask, hitTriggers, isRay: false, staticOnly);
         var q = Quaternion.Normalize(rotation);
@@ -166,20 +210,51 @@ internal sealed class PhysicsQueries
         {
             var c = colliders[i];
             if (c.IsTrigger || !Layers.Contains(layerMask, c.Object.Layer) || !PhysicsWorld.IsStatic(c)) continue;
-            var b = c.JShape!.WorldBoundingBox;
-            min = Vector3.Min(min, b.Min);
-            max = Vector3.Max(max, b.Max);
+            c.GetWorldBounds(out var low, out var high);
+            min = Vector3.Min(min, low);
+            max = Vector3.Max(max, high);
             any = true;
         }
         if (!any) min = max = Vector3.Zero;
         return any;
     }
 
-    /// <summary>Colliders whose bounds meet <paramref name="box"/>, from the simulation's tree.</summary>
+    public ulong StaticGeometryDigest(int layerMask)
+    {
+        // Summed, so the order colliders sit in the registry (which reuses freed slots) does not count.
+        ulong sum = 0;
+        int count = 0;
+        var colliders = _registry.Colliders.Packed();
+        for (int i = 0; i < colliders.Length; i++)
+        {
+            var c = colliders[i];
+            if (c.IsTrigger || !Layers.Contains(layerMask, c.Object.Layer) || !PhysicsWorld.IsStatic(c)) continue;
+            var d = new StateDigest();
+            d.Add((int)c.Shape);
+            d.Add(c.Object.Layer);
+            d.Add(c.QueryOnly);
+            d.Add(c.Center);
+            var m = c.Transform.LocalToWorld;
+            d.Add(new Vector3(m.M11, m.M12, m.M13));
+            d.Add(new Vector3(m.M21, m.M22, m.M23));
+            d.Add(new Vector3(m.M31, m.M32, m.M33));
+            d.Add(new Vector3(m.M41, m.M42, m.M43));
+            c.AddMeasures(ref d);
+            sum += d.Value;
+            count++;
+        }
+        var all = new StateDigest();
+        all.Add(count);
+        all.Add((long)sum);
+        return all.Value;
+    }
+
+    /// <summary>Colliders whose bounds meet <paramref name="box"/>, from the simulation's tree (none without one).</summary>
     public void CollectCandidates(in JBoundingBox box, List<IDynamicTreeProxy> into)
     {
+        if (_simulation.Existing is not { } world) return;
         var sink = new ProxySink(into);
-        _simulation.Existing!.DynamicTree.Query(ref sink, in box);
+        world.DynamicTree.Query(ref sink, in box);
     }
 
     private int OverlapShape<T>(in T support, Quaternion rotation, Vector3 centre, in JBoundingBox box, Span<Collider> results)
@@ -197,6 +272,19 @@ internal sealed class PhysicsQueries
             JQuaternion qb = c.Body!.Orientation;
             JVector p = c.Body.Position;
             if (NarrowPhase.Overlap(in support, in shape, in qa, in qb, in at, in p)) _overlapScratch.Add(c);
+        }
+        for (uint layers = (uint)(_queryOnly.Layers & _queryMask); layers != 0; layers &= layers - 1)
+        {
+            var onLayer = _queryOnly.OnLayer(BitOperations.TrailingZeroCount(layers));
+            for (int i = 0; i < onLayer.Length; i++)
+            {
+                var c = onLayer[i];
+                if (!Accepts(c) || !QueryOnlyShapes.MayMeetBox(c, in box)) continue;
+                QueryOnlyShapes.Refresh(c);
+                if (JBoundingBox.Disjoint(in c.QueryBox, in box)) continue;
+                var shape = c.JShape!;
+                if (NarrowPhase.Overlap(in support, in shape, in qa, in c.QueryOrientation, in at, in c.QueryPosition)) _overlapScratch.Add(c);
+            }
         }
         CollectionsMarshal.AsSpan(_overlapScratch).Sort(ById);
         int n = Math.Min(_overlapScratch.Count, results.Length);

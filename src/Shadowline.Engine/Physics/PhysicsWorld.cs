@@ -39,7 +39,7 @@ namespace Shadowline.Engine;
 /// collider does not hit that collider. With <c>staticOnly</c> a query sees only static colliders
 /// (see <see cref="IsStatic"/>), the level's fixed geometry.</para>
 /// <para>Held parts: <see cref="Simulation"/> (the Jitter2 world), <see cref="ColliderRegistry"/>
-/// (membership and motion), <see cref="MovedColliders"/>, <see cref="PhysicsQueries"/>,
+/// (membership and motion), <see cref="MovedColliders"/>, <see cref="QueryOnlyShapes"/>, <see cref="PhysicsQueries"/>,
 /// <see cref="CharacterSweeps"/>, <see cref="LayerMatrix"/>, <see cref="ContactTracker"/> and
 /// <see cref="PhysicsEventDelivery"/>.</para>
 /// </summary>
@@ -49,6 +49,7 @@ public sealed class PhysicsWorld
     private readonly LayerMatrix _matrix = new();
     private readonly Simulation _simulation;
     private readonly MovedColliders _moved = new();
+    private readonly QueryOnlyShapes _queryOnly = new();
     private readonly PhysicsEventDelivery _delivery;
     private readonly ContactTracker _contacts;
     private readonly ColliderRegistry _registry;
@@ -63,9 +64,11 @@ public sealed class PhysicsWorld
         _delivery = new PhysicsEventDelivery(engine);
         _contacts = new ContactTracker(_matrix, _delivery);
         _delivery.Tracker = _contacts;
-        _registry = new ColliderRegistry(engine, _simulation, _moved, _contacts);
-        _queries = new PhysicsQueries(_simulation, _registry);
+        _registry = new ColliderRegistry(engine, _simulation, _moved, _contacts, _queryOnly);
+        _moved.Placed = _registry.GeometryChanged;
+        _queries = new PhysicsQueries(_simulation, _registry, _queryOnly);
         _contacts.Queries = _queries;
+        _contacts.QueryOnly = _queryOnly;
         _sweeps = new CharacterSweeps(_simulation, _matrix);
     }
 
@@ -73,7 +76,11 @@ public sealed class PhysicsWorld
     public Vector3 Gravity
     {
         get => _simulation.Gravity;
-        set => _simulation.Gravity = value;
+        set
+        {
+            _simulation.Gravity = value;
+            _registry.GeometryChanged();
+        }
     }
 
     /// <summary>Whether dynamic bodies that come to rest fall asleep (and cost nothing) until something wakes them.</summary>
@@ -92,6 +99,17 @@ public sealed class PhysicsWorld
     /// <summary>Physics steps run so far.</summary>
     public int StepCount => _step;
 
+    /// <summary>
+    /// Changes whenever what a character's sweeps meet may have changed, other than characters
+    /// themselves moving: a collider entering or leaving, a body moved by code, a layer or the
+    /// matrix or an ignored pair changed, gravity changed. A character standing still on fixed
+    /// ground with this unchanged would only find itself where it stands.
+    /// </summary>
+    internal int GeometryVersion => _registry.GeometryVersion;
+
+    /// <summary>Whether a dynamic body is in the world (it may land on anything).</summary>
+    internal bool HasDynamicBodies => _registry.Dynamic.LiveCount > 0;
+
     // ---- layer matrix and ignored pairs ------------------------------------------------------
 
     /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> collide and set off each other's triggers.</summary>
@@ -106,6 +124,7 @@ public sealed class PhysicsWorld
             return;
         }
         _matrix.SetLayersCollide(a, b, collide);
+        _registry.GeometryChanged();
         if (!collide) _registry.DropDisallowedContacts();
     }
 
@@ -118,6 +137,7 @@ public sealed class PhysicsWorld
         if (a == null || b == null || a == b) return;
         _registry.EnsureId(a);
         _registry.EnsureId(b);
+        _registry.GeometryChanged();
         if (!ignore)
         {
             // Nothing to end: a contact the pair may have is allowed, and a new one comes with the next step.
@@ -193,6 +213,18 @@ public sealed class PhysicsWorld
         _queries.GetStaticBounds(out min, out max, layerMask);
 
     /// <summary>
+    /// A fingerprint of the static colliders on the layers of <paramref name="layerMask"/> that
+    /// static-only queries hit (triggers left out): each one's shape, measures, layer and place in
+    /// the world, whatever order they joined in. Two worlds with the same digest answer those
+    /// queries alike, so what was worked out from one (a walkable grid) serves the other.
+    /// </summary>
+    public ulong StaticGeometryDigest(int layerMask = Layers.All)
+    {
+        SyncMovedColliders();
+        return _queries.StaticGeometryDigest(layerMask);
+    }
+
+    /// <summary>
     /// A static collider is the level's fixed geometry: no <see cref="PhysicsBody"/> (live or not)
     /// and no <see cref="CharacterMover"/> on its object or any object above it, so it rides on
     /// nothing that moves by itself (a soldier's body parts are not static). It moves only when
@@ -217,7 +249,6 @@ public sealed class PhysicsWorld
     /// </summary>
     public void SyncMovedColliders()
     {
-        if (_simulation.Existing == null) return;
         try { _moved.SyncAll(); }
         catch (Exception ex) { _engine.Log.Error($"physics: moving colliders failed: {ex.Message}"); }
     }
@@ -251,7 +282,7 @@ public sealed class PhysicsWorld
 
     // ---- characters --------------------------------------------------------------------------
 
-    /// <summary>Moves a collider's body to its object's pose (and size) now.</summary>
+    /// <summary>Moves a character's capsule to its object's pose now.</summary>
     internal static void Sync(Collider c) => Simulation.Sync(c);
 
     internal bool SolidRay(Collider self, Vector3 origin, Vector3 direction, float maxDistance, out Vector3 normal, out float distance) =>
@@ -269,7 +300,7 @@ public sealed class PhysicsWorld
     /// <summary>Advances the simulation by one fixed step and delivers its events.</summary>
     internal void Step(float seconds)
     {
-        if (_simulation.Existing == null) return;
+        if (_simulation.Existing == null && _registry.Colliders.LiveCount == 0) return;
         _step++;
         try
         {

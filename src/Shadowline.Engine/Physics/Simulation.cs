@@ -10,7 +10,8 @@ namespace Shadowline.Engine;
 /// The Jitter2 world under the physics world: made when the first collider enters, so that
 /// engines without physics pay nothing; its settings; the bodies in it; and the simulation's part
 /// of a step (pending forces in, the world advanced, dynamic bodies' poses written back). The step
-/// runs on the calling thread and solves contacts in Jitter2's repeatable order.
+/// runs on the calling thread, solves contacts in Jitter2's repeatable order, and is skipped while
+/// there is no dynamic body to move.
 /// </summary>
 internal sealed class Simulation
 {
@@ -150,9 +151,15 @@ internal sealed class Simulation
         body.Orientation = t.Rotation;
     }
 
-    /// <summary>The simulation's part of a step: forces in, the world advanced, dynamic bodies written back.</summary>
+    /// <summary>
+    /// The simulation's part of a step: forces in, the world advanced, dynamic bodies written back.
+    /// With no dynamic body there is nothing to advance (static and kinematic bodies stand where
+    /// they were put, and the tree already holds them there), so Jitter2's step, which costs about
+    /// as much as a small level's whole frame even for an empty world, is not run.
+    /// </summary>
     public void Advance(float seconds, ReadOnlySpan<PhysicsBody> dynamic)
     {
+        if (dynamic.Length == 0) return;
         for (int i = 0; i < dynamic.Length; i++)
         {
             var b = dynamic[i];

@@ -56,6 +56,7 @@ public static class BuiltInCommands
         });
         table.Add("screenshot", "screenshot FILE", a => new ScreenshotCommand(a.Rest(0)));
         table.Add("expect-log", "expect-log TEXT", a => new ExpectLogCommand(a.Rest(0)));
+        table.Add("wait-log", "wait-log TEXT", a => new WaitLogCommand(a.Rest(0)));
         table.Add("quit", "quit", a =>
         {
             a.ExpectCount(0);
@@ -282,6 +283,37 @@ internal sealed class ExpectLogCommand : ScriptCommand
         }
         context.Fail(this, $"expectation failed: no log line contains '{_text}'");
         Outcome = "not found";
+    }
+}
+
+/// <summary>
+/// Runs frames until a log line other than the script's own contains the text, however long that
+/// takes on the machine (a run's frame or time limit ends one that never comes).
+/// </summary>
+internal sealed class WaitLogCommand : ScriptCommand
+{
+    private readonly string _text;
+    private int _checked;
+    private long _startFrame;
+
+    public WaitLogCommand(string text) => _text = text;
+
+    public override void Begin(ScriptContext context) => _startFrame = context.Engine.Clock.FrameCount;
+
+    public override bool IsFinished(ScriptContext context)
+    {
+        var lines = context.Engine.Log.Lines;
+        // The oldest lines leave memory in a very long run: look again from where it now begins.
+        if (_checked > lines.Count) _checked = 0;
+        for (; _checked < lines.Count; _checked++)
+        {
+            var message = lines[_checked].Message;
+            if (message.StartsWith(ScriptRunner.LogPrefix, StringComparison.Ordinal)) continue;
+            if (!message.Contains(_text, StringComparison.Ordinal)) continue;
+            Outcome = string.Create(CultureInfo.InvariantCulture, $"found after {context.Engine.Clock.FrameCount - _startFrame} frames: {message}");
+            return true;
+        }
+        return false;
     }
 }
 

@@ -229,6 +229,13 @@ public sealed class UiSystem
         return null;
     }
 
+    /// <summary>The control a press at this window-pixel point would reach (shown or not pressable alike), or null.</summary>
+    public Control? ControlAt(Vector2 screenPoint)
+    {
+        EnsureLayout();
+        return HitTestNow(screenPoint)?.Handler;
+    }
+
     /// <summary>Frame step 1, after input is sampled: presses, drags, releases and the wheel.</summary>
     internal void ProcessPointer()
     {
@@ -306,6 +313,7 @@ public sealed class UiSystem
     /// </summary>
     public bool Click(SceneObject target)
     {
+        if (!_engine.InFrame) _engine.InputObserver?.ClickedBetweenFrames(target, null);
         if (!Reach<Control>(target, "click", out var control, out var centre)) return false;
         PointerDown(centre);
         if (_held == control) PointerUp(centre);
@@ -316,6 +324,7 @@ public sealed class UiSystem
     /// <summary>Clicks a toggle if it is not already <paramref name="on"/>, under the same rules as <see cref="Click"/>.</summary>
     public bool SetToggle(SceneObject target, bool on)
     {
+        if (!_engine.InFrame) _engine.InputObserver?.ClickedBetweenFrames(target, on);
         string verb = on ? "toggle on" : "toggle off";
         if (!Reach<Toggle>(target, verb, out var toggle, out var centre)) return false;
         if (toggle.IsOn == on)

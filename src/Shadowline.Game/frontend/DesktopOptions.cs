@@ -5,21 +5,12 @@ using Shadowline.Kit;
 
 namespace Shadowline.Game.Frontend;
 
-/// <summary>One rebindable action's row on the options screen: its button and the label naming its key.</summary>
-public sealed class KeyBindingRow
-{
-    public GameAction Action;
-    public Button? Button;
-    public Text? KeyText;
-}
-
 /// <summary>
 /// The desktop options on the settings screen, wired both ways to <see cref="GameSettings"/>: the
 /// widgets show the stored values when the screen comes up, and every change is stored (and so
-/// applied) at once, with the click sound. A key binding row waits for the next key press; Escape
-/// cancels the wait.
+/// applied) at once, with the click sound. The keys are the controls page's (<see cref="KeyBindings"/>).
 /// </summary>
-public sealed class DesktopOptions : Component, IActivate, IEveryFrame, IDestroyed
+public sealed class DesktopOptions : Component, IActivate, IDestroyed
 {
     public Slider? Sensitivity;
     public Text? SensitivityText;
@@ -39,21 +30,10 @@ public sealed class DesktopOptions : Component, IActivate, IEveryFrame, IDestroy
     public Toggle? Fog;
     public Button? AntiAliasing;
     public Text? AntiAliasingText;
-    public Button? ResetKeys;
-    public readonly List<KeyBindingRow> Bindings = new();
-    public MenuNavigation? Navigation;
-
-    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
 
     private GameSettings? _settings;
     private bool _wired;
     private Action<Setting>? _onChanged;
-    private KeyBindingRow? _listening;
-    private long _listenFrom;
-    private long _resumeNavigationAt = -1;
-
-    /// <summary>The row waiting for a key, or null.</summary>
-    public KeyBindingRow? Listening => _listening;
 
     public void OnActivated()
     {
@@ -77,9 +57,6 @@ public sealed class DesktopOptions : Component, IActivate, IEveryFrame, IDestroy
         if (Fog != null) Fog.ValueChanged += on => { Click(); s.Fog.Value = on; };
         if (Resolution != null) Resolution.Clicked += () => { Click(); s.Resolution.Value = s.NextResolution(); ShowValues(); };
         if (AntiAliasing != null) AntiAliasing.Clicked += () => { Click(); s.AntiAliasingChoice.Value = GameSettings.NextAntiAliasing(SmoothingShown(s)); ShowValues(); };
-        if (ResetKeys != null) ResetKeys.Clicked += ResetBindings;
-        foreach (var row in Bindings)
-            if (row.Button != null) row.Button.Clicked += () => Listen(row);
         // A change made elsewhere (F11) shows at once.
         _onChanged = _ => { if (Object is { ActiveInHierarchy: true }) ShowValues(); };
         s.Changed += _onChanged;
@@ -111,84 +88,10 @@ public sealed class DesktopOptions : Component, IActivate, IEveryFrame, IDestroy
         Fog?.SetWithoutNotify(s.Fog.Value);
         SetText(ResolutionText, s.Resolution.Value);
         SetText(AntiAliasingText, GameSettings.Caption(SmoothingShown(s)));
-        foreach (var row in Bindings)
-            SetText(row.KeyText, row == _listening ? "press a key..." : KeyName(GameActions.For(Engine!), row.Action));
     }
 
     /// <summary>The anti-aliasing drawn with: the one chosen, else the machine's.</summary>
     private Engine.AntiAliasing SmoothingShown(GameSettings s) => GameSettings.Chosen(s.AntiAliasingChoice.Value) ?? Engine!.Rendering.Settings.DefaultAntiAliasing;
-
-    public void Listen(KeyBindingRow row)
-    {
-        Click();
-        _listening = row;
-        _listenFrom = Engine!.Clock.FrameCount + 1;
-        if (Navigation != null) Navigation.Suspended = true;
-        ShowValues();
-    }
-
-    public void EveryFrame()
-    {
-        var engine = Engine!;
-        if (_resumeNavigationAt >= 0 && engine.Clock.FrameCount >= _resumeNavigationAt)
-        {
-            _resumeNavigationAt = -1;
-            if (Navigation != null) Navigation.Suspended = false;
-        }
-        if (_listening == null || engine.Clock.FrameCount < _listenFrom) return;
-        var input = engine.Input;
-        foreach (var key in AllKeys)
-        {
-            if (key == Key.None || !input.WasPressed(key)) continue;
-            if (key != Key.Escape) Rebind(_listening.Action, key);
-            StopListening();
-            return;
-        }
-    }
-
-    /// <summary>Makes <paramref name="key"/> the action's only key; mouse and gamepad rows stay.</summary>
-    public void Rebind(GameAction action, Key key)
-    {
-        var engine = Engine!;
-        var actions = GameActions.For(engine);
-        actions.Rebind(action, InputSource.Key, InputBinding.Button(action, key));
-        GameSettings.For(engine).Bindings.Value = actions.ToText();
-        engine.Log.Info($"key for {action}: {key}");
-    }
-
-    public void ResetBindings()
-    {
-        Click();
-        var engine = Engine!;
-        GameActions.For(engine).ResetToDefaults();
-        GameSettings.For(engine).Bindings.Value = "";
-        StopListening();
-    }
-
-    private void StopListening()
-    {
-        _listening = null;
-        // Resumed a frame later, so the key just taken does not also move the focus or go back.
-        _resumeNavigationAt = Engine!.Clock.FrameCount + 1;
-        ShowValues();
-    }
-
-    /// <summary>The keyboard and mouse inputs bound to an action, joined: "E / F"; "none" without any.</summary>
-    public static string KeyName(InputActions<GameAction> actions, GameAction action)
-    {
-        var names = new List<string>();
-        foreach (var b in actions.Bindings)
-        {
-            if (b.Action != action) continue;
-            switch (b.Source)
-            {
-                case InputSource.Key: names.Add(((Key)b.Code).ToString()); break;
-                case InputSource.MouseButton: names.Add("Mouse " + (MouseButton)b.Code); break;
-                case InputSource.MouseWheel: names.Add("Wheel"); break;
-            }
-        }
-        return names.Count == 0 ? "none" : string.Join(" / ", names);
-    }
 
     private static void Click() => SoundController.instance?.soundButtonClick();
 

@@ -26,6 +26,7 @@ public sealed class GameSettings
     public const string SkyKey = "opt.sky";
     public const string AntiAliasingKey = "opt.antialiasing";
     public const string BindingsKey = "opt.bindings";
+    public const string CrouchToggleKey = "opt.crouchToggle";
 
     /// <summary>The keys the quality switches had before; read only while the new key holds nothing.</summary>
     public const string OldShadowsKey = "gfx.shadows", OldFogKey = "gfx.fog", OldSkyKey = "gfx.sky";
@@ -57,7 +58,8 @@ public sealed class GameSettings
         Sky = store.SwitchSetting(SkyKey, true, OldSkyKey);
         AntiAliasingChoice = store.IntSetting(AntiAliasingKey, MachineAntiAliasing, MachineAntiAliasing, (int)AntiAliasing.Multisample4x);
         Bindings = store.TextSetting(BindingsKey, "");
-        All = new Setting[] { MouseSensitivity, InvertY, FieldOfView, Fullscreen, Resolution, MasterVolume, MusicVolume, EffectsVolume, Shadows, Fog, Sky, AntiAliasingChoice, Bindings };
+        CrouchToggle = store.SwitchSetting(CrouchToggleKey, false);
+        All = new Setting[] { MouseSensitivity, InvertY, FieldOfView, Fullscreen, Resolution, MasterVolume, MusicVolume, EffectsVolume, Shadows, Fog, Sky, AntiAliasingChoice, Bindings, CrouchToggle };
         foreach (var setting in All) setting.Changed += () => Changed?.Invoke(setting);
     }
 
@@ -121,6 +123,9 @@ public sealed class GameSettings
 
     /// <summary>The binding table as <see cref="InputActions{TAction}.ToText"/> writes it; empty for the defaults.</summary>
     public Setting<string> Bindings { get; }
+
+    /// <summary>A press of crouch crouches and the next stands, instead of holding it.</summary>
+    public Setting<bool> CrouchToggle { get; }
 
     /// <summary>The next offered resolution after the current one, wrapping round.</summary>
     public string NextResolution()

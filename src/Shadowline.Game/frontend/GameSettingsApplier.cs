@@ -64,12 +64,28 @@ public sealed class GameSettingsApplier : Component, ILoad, IDestroyed, IEveryFr
         if (_settings != null && engine.Input.WasPressed(Key.F11)) _settings.Fullscreen.Value = !engine.Window.IsFullscreen;
     }
 
-    /// <summary>Stored bindings replace the defaults; a table that cannot be read leaves the defaults and says so.</summary>
+    /// <summary>
+    /// Stored bindings replace the defaults; a table that cannot be read leaves the defaults and
+    /// says so. An action the stored table has no row for (one added since it was kept) gets its
+    /// default rows, so that it is never left without a key.
+    /// </summary>
     private static void LoadBindings(GameEngine engine, GameSettings s)
     {
         var text = s.Bindings.Value;
         if (text.Length == 0) return;
-        if (!GameActions.For(engine).TryLoad(text, engine.Log))
+        var actions = GameActions.For(engine);
+        if (!actions.TryLoad(text, engine.Log))
+        {
             engine.Log.Error($"{GameSettings.BindingsKey}: the stored key bindings cannot be read; the default keys are used");
+            return;
+        }
+        foreach (var action in Enum.GetValues<GameAction>())
+        {
+            bool kept = false;
+            foreach (var b in actions.Bindings) kept |= b.Action == action;
+            if (kept) continue;
+            foreach (var b in actions.Defaults)
+                if (b.Action == action) actions.Bind(b);
+        }
     }
 }

@@ -46,6 +46,7 @@ public sealed class MenuNavigation : Component, IEveryFrame
     private Canvas? _ownCanvas;
     private Vector2 _lastMouse = new(float.NaN);
     private Vector2 _focusedAt;
+    private readonly Dictionary<SceneObject, Control> _lastFocus = new();
     private readonly Comparison<Control> _readingOrder = ReadingOrder;
 
     public void EveryFrame()
@@ -59,6 +60,8 @@ public sealed class MenuNavigation : Component, IEveryFrame
         bool fresh = _scope != before;
 
         var mouse = input.MousePosition;
+        // Only a pointer that moves takes the focus: one resting where a screen comes up does not.
+        if (float.IsNaN(_lastMouse.X)) _lastMouse = mouse;
         if (mouse != _lastMouse)
         {
             _lastMouse = mouse;
@@ -100,8 +103,16 @@ public sealed class MenuNavigation : Component, IEveryFrame
         var scope = FindScope(engine);
         if (scope != _scope)
         {
+            // A screen covered by another keeps its focus for when it is uncovered; one closed starts afresh.
+            if (_scope != null)
+            {
+                if (_scope.ActiveInHierarchy && Focused != null) _lastFocus[_scope] = Focused;
+                else _lastFocus.Remove(_scope);
+            }
             _scope = scope;
-            Focused = scope?.GetComponent<NavigationScreen>()?.First is { } first && Usable(first) ? first : null;
+            // Back on a screen left for another (settings from the pause screen), its focus is where it was.
+            if (scope != null && _lastFocus.TryGetValue(scope, out var was) && Usable(was) && InScope(was)) Focused = was;
+            else Focused = scope?.GetComponent<NavigationScreen>()?.First is { } first && Usable(first) ? first : null;
             // A screen without a first control of its own (an ad's panel) offers its first one.
             if (Focused == null && scope != null)
             {

@@ -85,7 +85,9 @@ internal static class ActorBuilders
             // so the body, the lamp and the view all swing about the way the camera faces.
             var lamp = head.CreateChild("Lamp");
             lamp.Transform.LocalEulerAngles = new Vector3(0, item.Float("facing"), 0);
-            BuildContext.Shape(lamp, "Body", Shape.Box, new Vector3(0, 0, -0.15f), new Vector3(0.25f, 0.25f, 0.5f), new Color(60, 64, 70), solid: true);
+            // The head turns every frame: its body and view cone stay out of the simulation, seen by queries and triggers only.
+            var body = BuildContext.Shape(lamp, "Body", Shape.Box, new Vector3(0, 0, -0.15f), new Vector3(0.25f, 0.25f, 0.5f), new Color(60, 64, 70), solid: true);
+            body.GetComponent<Collider>()!.QueryOnly = true;
             lamp.AddComponent(new Light { Kind = LightKind.Point, Color = Color.FromFloats(0, 1, 0), Intensity = item.Float("LightOnIntensity"), Range = 3 });
             lamp.AddComponent(new cctv_light_blink
             {
@@ -97,7 +99,7 @@ internal static class ActorBuilders
             var view = lamp.CreateChild("ViewArea");
             view.Transform.LocalEulerAngles = new Vector3(-item.Float("tilt"), 0, 0);
             var (halfAngle, length) = ViewCone(item);
-            var cone = view.AddComponent(new ConeCollider { IsTrigger = true });
+            var cone = view.AddComponent(new ConeCollider { IsTrigger = true, QueryOnly = true });
             cone.SetAngle(halfAngle, length);
             view.AddComponent(new SoundPlayer { Clip = ctx.Content.AlarmSound });
             view.AddComponent(new cctv_view_area { rortator = head });

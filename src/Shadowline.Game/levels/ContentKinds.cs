@@ -31,7 +31,7 @@ public static class ContentKinds
         Build = (_, ctx) => ctx.Root,
     };
 
-    private static readonly Dictionary<string, ContentKind> Table = Register(
+    private static readonly Dictionary<string, ContentKind> Table = Register(PropBuilders.Kinds,
         Record,
         MarkerBuilders.Marker, MarkerBuilders.PlayerTransform, MarkerBuilders.Waypoints,
         ActorBuilders.Enemy, ActorBuilders.Camera,
@@ -55,10 +55,10 @@ public static class ContentKinds
     /// <summary>Whether <paramref name="name"/> is already some kind's name.</summary>
     public static bool IsKnown(string name) => Table.ContainsKey(name) || TaskKinds.ObjectKindNames.Contains(name);
 
-    private static Dictionary<string, ContentKind> Register(params ContentKind[] kinds)
+    private static Dictionary<string, ContentKind> Register(ContentKind[] props, params ContentKind[] kinds)
     {
         var table = new Dictionary<string, ContentKind>(StringComparer.Ordinal);
-        foreach (var k in kinds) table.Add(k.Name, k);
+        foreach (var k in kinds.Concat(props)) table.Add(k.Name, k);
         return table;
     }
 

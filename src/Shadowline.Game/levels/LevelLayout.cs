@@ -9,6 +9,9 @@ namespace Shadowline.Game.Levels;
 /// </summary>
 public sealed record LevelGroup(string Name, bool Required, IReadOnlyList<string> Kinds, bool Single = false, LevelGroup[]? Groups = null)
 {
+    /// <summary>The kind of an item that gives no <c>type</c>, in a group of several kinds; null: each needs one.</summary>
+    public string? DefaultKind { get; init; }
+
     /// <summary>What the group holds never moves: its shapes are merged for drawing (<see cref="StaticGroup"/>).</summary>
     public bool Static { get; init; }
 
@@ -41,7 +44,7 @@ public static class LevelLayout
         new("Geometry", false, new[] { "floor", "wall", "ramp", "stairs", "crate", "door" }) { Static = true },
         new("Lights", false, new[] { "directional", "point", "spot", "blinking" }),
         new("Triggers", false, new[] { "startZone", "streaming", "sceneStreamer", "climb" }),
-        new("Props", false, new[] { "prop" }) { Static = true },
+        new("Props", false, new[] { "prop" }.Concat(PropBuilders.Kinds.Select(k => k.Name)).ToArray()) { DefaultKind = "prop", Static = true },
         new("Atmosphere", false, new[] { "Atmosphere" }, Single: true),
     };
 

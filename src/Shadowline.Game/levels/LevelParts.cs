@@ -51,6 +51,9 @@ public sealed class LevelParts
 
     public bool Contains(string name) => _fileByName.ContainsKey(name);
 
+    /// <summary>The file the part <paramref name="name"/> is read from, or null when there is none.</summary>
+    public string? FileOf(string name) => _fileByName.TryGetValue(name, out var file) ? file : null;
+
     /// <summary>The part files beside the level files (the game's own, for the shipped set), in folder and name order: the ones a check of those files reads.</summary>
     public IReadOnlyList<string> BesideFiles => _besideFiles;
 

@@ -128,6 +128,7 @@ internal sealed class LevelReader
         var typeNode = m.Get("type");
         string? type = typeNode is YScalar ts && !ts.IsNull ? ts.Value : null;
         if (group.Kinds.Count == 1 && type == null) return ContentKinds.Get(group.Kinds[0]);
+        if (type == null && group.DefaultKind != null) return ContentKinds.Get(group.DefaultKind);
         if (type == null)
         {
             Report(m.Line, $"an item of \"{path}\" needs a \"type\" (one of: {string.Join(", ", group.Kinds)})");

@@ -29,6 +29,7 @@ public static class MinimapIcons
     {
         var name = item.Has("minimap") && item.Text("minimap").Length > 0 ? item.Text("minimap") : fallback;
         if (name == null || !Table.TryGetValue(name, out var look)) return;
-        o.AddComponent(new MinimapItem { Icon = look.Icon, Color = look.Color });
+        // The exit waits on the map's edge while it is further off than the map shows: the way out is always on it.
+        o.AddComponent(new MinimapItem { Icon = look.Icon, Color = look.Color, PinToEdge = name == "exit" });
     }
 }

@@ -33,6 +33,7 @@ public sealed class AI : SoldierBrain, IAutoFireTarget
     {
         if (!alert) return;
         Engine!.Log.Info($"{Object.Name} raised the alert");
+        gameManager?.NoteAlertRaiser(Object);
         TaskManager.instance?.NpcOnAlertState(true);
     }
 

@@ -30,6 +30,7 @@ public sealed class ExplosiveObject : Explosive
         for (int i = 0; i < Object.ChildCount; i++) Object.GetChild(i).SetActive(false);
         GetComponent<MinimapItem>()?.RemoveIcon(false);
         gameManager?.cctvScreen?.SetActive(false);
+        if (gameManager != null) gameManager.figures.CamerasDestroyed++;
         TaskManager.instance?.CctvDestroyUpdate();
     }
 }

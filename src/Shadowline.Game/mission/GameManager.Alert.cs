@@ -12,10 +12,17 @@ public sealed partial class GameManager
 
     public void playerCaughtByCctv() => TaskManager.instance?.NpcOnAlertState(true);
 
+    /// <summary>The camera's view volume or the soldier whose sighting first raised this attempt's alert; null before one did.</summary>
+    public SceneObject? AlertRaisedBy { get; private set; }
+
+    /// <summary>Called by a camera or a soldier as it raises the alert; the first one is kept.</summary>
+    public void NoteAlertRaiser(SceneObject raiser) => AlertRaisedBy ??= raiser;
+
     /// <summary>The siren, then every enemy of the level is sent to hunt the player.</summary>
     public void SendAlertToAllEnemy()
     {
         Engine!.Log.Info("alert: every enemy hunts the player");
+        figures.Alerts++;
         SoundController.instance?.soundAlertStart();
         var dynamic = Group("Enemies", "DynamicEnemies");
         var placed = Group("Enemies", "StaticEnemies");
@@ -41,6 +48,7 @@ public sealed partial class GameManager
     public void EnemyDieUpdate()
     {
         totalEnemyCount -= 1;
+        figures.Kills++;
         if (levelEnemyCountText != null) levelEnemyCountText.Content = totalEnemyCount.ToString("0", CultureInfo.InvariantCulture);
         TaskManager.instance?.KillAllEmenyTaskUpdate();
     }

@@ -60,6 +60,8 @@ public sealed partial class GameManager
 
     public void LevelComplete()
     {
+        figures.Finish(Engine!.Clock.GameTime);
+        if (PlayerBodyComponent is { } body) (figures.ShotsFired, figures.ShotsHit) = (body.ShotsFired, body.ShotsHit);
         SendLevelEvent("LevelComplete");
         StartRoutine(WaitForCompleteScreen());
     }
@@ -71,6 +73,7 @@ public sealed partial class GameManager
         engine.Clock.TimeScale = 0;
         if (LevelProgress.SaveLevelComplete(engine.Store, levelNo, allLevels?.ChildCount ?? 0))
             engine.Log.Info("LevelCompleteByUser:- " + engine.Store.GetInt(StaticKey.LevelCompleteByUser));
+        figures.RecordBest(engine.Store, levelNo);
         SoundController.instance?.soundGameReset();
         if (LevelProgress.RatePromptEligible(engine.Store, levelNo)) rateGameScreen?.SetActive(true);
         levelCompleteScreen?.SetActive(true);

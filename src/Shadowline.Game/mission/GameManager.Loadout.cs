@@ -61,6 +61,17 @@ public sealed partial class GameManager
         if (body != null) body.autoFire = autoFireStatus;
     }
 
+    /// <summary>The HUD's automatic-fire button and its key: switches automatic fire the other way.</summary>
+    public void AutoFireToggle()
+    {
+        bool on = !(PlayerBodyComponent?.autoFire ?? false);
+        AutoFireOnOff(on);
+        Engine!.Log.Info(on ? "automatic fire on" : "automatic fire off");
+    }
+
+    /// <summary>Whether automatic fire is on now.</summary>
+    public bool AutoFireIsOn => PlayerBodyComponent?.autoFire ?? false;
+
     public void WeaponReload() => player?.FindChild("FPS Weapons")?.GetComponent<WeaponInventory>()?.Current?.Reload();
 
     public void PlayerUiDisable()

@@ -120,6 +120,7 @@ public sealed partial class GameManager
             sound.gamePlaysound();
         }
         fpsWeapons ??= player?.FindChild("FPS Weapons");
+        figures.Start(Engine!.Clock.GameTime);
         levelTitle = LevelInfo?.levelTitle ?? "";
         ObjectiveShow(false);
         var result = Engine!.Analytics.CustomEvent("LevelStart", new Dictionary<string, object?> { ["Level"] = levelNo });

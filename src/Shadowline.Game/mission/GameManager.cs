@@ -44,6 +44,9 @@ public sealed partial class GameManager : Component, ILoad, IActivate, IFirstFra
     public bool allowSceneStartAd = true;
     public bool TimeScaleHardStop;
 
+    /// <summary>What this attempt came to, for the completion screen.</summary>
+    public readonly AttemptFigures figures = new();
+
     public void EveryFrame()
     {
         UpdateAmmoCounters();

@@ -47,6 +47,7 @@ public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame, IDestro
         _settings.MouseSensitivity.Changed += _onLookChanged;
         _settings.InvertY.Changed += _onLookChanged;
         _settings.FieldOfView.Changed += _onLookChanged;
+        _settings.CrouchToggle.Changed += _onLookChanged;
         ApplyLook();
     }
 
@@ -59,6 +60,7 @@ public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame, IDestro
             _settings.MouseSensitivity.Changed -= _onLookChanged;
             _settings.InvertY.Changed -= _onLookChanged;
             _settings.FieldOfView.Changed -= _onLookChanged;
+            _settings.CrouchToggle.Changed -= _onLookChanged;
         }
         _settings = null;
         if (_body != null)
@@ -80,17 +82,20 @@ public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame, IDestro
         _body.Sensitivity = _settings.MouseSensitivity.Value;
         _body.InvertY = _settings.InvertY.Value;
         _body.FieldOfView = _settings.FieldOfView.Value;
+        _body.CrouchToggle = _settings.CrouchToggle.Value;
     }
 
     private void OnFocusLost()
     {
-        if (Object is { ActiveInHierarchy: true }) PauseIfPlaying();
+        if (Object is { ActiveInHierarchy: true }) PauseIfPlaying("the window lost focus");
     }
 
-    private void PauseIfPlaying()
+    private void PauseIfPlaying(string why)
     {
         var gm = _gm;
-        if (gm != null && !ScreenUp(gm) && !_failed) gm.PauseGame();
+        if (gm == null || ScreenUp(gm) || _failed) return;
+        Engine!.Log.Info("paused: " + why);
+        gm.PauseGame();
     }
 
     private void OnDied(PlayerBody body)
@@ -111,7 +116,15 @@ public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame, IDestro
     {
         var gm = _gm;
         if (gm == null) return;
-        if (_actions!.WasPressed(GameAction.Pause)) PauseIfPlaying();
+        var actions = _actions!;
+        if (actions.WasPressed(GameAction.Pause)) PauseIfPlaying("the pause key");
+        // The HUD's briefing and automatic-fire buttons, by their keys.
+        if (actions.WasPressed(GameAction.Briefing))
+        {
+            if (Shown(gm.levelObjective)) gm.ObjectiveHide();
+            else if (!ScreenUp(gm) && !_failed) gm.ObjectiveShow(true);
+        }
+        if (actions.WasPressed(GameAction.AutoFire) && Shown(gm.autoFireButton) && !ScreenUp(gm)) gm.AutoFireToggle();
 
         if (_body == null) return;
         bool free = ScreenUp(gm) || !_body.IsAlive;

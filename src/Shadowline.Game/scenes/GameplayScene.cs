@@ -24,6 +24,8 @@ public static class GameplayScene
     /// <summary>Builds the scene from <paramref name="library"/> (the shipped levels, or level files given to the run).</summary>
     public static void Build(Scene scene, LevelLibrary library)
     {
+        // First, so that an attempt's recording begins before any other object of the scene has loaded.
+        scene.CreateObject("AttemptRecorder").AddComponent(new Replays.AttemptRecorder { Library = library });
         FrontendObjects.Build(scene, ReferenceEquals(library, LevelLibrary.Shipped) ? null : library.Catalogue());
 
         var gmObject = scene.CreateObject("GameManager");
@@ -57,7 +59,7 @@ public static class GameplayScene
         gm.healthRefrance = KitTemplates.Pickup(PickupKind.Health, 40);
         gm.m4Refrance = KitTemplates.Pickup(PickupKind.Weapon, 60, PlayerRig.Slots.SilencedRifle);
         gm.ammoRefrance = KitTemplates.Pickup(PickupKind.Ammunition, 24);
-        gm.grenadeRefrance = KitTemplates.Pickup(PickupKind.Grenades, 2);
+        gm.grenadeRefrance = KitTemplates.Pickup(PickupKind.Grenades, 2, PlayerRig.Slots.Grenade);
         gm.mineRefrance = MineTemplate.Build();
         gm.explosiveBarrelRefrance = BarrelTemplate.Build();
         gmObject.AddComponent(gm);

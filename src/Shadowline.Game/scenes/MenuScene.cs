@@ -36,7 +36,7 @@ public static class MenuScene
 
         MenuScreens.BuildMain(root, menu);
         MenuScreens.BuildMultiplayer(root, menu);
-        SettingsScreen.Build(root, menu);
+        var settings = SettingsScreen.Build(root, menu);
         MenuScreens.BuildExit(root, menu);
         LevelScreen.Build(root, menu, FrontendObjects.Catalogue(scene.Engine).Length, unlock);
         MenuScreens.BuildReward(root, menu);
@@ -44,6 +44,6 @@ public static class MenuScene
         MenuScreens.BuildLoading(root, menu);
 
         var navigation = root.AddComponent(new MenuNavigation { Highlight = FocusFrame(root) });
-        if (menu.settingScreen?.GetComponent<DesktopOptions>() is { } options) options.Navigation = navigation;
+        settings.Keys.Navigation = navigation;
     }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
+using Shadowline.Kit;
+using Shadowline.Game.Core;
 using Shadowline.Game.Levels;
 using Shadowline.Game.Mission;
 using TaskManagment;
@@ -25,6 +27,8 @@ public static class GameplayHud
     private static readonly Color DoneColor = new(90, 210, 110);
     private static readonly Color CctvColor = new(230, 40, 40, 200);
     private static readonly Color WarningBacking = new(10, 8, 10, 235);
+    private static readonly Color AutoOffColor = new(120, 60, 40);
+    private static readonly Color AutoOnColor = new(50, 130, 70);
 
     /// <summary>The parts of the HUD the level's objects and the task manager are wired to.</summary>
     public sealed record Parts(SceneObject Canvas, SceneObject TaskPanel, Text Remaining, LevelContent LevelContent);
@@ -40,6 +44,7 @@ public static class GameplayHud
 
         var panel = Panel(ui, "TaskPanel", Vector2.Zero, 16, 16, 400, 56, new Color(12, 16, 24, 170));
         panel.Object.AddComponent<TaskPanelFit>();
+        panel.Object.AddComponent(new ExitEntry { Manager = gm });
         Label(panel.Object, "Title", Vector2.Zero, 14, 8, 200, 30, "OBJECTIVES", 22, color: AccentColor);
         var remaining = Label(panel.Object, "Remaining", new Vector2(1, 0), -120, 8, 106, 30, "", 22, HorizontalAlign.Right, TextColor);
         var entries = LayoutRect.Create(panel.Object, "Tasks", Vector2.Zero, new Vector2(10, 44), new Vector2(380, TaskEntries * 34), Vector2.Zero).Object;
@@ -66,17 +71,25 @@ public static class GameplayHud
         gm.bulletsLeftCountText = Label(ammo.Object, "Magazine", Vector2.Zero, 12, 6, 100, 64, "0", 52, HorizontalAlign.Right);
         Label(ammo.Object, "Slash", Vector2.Zero, 116, 22, 20, 40, "/", 30, color: DimTextColor);
         gm.bulletsAmmoCountText = Label(ammo.Object, "Reserve", Vector2.Zero, 138, 22, 76, 40, "0", 30, color: DimTextColor);
-        var reload = Button(ui, "ReloadButton", new Vector2(1, 1), -236, -184, 104, 46, "RELOAD", gm.WeaponReload, 20);
+        var reload = Button(ui, "ReloadButton", new Vector2(1, 1), -236, -184, 104, 46, "RELOAD", gm.WeaponReload, 18);
         ui.AddComponent(new AmmoPanelShow { Panel = ammo.Object, Reload = reload.Object, Manager = gm });
-        var autoFire = Button(ui, "AutoFireButton", new Vector2(1, 1), -120, -184, 104, 46, "AUTO", null, 20, new Color(120, 60, 40));
-        bool autoOn = true;
-        autoFire.Clicked += () => gm.AutoFireOnOff(autoOn = !autoOn);
+        var autoFire = Button(ui, "AutoFireButton", new Vector2(1, 1), -120, -184, 104, 46, "AUTO", gm.AutoFireToggle, 18, AutoOffColor);
+        autoFire.Object.AddComponent(new AutoFireLook { Manager = gm, Image = autoFire.GetComponent<Image>(), On = AutoOnColor, Off = AutoOffColor });
         // Shown only in levels with automatic fire; the loadout switches it on.
         autoFire.Object.SetActive(false);
         gm.autoFireButton = autoFire.Object;
 
-        Button(ui, "PauseButton", new Vector2(0.5f, 0), 12, 12, 110, 40, "PAUSE", gm.PauseGame, 20);
-        Button(ui, "ObjectiveButton", new Vector2(0.5f, 0), -122, 12, 110, 40, "BRIEFING", () => gm.ObjectiveShow(true), 20);
+        var pause = Button(ui, "PauseButton", new Vector2(0.5f, 0), 12, 12, 170, 40, "PAUSE", gm.PauseGame, 20);
+        var briefing = Button(ui, "ObjectiveButton", new Vector2(0.5f, 0), -182, 12, 170, 40, "BRIEFING", () => gm.ObjectiveShow(true), 20);
+        // Each button names its key: with the cursor held for looking, the key is the way to it.
+        foreach (var (button, action, caption) in new[]
+        {
+            (reload, GameAction.Reload, "RELOAD"), (autoFire, GameAction.AutoFire, "AUTO"),
+            (pause, GameAction.Pause, "PAUSE"), (briefing, GameAction.Briefing, "BRIEFING"),
+        })
+            button.Object.AddComponent(new KeyLabel { Text = button.Object.FindChild("Label")!.GetComponent<Text>(), Action = action, Caption = caption });
+
+        KeyHints.Build(ui, gm);
 
         // The timed zones share one counter and one progress bar under the crosshair.
         var counter = Label(ui, "ZoneCounter", new Vector2(0.5f, 0.5f), -60, 40, 120, 60, "", 48, HorizontalAlign.Center, AccentColor);
@@ -109,7 +122,7 @@ public static class GameplayHud
         cctvScreen.SetActive(false);
         gm.cctvScreen = cctvScreen;
 
-        GameplayScreens.Build(root, gm);
+        var settings = GameplayScreens.Build(root, gm);
         var content = new LevelContent
         {
             ZoneCounter = counter, ZoneCanvas = zoneCanvas, ZoneBar = bar,
@@ -118,9 +131,25 @@ public static class GameplayHud
             PickupSound = Kit.Content.KitSounds.Pickup,
         };
         // The pause, completion and failure screens, and an ad over them, are worked from the keyboard too.
-        root.AddComponent(new Frontend.MenuNavigation { Highlight = FocusFrame(root) });
+        var navigation = root.AddComponent(new Frontend.MenuNavigation { Highlight = FocusFrame(root) });
+        settings.Keys.Navigation = navigation;
         GameplayScreens.Curtain(root);
         return new Parts(root, entries, remaining, content);
+    }
+}
+
+/// <summary>The automatic-fire button in green while automatic fire is on, in brown while it is off.</summary>
+public sealed class AutoFireLook : Component, IEveryFrame
+{
+    public GameManager? Manager;
+    public Image? Image;
+    public Color On, Off;
+
+    public void EveryFrame()
+    {
+        if (Manager == null || Image == null) return;
+        var c = Manager.AutoFireIsOn ? On : Off;
+        if (Image.Color != c) Image.Color = c;
     }
 }
 
@@ -140,6 +169,39 @@ public sealed class AmmoPanelShow : Component, IEveryFrame
         bool armed = _inventory?.Current is { UsesAmmunition: true };
         if (Panel != null && Panel.ActiveSelf != armed) Panel.SetActive(armed);
         if (Reload != null && Reload.ActiveSelf != armed) Reload.SetActive(armed);
+    }
+}
+
+/// <summary>
+/// Once every task is done and the exit shows, the task list says where to go: "Reach the exit",
+/// in the first free line of the panel.
+/// </summary>
+public sealed class ExitEntry : Component, IEveryFrame
+{
+    public const string Line = "Reach the exit";
+
+    public GameManager? Manager;
+    private SceneObject? _exit, _entries;
+    private bool _shown;
+
+    public void EveryFrame()
+    {
+        if (_shown) return;
+        _exit ??= Manager?.levelGameObject?.FindChild("DestinationPoint")?.GetChildOrNull(0);
+        _entries ??= Object.FindChild("Tasks");
+        if (_exit is not { ActiveInHierarchy: true } || _entries == null) return;
+        _shown = true;
+        for (int i = 0; i < _entries.ChildCount; i++)
+        {
+            var entry = _entries.GetChild(i);
+            if (entry.ActiveSelf) continue;
+            if (entry.FindChild("Text")?.GetComponent<Text>() is { } text) text.Content = Line;
+            entry.FindChild("PendingImage")?.SetActive(true);
+            entry.FindChild("DoneImage")?.SetActive(false);
+            entry.SetActive(true);
+            Engine!.Log.Info("task panel: " + Line);
+            return;
+        }
     }
 }
 

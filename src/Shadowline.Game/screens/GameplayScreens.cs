@@ -27,22 +27,48 @@ public static class GameplayScreens
         gm.levelObjective = objective;
     }
 
-    public static void Build(SceneObject canvas, GameManager gm)
+    /// <summary>The screens of the level's flow; returns the settings screen the pause screen opens.</summary>
+    public static SettingsScreen.Built Build(SceneObject canvas, GameManager gm)
     {
         var pause = Screen(canvas, "PauseScreen", Shade);
         Label(pause, "Title", new Vector2(0.5f, 0.3f), -300, -40, 600, 70, "PAUSED", 56, HorizontalAlign.Center);
         Button(pause, "Continue", new Vector2(0.5f, 0.5f), -140, -30, 280, 56, "CONTINUE", gm.ContinueGame);
-        Button(pause, "Restart", new Vector2(0.5f, 0.5f), -140, 40, 280, 56, "RESTART", gm.LevelRestart);
-        Button(pause, "Menu", new Vector2(0.5f, 0.5f), -140, 110, 280, 56, "MAIN MENU", gm.GoToMainMenu);
+        var settingsButton = Button(pause, "Settings", new Vector2(0.5f, 0.5f), -140, 40, 280, 56, "SETTINGS", null);
+        Button(pause, "Restart", new Vector2(0.5f, 0.5f), -140, 110, 280, 56, "RESTART", gm.LevelRestart);
+        Button(pause, "Menu", new Vector2(0.5f, 0.5f), -140, 180, 280, 56, "MAIN MENU", gm.GoToMainMenu);
         pause.SetActive(false);
         gm.pauseScreen = pause;
 
+        // The settings over the pause screen, applied to the level at once; Back returns to the pause screen.
+        SceneObject? settingsScreen = null;
+        var settings = SettingsScreen.Build(canvas, () =>
+        {
+            SoundController.instance?.soundButtonClick();
+            settingsScreen!.SetActive(false);
+        }, menu: null);
+        settingsScreen = settings.Screen;
+        settingsButton.Clicked += () =>
+        {
+            SoundController.instance?.soundButtonClick();
+            settings.Screen.SetActive(true);
+        };
+
+        // Title, the save warning's place, the attempt's figures, the buttons: all clear of the
+        // rate prompt's card at the bottom, which may come up with it.
         var complete = Screen(canvas, "LevelCompleteScreen", Shade);
-        Label(complete, "Title", new Vector2(0.5f, 0.3f), -400, -40, 800, 70, "MISSION COMPLETE", 56, HorizontalAlign.Center, Good);
-        SaveWarning.Build(complete, new Vector2(0.5f, 0.3f), 36);
-        Button(complete, "Next", new Vector2(0.5f, 0.5f), -140, -30, 280, 56, "NEXT LEVEL", gm.NextLevel);
-        Button(complete, "Restart", new Vector2(0.5f, 0.5f), -140, 40, 280, 56, "PLAY AGAIN", gm.LevelRestart);
-        Button(complete, "Menu", new Vector2(0.5f, 0.5f), -140, 110, 280, 56, "MAIN MENU", gm.GoToMainMenu);
+        var top = new Vector2(0.5f, 0);
+        Label(complete, "Title", top, -400, 84, 800, 70, "MISSION COMPLETE", 56, HorizontalAlign.Center, Good);
+        SaveWarning.Build(complete, top, 156);
+        var figuresCard = Rect(complete, "Figures", top, -300, 228, 600, 140).Object;
+        figuresCard.AddComponent(new Image { Color = PanelColor });
+        var shown = figuresCard.AddComponent(new CompletionFigures { Manager = gm });
+        shown.Time = Label(figuresCard, "Time", Vector2.Zero, 24, 8, 552, 36, "", 28);
+        shown.Best = Label(figuresCard, "Best", Vector2.Zero, 24, 44, 552, 30, "", 22, color: AccentColor);
+        shown.Fights = Label(figuresCard, "Fights", Vector2.Zero, 24, 76, 552, 30, "", 22, color: DimTextColor);
+        shown.Shots = Label(figuresCard, "Shots", Vector2.Zero, 24, 104, 552, 30, "", 22, color: DimTextColor);
+        Button(complete, "Next", top, -140, 380, 280, 50, "NEXT LEVEL", gm.NextLevel);
+        Button(complete, "Restart", top, -140, 438, 280, 50, "PLAY AGAIN", gm.LevelRestart);
+        Button(complete, "Menu", top, -140, 496, 280, 50, "MAIN MENU", gm.GoToMainMenu);
         complete.SetActive(false);
         gm.levelCompleteScreen = complete;
 
@@ -50,6 +76,8 @@ public static class GameplayScreens
         Label(failed, "Title", new Vector2(0.5f, 0.3f), -400, -40, 800, 70, "MISSION FAILED", 56, HorizontalAlign.Center, DangerColor);
         Button(failed, "Restart", new Vector2(0.5f, 0.5f), -140, -30, 280, 56, "TRY AGAIN", gm.LevelRestart);
         Button(failed, "Menu", new Vector2(0.5f, 0.5f), -140, 40, 280, 56, "MAIN MENU", gm.GoToMainMenu);
+        // Shown by the attempt's recording when the failure was being seen.
+        Button(failed, Replays.AttemptWatch.SeenButton, new Vector2(0.5f, 0.5f), -140, 110, 280, 56, "How you were seen", () => Replays.DetectionCam.Show(gm.Engine!), 24).Object.SetActive(false);
         failed.SetActive(false);
         gm.levelFaildScreen = failed;
 
@@ -79,6 +107,11 @@ public static class GameplayScreens
         Button(tips, "Continue", new Vector2(0.5f, 0.6f), -140, 0, 280, 56, "CONTINUE", gm.StartSceneActivation);
         tips.SetActive(false);
         gm.goTipsScreen = tips;
+
+        // The end of a level and the way out of it leave the play behind: its interface goes with it.
+        foreach (var screen in new[] { complete, failed, loading, tips })
+            screen.AddComponent(new HidesPlayInterface { PlayInterface = gm.gameUi });
+        return settings;
     }
 
     /// <summary>
@@ -113,6 +146,34 @@ public static class GameplayScreens
     }
 
     private static readonly Color LoadingBackdrop = new(10, 12, 18);
+}
+
+/// <summary>Hides the play's interface (the task panel, the briefing, the HUD's buttons) the moment its screen comes up.</summary>
+public sealed class HidesPlayInterface : Component, IActivate
+{
+    public SceneObject? PlayInterface;
+
+    public void OnActivated() => PlayInterface?.SetActive(false);
+}
+
+/// <summary>The completion screen's card: the attempt's time, the level's best, the fights and the shots.</summary>
+public sealed class CompletionFigures : Component, IActivate
+{
+    public GameManager? Manager;
+    public Text? Time, Best, Fights, Shots;
+
+    public void OnActivated()
+    {
+        var f = Manager?.figures;
+        if (f == null) return;
+        if (Time != null) Time.Content = "Time " + AttemptFigures.Clock(f.Seconds);
+        if (Best != null)
+            Best.Content = f.NewBest
+                ? double.IsNaN(f.BestBefore) ? "First time through: a best time to beat" : $"New best time! The old one was {AttemptFigures.Clock(f.BestBefore)}"
+                : "Best time " + AttemptFigures.Clock(f.BestBefore);
+        if (Fights != null) Fights.Content = $"Alerts raised {f.Alerts}    Enemies killed {f.Kills}    Cameras destroyed {f.CamerasDestroyed}";
+        if (Shots != null) Shots.Content = $"Shots fired {f.ShotsFired}, hit {f.ShotsHit}";
+    }
 }
 
 /// <summary>Switches its object off at the end of the first frame's updates, once everything has had its first frame.</summary>

@@ -118,6 +118,7 @@ public sealed class cctv_view_area : Component, IFirstFrame, IEveryFrame, IPhysi
         if (!audioPlayed || playerCaught || aSource == null || aSource.IsPlaying) return;
         gameManager?.cctvScreen?.SetActive(false);
         Engine!.Log.Info($"{rortator?.Parent?.Name ?? Object.Name} caught the player");
+        gameManager?.NoteAlertRaiser(Object);
         gameManager?.playerCaughtByCctv();
         playerCaught = true;
     }

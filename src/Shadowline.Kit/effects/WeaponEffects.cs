@@ -16,7 +16,7 @@ public sealed class WeaponEffects : Component, ILoad
     /// <summary>Explosions within this distance shake the view, more the nearer they are.</summary>
     public float ShakeDistance = 25f;
 
-    private PoolSet? _puffs, _blasts, _flashes;
+    private PoolSet? _puffs, _blasts, _flashes, _muzzleFlashes;
     private SceneObject? _root;
 
     /// <summary>The player whose view shakes.</summary>
@@ -33,6 +33,30 @@ public sealed class WeaponEffects : Component, ILoad
         _puffs = new PoolSet(_root, KitTemplates.EffectPiece(false, 0), PuffCapacity);
         _blasts = new PoolSet(_root, KitTemplates.EffectPiece(false, 0), BlastCapacity * 2);
         _flashes = new PoolSet(_root, KitTemplates.EffectPiece(true, 0), BlastCapacity);
+        _muzzleFlashes = new PoolSet(_root, MuzzleFlashPiece(), 4);
+    }
+
+    /// <summary>A muzzle flash: petals of fire round a bright core, pointing along -Z, with its light.</summary>
+    private static SceneObject MuzzleFlashPiece()
+    {
+        var piece = KitTemplates.EffectPiece(true, Layers.Overlay);
+        var core = new Color(255, 255, 235);
+        var tip = new Color(255, 150, 60);
+        var m = new MeshBuilder();
+        for (int i = 0; i < 3; i++) // three crossed blades
+        {
+            m.Frame = Matrix4x4.CreateRotationZ(i * MathF.PI / 3);
+            m.Quad(new Vector3(-0.28f, 0, 0), new Vector3(0.28f, 0, 0), new Vector3(0.06f, 0, -1.1f), new Vector3(-0.06f, 0, -1.1f), tip);
+        }
+        for (int i = 0; i < 5; i++) // a star seen from behind the gun
+        {
+            m.Frame = Matrix4x4.CreateRotationZ(i * MathF.Tau / 5);
+            m.Quad(new Vector3(-0.12f, 0, -0.1f), new Vector3(0.12f, 0, -0.1f), new Vector3(0.02f, 0.55f, -0.1f), new Vector3(-0.02f, 0.55f, -0.1f), core);
+        }
+        var shape = piece.GetComponent<ShapeRenderer>()!;
+        shape.Mesh = m.ToMesh();
+        shape.Material = new Material(Color.White) { Unlit = true, DoubleSided = true };
+        return piece;
     }
 
     public void Explosion(Vector3 position, float radius = 5f)
@@ -57,10 +81,18 @@ public sealed class WeaponEffects : Component, ILoad
         }
     }
 
-    public void MuzzleFlash(Vector3 position, bool silenced)
+    /// <summary>
+    /// A muzzle flash in hand, pointing along <paramref name="rotation"/>'s forward, and its light
+    /// for a few frames: a lamp on the player as any other (a silenced shot's is faint).
+    /// </summary>
+    public void MuzzleFlash(Vector3 position, bool silenced, Quaternion rotation = default, SceneObject? muzzle = null)
     {
-        if (_flashes == null) return;
-        var fade = Show(_flashes, position, new Color(255, 230, 150), silenced ? 0.04f : 0.06f, silenced ? 0.06f : 0.16f, silenced ? 0.03f : 0.08f, Vector3.Zero, Layers.Overlay);
+        if (_muzzleFlashes == null) return;
+        // Held by the muzzle, so the flash stays on it as the weapon kicks.
+        var piece = _muzzleFlashes.Take(position, rotation == default ? Quaternion.Identity : rotation, muzzle);
+        piece.Layer = Layers.Overlay;
+        var fade = piece.GetComponent<EffectFade>()!;
+        fade.Begin(new Color(255, 230, 150), silenced ? 0.04f : 0.06f, silenced ? 0.07f : 0.17f, silenced ? 0.03f : 0.1f, Vector3.Zero);
         fade.LightIntensity = silenced ? 0.4f : 2.5f;
         fade.LightRange = 6f;
     }

@@ -33,6 +33,10 @@ public class NavAgent : Component, IFirstFrame, IPhysicsStep, IActivate, IDeacti
     private float _stuckTime;
     private bool _hasPath;
     private bool _registered;
+    private List<NavAgent> _near = new();
+
+    /// <summary>The agent's place among its area's agents when their neighbours were last sorted out.</summary>
+    internal int NeighbourIndex;
 
     /// <summary>Walking speed, metres per second; the soldier sets it for walking or running.</summary>
     public float Speed { get; set; } = 2f;
@@ -81,7 +85,7 @@ public class NavAgent : Component, IFirstFrame, IPhysicsStep, IActivate, IDeacti
         get => _area;
         set
         {
-            if (_registered) _area?.Agents.Remove(this);
+            if (_registered) _area?.Leave(this);
             _registered = false;
             _area = value;
             Register();
@@ -91,6 +95,7 @@ public class NavAgent : Component, IFirstFrame, IPhysicsStep, IActivate, IDeacti
     protected override void OnCloned(CloneMap map)
     {
         _corners = new List<Vector3>(32); // one path per copy
+        _near = new List<NavAgent>();
         _registered = false;
         Stop();
     }
@@ -169,7 +174,7 @@ public class NavAgent : Component, IFirstFrame, IPhysicsStep, IActivate, IDeacti
 
     public void OnDeactivated()
     {
-        if (_registered) _area?.Agents.Remove(this);
+        if (_registered) _area?.Leave(this);
         _registered = false;
     }
 
@@ -184,7 +189,7 @@ public class NavAgent : Component, IFirstFrame, IPhysicsStep, IActivate, IDeacti
     private void Register()
     {
         if (_registered || _area == null || !IsActiveAndEnabled) return;
-        _area.Agents.Add(this);
+        _area.Join(this);
         _registered = true;
     }
 
@@ -264,18 +269,21 @@ public class NavAgent : Component, IFirstFrame, IPhysicsStep, IActivate, IDeacti
         }
     }
 
-    /// <summary>A push away from agents within <see cref="SeparationRadius"/>, and a step to the right of one ahead.</summary>
+    /// <summary>
+    /// A push away from agents within <see cref="SeparationRadius"/>, and a step to the right of
+    /// one ahead; only the agents standing near are looked at.
+    /// </summary>
     private Vector3 Separation(Vector3 feet, Vector3 heading)
     {
         var area = _area;
         if (area == null || SeparationRadius <= 0) return Vector3.Zero;
         var push = Vector3.Zero;
         var right = new Vector3(-heading.Z, 0, heading.X);
-        var agents = area.Agents;
+        var agents = _near;
+        area.Neighbours.Near(this, feet, SeparationRadius, Engine!.Physics.StepCount, agents);
         for (int i = 0; i < agents.Count; i++)
         {
             var other = agents[i];
-            if (other == this) continue;
             var away = Flat(feet - other.Feet);
             float d = away.Length();
             if (d >= SeparationRadius || MathF.Abs(feet.Y - other.Feet.Y) > 1.5f) continue;

@@ -12,6 +12,14 @@ public enum GameAction
     /// <summary>Degrees to turn this frame: x to the right, y upwards.</summary>
     Look,
     Fire, Aim, Reload, Use, Jump, Crouch, SwitchWeapon, Pause,
+    /// <summary>Held with forwards: run.</summary>
+    Run,
+    /// <summary>Takes the weapon in slot 1 (the knife), 2 (the pistol), 3 (the rifle or crossbow), 4 (the grenades).</summary>
+    Weapon1, Weapon2, Weapon3, Weapon4,
+    /// <summary>Switches automatic fire, in a level that offers it (the game's HUD button).</summary>
+    AutoFire,
+    /// <summary>Shows or hides the level's briefing (the game's HUD button).</summary>
+    Briefing,
 }
 
 /// <summary>
@@ -54,7 +62,6 @@ public static class GameActions
         InputBinding.Button(GameAction.Reload, Key.R),
         InputBinding.Button(GameAction.Reload, GamepadButton.FaceLeft),
         InputBinding.Button(GameAction.Use, Key.E),
-        InputBinding.Button(GameAction.Use, Key.F),
         InputBinding.Button(GameAction.Use, GamepadButton.FaceUp),
         InputBinding.Button(GameAction.Jump, Key.Space),
         InputBinding.Button(GameAction.Jump, GamepadButton.FaceDown),
@@ -67,5 +74,15 @@ public static class GameActions
         InputBinding.Button(GameAction.Pause, Key.Escape),
         InputBinding.Button(GameAction.Pause, Key.P),
         InputBinding.Button(GameAction.Pause, GamepadButton.Start),
+        InputBinding.Button(GameAction.Run, Key.LeftShift),
+        InputBinding.Button(GameAction.Run, GamepadButton.LeftStickClick),
+        InputBinding.Button(GameAction.Weapon1, Key.One),
+        InputBinding.Button(GameAction.Weapon2, Key.Two),
+        InputBinding.Button(GameAction.Weapon3, Key.Three),
+        InputBinding.Button(GameAction.Weapon4, Key.Four),
+        InputBinding.Button(GameAction.AutoFire, Key.F),
+        InputBinding.Button(GameAction.AutoFire, GamepadButton.DPadUp),
+        InputBinding.Button(GameAction.Briefing, Key.Tab),
+        InputBinding.Button(GameAction.Briefing, GamepadButton.Select),
     };
 }

@@ -35,7 +35,6 @@ public sealed class PlayerAim : PlayerPart
     private SceneObject? _useTarget;
     private readonly Collider[] _near = new Collider[16];
     private bool _showingPickup;
-    private string _useKeyName = "E";
 
     public PlayerAim(PlayerBody body) : base(body) { }
 
@@ -52,17 +51,7 @@ public sealed class PlayerAim : PlayerPart
 
     public bool IsAimingDownSights { get; private set; }
 
-    internal void Load()
-    {
-        var bindings = GameActions.For(Body.Engine!).Bindings;
-        for (int i = 0; i < bindings.Count; i++)
-            if (bindings[i].Action == GameAction.Use && bindings[i].Source == InputSource.Key)
-            {
-                _useKeyName = ((Key)bindings[i].Code).ToString();
-                break;
-            }
-        SetPickupShown(false, force: true);
-    }
+    internal void Load() => SetPickupShown(false, force: true);
 
     /// <summary>The aiming ray, the crosshair, the use action and automatic fire.</summary>
     internal void Aim(InputActions<GameAction> actions)
@@ -76,7 +65,7 @@ public sealed class PlayerAim : PlayerPart
             bool had = _useTarget != null;
             _useTarget = target;
             if (UsePrompt != null && target != null)
-                UsePrompt.Content = $"Press {_useKeyName} to take {target.GetComponent<IUsableName>()?.UsableName ?? target.Name}";
+                UsePrompt.Content = $"Press {KeyNames.First(actions, GameAction.Use)} to take {target.GetComponent<IUsableName>()?.UsableName ?? target.Name}";
             if (had != (target != null)) UseTargetChanged?.Invoke(target != null);
         }
         SetPickupShown(target != null, force: false);
@@ -172,8 +161,10 @@ public sealed class PlayerAim : PlayerPart
             if (pressed || (weapon.Automatic && actions.IsDown(GameAction.Fire))) weapon.Fire();
             if (actions.WasPressed(GameAction.Reload)) weapon.Reload();
         }
-        for (int n = 1; n <= 9; n++)
-            if (input.WasPressed(Key.Zero + n)) { inventory.SelectNumber(n); break; }
+        if (actions.WasPressed(GameAction.Weapon1)) inventory.SelectNumber(1);
+        else if (actions.WasPressed(GameAction.Weapon2)) inventory.SelectNumber(2);
+        else if (actions.WasPressed(GameAction.Weapon3)) inventory.SelectNumber(3);
+        else if (actions.WasPressed(GameAction.Weapon4)) inventory.SelectNumber(4);
         if (actions.WasPressed(GameAction.SwitchWeapon)) inventory.SelectNext(input.Wheel < 0 ? -1 : 1);
     }
 }

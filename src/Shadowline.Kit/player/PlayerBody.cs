@@ -43,6 +43,14 @@ public sealed class PlayerBody : Component, ILoad, IActivate, IDeactivate, IFirs
     /// <summary>Moving the mouse forward looks down.</summary>
     public bool InvertY;
 
+    /// <summary>A press of crouch crouches and the next stands (a setting); otherwise crouch is held.</summary>
+    public bool CrouchToggle;
+
+    /// <summary>Shots and throws the player has let go, and those of them that hit something that takes damage.</summary>
+    public int ShotsFired, ShotsHit;
+
+    private bool _crouchOn;
+
     /// <summary>Degrees of view when not aiming (a setting); the camera takes it at once.</summary>
     public float FieldOfView
     {
@@ -311,10 +319,12 @@ public sealed class PlayerBody : Component, ILoad, IActivate, IDeactivate, IFirs
         var input = actions.Move();
         var forward = new Vector3(-MathF.Sin(_yaw * Euler.Deg2Rad), 0, -MathF.Cos(_yaw * Euler.Deg2Rad));
         var right = new Vector3(-forward.Z, 0, forward.X);
-        bool crouchHeld = actions.IsDown(GameAction.Crouch);
-        UpdateCrouch(crouchHeld, dt);
+        // Held, or switched by each press when the player asks for a toggle.
+        if (CrouchToggle) { if (actions.WasPressed(GameAction.Crouch)) _crouchOn = !_crouchOn; }
+        else _crouchOn = actions.IsDown(GameAction.Crouch);
+        UpdateCrouch(_crouchOn, dt);
         IsRunning = !IsCrouching && !IsAimingDownSights && input.Y > 0.3f
-            && (Engine!.Input.IsDown(Key.LeftShift) || Engine.Input.IsDown(GamepadButton.LeftStickClick));
+            && actions.IsDown(GameAction.Run);
         float speed = IsCrouching ? CrouchSpeed : IsRunning ? RunSpeed : WalkSpeed;
         if (IsAimingDownSights) speed = MathF.Min(speed, WalkSpeed * 0.6f);
         var target = (forward * input.Y + right * input.X) * speed;

@@ -186,7 +186,9 @@ public sealed class PlayerHud : Component, IEveryFrame
         var button = LayoutRect.Create(root, "PickupButton", new Vector2(1, 0.5f), new Vector2(-40, 60), new Vector2(120, 60), new Vector2(1, 0.5f));
         button.Object.AddComponent(new Image { Color = new Color(40, 120, 60, 200) });
         button.Object.AddComponent<Button>().Clicked += () => player.Use();
-        Label(button.Object, "Label", new Vector2(0.5f), Vector2.Zero, 24, HorizontalAlign.Center, new Vector2(0.5f)).Content = "TAKE";
+        var take = Label(button.Object, "Label", new Vector2(0.5f), Vector2.Zero, 24, HorizontalAlign.Center, new Vector2(0.5f));
+        take.Content = "TAKE";
+        button.Object.AddComponent(new KeyLabel { Text = take, Action = GameAction.Use, Caption = "TAKE" });
         player.pickupButton = button.Object;
         return hud;
     }

@@ -30,6 +30,9 @@ public sealed class PlayerVitals : PlayerPart
     /// <summary>Where the last damage came from, in degrees about the view (0 ahead, positive to the left); NaN when unknown.</summary>
     public float LastDamageAngle { get; private set; } = float.NaN;
 
+    /// <summary>The object behind the last damage that named one (a soldier, a mine); what killed a dead player.</summary>
+    public SceneObject? LastAttacker { get; private set; }
+
     /// <summary>The view's roll as the dead body sinks, degrees.</summary>
     internal float DeathRoll { get; private set; }
 
@@ -49,6 +52,7 @@ public sealed class PlayerVitals : PlayerPart
     {
         if (!IsAlive || !(damage > 0) || !float.IsFinite(damage)) return;
         Health = MathF.Max(0, Health - damage);
+        if (attacker != null) LastAttacker = attacker;
         _pain = Math.Clamp(0.35f + damage / 80f, 0f, 0.9f);
         var from = sourcePosition ?? attacker?.Transform.Position;
         if (from is { } p)

@@ -297,7 +297,7 @@ public class SoldierBrain : Component, ILoad, IActivate, IDeactivate, IFirstFram
     public void BodyDamaged(EnemyBody body, in DamageReport report)
     {
         if (IsDead) return;
-        Figure?.Flinch();
+        Figure?.Flinch(report.AttackDirection);
         // A hit from the player gives it away: the soldier knows where the shot came from.
         if (report.CausedByPlayer && State != SoldierState.Hunting && Player is { } player)
         {

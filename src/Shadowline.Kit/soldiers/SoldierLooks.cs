@@ -8,8 +8,8 @@ public enum Headgear { Helmet, Cap, Beret }
 /// <summary>
 /// How one kind of soldier looks: the colours of its uniform, its headgear (<c>Gear</c>), its vest
 /// and belt (<c>Webbing</c>), its skin, boots and rifle; its headgear's kind and its size.
-/// Colours are plain shape colours for now; when materials come, this record is the one place
-/// that changes.
+/// The vest is the light part of every look: whatever the ground, one large part of the
+/// silhouette stands out from it.
 /// </summary>
 public sealed record SoldierLook(
     string Name,
@@ -28,7 +28,7 @@ public sealed record SoldierLook(
 public static class SoldierLooks
 {
     public static readonly SoldierLook Rifleman = new("Rifleman",
-        Uniform: new Color(86, 100, 62), Trousers: new Color(70, 82, 52), Gear: new Color(58, 70, 44), Webbing: new Color(64, 70, 50),
+        Uniform: new Color(86, 100, 62), Trousers: new Color(70, 82, 52), Gear: new Color(58, 70, 44), Webbing: new Color(150, 134, 96),
         Skin: new Color(222, 178, 146), Boots: new Color(34, 30, 28), Weapon: new Color(40, 40, 42), Headgear.Helmet);
 
     public static readonly SoldierLook Scout = new("Scout",
@@ -37,21 +37,21 @@ public static class SoldierLooks
         Height: 0.96f, Build: 0.92f);
 
     public static readonly SoldierLook Heavy = new("Heavy",
-        Uniform: new Color(82, 92, 108), Trousers: new Color(60, 66, 80), Gear: new Color(38, 40, 46), Webbing: new Color(44, 48, 54),
+        Uniform: new Color(82, 92, 108), Trousers: new Color(60, 66, 80), Gear: new Color(38, 40, 46), Webbing: new Color(138, 142, 150),
         Skin: new Color(206, 160, 128), Boots: new Color(26, 26, 28), Weapon: new Color(30, 30, 32), Headgear.Helmet,
         Height: 1.07f, Build: 1.2f);
 
     public static readonly SoldierLook Officer = new("Officer",
-        Uniform: new Color(52, 74, 54), Trousers: new Color(44, 60, 46), Gear: new Color(140, 32, 34), Webbing: new Color(74, 60, 40),
+        Uniform: new Color(52, 74, 54), Trousers: new Color(44, 60, 46), Gear: new Color(140, 32, 34), Webbing: new Color(150, 124, 84),
         Skin: new Color(230, 190, 160), Boots: new Color(22, 20, 20), Weapon: new Color(46, 46, 48), Headgear.Beret,
         Height: 1.02f);
 
     public static readonly SoldierLook Marksman = new("Marksman",
-        Uniform: new Color(98, 82, 56), Trousers: new Color(82, 70, 50), Gear: new Color(64, 76, 46), Webbing: new Color(70, 62, 44),
+        Uniform: new Color(98, 82, 56), Trousers: new Color(82, 70, 50), Gear: new Color(64, 76, 46), Webbing: new Color(148, 136, 100),
         Skin: new Color(186, 136, 100), Boots: new Color(40, 32, 26), Weapon: new Color(60, 52, 40), Headgear.Cap);
 
     public static readonly SoldierLook Commando = new("Commando",
-        Uniform: new Color(40, 40, 44), Trousers: new Color(32, 32, 36), Gear: new Color(56, 58, 62), Webbing: new Color(58, 60, 64),
+        Uniform: new Color(40, 40, 44), Trousers: new Color(32, 32, 36), Gear: new Color(56, 58, 62), Webbing: new Color(104, 108, 116),
         Skin: new Color(200, 158, 128), Boots: new Color(18, 18, 18), Weapon: new Color(24, 24, 26), Headgear.Helmet,
         Height: 1.04f, Build: 1.05f);
 

@@ -5,7 +5,9 @@ namespace Shadowline.Kit.Soldiers;
 
 /// <summary>
 /// A scene to look at the soldiers by (<c>--scene Soldiers</c>): the six looks in a row on a
-/// floor, standing, walking, running, aiming, flinching again and again, and fallen.
+/// floor, standing, walking, running, aiming, hit again and again (from the front, then the
+/// side), and falling dead every few seconds; and a rifleman at 30 m behind them, hit and
+/// falling in turn, to judge what reads from afar.
 /// </summary>
 public static class SoldierShowcase
 {
@@ -20,12 +22,12 @@ public static class SoldierShowcase
         camera.Transform.LookAt(new Vector3(0, 0.9f, 0));
 
         var sun = scene.CreateObject("Sun");
-        sun.AddComponent(new Light { Kind = LightKind.Directional, Color = new Color(255, 246, 226), Intensity = 1.1f });
+        sun.AddComponent(new Light { Kind = LightKind.Directional, Color = new Color(255, 246, 226), Intensity = 1.1f, CastsShadows = true });
         sun.Transform.EulerAngles = new Vector3(-55, 35, 0);
 
         var floor = scene.CreateObject("Floor");
         floor.AddComponent(new ShapeRenderer { Shape = Shape.Plane, Color = new Color(92, 98, 92) });
-        floor.Transform.LocalScale = new Vector3(30, 1, 30);
+        floor.Transform.LocalScale = new Vector3(80, 1, 80);
         floor.AddComponent(new BoxCollider { Size = new Vector3(1, 0.1f, 1), Center = new Vector3(0, -0.05f, 0) });
 
         var looks = SoldierLooks.Templates;
@@ -41,6 +43,10 @@ public static class SoldierShowcase
             var figure = SoldierFigure.Create(soldier, looks[i]);
             soldier.AddComponent(new Pose { Figure = figure, Kind = i });
         }
+        var far = scene.CreateObject("Rifleman (30 m)");
+        far.Layer = KitLayers.Enemy;
+        far.Transform.Position = new Vector3(0.6f, 0, 7.2f - 30f);
+        far.AddComponent(new Pose { Figure = SoldierFigure.Create(far, looks[0]), Kind = 6 });
     }
 
     /// <summary>Holds one figure in one of the showcase's poses.</summary>
@@ -49,6 +55,8 @@ public static class SoldierShowcase
         public SoldierFigure? Figure;
         public int Kind;
         private float _clock;
+
+        private int _hits;
 
         public void FirstFrame()
         {
@@ -60,11 +68,28 @@ public static class SoldierShowcase
 
         public void EveryFrame()
         {
-            if (Kind != 4 || Figure == null) return;
+            if (Figure == null || Kind is < 4) return;
             _clock += Engine!.Clock.FrameTime;
-            if (_clock < 1.2f) return;
-            _clock = 0;
-            Figure.Flinch();
+            switch (Kind)
+            {
+                case 4 when _clock >= 1.2f:
+                    _clock = 0;
+                    // From the front, then from the soldier's left.
+                    Figure.Flinch(_hits++ % 2 == 0 ? -Transform.Forward : Transform.Right);
+                    break;
+                case 5 when _clock >= 3f:
+                    _clock = 0;
+                    Figure.StandUp();
+                    Figure.Fall();
+                    break;
+                case 6 when _clock >= 1.5f:
+                    _clock = 0;
+                    _hits++;
+                    if (_hits % 3 == 0) { Figure.StandUp(); Figure.Fall(); }
+                    else if (_hits % 3 == 1) Figure.StandUp();
+                    else Figure.Flinch();
+                    break;
+            }
         }
     }
 }

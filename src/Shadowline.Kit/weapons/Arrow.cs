@@ -72,7 +72,11 @@ public sealed class Arrow : Component, ILoad, IPhysicsStep, IMessageReceiver<Pic
         {
             Transform.SetPositionAndRotation(hit.Point - dir * (Length * 0.5f - Embed), Euler.LookRotation(dir, Vector3.UnitY));
             var outcome = Damage.ApplyHit(hit, DamageAmount, dir, pos, _shooter?.Object, _shooter != null, false);
-            if (outcome != DamageOutcome.Nothing) _shooter?.Vitals.ShowHitMarker(outcome == DamageOutcome.Killed);
+            if (outcome != DamageOutcome.Nothing && _shooter != null)
+            {
+                _shooter.ShotsHit++;
+                _shooter.Vitals.ShowHitMarker(outcome == DamageOutcome.Killed);
+            }
             StickTo(hit.Object);
             KitAudio.PlayAt(engine, Content.KitSounds.Thud, hit.Point);
             return;

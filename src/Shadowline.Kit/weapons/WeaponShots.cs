@@ -13,13 +13,18 @@ internal static class WeaponShots
         var origin = player.EyePosition;
         var dir = Spread(engine, player.AimDirection, w.SpreadOfShot);
         var muzzle = w.ViewModel?.MuzzlePosition ?? origin + dir * 0.6f;
-        player.Effects?.MuzzleFlash(muzzle, w.SilentShots);
+        player.Effects?.MuzzleFlash(muzzle, w.SilentShots, w.ViewModel?.Muzzle?.Rotation ?? Euler.LookRotation(dir, Vector3.UnitY), w.ViewModel?.Muzzle?.Object);
         KitAudio.PlayAt(engine, w.ShotSound ?? (w.SilentShots ? Content.KitSounds.GunshotSilenced : Content.KitSounds.Gunshot), muzzle);
         player.Kick(w.Recoil);
         w.ViewModel?.Kick();
+        player.ShotsFired++;
         if (!engine.Physics.Raycast(origin, dir, out var hit, w.Range, player.RayMask)) return;
         var outcome = Damage.ApplyHit(hit, w.DamageAmount, dir, origin, player.Object, true, false);
-        if (outcome != DamageOutcome.Nothing) player.Vitals.ShowHitMarker(outcome == DamageOutcome.Killed);
+        if (outcome != DamageOutcome.Nothing)
+        {
+            player.ShotsHit++;
+            player.Vitals.ShowHitMarker(outcome == DamageOutcome.Killed);
+        }
         var surface = SurfaceOf(hit.Object);
         player.Effects?.Impact(hit.Point, hit.Normal, surface);
         if (surface != Surface.Flesh) ObjectPool.Of(engine)?.PlaceDecal(hit.Point, hit.Normal, hit.Object);
@@ -48,6 +53,7 @@ internal static class WeaponShots
             return;
         }
         w.ViewModel?.Kick();
+        player.ShotsFired++;
         var dir = player.AimDirection;
         var start = player.EyePosition + dir * 0.5f + player.Transform.Right * 0.15f;
         var copy = engine.Spawn(w.ProjectileTemplate, start, Euler.LookRotation(dir, Vector3.UnitY));

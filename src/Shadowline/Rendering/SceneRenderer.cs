@@ -13,7 +13,8 @@ namespace Shadowline.Rendering;
 /// <list type="number">
 /// <item>the settings are read if they changed; while the programs are not all warm, a few more
 /// are compiled and run once (<see cref="ShaderWarmup"/>);</item>
-/// <item>static batches that changed are merged again; now and then the uploaded copies of
+/// <item>merges a level's rehearsal left for its start are uploaded (once a set); static batches
+/// that changed are merged again, or take those merges; now and then the uploaded copies of
 /// meshes and targets that no longer exist are freed;</item>
 /// <item>the shadow map, from the first shadow-casting directional light, around the main camera;</item>
 /// <item>the cameras with a target texture, then, into the frame target of the anti-aliasing
@@ -43,6 +44,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SkyPass _sky = new();
     private readonly FrameTarget _frame = new();
     private readonly ShaderWarmup _warmup;
+    private readonly Action<Mesh, Surface?> _uploadPrepared;
+    private int _preparedSeen;
     private readonly LitPass _lit;
     private readonly ParticleDrawer _particles = new();
     private readonly ViewQueue _queue = new();
@@ -59,6 +62,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _lit = new LitPass(_shadow, _meshes, _textures, Counters, Costs);
         _warmup = new ShaderWarmup(_lit, _shadow, _sky, _textures);
+        _uploadPrepared = (mesh, surface) =>
+        {
+            _meshes.Get(mesh);
+            if (surface != null) _textures.Get(surface);
+        };
         // Painted on worker threads while the window opens; uploaded when first drawn.
         _ = Surfaces.PrepareAll();
         SkyPass.Prepare();
@@ -127,6 +135,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(RenderWorld world, int width, int height, Action? worldPass)
     {
         Counters.Clear();
+        // Merges a level's rehearsal left for its start go up now, while the loading screen shows.
+        if (StaticBatcher.PreparedVersion != _preparedSeen)
+        {
+            _preparedSeen = StaticBatcher.PreparedVersion;
+            StaticBatcher.ForEachPrepared(_uploadPrepared);
+        }
         world.StaticBatches.Update();
         ReleaseOldBatchMeshes(world.StaticBatches);
         if (++_frames % SweepFrames == 0) FreeUnused();

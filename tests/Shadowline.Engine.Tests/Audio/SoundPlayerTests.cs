@@ -467,6 +467,49 @@ public class MixerTests
     }
 
     [Fact]
+    public void What_the_output_mixed_ahead_is_not_mixed_again_and_the_signal_runs_on_unbroken()
+    {
+        var rig = new SoundRig(mixing: true);
+        rig.Player.Clip = SoundRig.Sine(450, 2);
+        rig.Player.Play();
+        rig.Host.RunFrames(2);
+        // The game thread is late: the output mixes 3000 frames itself, then three frames come.
+        Assert.Equal(3000, rig.Audio.MixAhead(3000));
+        rig.Host.RunFrames(3);
+        var (left, _) = rig.Drain();
+        Assert.Equal(5 * SoundRig.FramesPerFrame + 3000 - 3 * SoundRig.FramesPerFrame, left.Length);
+        float largestStep = 0;
+        for (int i = 1; i < left.Length; i++) largestStep = Math.Max(largestStep, Math.Abs(left[i] - left[i - 1]));
+        Assert.True(largestStep < 0.035f, $"a jump of {largestStep}: the sine was cut or mixed twice");
+        // Once the debt is paid, each frame mixes its own share again.
+        rig.Host.RunFrames(2);
+        Assert.Equal(2 * SoundRig.FramesPerFrame - (3000 - 3 * SoundRig.FramesPerFrame), rig.Drain().Left.Length);
+    }
+
+    [Fact]
+    public void A_sound_started_in_a_frame_is_heard_in_the_outputs_own_mix_before_the_frame_ends_and_one_stopped_unheard_makes_no_sound()
+    {
+        var rig = new SoundRig(mixing: true);
+        rig.Host.RunFrames(2);
+        rig.Drain();
+        rig.Player.Clip = SoundRig.Constant(44100, 0.5f);
+        rig.Player.Play();
+        rig.Audio.MixAhead(100);
+        var (heard, _) = rig.Drain();
+        Assert.Equal(0.5f, heard[0], 2);
+
+        rig.Player.Stop();
+        rig.Player.Play();
+        rig.Player.Stop();   // started and stopped before any of it was mixed
+        rig.Audio.MixAhead(600);
+        var (after, _) = rig.Drain();
+        // The first clip fades out over one pass from where it was; the second never sounds.
+        Assert.InRange(after[0], 0.45f, 0.51f);
+        Assert.All(after[512..], x => Assert.Equal(0f, x));
+        Assert.False(rig.Player.IsPlaying);
+    }
+
+    [Fact]
     public void Steady_playback_and_mixing_allocate_nothing()
     {
         var rig = new SoundRig(mixing: true, withListener: true);

@@ -71,6 +71,54 @@ public class CharacterTests
         Assert.Equal(2, walker.Landings);
     }
 
+    /// <summary>
+    /// A character standing still on fixed ground is not moved again while nothing around it
+    /// changes; each of these changes must still reach it at the next step.
+    /// </summary>
+    [Theory]
+    [InlineData("stands")]
+    [InlineData("floor switched off")]
+    [InlineData("box moved into it")]
+    [InlineData("moved by code")]
+    [InlineData("gravity turned")]
+    public void A_character_standing_still_stays_put_in_touch_with_its_floor_until_something_around_it_changes(string change)
+    {
+        var journal = new List<string>();
+        BoxCollider? slab = null, crate = null;
+        var (engine, mover, walker) = World(s =>
+        {
+            slab = Build.Box(s, "Slab", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2));
+            crate = Build.Box(s, "Crate", new Vector3(3, 1.5f, 0), Vector3.One);
+        }, new Vector3(0, 1, 0));
+        EventLog.On(mover, journal).RecordStays = false;
+        Steps.Run(engine, 60);
+        Assert.True(mover.IsGrounded);
+        Assert.Equal(new[] { "Player.hit(Slab)" }, journal);
+        var stood = mover.Transform.Position;
+        Steps.Run(engine, 60);
+        Assert.Equal(stood, mover.Transform.Position);
+        Assert.True(mover.IsGrounded);
+        Assert.Equal(new[] { "Player.hit(Slab)" }, journal); // still touching: no second entry
+
+        switch (change)
+        {
+            case "floor switched off": slab!.Enabled = false; break;
+            case "box moved into it": crate!.Transform.Position = new Vector3(0.5f, 1.5f, 0); break;
+            case "moved by code": mover.Transform.Position += new Vector3(0, 0.5f, 0); break;
+            case "gravity turned": engine.Physics.Gravity = new Vector3(0, 9.81f, 0); break;
+        }
+        Steps.Run(engine, 30);
+        var now = mover.Transform.Position;
+        switch (change)
+        {
+            case "stands": Assert.Equal(stood, now); break;
+            case "floor switched off": Assert.True(now.Y < stood.Y - 0.5f, $"still at {now}"); break;
+            case "box moved into it": Assert.True(now.X < -0.25f, $"not pushed out: {now}"); break;
+            case "moved by code": Assert.Equal(stood.Y, now.Y, 2); Assert.Equal(2, walker.Landings); break;
+            case "gravity turned": Assert.True(now.Y > stood.Y + 0.5f, $"still at {now}"); break;
+        }
+    }
+
     [Fact]
     public void Walking_into_a_wall_stops_at_it_and_walking_at_an_angle_slides_along_it()
     {

@@ -112,6 +112,23 @@ public class ScriptRunnerTests
         Assert.Equal(1, h.Engine.Clock.FrameCount);
     }
 
+    /// <summary>Writes its line at a given frame.</summary>
+    private sealed class LaterLine : Component, IEveryFrame
+    {
+        public void EveryFrame() { if (Engine!.Clock.FrameCount == 40) Engine.Log.Info("door open"); }
+    }
+
+    [Fact]
+    public void Wait_log_runs_frames_until_a_game_line_holds_the_text_and_not_on_the_scripts_own_lines()
+    {
+        var h = new Harness("store-set Note string door open\nwait-log door open\nquit\n");
+        h.Engine.Scenes.ActiveScene!.CreateObject("Later").AddComponent<LaterLine>();
+        h.Run();
+        Assert.Empty(h.Runner.Failures);
+        Assert.Equal(40, h.Engine.Clock.FrameCount);
+        Assert.Contains(h.ScriptLines, l => l.StartsWith("[script] t:2: found after", StringComparison.Ordinal) && l.EndsWith(": door open", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Every_command_and_its_outcome_is_logged()
     {

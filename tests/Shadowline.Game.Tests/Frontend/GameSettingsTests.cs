@@ -193,7 +193,7 @@ public class GameSettingsTests
     }
 
     /// <summary>A second run of the game on the first one's stored values.</summary>
-    private static StrictWorld NextRun(SettingsStore previous, string? expectError = null)
+    internal static StrictWorld NextRun(SettingsStore previous, string? expectError = null)
     {
         var world = new StrictWorld(_ => { }, "Empty");
         if (expectError != null) world.ExpectError(expectError);
@@ -211,55 +211,6 @@ public class GameSettingsTests
         {
             if (p.Value.ValueKind == System.Text.Json.JsonValueKind.Number) to.SetInt(p.Name, p.Value.GetInt32());
             else to.SetString(p.Name, p.Value.GetString()!);
-        }
-    }
-
-    [Fact]
-    public void A_rebound_key_replaces_the_actions_keys_keeps_its_other_devices_and_survives_a_restart()
-    {
-        var (world, menu) = AtMenu();
-        using (world)
-        {
-            menu.SettingScreen();
-            var options = menu.settingScreen!.GetComponent<DesktopOptions>()!;
-            var use = options.Bindings.Single(r => r.Action == GameAction.Use);
-            Assert.Equal("E / F", use.KeyText!.Content);
-            Assert.True(world.Engine.UI.Click(use.Button!.Object));
-            Assert.Equal("press a key...", use.KeyText.Content);
-            world.Engine.Input.TapKey(Key.G);
-            world.RunFrames(2);
-            Assert.Equal("G", use.KeyText.Content);
-            Assert.Null(options.Listening);
-
-            var actions = GameActions.For(world.Engine);
-            Assert.Contains(actions.Bindings, b => b.Action == GameAction.Use && b.Source == InputSource.GamepadButton);
-            world.Engine.Input.SetKey(Key.G, true);
-            world.RunFrames(1);
-            Assert.True(actions.IsDown(GameAction.Use));
-            world.Engine.Input.SetKey(Key.G, false);
-
-            using var next = NextRun(world.Engine.Store);
-            var reloaded = GameActions.For(next.Engine);
-            Assert.Equal(new[] { (int)Key.G }, reloaded.Bindings.Where(b => b.Action == GameAction.Use && b.Source == InputSource.Key).Select(b => b.Code));
-        }
-    }
-
-    [Fact]
-    public void Escape_while_waiting_for_a_key_keeps_the_old_key_and_stays_on_the_screen()
-    {
-        var (world, menu) = AtMenu();
-        using (world)
-        {
-            menu.SettingScreen();
-            var options = menu.settingScreen!.GetComponent<DesktopOptions>()!;
-            var jump = options.Bindings.Single(r => r.Action == GameAction.Jump);
-            world.Engine.UI.Click(jump.Button!.Object);
-            world.RunFrames(1);
-            world.Engine.Input.TapKey(Key.Escape);
-            world.RunFrames(3);
-            Assert.Equal("Space", jump.KeyText!.Content);
-            Assert.True(menu.settingScreen.ActiveSelf);
-            Assert.False(world.Engine.Store.HasKey(GameSettings.BindingsKey));
         }
     }
 

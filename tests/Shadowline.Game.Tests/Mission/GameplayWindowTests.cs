@@ -114,7 +114,29 @@ public class GameplayWindowTests
     }
 
     [Fact]
-    public void The_pause_screen_is_worked_from_the_keyboard_enter_continues_and_down_then_enter_restarts()
+    public void With_the_crouch_toggle_one_press_crouches_and_the_next_stands_and_without_it_crouch_is_held()
+    {
+        using var w = Play();
+        var body = PlayerBody.Find(w.Engine)!;
+        w.Engine.Input.SetKey(Key.C, true);
+        w.RunFrames(20);
+        Assert.True(body.IsCrouching);
+        w.Engine.Input.SetKey(Key.C, false);
+        w.RunFrames(40);
+        Assert.False(body.IsCrouching);
+
+        GameSettings.For(w.Engine).CrouchToggle.Value = true;
+        w.RunFrames(1);
+        w.Engine.Input.TapKey(Key.C);
+        w.RunFrames(40);
+        Assert.True(body.IsCrouching);
+        w.Engine.Input.TapKey(Key.C);
+        w.RunFrames(40);
+        Assert.False(body.IsCrouching);
+    }
+
+    [Fact]
+    public void The_pause_screen_is_worked_from_the_keyboard_enter_continues_down_opens_the_settings_escape_comes_back_and_the_next_restarts()
     {
         using var w = Play();
         var gm = Gm(w);
@@ -128,6 +150,18 @@ public class GameplayWindowTests
 
         w.Engine.Input.TapKey(Key.Escape);
         w.RunFrames(2);
+        w.Engine.Input.TapKey(Key.Down);
+        w.RunFrames(1);
+        w.Engine.Input.TapKey(Key.Enter);
+        w.RunFrames(2);
+        var settings = gm.pauseScreen.Parent!.FindChild("Settings Screen")!;
+        Assert.True(settings.ActiveInHierarchy);
+        Assert.True(gm.TimeScaleHardStop);
+        w.Engine.Input.TapKey(Key.Escape);
+        w.RunFrames(2);
+        Assert.False(settings.ActiveSelf);
+        Assert.True(gm.pauseScreen.ActiveSelf);
+
         w.Engine.Input.TapKey(Key.Down);
         w.RunFrames(1);
         w.Engine.Input.TapKey(Key.Enter);

@@ -182,3 +182,58 @@ public class AgentTests
         Assert.True(agent.Feet.Z < -0.3f, $"at {agent.Feet}");
     }
 }
+
+/// <summary>The grid that tells an agent which others stand near it, against a look at every agent.</summary>
+public class AgentNeighbourTests
+{
+    public static TheoryData<string> Layouts => new() { "crowd", "scattered", "on cell edges", "crowd and one far off" };
+
+    private static IEnumerable<Vector3> Spots(string layout)
+    {
+        var rng = new Random(5);
+        switch (layout)
+        {
+            case "crowd":
+                for (int i = 0; i < 40; i++) yield return new Vector3(rng.NextSingle() * 6 - 3, 0, rng.NextSingle() * 6 - 3);
+                break;
+            case "scattered":
+                for (int i = 0; i < 40; i++) yield return new Vector3(rng.NextSingle() * 200 - 100, 0, rng.NextSingle() * 200 - 100);
+                for (int i = 0; i < 5; i++) yield return new Vector3(-80 + i * 0.9f, 0, 80); // a few close together among them
+                break;
+            case "on cell edges":
+                for (int x = 0; x < 6; x++)
+                    for (int z = 0; z < 6; z++) yield return new Vector3(x * AgentNeighbours.MinCellSize, 0, z * AgentNeighbours.MinCellSize * 0.5f);
+                break;
+            default:
+                for (int i = 0; i < 30; i++) yield return new Vector3(rng.NextSingle() * 5, 0, rng.NextSingle() * 5);
+                yield return new Vector3(95, 0, -95);
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Each_agent_is_told_of_exactly_the_agents_within_reach_in_the_order_they_joined(string layout)
+    {
+        var agents = new List<NavAgent>();
+        using var world = Level.Built(s =>
+        {
+            Level.Box(s, "Ground", new Vector3(0, -0.5f, 0), new Vector3(210, 1, 210));
+            int n = 0;
+            foreach (var spot in Spots(layout)) agents.Add(Level.Agent(s, $"Agent {n++}", spot));
+        }, out var area);
+        const float radius = 1.2f;
+        float reach = radius + AgentNeighbours.Slack;
+        var near = new List<NavAgent>();
+        foreach (var agent in agents)
+        {
+            area.Neighbours.Near(agent, agent.Feet, radius, step: 1000, near);
+            var expected = agents.Where(o => o != agent && Flat(o.Feet - agent.Feet).Length() <= reach - 1e-4f).ToList();
+            foreach (var o in expected) Assert.Contains(o, near);
+            Assert.All(near, o => Assert.True(Flat(o.Feet - agent.Feet).Length() <= reach + 1e-4f, $"{o.Object.Name} is not near {agent.Object.Name}"));
+            Assert.Equal(near.OrderBy(o => agents.IndexOf(o)), near);
+        }
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}

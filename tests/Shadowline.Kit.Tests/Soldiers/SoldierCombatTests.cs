@@ -132,6 +132,49 @@ public class SoldierCombatTests
         Assert.Equal(w.Brain.Body!.MaxHealth - expected, w.Brain.Body.Health, 3);
     }
 
+    public static TheoryData<string, float, bool> PartShots()
+    {
+        var data = new TheoryData<string, float, bool>();
+        foreach (bool walking in new[] { false, true })
+        {
+            data.Add(SoldierFigure.HeadName, 30, walking);
+            data.Add(SoldierFigure.TorsoName, 10, walking);
+            data.Add(SoldierFigure.LeftArmName, 6, walking);
+            data.Add(SoldierFigure.RightArmName, 6, walking);
+            data.Add(SoldierFigure.LeftLegName, 6, walking);
+            data.Add(SoldierFigure.RightLegName, 6, walking);
+        }
+        return data;
+    }
+
+    /// <summary>
+    /// A shot's line through a body part, standing or mid-stride, finds that part where the figure
+    /// holds it now (posed after the frame's physics step), and the hit counts at its location.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PartShots))]
+    public void A_shot_line_through_each_body_part_finds_it_where_it_is_now_and_hurts_by_its_location(string part, float expected, bool walking)
+    {
+        using var w = new SoldierWorld(Vector3.Zero, 0, new Vector3(0, 0, 20),
+            waypoints: walking ? new[] { new Vector3(0, 0, -10), new Vector3(0, 0, -20) } : null);
+        w.Seconds(1.2);
+        if (walking) Assert.True(w.Brain.Figure!.CyclePhase > 0, "mid-stride");
+        var collider = w.Brain.Object.FindInSubtree(part, true)!.GetComponent<Collider>()!;
+        var at = collider.WorldCenter;
+        // Arms from their own side, the rest from the side of the left arm's opposite leg.
+        var side = part == SoldierFigure.LeftArmName ? -Vector3.UnitX : Vector3.UnitX;
+        var from = at + side * 4 + Vector3.UnitY * 0.05f;
+        var hits = new RayHit[8];
+        int n = w.Engine.Physics.RaycastAll(from, at - from, hits, 8, KitLayers.PlayerRayMask);
+        int found = -1;
+        for (int i = 0; i < n; i++) if (hits[i].Collider == collider) found = i;
+        Assert.True(found >= 0, $"the line through {part} missed it");
+        Assert.True(Vector3.Distance(hits[found].Point, at) < 0.4f, $"{part} hit at {hits[found].Point}, its centre at {at}");
+
+        Damage.ApplyHit(hits[found], 10, Vector3.Normalize(at - from), from, null, true, false);
+        Assert.Equal(w.Brain.Body!.MaxHealth - expected, w.Brain.Body.Health, 3);
+    }
+
     [Fact]
     public void A_wounded_soldier_knows_where_the_shot_came_from_and_turns_on_the_player()
     {

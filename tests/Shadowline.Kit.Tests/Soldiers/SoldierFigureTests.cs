@@ -163,6 +163,59 @@ public class SoldierFigureTests
         Assert.True(Vector3.Distance(torso.Up, before) < 0.03f);
     }
 
+    /// <summary>
+    /// How far the head moves on a 1280 x 720 picture through a 60 degree lens 30 m away, seen
+    /// side on, at its farthest during <paramref name="react"/>.
+    /// </summary>
+    private static float HeadPixelsAt30Metres(Action<SoldierFigure> react, double seconds)
+    {
+        using var world = Soldier(out var figure);
+        var eye = world.Engine.Find("Soldier")!.Scene!.CreateObject("Eye");
+        var camera = eye.AddComponent(new Camera { FieldOfView = 60 });
+        eye.Transform.Position = new Vector3(30, 1.6f, 0);
+        eye.Transform.LookAt(new Vector3(0, 1.2f, 0));
+        var head = figure.Object.FindInSubtree("Head", false)!.Transform;
+        var size = new Vector2(1280, 720);
+        world.RunFrames(5);
+        camera.WorldToScreen(head.Position, size, out var before);
+        react(figure);
+        float farthest = 0;
+        for (int i = 0; i < seconds * 60; i++)
+        {
+            world.RunFrames(1);
+            camera.WorldToScreen(head.Position, size, out var now);
+            farthest = MathF.Max(farthest, Vector2.Distance(now, before));
+        }
+        return farthest;
+    }
+
+    [Fact]
+    public void A_hit_and_a_death_move_the_head_far_enough_to_read_at_thirty_metres()
+    {
+        // A person notices a few pixels' jerk of a 40 pixel tall figure; a fall moves the head its whole height.
+        Assert.InRange(HeadPixelsAt30Metres(f => f.Flinch(), SoldierFigure.FlinchTime), 6, 40);
+        Assert.True(HeadPixelsAt30Metres(f => f.Fall(), 1.5) > 25);
+    }
+
+    [Theory]
+    [InlineData(0, 1, 1, 0)]   // a shot along the soldier's facing (from behind) throws it forward
+    [InlineData(0, -1, -1, 0)] // from the front: back
+    [InlineData(1, 0, 0, 1)]   // travelling to its right: toward its right
+    public void A_hit_throws_the_body_the_way_the_shot_went(float right, float ahead, float wantAhead, float wantRight)
+    {
+        using var world = Soldier(out var figure);
+        var head = figure.Object.FindInSubtree("Head", false)!.Transform;
+        world.RunFrames(5);
+        var before = head.Position;
+        // The soldier faces -Z: its right is +X, ahead is -Z.
+        figure.Flinch(new Vector3(right, 0, -ahead));
+        world.RunFrames(5);
+        var moved = head.Position - before;
+        float movedAhead = -moved.Z, movedRight = moved.X;
+        if (wantAhead != 0) Assert.True(movedAhead * wantAhead > 0.1f, $"ahead {movedAhead:0.00}");
+        if (wantRight != 0) Assert.True(movedRight * wantRight > 0.1f, $"right {movedRight:0.00}");
+    }
+
     [Fact]
     public void The_death_fall_lays_the_figure_down_once_and_a_pause_holds_it_midway()
     {
