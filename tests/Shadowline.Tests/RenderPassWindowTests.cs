@@ -369,4 +369,134 @@ public class RenderPassWindowTests
             Assert.Equal(new RColor(10, 10, 12, 255), off[Width / 2]); // the camera's own background
         });
     }
+
+    [SkippableFact]
+    public void The_sky_shows_the_suns_disc_where_the_sun_is_and_stars_and_clouds_each_by_its_setting()
+    {
+        InWindow(renderer =>
+        {
+            using var engine = World(s =>
+            {
+                // Looking at the sun, 25 degrees up (it shines back towards the eye, along +z).
+                Eye(s, new Vector3(0, 1.5f, 0), new Vector3(0, 1.5f + MathF.Tan(25 * MathF.PI / 180) * 10, -10));
+                Sun(s, new Vector3(-25, 180, 0));
+            });
+            var look = engine.Rendering.Settings;
+            look.Clouds = 0;
+            var clear = Shoot(renderer, engine, "sky-clear");
+            var disc = clear[(Height / 2) * Width + Width / 2];
+            var beside = clear[(Height / 2) * Width + Width / 2 + Width / 4];
+            Assert.True(Brightness(disc) > 240 && Brightness(disc) > Brightness(beside) + 60, $"the sun's disc {disc}, the sky beside it {beside}");
+
+            // By night: no stars without the setting, some with it, in the upper sky away from the sun.
+            look.SkyTop = new EColor(8, 10, 24);
+            look.SkyHorizon = new EColor(30, 36, 60);
+            int Specks(RColor[] px)
+            {
+                int n = 0;
+                for (int y = 2; y < Height / 3; y++)
+                    for (int x = 2; x < Width / 3; x++)
+                    {
+                        var c = px[y * Width + x];
+                        var around = px[y * Width + x - 2];
+                        if (Brightness(c) > Brightness(around) + 25) n++;
+                    }
+                return n;
+            }
+            look.Stars = 0;
+            int none = Specks(Shoot(renderer, engine, "sky-night-no-stars"));
+            look.Stars = 1;
+            int some = Specks(Shoot(renderer, engine, "sky-night-stars"));
+            Assert.True(none == 0 && some > 20, $"{none} specks of light without stars, {some} with them");
+
+            // By day, clouds break up the even gradient of a row of sky.
+            look.SkyTop = new EColor(58, 92, 150);
+            look.SkyHorizon = new EColor(150, 165, 185);
+            look.Stars = 0;
+            float Spread(RColor[] px)
+            {
+                var row = Enumerable.Range(0, Width).Select(x => Brightness(px[(Height / 8) * Width + x])).ToArray();
+                return row.Max() - row.Min();
+            }
+            look.Clouds = 0;
+            float even = Spread(Shoot(renderer, engine, "sky-no-clouds"));
+            look.Clouds = 0.6f;
+            float cloudy = Spread(Shoot(renderer, engine, "sky-clouds"));
+            Assert.True(cloudy > even + 8, $"a row of sky spans {even:0} in brightness without clouds, {cloudy:0} with them");
+        });
+    }
+
+    [SkippableTheory]
+    [InlineData(AntiAliasing.Off)]
+    [InlineData(AntiAliasing.PostPass)]
+    [InlineData(AntiAliasing.Multisample2x)]
+    [InlineData(AntiAliasing.Multisample4x)]
+    public void Each_anti_aliasing_mode_draws_the_view_and_all_but_off_soften_a_slanted_edge(AntiAliasing mode)
+    {
+        InWindow(renderer =>
+        {
+            // A dark unlit panel turned on the view's axis against a bright background: a long slanted edge.
+            using var engine = World(s =>
+            {
+                var eye = s.CreateObject("Eye");
+                eye.AddComponent(new Camera { FieldOfView = 40, Background = new EColor(240, 240, 240) });
+                eye.Transform.Position = new Vector3(0, 0, 6);
+                var panel = Put(s, "Panel", Shape.Box, Material.Emissive(new EColor(20, 20, 20)), Vector3.Zero, new Vector3(3, 3, 0.1f));
+                panel.Transform.EulerAngles = new Vector3(0, 0, 17);
+            });
+            engine.Rendering.Settings.Sky = false;
+            engine.Rendering.Settings.ChosenAntiAliasing = mode;
+            var px = Shoot(renderer, engine, $"edge-{mode}");
+            Assert.Equal(mode, renderer.AntiAliasingDrawn);
+            // Drawn at all: the middle is the panel, a corner the background.
+            Assert.True(Brightness(px[(Height / 2) * Width + Width / 2]) < 40 && Brightness(px[10 * Width + 10]) > 220, $"{mode} draws no view");
+            int between = 0;
+            foreach (var c in px)
+                if (Brightness(c) > 60 && Brightness(c) < 200) between++;
+            if (mode == AntiAliasing.Off) Assert.True(between < 40, $"without anti-aliasing {between} pixels lie between the two colours");
+            else Assert.True(between > 400, $"{mode} leaves {between} pixels between the two colours along the edge");
+        });
+    }
+
+    [SkippableFact]
+    public void A_surface_far_off_shows_its_average_and_holds_still_as_the_eye_moves_a_little()
+    {
+        InWindow(renderer =>
+        {
+            var m = Material.Lit(EColor.White) with { Surface = Surfaces.Gravel };
+            using var engine = World(s =>
+            {
+                Eye(s, new Vector3(0, 1.7f, 0), new Vector3(0, 0, -40));
+                Sun(s, new Vector3(-60, 10, 0));
+                Put(s, "Yard", Shape.Plane, m, new Vector3(0, 0, -60), new Vector3(40, 1, 120)).Static = true;
+            });
+            engine.Rendering.Settings.Fog = false;
+            var camera = engine.Rendering.MainCamera!;
+            var first = Shoot(renderer, engine, "mip-first");
+            // A centimetre to the side: the near ground moves by pixels, the far ground by less than one.
+            camera.Transform.Position += new Vector3(0.01f, 0, 0);
+            var second = Shoot(renderer, engine, "mip-second");
+            // The far band, some 40 to 60 m off, just under the horizon.
+            Assert.True(engine.Rendering.MainCamera!.WorldToScreen(new Vector3(0, 0, -60), new Vector2(Width, Height), out var far));
+            int y0 = (int)far.Y - 4, y1 = (int)far.Y + 4;
+            float change = 0, detail = 0;
+            int n = 0;
+            for (int y = y0; y <= y1; y++)
+                for (int x = Width / 4; x < Width * 3 / 4; x++)
+                {
+                    change += MathF.Abs(Brightness(first[y * Width + x]) - Brightness(second[y * Width + x]));
+                    detail += MathF.Abs(Brightness(first[y * Width + x]) - Brightness(first[y * Width + x + 1]));
+                    n++;
+                }
+            change /= n;
+            detail /= n;
+            Assert.True(change < 3, $"the far ground changes by {change:0.0} a pixel as the eye moves a centimetre");
+            Assert.True(detail < 4, $"the far ground differs by {detail:0.0} from pixel to pixel: its small copies are not used");
+            // Near, the stones are there to see.
+            int nearY = Height - 40;
+            float nearDetail = 0;
+            for (int x = Width / 4; x < Width * 3 / 4; x++) nearDetail += MathF.Abs(Brightness(first[nearY * Width + x]) - Brightness(first[nearY * Width + x + 1]));
+            Assert.True(nearDetail / (Width / 2) > 4, $"the near ground differs by only {nearDetail / (Width / 2):0.0} from pixel to pixel");
+        });
+    }
 }
