@@ -4,9 +4,10 @@ using Shadowline.Engine;
 namespace Shadowline.Bench;
 
 /// <summary>
-/// `allocations [FRAMES]`: runs each gameplay frame scenario for FRAMES frames (3,000) and prints the bytes allocated
-/// per frame and the types the runtime's allocation sampling (one sample per ~100 KB) caught, to
-/// find what a frame allocates.
+/// `allocations [FRAMES]`: plays every shipped level, then the generated levels that each hold one
+/// thing in numbers, for FRAMES frames (3,000) each, and prints the bytes allocated per frame and
+/// the types the runtime's allocation sampling (one sample per ~100 KB) caught, to find what a
+/// frame allocates.
 /// </summary>
 internal static class AllocationReport
 {
@@ -32,20 +33,24 @@ internal static class AllocationReport
 
     public static void Run(int frames = 3000)
     {
-        var scenarios = new (string Name, Func<GameEngine> Make)[]
+        var shipped = Game.Levels.LevelLibrary.Shipped;
+        var scenarios = new List<(string Name, Func<GameEngine> Make)>();
+        for (int n = 1; n <= shipped.LevelCount; n++)
         {
-            ("empty level", () => GameplayLevels.Playing(GameplayLevels.Library(GameplayLevels.Empty()), 1)),
-            ("largest campaign level", () => GameplayLevels.Playing(GameplayLevels.Library(Enumerable.Range(1, 12).Select(GameplayLevels.Campaign).ToArray()), 12)),
-            ("30 tasks, 10 timed zones", () => GameplayLevels.Playing(GameplayLevels.Library(GameplayLevels.Tasks()), 1)),
-            ("hazards idle", () => GameplayLevels.Playing(GameplayLevels.Library(GameplayLevels.Hazards()), 1)),
-            ("hazards alerted", () =>
-            {
-                var e = GameplayLevels.Playing(GameplayLevels.Library(GameplayLevels.Hazards()), 1);
-                TaskManagment.TaskManager.instance!.NpcOnAlertState(true);
-                for (int i = 0; i < 120; i++) e.RunFrame(1f / 60);
-                return e;
-            }),
-        };
+            int level = n;
+            scenarios.Add(($"shipped level {level}", () => GameplayLevels.Playing(shipped, level)));
+        }
+        // Generated levels that hold one thing in numbers, to see what it costs alone.
+        scenarios.Add(("generated: empty level", () => GameplayLevels.Playing(GameplayLevels.Library(GameplayLevels.Empty()), 1)));
+        scenarios.Add(("generated: 30 tasks, 10 timed zones", () => GameplayLevels.Playing(GameplayLevels.Library(GameplayLevels.Tasks()), 1)));
+        scenarios.Add(("generated: hazards idle", () => GameplayLevels.Playing(GameplayLevels.Library(GameplayLevels.Hazards()), 1)));
+        scenarios.Add(("generated: hazards alerted", () =>
+        {
+            var e = GameplayLevels.Playing(GameplayLevels.Library(GameplayLevels.Hazards()), 1);
+            TaskManagment.TaskManager.instance!.NpcOnAlertState(true);
+            for (int i = 0; i < 120; i++) e.RunFrame(1f / 60);
+            return e;
+        }));
         using var sampler = new Sampler();
         foreach (var (name, make) in scenarios)
         {

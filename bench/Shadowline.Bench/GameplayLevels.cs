@@ -149,10 +149,16 @@ internal static class GameplayLevels
         return engine;
     }
 
-    /// <summary>Throws unless the level is still being played: a stopped level's frames measure nothing.</summary>
+    /// <summary>
+    /// Throws unless the level is still being played and has logged no error: a stopped level's
+    /// frames measure nothing, and a level short of a part (a streamed scene not registered, say)
+    /// measures less than players run.
+    /// </summary>
     public static void EnsurePlaying(GameEngine engine)
     {
         if (engine.Scenes.ActiveSceneName != GameplayScene.Name || engine.Clock.TimeScale == 0 || Shadowline.Kit.PlayerBody.Find(engine) is not { Health: > 0 })
             throw new InvalidOperationException("the level is not being played: " + Describe(engine));
+        var errors = engine.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList();
+        if (errors.Count > 0) throw new InvalidOperationException("the level logged errors:\n" + string.Join("\n", errors));
     }
 }

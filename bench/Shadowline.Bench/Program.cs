@@ -13,6 +13,10 @@ public static class Program
         else if (args is ["startup"]) StartupReport.Run(9);
         else if (args is ["startup", var r] && int.TryParse(r, out int runs) && runs > 0) StartupReport.Run(runs);
         else if (args is ["bare-window"]) StartupReport.BareWindow();
+        // Nor this: a level started from the menu, its frames after Continue timed in a cold process.
+        else if (args is ["level-start", .. var counts] && counts.Length <= 2 && counts.All(a => int.TryParse(a, out int v) && v > 0))
+            LevelStartReport.Run(counts.Length > 0 ? int.Parse(counts[0]) : 5, counts.Length > 1 ? int.Parse(counts[1]) : 12);
+        else if (args is ["level-start-run", var mode, var started]) LevelStartReport.RunOne(mode, int.Parse(started));
         else if (args is ["render-profile", ..] rest)
             RenderProfile.Run(rest.Length > 1 && int.TryParse(rest[1], out int level) ? level : 12, rest.Length > 2 && int.TryParse(rest[2], out int f) ? f : 60);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -156,6 +156,7 @@ public sealed class GameEngine : IDisposable
     /// <summary>Writes pending settings, frees the physics simulation and closes the log and analytics files.</summary>
     public void Dispose()
     {
+        Scenes.Stop();
         Instances.Clear();
         if (Current == this) Current = null;
         Failures.Flush();

@@ -5,6 +5,7 @@ using Shadowline.Game.Levels;
 using Shadowline.Game.Scenes;
 using Shadowline.Game.Showcase;
 using Shadowline.Game.Sound;
+using Shadowline.Kit.Navigation;
 using Shadowline.Kit.Soldiers;
 
 namespace Shadowline.Game;
@@ -81,7 +82,8 @@ public sealed class GameModule
 
     /// <summary>
     /// Registers every scene with <paramref name="engine"/>, the gameplay scene built from
-    /// <see cref="Levels"/>, and every streamed part those levels may load.
+    /// <see cref="Levels"/> and prepared as it loads in the background (<see cref="Rehearsal"/>),
+    /// and every streamed part those levels may load.
     /// </summary>
     public void Register(GameEngine engine)
     {
@@ -92,6 +94,34 @@ public sealed class GameModule
             var build = entry.Build;
             engine.Scenes.Register(entry.Name, s => build(s, Levels));
         }
+        engine.Scenes.SetPreparation(GameplayScene.Name, () => Rehearsal(engine));
+    }
+
+    /// <summary>Frames of the level a rehearsal plays: its start and the first second after it.</summary>
+    public const int RehearsalFrames = 60;
+
+    /// <summary>
+    /// The gameplay scene's preparation, while its loading screen shows: a worker starts the chosen
+    /// level in a private engine of its own (in memory, so it writes nothing) and plays its first
+    /// second. That compiles the code a level's start and first frames run, merges the level's
+    /// static batches and probes its walkable grid, which the real start then takes over
+    /// (<see cref="StaticBatcher.MergeForAnother"/>, <see cref="NavGrid.BuildOrReuse"/>). Nothing
+    /// else of it is kept, so the real start plays exactly as it would without it.
+    /// </summary>
+    private Action<CancellationToken> Rehearsal(GameEngine engine)
+    {
+        var level = engine.Store.GetString(StaticKey.LevelToPlay);
+        int seed = engine.Options.Seed;
+        return stop =>
+        {
+            using var rehearsal = new GameEngine(new EngineOptions { Seed = seed });
+            Register(rehearsal);
+            rehearsal.Store.SetString(StaticKey.LevelToPlay, level);
+            if (!rehearsal.Scenes.Load(GameplayScene.Name)) return;
+            // As the real start's first drawing finds them: loaded, before any frame.
+            rehearsal.Rendering.StaticBatches.MergeForAnother();
+            for (int i = 0; i < RehearsalFrames && !stop.IsCancellationRequested; i++) rehearsal.RunFrame(HeadlessHost.FrameLength);
+        };
     }
 
     /// <summary>

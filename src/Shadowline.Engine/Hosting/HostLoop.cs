@@ -30,8 +30,9 @@ public readonly record struct RunLimits(int? Frames = null, double? Seconds = nu
 /// <item>the window, if any, plays sound and draws.</item>
 /// </list>
 /// Frames are exactly <see cref="HeadlessHost.FrameLength"/> long when <see cref="FixedFrames"/>
-/// (repeatable runs); otherwise they are the real time since the previous frame began; a replay
-/// gives each frame the length it had when it was recorded (<see cref="FrameLengths"/>).
+/// (repeatable runs); otherwise they are the real time since the previous frame began, and
+/// background loads wait for their scenes' preparations (<see cref="SceneManager.WaitForPreparations"/>);
+/// a replay gives each frame the length it had when it was recorded (<see cref="FrameLengths"/>).
 /// </summary>
 public sealed class HostLoop
 {
@@ -46,6 +47,8 @@ public sealed class HostLoop
         _limits = limits;
         Script = script;
         FixedFrames = fixedFrames;
+        // Frames that follow the clock may wait on a loading screen for a worker; repeatable ones may not.
+        engine.Scenes.WaitForPreparations = !fixedFrames;
     }
 
     public ScriptRunner? Script { get; }

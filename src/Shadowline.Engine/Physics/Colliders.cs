@@ -136,6 +136,9 @@ public abstract class Collider : Component, IActivate, IDeactivate, IDestroyed
     /// <summary>The box the shape fills around <see cref="Center"/>, after scale and before rotation.</summary>
     internal abstract void LocalExtent(Vector3 scale, out Vector3 low, out Vector3 high);
 
+    /// <summary>Feeds the shape's own measures (not its place) to a digest.</summary>
+    internal abstract void AddMeasures(ref StateDigest digest);
+
     /// <summary>
     /// The axis-aligned box the collider fills in the world, whether or not it is in the world now
     /// (a door switched off still knows where it stands).
@@ -208,6 +211,8 @@ public sealed class BoxCollider : Collider
 
     public override ColliderShape Shape => ColliderShape.Box;
 
+    internal override void AddMeasures(ref StateDigest digest) => digest.Add(_size);
+
     /// <summary>The size after the object's world scale.</summary>
     public Vector3 WorldSize => Vector3.Abs(_size * Transform.LossyScale);
 
@@ -236,6 +241,8 @@ public sealed class SphereCollider : Collider
     }
 
     public override ColliderShape Shape => ColliderShape.Sphere;
+
+    internal override void AddMeasures(ref StateDigest digest) => digest.Add(Radius);
 
     public float WorldRadius => ScaledRadius(Transform.LossyScale);
 
@@ -273,6 +280,12 @@ public sealed class CapsuleCollider : Collider
     }
 
     public override ColliderShape Shape => ColliderShape.Capsule;
+
+    internal override void AddMeasures(ref StateDigest digest)
+    {
+        digest.Add(Radius);
+        digest.Add(Height);
+    }
 
     public float WorldRadius => Dimensions(Transform.LossyScale).Radius;
 
@@ -332,6 +345,13 @@ public class ConvexCollider : Collider
     public Vector3 GetPoint(int index) => HullPoints[index];
 
     protected virtual Vector3[] HullPoints => _points;
+
+    internal override void AddMeasures(ref StateDigest digest)
+    {
+        var points = HullPoints;
+        digest.Add(points.Length);
+        for (int i = 0; i < points.Length; i++) digest.Add(points[i]);
+    }
 
     /// <summary>A hull point in world space.</summary>
     public Vector3 WorldPoint(int index) => Transform.TransformPoint(Center + HullPoints[index]);

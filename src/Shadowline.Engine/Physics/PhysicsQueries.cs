@@ -219,6 +219,36 @@ internal sealed class PhysicsQueries
         return any;
     }
 
+    public ulong StaticGeometryDigest(int layerMask)
+    {
+        // Summed, so the order colliders sit in the registry (which reuses freed slots) does not count.
+        ulong sum = 0;
+        int count = 0;
+        var colliders = _registry.Colliders.Packed();
+        for (int i = 0; i < colliders.Length; i++)
+        {
+            var c = colliders[i];
+            if (c.IsTrigger || !Layers.Contains(layerMask, c.Object.Layer) || !PhysicsWorld.IsStatic(c)) continue;
+            var d = new StateDigest();
+            d.Add((int)c.Shape);
+            d.Add(c.Object.Layer);
+            d.Add(c.QueryOnly);
+            d.Add(c.Center);
+            var m = c.Transform.LocalToWorld;
+            d.Add(new Vector3(m.M11, m.M12, m.M13));
+            d.Add(new Vector3(m.M21, m.M22, m.M23));
+            d.Add(new Vector3(m.M31, m.M32, m.M33));
+            d.Add(new Vector3(m.M41, m.M42, m.M43));
+            c.AddMeasures(ref d);
+            sum += d.Value;
+            count++;
+        }
+        var all = new StateDigest();
+        all.Add(count);
+        all.Add((long)sum);
+        return all.Value;
+    }
+
     /// <summary>Colliders whose bounds meet <paramref name="box"/>, from the simulation's tree (none without one).</summary>
     public void CollectCandidates(in JBoundingBox box, List<IDynamicTreeProxy> into)
     {

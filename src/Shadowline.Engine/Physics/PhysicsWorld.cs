@@ -213,6 +213,18 @@ public sealed class PhysicsWorld
         _queries.GetStaticBounds(out min, out max, layerMask);
 
     /// <summary>
+    /// A fingerprint of the static colliders on the layers of <paramref name="layerMask"/> that
+    /// static-only queries hit (triggers left out): each one's shape, measures, layer and place in
+    /// the world, whatever order they joined in. Two worlds with the same digest answer those
+    /// queries alike, so what was worked out from one (a walkable grid) serves the other.
+    /// </summary>
+    public ulong StaticGeometryDigest(int layerMask = Layers.All)
+    {
+        SyncMovedColliders();
+        return _queries.StaticGeometryDigest(layerMask);
+    }
+
+    /// <summary>
     /// A static collider is the level's fixed geometry: no <see cref="PhysicsBody"/> (live or not)
     /// and no <see cref="CharacterMover"/> on its object or any object above it, so it rides on
     /// nothing that moves by itself (a soldier's body parts are not static). It moves only when

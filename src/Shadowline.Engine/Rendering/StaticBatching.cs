@@ -42,6 +42,17 @@ public sealed class StaticBatch
         Merged = StaticMerge.Merge(Members, Key.Material, Key.Material.Unlit ? null : contacts);
         Bounds = Merged.LocalBounds;
     }
+
+    /// <summary>Takes a merge another engine made of the same shapes (<see cref="PreparedMerges"/>) as this batch's own.</summary>
+    internal void Adopt(Mesh merged)
+    {
+        Dirty = false;
+        MergeCount++;
+        Surface = Key.Material.DrawnSurface;
+        Merged = merged;
+        Bounds = merged.LocalBounds;
+        foreach (var s in Members) s.BatchStamp = s.Transform.ChangeStamp;
+    }
 }
 
 /// <summary>
@@ -167,7 +178,41 @@ public sealed class StaticBatcher
         }
         _moved.Clear();
         if (_changed.Count == 0) return;
+        Collect();
+        if (_due.Count == 0) return;
+        MergeDue();
+    }
 
+    /// <summary>
+    /// Merges every batch that is due now, as <see cref="Update"/> would, and leaves the merges for
+    /// another engine whose static shapes are the same to take instead of merging them itself: a
+    /// rehearsal of a level's start (which draws nothing) does it for the real start, whose first
+    /// frame would otherwise merge the whole level. Replaces what an earlier call left.
+    /// </summary>
+    public void MergeForAnother()
+    {
+        for (int b = 0; b < _batches.Count; b++)
+            if (_batches[b].Members.Count > 0) _batches[b].Dirty = true;
+        Collect();
+        if (_due.Count == 0) return;
+        var due = _due.ToArray();
+        MergeDue();
+        PreparedMerges.Leave(PreparedMerges.KeysOf(this, due), due);
+    }
+
+    /// <summary>Changes whenever merges are left for another engine (<see cref="MergeForAnother"/>).</summary>
+    public static int PreparedVersion => PreparedMerges.Version;
+
+    /// <summary>
+    /// The merges left for another engine and not yet taken, each with its material's surface: a
+    /// renderer uploads them while the loading screen shows, so that the start they were made for
+    /// finds them on the GPU already.
+    /// </summary>
+    public static void ForEachPrepared(Action<Mesh, Surface?> visit) => PreparedMerges.ForEachLeft(visit);
+
+    /// <summary>The batches due: those changed, and those beside a change, whose contact shading changes with it.</summary>
+    private void Collect()
+    {
         // A batch beside a change is shaded anew: a wall that came or went darkens or frees its floor.
         for (int b = 0; b < _batches.Count; b++)
         {
@@ -176,8 +221,6 @@ public sealed class StaticBatcher
             if (batch.Dirty) _due.Add(batch);
         }
         _changed.Clear();
-        if (_due.Count == 0) return;
-        MergeDue();
     }
 
     /// <summary>Merges the batches due (in a method of its own: its closure would cost every quiet frame an allocation).</summary>
@@ -187,6 +230,8 @@ public sealed class StaticBatcher
         foreach (var batch in _due)
             foreach (var s in batch.Members)
                 _ = s.WorldBounds;
+        if (PreparedMerges.Any) TakePrepared();
+        if (_due.Count == 0) return;
         ContactShading? contacts = null;
         if (ShadesContacts)
         {
@@ -197,6 +242,19 @@ public sealed class StaticBatcher
         else Parallel.ForEach(_due, batch => batch.Merge(contacts));
         MergesDone += _due.Count;
         _due.Clear();
+    }
+
+    /// <summary>Takes out of the batches due those whose merge another engine left (<see cref="MergeForAnother"/>).</summary>
+    private void TakePrepared()
+    {
+        var keys = PreparedMerges.KeysOf(this, _due);
+        for (int i = _due.Count - 1; i >= 0; i--)
+        {
+            if (!PreparedMerges.TryTake(keys[i], _due[i].Key.Material, out var merged)) continue;
+            _due[i].Adopt(merged);
+            MergesDone++;
+            _due.RemoveAt(i);
+        }
     }
 
     private bool NearChange(Bounds b)

@@ -120,6 +120,18 @@ public sealed class SceneOperation
 
     public bool IsDone { get; internal set; }
 
+    /// <summary>The scene built for a load and held until it activates; null before it is built and after.</summary>
+    internal Scene? Held;
+
+    /// <summary>End-of-frame steps the load has been through.</summary>
+    internal int Steps;
+
+    /// <summary>The worker running the scene's preparation, if the load waits for one.</summary>
+    internal Task? Preparation;
+
+    /// <summary>The engine's real time when the load was asked for.</summary>
+    internal double StartedAt;
+
     /// <summary>False when the scene name was not registered (loads) or not open (unloads).</summary>
     public bool Succeeded { get; internal set; } = true;
 }

@@ -3,7 +3,9 @@ namespace Shadowline.Engine;
 /// <summary>
 /// Registered scenes and the open ones. Replacing loads take effect at the end of the frame in
 /// which they are asked for (at once when asked outside a frame and outside a scene's build, load
-/// or unload); additive loads build at once.
+/// or unload); additive loads build at once. A background load builds its scene behind the
+/// loading screen and holds it, unopened, until activation, which then only swaps the scenes and
+/// runs the load callbacks.
 /// Objects made survivors stay across replacing loads.
 /// </summary>
 public sealed class SceneManager
@@ -14,8 +16,13 @@ public sealed class SceneManager
     /// <summary>Frames a background load takes to climb to 0.9.</summary>
     public const int BackgroundLoadFrames = 4;
 
+    /// <summary>Seconds of real time a load waits for its scene's preparation at most.</summary>
+    public const float PreparationWaitLimit = 10f;
+
     private readonly GameEngine _engine;
     private readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<Action<CancellationToken>?>> _preparations = new(StringComparer.Ordinal);
+    private readonly CancellationTokenSource _stopping = new();
     private readonly List<Scene> _open = new();
     private readonly List<SceneOperation> _operations = new();
     private readonly Scene _survivors;
@@ -45,6 +52,29 @@ public sealed class SceneManager
     }
 
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
+
+    /// <summary>
+    /// Gives background loads of <paramref name="name"/> work for a worker thread while they climb
+    /// (null takes it away): <paramref name="prepare"/> is asked on the game thread as such a load
+    /// starts and returns the work, or null for none. The work never touches this engine; it makes
+    /// ready what starting the scene would otherwise compute in one frame (code compiled, data a
+    /// cache can hand over). Only loads that wait for it run it (<see cref="WaitForPreparations"/>).
+    /// </summary>
+    public void SetPreparation(string name, Func<Action<CancellationToken>?>? prepare)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (prepare == null) _preparations.Remove(name);
+        else _preparations[name] = prepare;
+    }
+
+    /// <summary>
+    /// Whether background loads run their scenes' preparations and hold just under 0.9 until they
+    /// end (at most <see cref="PreparationWaitLimit"/> of real time), so that the wait falls on the
+    /// loading screen rather than on the first frames of the scene. A run in real time sets it; a
+    /// run that must repeat frame for frame leaves it off, since a worker's speed would decide when
+    /// its loads are ready.
+    /// </summary>
+    public bool WaitForPreparations { get; set; }
 
     public IEnumerable<string> RegisteredNames => _builders.Keys;
 
@@ -86,7 +116,13 @@ public sealed class SceneManager
         return Build(name, replacing: false);
     }
 
-    /// <summary>Starts a background load that replaces the open scenes when it completes.</summary>
+    /// <summary>
+    /// Starts a background load that replaces the open scenes when it completes: at the end of the
+    /// frame it is asked in it climbs a step (the loading screen shows); at the end of the next it
+    /// builds the scene, held unopened (no callbacks run in it, nothing finds it); it reaches 0.9 in
+    /// <see cref="BackgroundLoadFrames"/> frames and stays there while activation is held back.
+    /// A builder that throws ends the load there, not succeeded, with the open scenes untouched.
+    /// </summary>
     public SceneOperation LoadInBackground(string name)
     {
         var op = new SceneOperation(name, isUnload: false);
@@ -96,8 +132,46 @@ public sealed class SceneManager
             op.IsDone = true;
             return op;
         }
+        op.StartedAt = _engine.Clock.RealTime;
+        if (WaitForPreparations && _preparations.TryGetValue(name, out var prepare)) op.Preparation = StartPreparation(name, prepare);
         _operations.Add(op);
         return op;
+    }
+
+    private Task? StartPreparation(string name, Func<Action<CancellationToken>?> prepare)
+    {
+        Action<CancellationToken>? work;
+        try { work = prepare(); }
+        catch (Exception ex)
+        {
+            _engine.Log.Error(FailureLog.Describe($"scene '{name}': preparing", ex));
+            return null;
+        }
+        if (work == null) return null;
+        var stop = _stopping.Token;
+        // Its own thread, below the game's: the loading screen keeps its frames while it works.
+        return Task.Factory.StartNew(() =>
+        {
+            Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
+            work(stop);
+        }, stop, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>Whether a load may climb to 0.9: its preparation, if it waits for one, has ended (or been waited for long enough).</summary>
+    private bool Prepared(SceneOperation op)
+    {
+        if (op.Preparation is not { } work) return true;
+        if (!work.IsCompleted && _engine.Clock.RealTime - op.StartedAt < PreparationWaitLimit) return false;
+        op.Preparation = null;
+        if (work.IsFaulted && work.Exception?.InnerException is { } ex) _engine.Log.Error(FailureLog.Describe($"scene '{op.SceneName}': preparing", ex));
+        else if (!work.IsCompleted) _engine.Log.Info($"scene '{op.SceneName}': starting without waiting longer for its preparation");
+        return true;
+    }
+
+    /// <summary>Tells the preparations still running to stop; the engine is going.</summary>
+    internal void Stop()
+    {
+        if (!_stopping.IsCancellationRequested) _stopping.Cancel();
     }
 
     /// <summary>Starts a background unload of an open scene; it completes at the end of the frame it is asked for in, or of the next frame when asked between frames.</summary>
@@ -151,12 +225,24 @@ public sealed class SceneManager
             }
             else if (op.Progress < 0.9f - 1e-4f)
             {
-                op.Progress = MathF.Min(0.9f, op.Progress + 0.9f / BackgroundLoadFrames);
+                // The frame it is asked in draws the loading screen first; the next one builds.
+                if (++op.Steps == 2 && !BuildHeld(op))
+                {
+                    op.Succeeded = false;
+                    op.Progress = 1;
+                    op.IsDone = true;
+                    _operations.RemoveAt(i--);
+                    continue;
+                }
+                if (op.Steps < BackgroundLoadFrames || Prepared(op))
+                    op.Progress = MathF.Min(0.9f, op.Progress + 0.9f / BackgroundLoadFrames);
                 continue;
             }
             else if (op.AllowActivation)
             {
-                ReplaceWith(op.SceneName);
+                var held = op.Held!;
+                op.Held = null;
+                ActivateHeld(held);
                 op.Progress = 1;
                 op.IsDone = true;
             }
@@ -181,15 +267,53 @@ public sealed class SceneManager
             // Built before the open scenes go, so that a builder that throws leaves them running.
             var scene = BuildContent(name, replacing: true);
             if (scene == null) return false;
-            for (int i = _open.Count - 1; i >= 0; i--)
-                if (_open[i] != scene) Unload(_open[i]);
-            // The new scene plays as it would as the engine's first: its load callbacks draw the
-            // random numbers from the engine's seed again, and physics steps start with no part
-            // of a step left over.
-            _engine.Random.Reseed(_engine.Options.Seed);
-            _engine.Clock.PhysicsAccumulator = 0;
-            FinishBuild(scene);
+            TakeOver(scene);
             return true;
+        }
+        finally { _changing--; }
+    }
+
+    /// <summary>The open scenes go and <paramref name="scene"/>, built, takes their place and loads.</summary>
+    private void TakeOver(Scene scene)
+    {
+        for (int i = _open.Count - 1; i >= 0; i--)
+            if (_open[i] != scene) Unload(_open[i]);
+        // The new scene plays as it would as the engine's first: its load callbacks draw the
+        // random numbers from the engine's seed again, and physics steps start with no part
+        // of a step left over.
+        _engine.Random.Reseed(_engine.Options.Seed);
+        _engine.Clock.PhysicsAccumulator = 0;
+        FinishBuild(scene);
+    }
+
+    /// <summary>Builds a background load's scene and holds it out of the open scenes; false when its builder threw.</summary>
+    private bool BuildHeld(SceneOperation op)
+    {
+        GameEngine.Current = _engine;
+        var active = ActiveScene;
+        _changing++;
+        try
+        {
+            var scene = BuildContent(op.SceneName, replacing: true);
+            if (scene == null) return false;
+            // Out of sight until it activates: finds, paths and spawns go on in the open scenes.
+            _open.Remove(scene);
+            ActiveScene = active;
+            op.Held = scene;
+            return true;
+        }
+        finally { _changing--; }
+    }
+
+    private void ActivateHeld(Scene scene)
+    {
+        GameEngine.Current = _engine;
+        _changing++;
+        try
+        {
+            _open.Add(scene);
+            ActiveScene = scene;
+            TakeOver(scene);
         }
         finally { _changing--; }
     }

@@ -29,7 +29,8 @@ public sealed class KeyBindingRow
 
 /// <summary>
 /// The controls page: every action's keyboard and mouse inputs (each row takes a new one: press
-/// it, then the key or mouse button; Escape keeps the old), its gamepad inputs beside them, the
+/// it, then the key or mouse button; Escape keeps the old; the window's own F keys are not
+/// taken), its gamepad inputs beside them, the
 /// crouch toggle, and the default keys back. An input bound to two rows shows both in red, and a
 /// line says which. Every change goes into the binding table at once (a level played meanwhile
 /// follows it) and into the settings store.
@@ -46,6 +47,9 @@ public sealed class KeyBindings : Component, IActivate, IEveryFrame
     public static readonly Color ConflictColor = new(240, 90, 80);
 
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
+    /// <summary>The window's own keys (frame figures, colliders, level reload, fullscreen, screenshot): never given to an action.</summary>
+    public static readonly Key[] Reserved = { Key.F2, Key.F3, Key.F5, Key.F11, Key.F12 };
     private static readonly MouseButton[] AllButtons = Enum.GetValues<MouseButton>();
 
     private bool _wired;
@@ -144,7 +148,7 @@ public sealed class KeyBindings : Component, IActivate, IEveryFrame
         var input = engine.Input;
         foreach (var key in AllKeys)
         {
-            if (key == Key.None || !input.WasPressed(key)) continue;
+            if (key == Key.None || !input.WasPressed(key) || Array.IndexOf(Reserved, key) >= 0) continue;
             if (key != Key.Escape) Rebind(_listening, InputSource.Key, (int)key);
             StopListening();
             return;

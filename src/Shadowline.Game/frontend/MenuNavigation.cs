@@ -60,6 +60,8 @@ public sealed class MenuNavigation : Component, IEveryFrame
         bool fresh = _scope != before;
 
         var mouse = input.MousePosition;
+        // Only a pointer that moves takes the focus: one resting where a screen comes up does not.
+        if (float.IsNaN(_lastMouse.X)) _lastMouse = mouse;
         if (mouse != _lastMouse)
         {
             _lastMouse = mouse;

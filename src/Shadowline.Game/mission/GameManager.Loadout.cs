@@ -62,7 +62,12 @@ public sealed partial class GameManager
     }
 
     /// <summary>The HUD's automatic-fire button and its key: switches automatic fire the other way.</summary>
-    public void AutoFireToggle() => AutoFireOnOff(!(PlayerBodyComponent?.autoFire ?? false));
+    public void AutoFireToggle()
+    {
+        bool on = !(PlayerBodyComponent?.autoFire ?? false);
+        AutoFireOnOff(on);
+        Engine!.Log.Info(on ? "automatic fire on" : "automatic fire off");
+    }
 
     /// <summary>Whether automatic fire is on now.</summary>
     public bool AutoFireIsOn => PlayerBodyComponent?.autoFire ?? false;

@@ -87,13 +87,15 @@ public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame, IDestro
 
     private void OnFocusLost()
     {
-        if (Object is { ActiveInHierarchy: true }) PauseIfPlaying();
+        if (Object is { ActiveInHierarchy: true }) PauseIfPlaying("the window lost focus");
     }
 
-    private void PauseIfPlaying()
+    private void PauseIfPlaying(string why)
     {
         var gm = _gm;
-        if (gm != null && !ScreenUp(gm) && !_failed) gm.PauseGame();
+        if (gm == null || ScreenUp(gm) || _failed) return;
+        Engine!.Log.Info("paused: " + why);
+        gm.PauseGame();
     }
 
     private void OnDied(PlayerBody body)
@@ -115,7 +117,7 @@ public sealed class GameplayInput : Component, IFirstFrame, IEveryFrame, IDestro
         var gm = _gm;
         if (gm == null) return;
         var actions = _actions!;
-        if (actions.WasPressed(GameAction.Pause)) PauseIfPlaying();
+        if (actions.WasPressed(GameAction.Pause)) PauseIfPlaying("the pause key");
         // The HUD's briefing and automatic-fire buttons, by their keys.
         if (actions.WasPressed(GameAction.Briefing))
         {

@@ -59,7 +59,7 @@ public static class GameplayScene
         gm.healthRefrance = KitTemplates.Pickup(PickupKind.Health, 40);
         gm.m4Refrance = KitTemplates.Pickup(PickupKind.Weapon, 60, PlayerRig.Slots.SilencedRifle);
         gm.ammoRefrance = KitTemplates.Pickup(PickupKind.Ammunition, 24);
-        gm.grenadeRefrance = KitTemplates.Pickup(PickupKind.Grenades, 2);
+        gm.grenadeRefrance = KitTemplates.Pickup(PickupKind.Grenades, 2, PlayerRig.Slots.Grenade);
         gm.mineRefrance = MineTemplate.Build();
         gm.explosiveBarrelRefrance = BarrelTemplate.Build();
         gmObject.AddComponent(gm);

@@ -101,6 +101,9 @@ public sealed class NavGrid
     /// <summary>Whether the grid covers any ground.</summary>
     public bool IsBuilt => Width > 0;
 
+    /// <summary>Whether the last <see cref="BuildOrReuse"/> copied an earlier probing instead of probing.</summary>
+    public bool Reused { get; private set; }
+
     /// <summary>Whether the last build had to leave out the level's edges to stay within <see cref="NavGridSettings.MaxColumns"/>.</summary>
     public bool Clipped { get; private set; }
 
@@ -149,6 +152,37 @@ public sealed class NavGrid
             for (int x = 0; x < Width; x++)
                 Probe(x, z);
         Version++;
+        return true;
+    }
+
+    /// <summary>
+    /// As <see cref="Build"/>, but a level probed before in this process (started again, or
+    /// prepared while its loading screen showed) is not probed again: when an earlier grid with the
+    /// same settings was built over static geometry with the same digest, its probing is copied.
+    /// The grid is then the one <see cref="Build"/> would make.
+    /// </summary>
+    public bool BuildOrReuse()
+    {
+        ulong geometry = _physics.StaticGeometryDigest(Settings.LayerMask);
+        Reused = false;
+        if (ProbedGrids.Find(Settings, geometry) is { } earlier)
+        {
+            Reused = true;
+            Origin = earlier.Origin;
+            Width = earlier.Width;
+            Depth = earlier.Depth;
+            _top = earlier.Top;
+            _bottom = earlier.Bottom;
+            Clipped = earlier.Clipped;
+            // Copies: doors probe this grid again where they open, which must not reach the kept one.
+            _height = (float[])earlier.Heights.Clone();
+            _floors = (byte[])earlier.Floors.Clone();
+            Version++;
+            return true;
+        }
+        if (!Build()) return false;
+        ProbedGrids.Keep(new ProbedGrids.Probed(Settings, geometry, Origin, Width, Depth, _top, _bottom, Clipped,
+            (float[])_height.Clone(), (byte[])_floors.Clone()));
         return true;
     }
 
@@ -339,5 +373,42 @@ public sealed class NavGrid
         }
         // A line that stayed on the ground under a roof has not reached a point on the roof.
         return MathF.Abs(y - to.Y) <= MaxClimb;
+    }
+}
+
+/// <summary>
+/// The last few grids probed in this process, by their settings and the digest of the static
+/// geometry they were probed over: a level started again, or prepared on a worker while it loaded,
+/// takes its grid from here instead of probing every column on its first frame.
+/// </summary>
+internal static class ProbedGrids
+{
+    /// <summary>Grids kept at most (a large level's is about a megabyte).</summary>
+    public const int Capacity = 4;
+
+    internal sealed record Probed(NavGridSettings Settings, ulong Geometry, Vector3 Origin, int Width, int Depth,
+        float Top, float Bottom, bool Clipped, float[] Heights, byte[] Floors);
+
+    private static readonly Lock Guard = new();
+    private static readonly List<Probed> Kept = new(); // the most recent first
+
+    public static Probed? Find(NavGridSettings settings, ulong geometry)
+    {
+        lock (Guard)
+        {
+            foreach (var p in Kept)
+                if (p.Geometry == geometry && p.Settings == settings) return p;
+            return null;
+        }
+    }
+
+    public static void Keep(Probed probed)
+    {
+        lock (Guard)
+        {
+            Kept.RemoveAll(p => p.Geometry == probed.Geometry && p.Settings == probed.Settings);
+            Kept.Insert(0, probed);
+            if (Kept.Count > Capacity) Kept.RemoveRange(Capacity, Kept.Count - Capacity);
+        }
     }
 }

@@ -60,13 +60,17 @@ public sealed class NavigationArea : Component, ILoad, IFirstFrame, IEveryFrame,
 
     public void FirstFrame() => Build();
 
-    /// <summary>Probes the whole level now (it is done on the first frame); doors marked with <see cref="NavDoor"/> are found and followed.</summary>
+    /// <summary>
+    /// Probes the whole level now (it is done on the first frame), or takes the probing of the same
+    /// level from earlier in the process (<see cref="NavGrid.BuildOrReuse"/>); doors marked with
+    /// <see cref="NavDoor"/> are found and followed.
+    /// </summary>
     public void Build()
     {
         var engine = Engine!;
         Grid = new NavGrid(engine.Physics, Settings);
         Pathfinder = new NavPathfinder(Grid);
-        if (!Grid.Build()) engine.Log.Error($"{Object.Path}: no static geometry to walk on; soldiers will stand still");
+        if (!Grid.BuildOrReuse()) engine.Log.Error($"{Object.Path}: no static geometry to walk on; soldiers will stand still");
         else if (Grid.Clipped)
             engine.Log.Error($"{Object.Path}: the level is too large to walk all of it; only the middle {Grid.Width * Grid.CellSize:0} x {Grid.Depth * Grid.CellSize:0} m is walkable");
         _doors.Clear();

@@ -195,6 +195,7 @@ public sealed class Weapon : Component, IEveryFrame, IDeactivate
         if (!Object.ActiveInHierarchy) return false;
         IsReloading = true;
         _reloadLeft = ReloadTime;
+        Engine!.Log.Info($"{Object.Path}: reloading");
         if (Player != null) KitAudio.PlayAt(Engine, ReloadSound ?? Content.KitSounds.Reload, Player.EyePosition);
         return true;
     }

@@ -161,7 +161,8 @@ internal sealed unsafe class LitShaders : IDisposable
             vertLight = vec3(1.0);
             sunLit = 0.0;
         #else
-            vec3 light = ambient;
+            // The sky lights what faces up more than what faces down.
+            vec3 light = ambient * (0.85 + 0.3 * n.y);
             for (int i = 0; i < MAX_LIGHTS; i++)
             {
                 vec3 toLight = lightPos[i].xyz - world.xyz * lightPos[i].w;

@@ -13,7 +13,8 @@ namespace Shadowline.Rendering;
 /// <list type="number">
 /// <item>the settings are read if they changed; while the programs are not all warm, a few more
 /// are compiled and run once (<see cref="ShaderWarmup"/>);</item>
-/// <item>static batches that changed are merged again; now and then the uploaded copies of
+/// <item>merges a level's rehearsal left for its start are uploaded (once a set); static batches
+/// that changed are merged again, or take those merges; now and then the uploaded copies of
 /// meshes and targets that no longer exist are freed;</item>
 /// <item>the shadow map, from the first shadow-casting directional light, around the main camera;</item>
 /// <item>the cameras with a target texture, then, into the frame target of the anti-aliasing
@@ -43,6 +44,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SkyPass _sky = new();
     private readonly FrameTarget _frame = new();
     private readonly ShaderWarmup _warmup;
+    private readonly Action<Mesh, Surface?> _uploadPrepared;
+    private int _preparedSeen;
     private readonly LitPass _lit;
     private readonly ParticleDrawer _particles = new();
     private readonly ViewQueue _queue = new();
@@ -59,6 +62,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _lit = new LitPass(_shadow, _meshes, _textures, Counters, Costs);
         _warmup = new ShaderWarmup(_lit, _shadow, _sky, _textures);
+        _uploadPrepared = (mesh, surface) =>
+        {
+            _meshes.Get(mesh);
+            if (surface != null) _textures.Get(surface);
+        };
         // Painted on worker threads while the window opens; uploaded when first drawn.
         _ = Surfaces.PrepareAll();
         SkyPass.Prepare();
@@ -127,6 +135,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(RenderWorld world, int width, int height, Action? worldPass)
     {
         Counters.Clear();
+        // Merges a level's rehearsal left for its start go up now, while the loading screen shows.
+        if (StaticBatcher.PreparedVersion != _preparedSeen)
+        {
+            _preparedSeen = StaticBatcher.PreparedVersion;
+            StaticBatcher.ForEachPrepared(_uploadPrepared);
+        }
         world.StaticBatches.Update();
         ReleaseOldBatchMeshes(world.StaticBatches);
         if (++_frames % SweepFrames == 0) FreeUnused();
@@ -235,6 +249,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _queue.Build(world, cam, aspect);
         Counters.Culled += _queue.Culled;
 
+        // The overlay's opaque shapes first, nearest of all in a sliver of the depth range of their
+        // own: the world behind a weapon in hand then fails the depth test before it is shaded.
+        var overlay = _queue.Overlay;
+        bool overlayFirst = overlay.Length > 0 && Costs.Overlay && GlCalls.HasDepthRange;
+        if (overlayFirst)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Rlgl.SetMatrixProjection(Projection(cam, cam.OverlayFieldOfView, aspect));
+            GlCalls.DepthRange(0, OverlayDepth);
+            foreach (var s in overlay)
+                if (!s.Material.IsTransparent) DrawShape(s);
+            GlCalls.DepthRange(OverlayDepth, 1);
+            Rlgl.SetMatrixProjection(Projection(cam, cam.FieldOfView, aspect));
+        }
+
         // Opaque, with no blending: software GL would read every pixel back to blend it with
         // nothing. A flat view (a map) draws the faces turned to it, then those turned away, as if
         // a little nearer: where its near plane cuts a solid, the solid's far side (its bottom,
@@ -279,8 +309,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
 
         // Overlay: its own lens, and nothing of the world in front of it.
-        var overlay = _queue.Overlay;
-        if (overlay.Length > 0 && Costs.Overlay)
+        if (overlayFirst)
+        {
+            // Only its translucent shapes are left (a muzzle flash), over everything.
+            Rlgl.SetMatrixProjection(Projection(cam, cam.OverlayFieldOfView, aspect));
+            GlCalls.DepthRange(0, OverlayDepth);
+            Rlgl.DisableDepthMask();
+            foreach (var s in overlay)
+                if (s.Material.IsTransparent) DrawShape(s);
+            Rlgl.EnableDepthMask();
+            GlCalls.DepthRange(0, 1);
+        }
+        else if (overlay.Length > 0 && Costs.Overlay)
         {
             Rlgl.ColorMask(false, false, false, false);
             Rlgl.ClearScreenBuffers();
@@ -305,6 +345,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         if (partial) Raylib.EndScissorMode();
     }
+
+    /// <summary>The share of the depth buffer, at its near end, the overlay's shapes are drawn into.</summary>
+    private const double OverlayDepth = 0.002;
 
     private bool _skyReported;
 

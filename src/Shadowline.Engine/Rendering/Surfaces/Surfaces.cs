@@ -78,11 +78,9 @@ public static class Surfaces
     {
         var c = Rgb(142, 142, 136) * (0.9f + 0.12f * Fbm(u * 16, v * 16, 16, 4, 1));
         c *= 0.94f + 0.1f * Fbm(u * 4, v * 4, 4, 2, 2);
-        // Pores, and the joints and tie holes of the formwork panels, 2 m by 1 m.
+        // Pores, and the joints between panels, 2 m by 1 m.
         if (Hash((int)(u * 256), (int)(v * 256), 3) > 0.985f) c *= 0.7f;
-        c *= 1 - 0.3f * MathF.Max(Line(u * 2, 0.006f), Line(v * 4, 0.012f));
-        float hx = u * 8 - MathF.Floor(u * 8) - 0.5f, hy = v * 4 - MathF.Floor(v * 4) - 0.5f;
-        if (hx * hx * 4 + hy * hy < 0.01f) c *= 0.55f;
+        c *= 1 - 0.25f * MathF.Max(Line(u * 2, 0.006f), Line(v * 4, 0.012f));
         return c;
     }
 
@@ -116,7 +114,7 @@ public static class Surfaces
         var c = Vector3.Lerp(metal, rust, Smooth(0.55f, 0.75f, streak) * 0.8f) * shade;
         // The overlap of two sheets where tiles meet, with a row of bolts below it.
         if (MathF.Min(v, 1 - v) < 0.012f) c *= 0.6f;
-        else if (v < 0.045f && Line(u * ridges, 0.25f) > 0.5f) c *= 0.5f;
+        else if (v > 0.018f && v < 0.032f && Line(u * ridges * 0.5f, 0.1f) > 0.5f) c *= 0.55f;
         return c;
     }
 
