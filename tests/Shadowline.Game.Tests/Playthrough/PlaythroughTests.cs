@@ -66,7 +66,8 @@ public class PlaythroughTests
 
         Assert.True(run.Completed, run.Outcome);
         Assert.Equal(0, run.Alerts);
-        var alongTheWalls = run.Route.Where(p => p.Z > -8 && p.Z < 6).ToList();
+        // The lane from 4 m north of the camera on, where its cone comes down to a body's height.
+        var alongTheWalls = run.Route.Where(p => p.Z > -8 && p.Z < 4).ToList();
         Assert.NotEmpty(alongTheWalls);
         Assert.All(alongTheWalls, p => Assert.True(p.X > 0.7f, $"in the watched lane at {p}"));
         Assert.Contains(run.Route, p => p.Z < -12); // it did get to the north end
@@ -127,11 +128,13 @@ public class PlaythroughTests
         var hurt = new LevelPlaythrough { GameSecondsLimit = 120 }.Play(CrowdedHall(), 1);
         Assert.True(hurt.Completed, hurt.Outcome);
         Assert.Equal(4, hurt.SoldiersKilled);
+        Assert.Equal(1, hurt.HealthTaken);
         Assert.Contains(hurt.Route, p => Vector3.Distance(p, healthPack) < 1.5f);
 
+        // Unhurt, it may pass by the pack (the corner behind the start is out of the guard's sight) but leaves it.
         var unhurt = new LevelPlaythrough { GameSecondsLimit = 120 }.Play(Load("open-fight.yaml"), 1);
         Assert.True(unhurt.Completed, unhurt.Outcome);
-        Assert.All(unhurt.Route, p => Assert.True(Vector3.Distance(p, healthPack) > 2.5f, $"went for the pack at {p}"));
+        Assert.Equal(0, unhurt.HealthTaken);
     }
 
     /// <summary>The hall fixture with grenades instead of the pistol, and a crate across the hall just in front of the start or not.</summary>
