@@ -25,7 +25,7 @@ public sealed record ReplayHeader
     public int Seed { get; init; }
     /// <summary>When it was recorded (UTC, ISO 8601); shown, never played.</summary>
     public string Recorded { get; init; } = "";
-    /// <summary>What drove the attempt: "window", "headless", "bot".</summary>
+    /// <summary>What drove the attempt: "window" (a player at the window), "headless", "script" (a run's script), "bot".</summary>
     public string Source { get; init; } = "";
     public bool FixedFrames { get; init; }
     public ReplayStart Start { get; init; } = new(0, 0, 0, 1);
