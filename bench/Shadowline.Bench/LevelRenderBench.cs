@@ -16,6 +16,8 @@ namespace Shadowline.Bench;
 /// scene renderer drawing the same view with its shadows, surfaces, sky, fog, lights,
 /// translucent cones, weapon and minimap, the same with shadows off, and a whole game frame
 /// (routines, physics, soldiers) with that drawing. Each waits for the GPU (glFinish).
+/// <see cref="Dressing"/> off switches off the level's set dressing (the props made in code)
+/// before the first frame, so the two runs give the dressing's cost.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelRenderBench
@@ -27,6 +29,9 @@ public class LevelRenderBench
     private SceneRenderer _renderer = null!;
     private BareShapes _bare = null!;
     private RenderTexture2D _target;
+
+    [Params(true, false)]
+    public bool Dressing { get; set; }
 
     [DllImport("libGL.so.1")]
     private static extern void glFinish();
@@ -45,6 +50,7 @@ public class LevelRenderBench
             if (shapes > most) (largest, most) = (n, shapes);
         }
         _engine = GameplayLevels.Playing(library, largest);
+        if (!Dressing) SwitchOffDressing(_engine, largest);
         _renderer = new SceneRenderer();
         var eye = _engine.Rendering.MainCamera!;
         _bare = new BareShapes(_engine.Rendering, eye.FieldOfView, textured: true);
@@ -52,6 +58,16 @@ public class LevelRenderBench
         while (!_renderer.WarmedUp) Draw();
         var c = _renderer.Counters;
         Console.WriteLine($"// level {largest}: {most} shapes; renderer {c.Draws} draws, {c.ShadowDraws} shadow draws, {c.Culled} culled, {c.Lights} lights; bare {_bare.Count} draws");
+    }
+
+    /// <summary>Every prop of the level drawn as a mesh made in code (the dressing, not the primitive props).</summary>
+    private static void SwitchOffDressing(GameEngine engine, int level)
+    {
+        var props = engine.FindByPath($"Levels/{LevelBuilder.RootName(level)}/Props");
+        if (props == null) return;
+        foreach (var prop in props.Children.ToArray())
+            if (prop.GetComponent<ShapeRenderer>() is { Mesh: not null }) prop.SetActive(false);
+        engine.RunFrame(1f / 60);
     }
 
     [Benchmark(Baseline = true)]

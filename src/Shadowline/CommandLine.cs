@@ -17,6 +17,8 @@ public sealed record RunOptions
     public double? Seconds { get; init; }
     public string? ScriptPath { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>Record the run's first attempt at a level into this file (a full path) instead of the data folder's replays/.</summary>
+    public string? RecordPath { get; init; }
     public int? Seed { get; init; }
     public string Scene { get; init; } = GameModule.DefaultScene;
     /// <summary>Start the gameplay at this level, as the menu would: of the shipped levels, or of <see cref="LevelFiles"/> when given.</summary>
@@ -57,6 +59,13 @@ public static class CommandLine
         new("--seconds", "S", "stop after S seconds of frame time", (o, v) => o with { Seconds = PositiveSeconds("--seconds", v) }),
         new("--script", "FILE", "drive the run with a script; the run ends with it", (o, v) => o with { ScriptPath = v }),
         new("--screenshot", "FILE", "save the last frame as a PNG (windowed runs)", (o, v) => o with { ScreenshotPath = Path.GetFullPath(v) }),
+        new("--record", "FILE", "record the first attempt at a level into FILE (replacing it), not into the data folder's replays/", (o, v) =>
+        {
+            if (v.Trim().Length == 0) throw new FormatException("--record needs a file");
+            var path = Path.GetFullPath(v);
+            if (Directory.Exists(path)) throw new FormatException($"--record: {TextEscape.Quote(v)} is a folder");
+            return o with { RecordPath = path };
+        }),
         new("--seed", "N", "seed the random numbers, for repeatable runs", (o, v) => o with { Seed = WholeNumber("--seed", v) }),
         new("--scene", "NAME", "the scene to start in", (o, v) =>
         {

@@ -30,6 +30,8 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
     private ScreenshotRequest? _keyShot;
     private readonly ScreenNote _note = new();
     private readonly PhysicsDebugDraw _colliders = new();
+    private readonly InputState _viewerInput = new();
+    private bool _fixedFrames;
 
     private readonly bool _verbose;
 
@@ -104,6 +106,12 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
     /// <summary>Drawn inside the 3D pass after the shapes, with the same camera (debug lines, markers).</summary>
     public Action? WorldPass { get; set; }
 
+    /// <summary>
+    /// A replay shown in this window instead of the engine the loop runs (the detection cam), or
+    /// null. While one is shown the window's keyboard and mouse go to it, and it is drawn.
+    /// </summary>
+    internal IWindowViewer? Viewer { get; set; }
+
     /// <summary>Collider wireframes, switched with F3.</summary>
     public PhysicsDebugDraw Colliders => _colliders;
 
@@ -122,13 +130,54 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         var gpu = GlCalls.RendererName();
         engine.Rendering.Settings.DefaultAntiAliasing = SceneRenderer.DefaultAntiAliasing(gpu);
         engine.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open on {(gpu.Length > 0 ? gpu : "an unnamed GPU")}, anti-aliasing {engine.Rendering.Settings.DefaultAntiAliasing} unless set{(_renderer.ShaderReady ? "" : ", lit shader unavailable")}");
+        _fixedFrames = loop.FixedFrames;
         return loop.Run(this);
+    }
+
+    /// <summary>
+    /// Shows <paramref name="viewer"/> alone until it is done or the window is closed: a replay
+    /// watched for its own sake. <paramref name="fixedFrames"/> gives it 1/60 s a drawn frame,
+    /// however long the frame took.
+    /// </summary>
+    internal string RunViewer(IWindowViewer viewer, bool fixedFrames)
+    {
+        _renderer.Log = viewer.Shown.Log;
+        _ui ??= new UiRenderer(viewer.Shown.Log) { Targets = _renderer.Targets };
+        _audio ??= new AudioOutput(viewer.Shown);
+        viewer.Shown.Rendering.Settings.DefaultAntiAliasing = SceneRenderer.DefaultAntiAliasing(GlCalls.RendererName());
+        _fixedFrames = fixedFrames;
+        Viewer = viewer;
+        while (!Raylib.WindowShouldClose() && !viewer.Done)
+        {
+            FeedViewer();
+            HandleWindowKeys(_viewerInput);
+            viewer.Frame(_viewerInput, FrameSeconds());
+            _audio.Update();
+            Draw(viewer.Shown, viewer);
+        }
+        Viewer = null;
+        return viewer.Done ? "viewer closed" : "window closed";
+    }
+
+    private float FrameSeconds() => _fixedFrames ? HeadlessHost.FrameLength : Math.Min(Raylib.GetFrameTime(), Clock.MaxFrameTime);
+
+    private void FeedViewer()
+    {
+        InputFeed.Feed(_input, _viewerInput);
+        GamepadInput.Poll(_viewerInput);
+        _viewerInput.Sample();
     }
 
     string? IFrameHost.StopReason => Raylib.WindowShouldClose() ? "window closed" : null;
 
     void IFrameHost.BeginFrame(GameEngine engine)
     {
+        if (Viewer != null)
+        {
+            FeedViewer();
+            engine.UI.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            return;
+        }
         InputFeed.Feed(_input, engine.Input);
         GamepadInput.Poll(engine.Input);
         engine.UI.SetScreenSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -136,6 +185,25 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
 
     void IFrameHost.EndFrame(GameEngine engine)
     {
+        // Between the engine's frames: a replay of another engine may be shown over this one.
+        if (Viewer == null && DetectionCamViewer.Requested(engine) is { } cam)
+        {
+            cam.Shown.Rendering.Settings.DefaultAntiAliasing = engine.Rendering.Settings.DefaultAntiAliasing;
+            Viewer = cam;
+        }
+        if (Viewer is { } viewer)
+        {
+            HandleWindowKeys(_viewerInput);
+            viewer.Frame(_viewerInput, FrameSeconds());
+            _audio?.Update();
+            if (!viewer.Done)
+            {
+                Draw(viewer.Shown, viewer);
+                return;
+            }
+            viewer.Dispose();
+            Viewer = null;
+        }
         HandleWindowKeys(engine.Input);
         _audio?.Update();
         Draw();
@@ -156,23 +224,27 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         return request;
     }
 
-    private void Draw()
+    private void Draw() => Draw(_engine, null);
+
+    /// <summary>Draws <paramref name="shown"/>'s world and interface, then <paramref name="viewer"/>'s overlay if any.</summary>
+    private void Draw(GameEngine? shown, IWindowViewer? viewer)
     {
         Raylib.BeginDrawing();
         try
         {
             _renderer.FrameSeconds = Raylib.GetFrameTime();
-            if (_engine != null) _renderer.Draw(_engine.Rendering, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), WorldPass);
+            if (shown != null) _renderer.Draw(shown.Rendering, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), viewer == null ? WorldPass : null);
             else Raylib.ClearBackground(Raylib_cs.Color.Black);
-            if (_engine != null) _ui?.Draw(_engine);
+            if (shown != null && viewer?.DrawsInterface != false) _ui?.Draw(shown);
+            viewer?.DrawOverlay(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _stats.Draw(Raylib.GetFrameTime(), _renderer.Counters, Raylib.GetScreenHeight());
             if (_pending.Count > 0) CapturePending();
             _note.Draw();
         }
-        catch (Exception ex) when (_engine != null)
+        catch (Exception ex) when ((shown ?? _engine) != null)
         {
             // Play goes on with a frame drawn in part; the repeat limit keeps this to one line.
-            _engine.Failures.Report("drawing", ex);
+            (shown ?? _engine)!.Failures.Report("drawing", ex);
         }
         Raylib.EndDrawing();
     }

@@ -9,6 +9,7 @@ public static class GameSubcommands
     private static readonly Lazy<bool> Added = new(() =>
     {
         GameModule.AddSubcommand(PlaythroughCommand.Subcommand);
+        GameModule.AddSubcommand(ReplayWindowCommand.Subcommand);
         return true;
     });
 

@@ -2,6 +2,7 @@ using Shadowline.Engine;
 using Shadowline.Engine.Scripting;
 using Shadowline.Game;
 using Shadowline.Game.Levels;
+using Shadowline.Game.Replays;
 using Shadowline.Game.Scenes;
 
 namespace Shadowline;
@@ -127,6 +128,14 @@ public static class Program
             var log = engine.Log;
             log.Info($"run: scene {options.Scene}, {(window == null ? "headless" : "window")}, seed {seed}, data {options.DataDirectory}");
             game.Register(engine);
+            // Every attempt at a level is recorded: into --record's file, else the data folder's replays/.
+            var recording = AttemptRecording.Enable(engine, new RecordingOptions
+            {
+                Folder = new ReplayFolder(Path.Combine(options.DataDirectory, "replays")),
+                FirstFile = options.RecordPath,
+                Source = window == null ? "headless" : "window",
+                FixedFrames = window == null || options.FixedFrames,
+            });
             if (!(level is { } n ? game.StartLevel(engine, n) : engine.Scenes.Load(options.Scene)))
             {
                 stderr.WriteLine(engine.Scenes.LastBuildFailure ?? $"scene '{options.Scene}' could not be loaded");
@@ -137,6 +146,7 @@ public static class Program
 
             string reason = window == null ? loop.Run() : window.Run(engine, loop, options.DataDirectory);
             log.Info($"run ended: {reason} after {engine.Clock.FrameCount} frames");
+            recording.Quit();
 
             var failures = new List<string>();
             if (options.ScreenshotPath is { } shot)

@@ -31,6 +31,18 @@ public class InputTrackTests
         private static string B(bool down, bool pressed, bool released) => $"{(down ? "D" : "-")}{(pressed ? "P" : "-")}{(released ? "R" : "-")}";
     }
 
+    /// <summary>Shows its object's hidden child in the frame given, as a game shows a screen.</summary>
+    private sealed class ShowAt : Component, IEveryFrame
+    {
+        public long Frame;
+        public SceneObject? Target;
+
+        public void EveryFrame()
+        {
+            if (Engine!.Clock.FrameCount == Frame) Target!.SetActive(true);
+        }
+    }
+
     private sealed record World(UiWorld Ui, InputWitness Witness, Button Button, List<string> Clicks);
 
     private static World Build(bool witnessed = true)
@@ -41,9 +53,15 @@ public class InputTrackTests
         {
             if (witnessed) witness = u.Root.AddComponent<InputWitness>();
             button = UiWorld.AddButton(u.Root, "Go", 100, 100).Button;
+            // A screen shown by the game in frame 15 and clicked the frame after.
+            var later = UiWorld.AddButton(u.Root, "Later", 700, 100).Button;
+            later.Clicked += () => later.Engine!.Log.Info($"{later.Engine.Clock.FrameCount} later click");
+            later.Object.SetActive(false);
+            u.Root.AddComponent(new ShowAt { Frame = 15, Target = later.Object });
         });
         var clicks = new List<string>();
         button!.Clicked += () => clicks.Add($"{ui.Engine.Clock.FrameCount} click");
+        ui.Engine.Log.Written += line => { if (line.Message.EndsWith("later click", StringComparison.Ordinal)) clicks.Add(line.Message); };
         return new World(ui, witness ?? new InputWitness(), button, clicks);
     }
 
@@ -63,6 +81,7 @@ public class InputTrackTests
         w => w.Ui.Engine.Input.SetMouseButton(MouseButton.Left, false),
         w => w.Ui.Engine.Input.SetMousePosition(600, 500),
         w => w.Ui.Ui.Click(w.Button.Object),
+        w => { w.Ui.Engine.Input.SetMousePosition(750, 120); w.Ui.Engine.Input.TapMouseButton(MouseButton.Left); },
         w => w.Ui.Ui.SetScreenSize(800, 600),
     };
 
@@ -113,8 +132,9 @@ public class InputTrackTests
         Assert.Null(replay.Parted);
         Assert.Equal(Feeds.Length + 40, replay.Frame);
         Assert.Equal(live.Witness.Lines, again.Witness.Lines);
-        // The pointer's press and release on the button and the click between frames, each at its frame.
-        Assert.Equal(2, live.Clicks.Count);
+        // The pointer's press and release on the button, the click between frames and the press on
+        // the button shown the frame before, each at its frame.
+        Assert.Equal(3, live.Clicks.Count);
         Assert.Equal(live.Clicks, again.Clicks);
         // Held from before the start: down, with no press of its own in the first frame.
         Assert.StartsWith("3 len 0.016666668 W D--", again.Witness.Lines[0], StringComparison.Ordinal);

@@ -24,10 +24,7 @@ public sealed class LevelMemoryWindowTests
     [SkippableFact]
     public void A_second_pass_through_the_levels_leaves_no_more_uploaded_meshes_or_targets_than_the_first()
     {
-        _display.UseInProcess();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "level memory window test");
-        if (!Raylib.IsWindowReady()) Devices.SkipOrFail($"no window could be opened on {_display.Display}");
+        _display.OpenWindowInProcess(Width, Height, "level memory window test");
         try
         {
             using var renderer = new SceneRenderer();

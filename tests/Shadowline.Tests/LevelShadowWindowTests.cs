@@ -57,9 +57,7 @@ public sealed class LevelShadowWindowTests
         }
         Assert.True(seen, "no shadowed floor beside a lit one, both in sight from above, near the start");
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "level shadow window test");
-        if (!Raylib.IsWindowReady()) Devices.SkipOrFail($"no window could be opened on {_display.Display}");
+        _display.OpenWindowInProcess(Width, Height, "level shadow window test");
         try
         {
             using var renderer = new SceneRenderer();

@@ -110,6 +110,12 @@ public sealed class InputState
 
     // ---- sampling ----------------------------------------------------------------------------
 
+    /// <summary>
+    /// Takes what was fed since the last sample as the state now. An engine's frame does this
+    /// itself; input read outside any engine's frames (a replay viewer's own keys) calls it.
+    /// </summary>
+    public void Sample() => BeginFrame();
+
     internal void BeginFrame()
     {
         _keys.Sample();

@@ -107,16 +107,12 @@ public sealed class InputReplay : IInputObserver
         _pointerTarget = path == null ? null : engine.FindByPath(path)?.GetComponent<Control>();
         _pointerSet = true;
         if (path != null && _pointerTarget == null) Part($"the pointer was over {path}, which the replay does not have");
-        var at = _pointerTarget?.Rect is { Canvas: not null } rect ? CentreOf(engine, rect) : Nowhere;
+        // Laid out first: a screen shown in the frame before has no place until then.
+        engine.UI.EnsureLayout();
+        var at = _pointerTarget?.Rect is { Canvas: not null } rect ? rect.ScreenCenter : Nowhere;
         // A record says the pointer moved; a hair's move within the control keeps that true.
         _jiggle ^= 1;
         engine.Input.SetPendingPosition(at + new Vector2(_jiggle * 0.25f, 0));
-    }
-
-    private static Vector2 CentreOf(GameEngine engine, LayoutRect rect)
-    {
-        engine.UI.EnsureLayout();
-        return rect.ScreenCenter;
     }
 
     private void Click(GameEngine engine, byte kind, string path)

@@ -13,7 +13,10 @@ namespace Shadowline.Game.Levels;
 /// </summary>
 internal static class PropBuilders
 {
-    private static readonly Engine.Material Painted = Engine.Material.Lit(Color.White);
+    // The props' colours are in their vertices; these lay a surface over them, which the colours tint.
+    private static readonly Engine.Material Painted = new(Color.White) { Surface = Surfaces.PaintedSteel };
+    private static readonly Engine.Material Planks = new(Color.White) { Surface = Surfaces.WoodPlanks };
+    private static readonly Engine.Material Sacking = new(Color.White) { Surface = Surfaces.Sand };
     private static readonly Color Steel = new(118, 124, 130);
     private static readonly Color DarkSteel = new(54, 58, 62);
     private static readonly Color Wood = new(150, 112, 70);
@@ -28,38 +31,52 @@ internal static class PropBuilders
     /// <summary>The kinds, in the order docs/levels.md lists them.</summary>
     public static readonly ContentKind[] Kinds =
     {
-        Kind("lampPost", "Lamp Post", new[] { Positive("height", 4), Light("color", new Color(255, 214, 160)), Float("intensity", 1.5f, 0), Positive("range", 14), Bool("lit", true) },
+        Kind("lampPost", "Lamp Post", new[] { Length("height", 4, 50), Light("color", new Color(255, 214, 160)), Float("intensity", 1.5f, 0), Positive("range", 14), Bool("lit", true) },
             LampPost),
         Kind("wallLamp", "Wall Lamp", new[] { Light("color", new Color(255, 214, 160)), Float("intensity", 1.2f, 0), Positive("range", 9), Bool("lit", true) },
-            WallLamp),
-        Kind("fence", "Fence", new[] { Positive("length", 6), Positive("height", 2.2f) }, Fence),
-        Kind("barbedWire", "Barbed Wire", new[] { Positive("length", 4) }, BarbedWire),
-        Kind("sandbags", "Sandbags", new[] { Positive("length", 3), new FieldSpec("rows", FieldType.Int, 3) { Min = 1, Max = 8 } }, Sandbags),
+            WallLamp, blocks: false),
+        Kind("fence", "Fence", new[] { Length("length", 6), Length("height", 2.2f, 10) }, Fence),
+        Kind("barbedWire", "Barbed Wire", new[] { Length("length", 4) }, BarbedWire),
+        Kind("sandbags", "Sandbags", new[] { Length("length", 3, 30), new FieldSpec("rows", FieldType.Int, 3) { Min = 1, Max = 8 } }, Sandbags),
         Kind("barrel", "Barrel", new[] { Light("color", new Color(40, 86, 150)), Bool("stripes", true) }, Barrel),
-        Kind("woodCrate", "Crate", new[] { Size("size", new Vector3(1.2f, 1.2f, 1.2f)) }, WoodCrate),
-        Kind("container", "Container", new[] { Size("size", new Vector3(2.44f, 2.6f, 6.1f)), Light("color", new Color(150, 60, 40)), Bool("doorsOpen") }, Container),
-        Kind("vehicle", "Vehicle", new[] { Size("size", new Vector3(2.2f, 2.4f, 5.5f)), Light("color", new Color(70, 84, 60)), Positive("cab", 0.35f) }, Vehicle),
-        Kind("wallDoor", "Wall Door", new[] { Size("size", new Vector3(1.1f, 2.1f, 0.1f)), Light("color", new Color(70, 78, 70)) }, WallDoor),
-        Kind("window", "Window", new[] { Size("size", new Vector3(1.4f, 1.1f, 0.1f)) }, Window),
-        Kind("railing", "Railing", new[] { Positive("length", 3), Positive("height", 1), Light("color", new Color(210, 170, 40)) }, Railing),
-        Kind("antenna", "Antenna", new[] { Positive("height", 8), Bool("beacon", true) }, Antenna),
+        Kind("woodCrate", "Crate", new[] { Dimensions(new Vector3(1.2f, 1.2f, 1.2f)) }, WoodCrate),
+        Kind("container", "Container", new[] { Dimensions(new Vector3(2.44f, 2.6f, 6.1f)), Light("color", new Color(150, 60, 40)), Bool("doorsOpen") }, Container),
+        Kind("vehicle", "Vehicle", new[] { Dimensions(new Vector3(2.2f, 2.4f, 5.5f)), Light("color", new Color(70, 84, 60)), Positive("cab", 0.35f) }, Vehicle),
+        Kind("wallDoor", "Wall Door", new[] { Dimensions(new Vector3(1.1f, 2.1f, 0.1f)), Light("color", new Color(70, 78, 70)) }, WallDoor, blocks: false),
+        Kind("window", "Window", new[] { Dimensions(new Vector3(1.4f, 1.1f, 0.1f)) }, Window, blocks: false),
+        Kind("railing", "Railing", new[] { Length("length", 3), Length("height", 1, 10), Light("color", new Color(210, 170, 40)) }, Railing),
+        Kind("antenna", "Antenna", new[] { Length("height", 8), Bool("beacon", true) }, Antenna),
     };
 
     private static FieldSpec Light(string name, Color def) => new(name, FieldType.Color, def);
 
-    private static ContentKind Kind(string name, string defaultName, FieldSpec[] own, Func<LevelItem, BuildContext, SceneObject> build) => new()
+    // Bounds that keep every prop's mesh within a mesh's vertex limit, and far beyond any level's need.
+    private static FieldSpec Length(string name, float def, float max = 100) => Positive(name, def) with { Max = max };
+
+    private static FieldSpec Dimensions(Vector3 def) => Size("size", def) with { Max = 50 };
+
+    /// <summary>
+    /// A dressing kind. Those that block take <c>solid</c> (true): false leaves the colliders to
+    /// what the prop dresses (a crate, a vehicle or a container already in the geometry, which it
+    /// encloses by a few centimetres) or where nothing reaches (wire along a wall top).
+    /// </summary>
+    private static ContentKind Kind(string name, string defaultName, FieldSpec[] own, Func<LevelItem, BuildContext, SceneObject> build, bool blocks = true) => new()
     {
         Name = name,
         DefaultName = defaultName,
-        Fields = ContentKinds.Placed(own),
+        Fields = ContentKinds.Placed(blocks ? own.Append(Bool("solid", true)).ToArray() : own),
         Build = build,
     };
 
     /// <summary>The item's object drawing <paramref name="mesh"/>, with a collider box (centre, size) for each given.</summary>
-    private static SceneObject Dressed(LevelItem item, BuildContext ctx, Mesh mesh, params (Vector3 Center, Vector3 Size)[] solids)
+    private static SceneObject Dressed(LevelItem item, BuildContext ctx, Mesh mesh, params (Vector3 Center, Vector3 Size)[] solids) =>
+        Dressed(item, ctx, mesh, Painted, solids);
+
+    private static SceneObject Dressed(LevelItem item, BuildContext ctx, Mesh mesh, Engine.Material material, params (Vector3 Center, Vector3 Size)[] solids)
     {
         var o = ctx.Create(item, withData: false);
-        o.AddComponent(new ShapeRenderer { Mesh = mesh, Material = Painted, Static = true });
+        o.AddComponent(new ShapeRenderer { Mesh = mesh, Material = material, Static = true });
+        if (item.Has("solid") && !item.Bool("solid")) return o;
         for (int i = 0; i < solids.Length; i++)
         {
             var part = solids.Length == 1 ? o : o.CreateChild("Solid " + (i + 1));
@@ -158,26 +175,45 @@ internal static class PropBuilders
         const float r = 0.4f;
         var mesh = Shared(Key("barbedWire", l), m =>
         {
-            // A coil: loops along X, each drawn as short straight wires round its circle, with barbs.
+            // A coil: loops along X, each drawn as eight straight wires round its circle, with a barb.
             var wire = new Color(120, 116, 110);
-            int loops = Math.Max(2, (int)(l / 0.25f));
+            const int sides = 8;
+            int loops = Math.Clamp((int)(l / 0.35f), 2, Mesh.MaxVertices / (sides * 12 + 12) - 4);
             for (int k = 0; k < loops; k++)
             {
                 float x0 = -l / 2 + l * k / loops;
-                for (int s = 0; s < 12; s++)
+                for (int s = 0; s < sides; s++)
                 {
-                    float a0 = MathF.Tau * s / 12, a1 = MathF.Tau * (s + 1) / 12;
-                    var p0 = new Vector3(x0 + l / loops * s / 12, r + r * MathF.Sin(a0), r * MathF.Cos(a0));
-                    var p1 = new Vector3(x0 + l / loops * (s + 1) / 12, r + r * MathF.Sin(a1), r * MathF.Cos(a1));
-                    Segment(m, p0, p1, 0.012f, wire);
-                    if (s % 3 == 0) m.Box(p0, new Vector3(0.05f, 0.01f, 0.01f), wire, new Vector3(0, 45 * s, 45));
+                    float a0 = MathF.Tau * s / sides, a1 = MathF.Tau * (s + 1) / sides;
+                    var p0 = new Vector3(x0 + l / loops * s / sides, r + r * MathF.Sin(a0), r * MathF.Cos(a0));
+                    var p1 = new Vector3(x0 + l / loops * (s + 1) / sides, r + r * MathF.Sin(a1), r * MathF.Cos(a1));
+                    Wire(m, p0, p1, 0.014f, wire);
+                    if (s == 2) Wire(m, p0 - new Vector3(0.03f, 0.03f, 0), p0 + new Vector3(0.03f, 0.03f, 0), 0.01f, wire);
                 }
             }
             for (int i = 0; i <= (int)(l / 2f); i++) // pickets holding it down
                 m.Box(new Vector3(-l / 2 + MathF.Min(l, i * 2f), 0.45f, 0), new Vector3(0.04f, 0.9f, 0.04f), DarkSteel);
             return m;
         });
-        return Dressed(item, ctx, mesh, (new Vector3(0, r, 0), new Vector3(l, 2 * r, 2 * r)));
+        var o = Dressed(item, ctx, mesh, (new Vector3(0, r, 0), new Vector3(l, 2 * r, 2 * r)));
+        // Wire is finer than the shadow map: drawn there it would smear into a grey band on the ground.
+        o.GetComponent<ShapeRenderer>()!.Shadows = ShadowCasting.Off;
+        return o;
+    }
+
+    /// <summary>A thin wire from <paramref name="a"/> to <paramref name="b"/>: three faces round it, open at the ends (12 vertices).</summary>
+    private static void Wire(MeshBuilder m, Vector3 a, Vector3 b, float thickness, Color color)
+    {
+        var d = b - a;
+        if (d.LengthSquared() < 1e-10f) return;
+        var dir = Vector3.Normalize(d);
+        var side = Vector3.Cross(dir, MathF.Abs(dir.Y) > 0.9f ? Vector3.UnitX : Vector3.UnitY);
+        side = Vector3.Normalize(side) * thickness;
+        var up = Vector3.Cross(side, dir);
+        var c0 = up; var c1 = -up * 0.5f + side * 0.866f; var c2 = -up * 0.5f - side * 0.866f;
+        m.Quad(a + c1, b + c1, b + c0, a + c0, color);
+        m.Quad(a + c2, b + c2, b + c1, a + c1, color);
+        m.Quad(a + c0, b + c0, b + c2, a + c2, color);
     }
 
     /// <summary>A wire from <paramref name="a"/> to <paramref name="b"/>, a thin box along it.</summary>
@@ -202,7 +238,7 @@ internal static class PropBuilders
         const float bagL = 0.6f, bagH = 0.2f, bagD = 0.45f;
         var mesh = Shared(Key("sandbags", l, rows), m =>
         {
-            var sand = new Color(176, 156, 112);
+            var sand = new Color(236, 226, 206); // tints the sacking's own colour
             for (int row = 0; row < rows; row++)
             {
                 // Every other row staggered by half a bag, as bags are laid.
@@ -219,7 +255,7 @@ internal static class PropBuilders
             }
             return m;
         });
-        return Dressed(item, ctx, mesh, (new Vector3(0, rows * bagH / 2, 0), new Vector3(l, rows * bagH, bagD)));
+        return Dressed(item, ctx, mesh, Sacking, (new Vector3(0, rows * bagH / 2, 0), new Vector3(l, rows * bagH, bagD)));
     }
 
     private static SceneObject Barrel(LevelItem item, BuildContext ctx)
@@ -251,6 +287,7 @@ internal static class PropBuilders
         var size = item.Vector("size");
         var mesh = Shared(Key("woodCrate", size), m =>
         {
+            var Wood = new Color(250, 240, 226); // tints the planks' own colour
             m.Box(new Vector3(0, size.Y / 2, 0), size - new Vector3(0.04f), Shade(Wood, 0.85f));
             // Planks on every face: boards across, with a gap of shadow between them.
             int boards = Math.Max(2, (int)MathF.Round(size.Y / 0.2f));
@@ -280,7 +317,7 @@ internal static class PropBuilders
             m.Box(new Vector3(0, size.Y + 0.001f, 0), new Vector3(size.X - 0.2f, 0.002f, size.Z - 0.2f), Shade(Wood, 0.95f)); // the lid
             return m;
         });
-        return Dressed(item, ctx, mesh, (new Vector3(0, size.Y / 2, 0), size));
+        return Dressed(item, ctx, mesh, Planks, (new Vector3(0, size.Y / 2, 0), size));
     }
 
     private static SceneObject Container(LevelItem item, BuildContext ctx)

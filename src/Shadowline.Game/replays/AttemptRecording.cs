@@ -175,12 +175,19 @@ public sealed class AttemptRecording : IInputObserver
         if (a == null) return;
         ((IInputObserver)a.Input).InputSampled(engine);
         a.Watch.Observe(a.Input.Frames);
-        if (a.OutcomeSeconds < 0 && a.Watch.Outcome != ReplayOutcome.None) a.OutcomeSeconds = engine.Clock.GameTime - a.StartGameTime;
+        if (a.OutcomeSeconds < 0 && a.Watch.Outcome != ReplayOutcome.None) Reached(a);
         if (engine.Clock.RealTime >= a.NextFlush)
         {
             a.NextFlush = engine.Clock.RealTime + FlushSeconds;
             Write(a);
         }
+    }
+
+    private void Reached(Attempt a)
+    {
+        a.OutcomeSeconds = _engine.Clock.GameTime - a.StartGameTime;
+        var seen = a.Watch.Seen is { } s ? $"; {s.Path} {s.How} at frame {s.Frame}" : "";
+        _engine.Log.Info($"replay: the attempt {ReplaySession.Describe(a.Watch.Outcome, a.Watch.OutcomeFrame)}{seen}");
     }
 
     /// <summary>Hands the track recorded since the last write to the file.</summary>
@@ -234,7 +241,7 @@ public sealed class AttemptRecording : IInputObserver
         if (a == null) return;
         // The last frame's outcome is seen as the next frame would have seen it.
         a.Watch.Observe(a.Input.Frames + 1);
-        if (a.OutcomeSeconds < 0 && a.Watch.Outcome != ReplayOutcome.None) a.OutcomeSeconds = _engine.Clock.GameTime - a.StartGameTime;
+        if (a.OutcomeSeconds < 0 && a.Watch.Outcome != ReplayOutcome.None) Reached(a);
         Ended(EndedByQuit, a.Watch.Manager == null ? null : a.Watch.Digest());
     }
 

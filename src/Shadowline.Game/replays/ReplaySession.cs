@@ -35,11 +35,17 @@ public sealed class ReplaySession : IInputObserver, IDisposable
     public GameEngine Engine { get; }
     public AttemptWatch Watch { get; }
 
+    /// <summary>The length of the frame last played, as recorded (the first frame's, before any).</summary>
+    public float NextFrameLength => _input.FrameLength > 0 ? _input.FrameLength : HeadlessHost.FrameLength;
+
     /// <summary>Recorded frames played so far.</summary>
     public int Frame => _input.Frame;
 
     /// <summary>The recording's frames, as its end says; for a recording cut short, what its track holds is known only at its end.</summary>
     public int? Frames => File.End?.Frames;
+
+    /// <summary>How many of the recording's digests the replay has matched.</summary>
+    public int DigestsMatched => _input.DigestsMatched;
 
     /// <summary>Where the replay parted from the recording, or null.</summary>
     public string? Parted => _input.Parted;

@@ -50,6 +50,12 @@ public sealed class NavPathfinder
     public int LastExpansions { get; private set; }
 
     /// <summary>
+    /// Ground to keep out of (feet positions it holds), or null: its nodes are not entered, and no
+    /// straight stretch of a path crosses it. A walker already in it may walk out.
+    /// </summary>
+    public Func<Vector3, bool>? Avoid { get; set; }
+
+    /// <summary>
     /// A walker's path from <paramref name="start"/> to <paramref name="end"/> (feet positions),
     /// written into <paramref name="corners"/> (cleared first): the start, the corners, and the end
     /// (for a partial path, the nearest reachable point instead).
@@ -135,6 +141,7 @@ public sealed class NavPathfinder
                 int next = grid.FloorNear(nx, nz, p.Y, diagonal ? climb * Diagonal : climb);
                 if (next < 0 || _closed[next] == _search) continue;
                 var q = grid.NodePosition(next);
+                if (Avoid != null && Avoid(q) && !Avoid(p)) continue;
                 float step = Vector3.Distance(p, q);
                 float total = cost + step;
                 if (_seen[next] == _search && total >= _cost[next]) continue;
@@ -219,12 +226,12 @@ public sealed class NavPathfinder
         int i = count - 1; // route index of the anchor (count - 1 is the start node)
         while (true)
         {
-            if (_grid.CanWalkStraight(anchor, last)) break;
+            if (Straight(anchor, last)) break;
             // Walk forward along the route while the straight line from the anchor still holds.
             int best = -1;
             for (int k = i - 1; k >= 1; k--)
             {
-                if (!_grid.CanWalkStraight(anchor, _grid.NodePosition(_route[k]))) break;
+                if (!Straight(anchor, _grid.NodePosition(_route[k]))) break;
                 best = k;
             }
             if (best < 0) best = Math.Max(i - 1, 0);
@@ -234,5 +241,22 @@ public sealed class NavPathfinder
             i = best;
         }
         corners.Add(last);
+    }
+
+    /// <summary>A straight walk that stays out of <see cref="Avoid"/> once it is out.</summary>
+    private bool Straight(Vector3 from, Vector3 to)
+    {
+        if (!_grid.CanWalkStraight(from, to)) return false;
+        if (Avoid == null) return true;
+        float length = Vector3.Distance(from, to);
+        int steps = Math.Max(1, (int)MathF.Ceiling(length / (_grid.CellSize * 0.5f)));
+        bool inside = Avoid(from);
+        for (int i = 1; i <= steps; i++)
+        {
+            bool now = Avoid(Vector3.Lerp(from, to, (float)i / steps));
+            if (now && !inside) return false;
+            inside &= now;
+        }
+        return true;
     }
 }

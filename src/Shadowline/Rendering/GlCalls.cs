@@ -33,6 +33,14 @@ internal static unsafe class GlCalls
     private static readonly delegate* unmanaged<int, uint*, void> DeleteRenderbuffersFn = (delegate* unmanaged<int, uint*, void>)Find("glDeleteRenderbuffers");
     private static readonly delegate* unmanaged<int, uint, void> BindRenderbufferFn = (delegate* unmanaged<int, uint, void>)Find("glBindRenderbuffer");
     private static readonly delegate* unmanaged<int, int, int, int, int, void> RenderbufferStorageMultisampleFn = (delegate* unmanaged<int, int, int, int, int, void>)Find("glRenderbufferStorageMultisample");
+    private static readonly delegate* unmanaged<double, double, void> DepthRangeFn = (delegate* unmanaged<double, double, void>)Find("glDepthRange");
+
+    /// <summary>Whether the depth range can be split (for the overlay drawn before the world).</summary>
+    public static bool HasDepthRange => DepthRangeFn != null;
+
+    /// <summary>Maps the depth a projection gives into [<paramref name="near"/>, <paramref name="far"/>] of the depth buffer.</summary>
+    public static void DepthRange(double near, double far) => DepthRangeFn(near, far);
+
     private static readonly delegate* unmanaged<void> FinishFn = (delegate* unmanaged<void>)Find("glFinish");
 
     /// <summary>Whether the shadow map's hardware compare can be set up.</summary>

@@ -249,6 +249,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _queue.Build(world, cam, aspect);
         Counters.Culled += _queue.Culled;
 
+        // The overlay's opaque shapes first, nearest of all in a sliver of the depth range of their
+        // own: the world behind a weapon in hand then fails the depth test before it is shaded.
+        var overlay = _queue.Overlay;
+        bool overlayFirst = overlay.Length > 0 && Costs.Overlay && GlCalls.HasDepthRange;
+        if (overlayFirst)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Rlgl.SetMatrixProjection(Projection(cam, cam.OverlayFieldOfView, aspect));
+            GlCalls.DepthRange(0, OverlayDepth);
+            foreach (var s in overlay)
+                if (!s.Material.IsTransparent) DrawShape(s);
+            GlCalls.DepthRange(OverlayDepth, 1);
+            Rlgl.SetMatrixProjection(Projection(cam, cam.FieldOfView, aspect));
+        }
+
         // Opaque, with no blending: software GL would read every pixel back to blend it with
         // nothing. A flat view (a map) draws the faces turned to it, then those turned away, as if
         // a little nearer: where its near plane cuts a solid, the solid's far side (its bottom,
@@ -293,8 +309,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
 
         // Overlay: its own lens, and nothing of the world in front of it.
-        var overlay = _queue.Overlay;
-        if (overlay.Length > 0 && Costs.Overlay)
+        if (overlayFirst)
+        {
+            // Only its translucent shapes are left (a muzzle flash), over everything.
+            Rlgl.SetMatrixProjection(Projection(cam, cam.OverlayFieldOfView, aspect));
+            GlCalls.DepthRange(0, OverlayDepth);
+            Rlgl.DisableDepthMask();
+            foreach (var s in overlay)
+                if (s.Material.IsTransparent) DrawShape(s);
+            Rlgl.EnableDepthMask();
+            GlCalls.DepthRange(0, 1);
+        }
+        else if (overlay.Length > 0 && Costs.Overlay)
         {
             Rlgl.ColorMask(false, false, false, false);
             Rlgl.ClearScreenBuffers();
@@ -319,6 +345,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         if (partial) Raylib.EndScissorMode();
     }
+
+    /// <summary>The share of the depth buffer, at its near end, the overlay's shapes are drawn into.</summary>
+    private const double OverlayDepth = 0.002;
 
     private bool _skyReported;
 

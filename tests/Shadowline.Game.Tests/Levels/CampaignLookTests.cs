@@ -40,8 +40,9 @@ public class CampaignLookTests
     [Fact]
     public void Every_surface_of_the_game_clads_some_level()
     {
+        // The set dressing carries its surfaces in code, not in a material field.
         var used = LevelLibrary.Shipped.Levels.SelectMany(l => l.Items("Geometry").Concat(l.Items("Props")))
-            .Select(i => i.Material("material").Surface).ToHashSet();
+            .Where(i => i.Has("material")).Select(i => i.Material("material").Surface).ToHashSet();
         var missing = new[] { Surfaces.Concrete, Surfaces.Brick, Surfaces.CorrugatedMetal, Surfaces.WoodPlanks, Surfaces.Asphalt, Surfaces.Gravel, Surfaces.Grass, Surfaces.Sand, Surfaces.Tiles, Surfaces.PaintedSteel, Surfaces.Camouflage }
             .Where(s => !used.Contains(s)).Select(s => s.Name).ToList();
         Assert.True(missing.Count == 0, "no level uses " + string.Join(", ", missing));

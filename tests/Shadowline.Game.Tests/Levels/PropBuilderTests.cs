@@ -89,4 +89,26 @@ public class PropBuilderTests
         var wallLamp = props.Children.First(p => p.Name.StartsWith("Wall Lamp", StringComparison.Ordinal)).GetComponentInChildren<Light>()!;
         Assert.True(wallLamp.Transform.Forward.Y < -0.8f, "a wall lamp shines down the wall and out");
     }
+
+    [Fact]
+    public void Every_prop_at_the_largest_its_fields_allow_still_builds()
+    {
+        // One over-long coil or fence must not leave a level, and every level built with it, unbuilt.
+        var text = System.IO.File.ReadAllText(Fixtures.PathOf("props.yaml"));
+        var lines = new List<string>();
+        foreach (var kind in ContentKinds.All.Where(k => k.Fields.Any(f => f.Name == "position") && k.Name is not "prop"
+            && LevelLayout.Groups.First(g => g.Name == "Props").Kinds.Contains(k.Name)))
+        {
+            var fields = kind.Fields.Where(f => f.Type is FieldType.Float or FieldType.Int or FieldType.Vector && f.Name is not ("position" or "rotation"))
+                .Select(f => f.Type == FieldType.Vector ? $"{f.Name}: [{f.Max}, {f.Max}, {f.Max}]" : $"{f.Name}: {f.Max}");
+            lines.Add($"  - {{ type: {kind.Name}, {string.Join(", ", fields)} }}");
+        }
+        int at = text.IndexOf("Props:\n", StringComparison.Ordinal) + "Props:\n".Length;
+        var load = LevelFile.Parse(text.Insert(at, string.Join("\n", lines) + "\n"), "largest.yaml");
+        Assert.True(load.Level != null, string.Join("\n", load.Problems));
+        Assert.NotEmpty(lines);
+        Assert.True(load.Level!.Items("Props").Count > lines.Count, "the largest props were not read");
+        using var world = new StrictWorld(s => LevelBuilder.Build(load.Level!, s.CreateObject("allLevels")));
+        world.RunFrames(1);
+    }
 }

@@ -156,4 +156,121 @@ public class ReplayTests
             using (session) Assert.Null(verdict);
         }
     }
+
+    /// <summary>A short bot run on a level file of its own, recorded: the level's path and the replay's.</summary>
+    private static (string Level, string Replay) Recorded(Scratch scratch, double seconds = 8)
+    {
+        var level = scratch.Level(Fixtures.Text("watched-yard.yaml"));
+        var replay = scratch.PathOf("run.slreplay");
+        Bot(level, replay, limit: seconds);
+        return (level, replay);
+    }
+
+    [Fact]
+    public void A_replay_of_a_level_file_changed_since_is_refused_before_anything_plays()
+    {
+        using var scratch = new Scratch();
+        var (level, replay) = Recorded(scratch);
+        File.AppendAllText(level, "# moved a crate\n");
+
+        var ex = Assert.Throws<ReplayRefused>(() => ReplaySession.Open(ReplayFile.Read(replay)));
+        Assert.Contains("level 1 (" + level + ") has changed since this replay was recorded", ex.Message, StringComparison.Ordinal);
+
+        File.Delete(level);
+        ex = Assert.Throws<ReplayRefused>(() => ReplaySession.Open(ReplayFile.Read(replay)));
+        Assert.Contains("the level file " + level, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_replay_recorded_by_another_version_of_the_game_is_refused()
+    {
+        using var scratch = new Scratch();
+        var (_, replay) = Recorded(scratch);
+        var file = ReplayFile.Read(replay);
+        var other = scratch.PathOf("other.slreplay");
+        File.WriteAllBytes(other, ReplayFile.Compose(file.Header with { Game = "0.0.1" }, file.Track, file.End));
+
+        var ex = Assert.Throws<ReplayRefused>(() => ReplaySession.Open(ReplayFile.Read(other)));
+        Assert.Contains("recorded by Shadowline 0.0.1, and this is " + GameVersion.Current, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_recording_cut_off_inside_a_chunk_reads_to_its_last_whole_one_and_replays_that_far()
+    {
+        using var scratch = new Scratch();
+        var (_, replay) = Recorded(scratch, seconds: 12);
+        var whole = File.ReadAllBytes(replay);
+        var file = ReplayFile.Read(replay);
+        // The game died writing a piece of its track: the file ends a few bytes into that chunk.
+        var chunks = ChunkStarts(whole);
+        Assert.True(chunks.Count(c => whole[c] == ReplayFile.FramesChunk) >= 3, "a piece of track every few seconds");
+        int lastPiece = chunks.Last(c => whole[c] == ReplayFile.FramesChunk);
+        var path = scratch.PathOf("torn.slreplay");
+        File.WriteAllBytes(path, whole[..(lastPiece + 7)]);
+
+        var read = ReplayFile.Read(path);
+        Assert.Null(read.End);
+        Assert.NotNull(read.CutShort);
+        var (verdict, session) = Replay(path);
+        using (session)
+        {
+            Assert.Null(verdict);
+            Assert.InRange(session.Frame, 100, file.End!.Frames - 1);
+        }
+    }
+
+    private static List<int> ChunkStarts(byte[] file)
+    {
+        var starts = new List<int>();
+        for (int at = ReplayFile.Magic.Length + 2; at < file.Length; at += 9 + BitConverter.ToInt32(file, at + 1)) starts.Add(at);
+        return starts;
+    }
+
+    [Theory]
+    [InlineData(new byte[] { }, "not a replay file")]
+    [InlineData(new byte[] { (byte)'S', (byte)'L', (byte)'R', (byte)'E', (byte)'P', (byte)'L', (byte)'A', (byte)'Y', 9, 0 }, "version 9")]
+    [InlineData(new byte[] { (byte)'S', (byte)'L', (byte)'R', (byte)'E', (byte)'P', (byte)'L', (byte)'A', (byte)'Y', 1, 0 }, "holds no header")]
+    public void A_file_that_is_not_a_readable_replay_says_why(byte[] bytes, string says)
+    {
+        var ex = Assert.Throws<FormatException>(() => ReplayFile.Parse(bytes, "x.slreplay"));
+        Assert.Contains(says, ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_header_missing_a_field_names_it()
+    {
+        var header = new ReplayHeader { Level = 1, LevelHash = "sha256:0" };
+        var json = System.Text.Encoding.UTF8.GetString(header.ToJson()).Replace("\"seed\"", "\"sead\"");
+        var ex = Assert.Throws<FormatException>(() => ReplayHeader.FromJson(System.Text.Encoding.UTF8.GetBytes(json)));
+        Assert.Equal("the field \"seed\" is missing", ex.Message);
+    }
+
+    [Theory]
+    [InlineData("camera", "Lane Camera caught you")]
+    [InlineData("alert", "Soldier Scout raised the alert")]
+    [InlineData("fire", "Hall Guard shot you")]
+    public void The_detection_cam_replays_the_last_seconds_to_the_moment_the_player_was_seen_with_the_player_in_the_watchers_view(string watcher, string caption)
+    {
+        using var scratch = new Scratch();
+        Bot(scratch.Level(FailingLevel(watcher)), scratch.PathOf("seen.slreplay"), avoidWatchers: false);
+        var attempt = ReplayFile.Read(scratch.PathOf("seen.slreplay"));
+
+        using var cam = DetectionCamPlay.Open(attempt);
+        cam.FastForward();
+        // Five seconds of 1/60 s frames, or as many as there are.
+        Assert.Equal(Math.Max(0, attempt.End!.Seen!.Frame - 300), cam.FirstFrame);
+        int shown = 0;
+        while (cam.Step()) shown++;
+        Assert.True(cam.AtCatch);
+        Assert.Equal(attempt.End.Seen.Frame, cam.Session.Frame);
+        Assert.Equal(attempt.End.Seen.Frame - cam.FirstFrame, shown);
+        Assert.Equal(caption, cam.Caption);
+        Assert.True(cam.PlayerInSight(), "the player stands in the watcher's view at the moment he is seen");
+        var size = new System.Numerics.Vector2(1280, 720);
+        Assert.True(cam.View!.WorldToScreen(cam.PlayerPoint, size, out var at));
+        Assert.InRange(at.X, 600, 680);
+        Assert.InRange(at.Y, 320, 400);
+        // What it added is drawn only: the replay is still the recording.
+        Assert.Null(cam.Session.Parted);
+    }
 }

@@ -146,6 +146,28 @@ public class PathTests
     }
 
     [Fact]
+    public void Ground_to_keep_out_of_is_walked_round_and_walked_out_of_by_a_walker_already_in_it()
+    {
+        using var world = Level.Built(s => Level.Floor(s), out var area);
+        var centre = new Vector3(0, 0, 0);
+        var finder = new NavPathfinder(area.Grid!) { Avoid = p => Vector2.Distance(new Vector2(p.X, p.Z), Vector2.Zero) < 3f };
+        bool Inside(Vector3 p) => Vector2.Distance(new Vector2(p.X, p.Z), Vector2.Zero) < 2.9f;
+
+        // Straight across the disc without it; round it, every stretch and not only the corners, with it.
+        Assert.Equal(NavPathStatus.Complete, area.Pathfinder!.FindPath(new Vector3(0, 0, -7), new Vector3(0, 0, 7), _path));
+        Assert.Equal(2, _path.Count);
+        Assert.Equal(NavPathStatus.Complete, finder.FindPath(new Vector3(0, 0, -7), new Vector3(0, 0, 7), _path));
+        for (int i = 1; i < _path.Count; i++)
+            for (float t = 0; t <= 1; t += 0.05f)
+                Assert.False(Inside(Vector3.Lerp(_path[i - 1], _path[i], t)), string.Join(" ", _path));
+        Assert.True(Level.Length(_path) < 17f, string.Join(" ", _path));
+
+        // From inside, out and on.
+        Assert.Equal(NavPathStatus.Complete, finder.FindPath(centre + new Vector3(1, 0, 0), new Vector3(7, 0, 0), _path));
+        Assert.Equal(new Vector3(7, 0, 0), _path[^1]);
+    }
+
+    [Fact]
     public void A_point_inside_a_wall_or_off_the_floor_is_taken_to_the_nearest_walkable_node()
     {
         using var world = Level.Built(s =>

@@ -35,13 +35,17 @@ internal sealed class GameWindow : IDisposable
     private string _window = "";
 
     public GameWindow(string display, string xdotool, string data, string workingDirectory, params string[] args)
+        : this(display, xdotool, data, workingDirectory, fixedFrames: true, args) { }
+
+    /// <param name="fixedFrames">Off, the game's frames are as long as they take, as a player's are.</param>
+    public GameWindow(string display, string xdotool, string data, string workingDirectory, bool fixedFrames, params string[] args)
     {
         _xdotool = xdotool;
         _data = data;
         _env = new Dictionary<string, string> { ["DISPLAY"] = display };
         var log = Path.Combine(data, "shadowline.log");
         _logStart = File.Exists(log) ? new FileInfo(log).Length : 0;
-        _game = Devices.StartGame(display, workingDirectory, new[] { "--data-dir", data, "--fixed-frames" }.Concat(args));
+        _game = Devices.StartGame(display, workingDirectory, new[] { "--data-dir", data }.Concat(fixedFrames ? new[] { "--fixed-frames" } : Array.Empty<string>()).Concat(args));
         _game.ErrorDataReceived += (_, _) => { };
         _game.BeginErrorReadLine();
     }

@@ -114,7 +114,7 @@ public static class Surfaces
         var c = Vector3.Lerp(metal, rust, Smooth(0.55f, 0.75f, streak) * 0.8f) * shade;
         // The overlap of two sheets where tiles meet, with a row of bolts below it.
         if (MathF.Min(v, 1 - v) < 0.012f) c *= 0.6f;
-        else if (v < 0.045f && Line(u * ridges, 0.25f) > 0.5f) c *= 0.5f;
+        else if (v > 0.018f && v < 0.032f && Line(u * ridges * 0.5f, 0.1f) > 0.5f) c *= 0.55f;
         return c;
     }
 
