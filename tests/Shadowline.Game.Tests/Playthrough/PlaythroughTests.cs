@@ -99,6 +99,29 @@ public class PlaythroughTests
         Assert.Contains(Enumerable.Range(4, run.Route.Count - 4), i => Vector3.Distance(run.Route[i], run.Route[i - 4]) < 0.1f && MathF.Abs(run.Route[i].Z) < 7);
     }
 
+    /// <summary>The corner fixture, with automatic fire on or not: its crosshair sweeps over the patroller as he crosses the doors.</summary>
+    private static LevelLibrary PatrolCorner(bool autoFire) =>
+        autoFire
+            ? Fixtures.LibraryOf(Fixtures.Text("patrol-corner.yaml").Replace("  alertGameOver: true", "  alertGameOver: true\n  autoFireMode: true"))
+            : Load("patrol-corner.yaml");
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the AUTO button shown and on
+    public void A_patroller_about_to_come_round_a_corner_is_waited_for_where_his_round_takes_him_and_never_fired_at(bool autoFire)
+    {
+        var run = new LevelPlaythrough { GameSecondsLimit = 120 }.Play(PatrolCorner(autoFire), 1);
+
+        // Taken as standing where he was, out of sight in his passage, he would come round the
+        // corner while the player crosses the corridor in front of him, and give the alarm.
+        Assert.True(run.Completed, run.Outcome);
+        Assert.Equal(0, run.Alerts);
+        Assert.Equal(0, run.SoldiersKilled);
+        Assert.Contains(run.Route, p => p.Z < -8); // it did get to the north end
+        // It waited south of the corridor first.
+        Assert.Contains(Enumerable.Range(8, run.Route.Count - 8), i => run.Route[i].Z > 2.5f && Vector3.Distance(run.Route[i], run.Route[i - 8]) < 0.1f);
+    }
+
     [Fact]
     public void Seen_where_the_level_does_not_fail_on_alert_the_player_shoots_the_soldier_and_goes_on()
     {
