@@ -134,6 +134,7 @@ public sealed class AttemptRecording : IInputObserver
             FixedFrames = _options.FixedFrames,
             Start = new ReplayStart(clock.FrameCount, clock.GameTime, clock.RealTime, clock.TimeScale),
             DigestEvery = 30,
+            Ads = engine.Instances.Get<Kit.Ads.AdMediation>()?.State,
             Settings = SettingsOf(engine.Store),
         };
         var watch = new AttemptWatch(engine);
