@@ -46,7 +46,7 @@ public class SoldierBrainBench
                 if (!brains)
                 {
                     brain.Enabled = false;
-                    brain.Object.AddComponent(new Wander { Agent = brain.Agent! });
+                    brain.Object.AddComponent(new Wander { Agent = brain.Object.GetComponent<NavAgent>()! });
                     continue;
                 }
                 if (i >= Patrolling)
