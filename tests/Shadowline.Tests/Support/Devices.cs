@@ -129,6 +129,15 @@ public sealed class VirtualDisplay : IDisposable
 
     public string? Display { get; }
 
+    /// <summary>The display and xdotool, for a test that sends real X input; skips or fails the test without either.</summary>
+    public (string Display, string Xdotool) WithXdotool()
+    {
+        if (Display == null) Devices.SkipOrFail(Problem ?? "no display");
+        var xdotool = Devices.FindOnPath("xdotool");
+        if (xdotool == null) Devices.SkipOrFail("xdotool is not installed (apt-get install xdotool)");
+        return (Display!, xdotool!);
+    }
+
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);
 
