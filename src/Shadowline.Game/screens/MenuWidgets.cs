@@ -35,6 +35,21 @@ public static class MenuWidgets
         return rect.Object;
     }
 
+    /// <summary>A screen that dims what lies beneath it by <paramref name="dim"/> and holds a card of <paramref name="w"/> x <paramref name="h"/> in its middle.</summary>
+    public static (SceneObject Screen, SceneObject Card) CardScreen(SceneObject canvas, string name, byte dim, float w, float h)
+    {
+        var screen = Screen(canvas, name, new Color(0, 0, 0, dim));
+        return (screen, Panel(screen, "Card", new Vector2(0.5f, 0.5f), -w / 2, -h / 2, w, h).Object);
+    }
+
+    /// <summary>Where a screen's focus starts when it comes up, and the button Escape presses on it.</summary>
+    public static void Navigate(SceneObject screen, Control? first, Button? back = null)
+    {
+        var nav = screen.GetComponent<Frontend.NavigationScreen>()!;
+        nav.First = first;
+        nav.Back = back;
+    }
+
     public static Image Panel(SceneObject parent, string name, Vector2 anchor, float x, float y, float w, float h, Color? color = null)
     {
         var rect = Rect(parent, name, anchor, x, y, w, h);
