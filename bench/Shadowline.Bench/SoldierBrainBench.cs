@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 using Shadowline.Engine;
 using Shadowline.Kit;
 using Shadowline.Kit.Navigation;

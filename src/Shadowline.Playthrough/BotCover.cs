@@ -2,7 +2,6 @@ using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Game.Mission;
 using Shadowline.Kit;
-using Shadowline.Kit.Navigation;
 using Shadowline.Kit.Soldiers;
 using static Shadowline.Playthrough.BotControls;
 

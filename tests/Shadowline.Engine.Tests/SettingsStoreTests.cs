@@ -1,5 +1,3 @@
-using Shadowline.Engine;
-
 namespace Shadowline.Engine.Tests;
 
 /// <summary>A folder of the test's own, with the settings file's place in it.</summary>

@@ -1,11 +1,9 @@
 using System.Numerics;
-using Raylib_cs;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
 using Shadowline.Game.Core;
 using Shadowline.Game.Frontend;
 using Shadowline.Game.Levels;
-using Shadowline.Game.Mission;
 using Shadowline.Game.Scenes;
 using Shadowline.Game.Screens;
 using Shadowline.Tests.Support;

@@ -1,6 +1,5 @@
 using Shadowline.Game;
 using System.Numerics;
-using Raylib_cs;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
 using Shadowline.Game.Scenes;

@@ -2,7 +2,6 @@ using Shadowline.Game.Frontend;
 using System.Globalization;
 using Shadowline.Engine;
 using TaskManagment;
-using Shadowline.Game.Core;
 
 namespace Shadowline.Game.Mission;
 

@@ -5,7 +5,6 @@ using Shadowline.Kit;
 using Shadowline.Game.Core;
 using Shadowline.Game.Levels;
 using Shadowline.Game.Mission;
-using TaskManagment;
 using static Shadowline.Game.Screens.MenuWidgets;
 using Shadowline.Game.Sound;
 
