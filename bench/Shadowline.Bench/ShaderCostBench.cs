@@ -14,9 +14,10 @@ namespace Shadowline.Bench;
 
 /// <summary>
 /// What a lit pixel costs: a plane filling a 1280x720 target drawn eight times over itself
-/// (so the fragment shader is all there is to measure), through a fixed two-light shader
-/// (baseline), the earlier lit shader that loops over uniform light counts, and the renderer's
-/// variants for six and for two lights. Waits for the GPU (glFinish) after each frame.
+/// (so the fragment shader is all there is to measure), through a fixed two-light shader lit
+/// per pixel (baseline), a shader that loops over uniform light counts per pixel, and the
+/// renderer's lit program (its lights worked out at the vertices) with six and with two lights.
+/// Waits for the GPU (glFinish) after each frame.
 /// </summary>
 [MemoryDiagnoser]
 public unsafe class ShaderCostBench
@@ -135,10 +136,10 @@ public unsafe class ShaderCostBench
     public void UniformLoopShaderSixLights() => Frame(_drawLoop);
 
     [Benchmark]
-    public void VariantSixLights() => Lit(_six);
+    public void RendererSixLights() => Lit(_six);
 
     [Benchmark]
-    public void VariantTwoLights() => Lit(_two);
+    public void RendererTwoLights() => Lit(_two);
 
     private void Lit(GameEngine lights)
     {

@@ -278,7 +278,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetCullFace(0);
             Rlgl.SetMatrixProjection(Projection(cam, cam.FieldOfView, aspect, CutFacesNearer));
-            DrawOpaque();
+            // Only what the near plane can cut shows its far side: looking straight down, that
+            // is what rises above the cut (walls), never the floors that fill most of a map.
+            var down = cam.Transform.Forward;
+            float cut = down.Y < -0.999f ? eye.Y - MathF.Max(cam.Near, 0) - CutFacesNearer : float.NegativeInfinity;
+            DrawOpaque(cut);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetMatrixProjection(Projection(cam, cam.FieldOfView, aspect));
             Rlgl.SetCullFace(1);
@@ -383,13 +387,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// Opaque single shapes, those sharing a mesh and a material drawn as instances of one call
     /// (crates, soldiers' parts, pickups), the others one by one.
     /// </summary>
-    private void DrawOpaque()
+    private void DrawOpaque(float reaching = float.NegativeInfinity)
     {
-        foreach (var b in _queue.Batches) _lit.Draw(b.Merged!, b.Material, Costs.Textures ? b.Surface : null, Matrix4x4.Identity, b.Bounds);
-        DrawGrouped(_queue.Opaque);
+        foreach (var b in _queue.Batches)
+            if (b.Bounds.Max.Y >= reaching) _lit.Draw(b.Merged!, b.Material, Costs.Textures ? b.Surface : null, Matrix4x4.Identity, b.Bounds);
+        DrawGrouped(_queue.Opaque, reaching);
     }
 
-    private void DrawGrouped(ReadOnlySpan<ShapeRenderer> shapes)
+    /// <summary>Opaque single shapes whose top is at <paramref name="reaching"/> or above; see <see cref="DrawOpaque"/>.</summary>
+    private void DrawGrouped(ReadOnlySpan<ShapeRenderer> shapes, float reaching = float.NegativeInfinity)
     {
         int n = shapes.Length;
         if (_grouped.Length < n)
@@ -404,7 +410,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var s = shapes[i];
             var mesh = MeshToDraw(s);
-            if (mesh == null) continue;
+            if (mesh == null || s.WorldBounds.Max.Y < reaching) continue;
             _meshes.Get(mesh); // gives it its slot
             // Equal keys may still hold different materials (a hash); the walk below splits those.
             _groupKeys[k] = ((long)mesh.HostSlot << 32) | (uint)s.Material.GetHashCode();

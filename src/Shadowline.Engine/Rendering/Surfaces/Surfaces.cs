@@ -79,7 +79,7 @@ public static class Surfaces
         var c = Rgb(142, 142, 136) * (0.9f + 0.12f * Fbm(u * 16, v * 16, 16, 4, 1));
         c *= 0.94f + 0.1f * Fbm(u * 4, v * 4, 4, 2, 2);
         // Pores, and the joints between panels, 2 m by 1 m.
-        if (Hash((int)(u * 256), (int)(v * 256), 3) > 0.985f) c *= 0.7f;
+        if (Hash((int)(u * 256), (int)(v * 256), 3) > 0.99f) c *= 0.82f;
         c *= 1 - 0.25f * MathF.Max(Line(u * 2, 0.006f), Line(v * 4, 0.012f));
         return c;
     }
