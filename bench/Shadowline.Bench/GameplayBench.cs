@@ -2,7 +2,6 @@ using BenchmarkDotNet.Attributes;
 using Shadowline.Engine;
 using Shadowline.Game;
 using Shadowline.Game.Scenes;
-using Shadowline.Game.Mission;
 using TaskManagment;
 
 namespace Shadowline.Bench;

@@ -65,19 +65,12 @@ public class SoldierScaleBench
 {
     private GameEngine _engine = null!;
     private readonly World _bare = new();
+    private static readonly WallYard Walls = new(Side: 100, WallCount: 60, Spread: 90);
 
     [Params(0, 10, 30, 100)]
     public int Soldiers { get; set; }
 
     private static Vector3 Spot(int i) => new(-45 + i % 10 * 10, 0, -45 + i / 10 * 9);
-
-    private static IEnumerable<(Vector3 Centre, Vector3 Size)> Walls()
-    {
-        var rng = new Random(9);
-        for (int i = 0; i < 60; i++)
-            yield return (new Vector3(rng.NextSingle() * 90 - 45, 1.5f, rng.NextSingle() * 90 - 45),
-                rng.Next(2) == 0 ? new Vector3(4, 3, 0.4f) : new Vector3(0.4f, 3, 4));
-    }
 
     [GlobalSetup]
     public void Setup()
@@ -86,15 +79,7 @@ public class SoldierScaleBench
         int count = Soldiers;
         _engine.Scenes.Register("Yard", scene =>
         {
-            var floor = scene.CreateObject("Floor");
-            floor.Transform.Position = new Vector3(0, -0.5f, 0);
-            floor.AddComponent(new BoxCollider { Size = new Vector3(100, 1, 100) });
-            foreach (var (centre, size) in Walls())
-            {
-                var w = scene.CreateObject("Wall");
-                w.Transform.Position = centre;
-                w.AddComponent(new BoxCollider { Size = size });
-            }
+            Walls.Build(scene);
             scene.CreateObject("Sun").AddComponent(new Light { Kind = LightKind.Directional });
             scene.CreateObject("Navigation").AddComponent<NavigationArea>();
             scene.CreateObject("ObjectPool").AddComponent<ObjectPool>();

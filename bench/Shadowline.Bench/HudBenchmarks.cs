@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
@@ -145,15 +144,26 @@ public unsafe class HudBenchmarks
         HudBenchmarks.StopDisplay(_xvfb);
     }
 
-    /// <summary>A hidden window of that size on a display (a private Xvfb when none is set) and an off-screen target as large.</summary>
+    /// <summary>
+    /// A hidden window of that size on a display (a private Xvfb when none is set) and an off-screen
+    /// target as large. Says which GL renderer draws, and with how many threads: a software
+    /// renderer's figures mean nothing without them.
+    /// </summary>
     internal static (PrivateDisplay? Xvfb, RenderTexture2D Target) OpenHiddenWindow(int width, int height, string title)
     {
         var xvfb = EnsureDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, title);
+        Console.WriteLine($"// {title}: GL {Shadowline.Rendering.GlCalls.RendererName()}, {GlThreads()}");
         return (xvfb, Raylib.LoadRenderTexture(width, height));
     }
+
+    /// <summary>Mesa's software renderer's thread count as this run sets it.</summary>
+    internal static string GlThreads() =>
+        Environment.GetEnvironmentVariable("LP_NUM_THREADS") is { Length: > 0 } n
+            ? $"LP_NUM_THREADS={n}"
+            : $"LP_NUM_THREADS unset (Mesa's default: one a core, {Environment.ProcessorCount} here)";
 
     /// <summary>Stops an Xvfb this run started.</summary>
     internal static void StopDisplay(PrivateDisplay? xvfb) => xvfb?.Dispose();

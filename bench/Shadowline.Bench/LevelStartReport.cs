@@ -11,9 +11,11 @@ namespace Shadowline.Bench;
 /// `level-start [RUNS] [LEVEL]`: the hitch when a level starts, as a player meets it. Each run is a
 /// cold process that opens the menu, chooses the level (12, the largest, unless told), starts it and
 /// presses Continue on the tips screen as soon as it shows; it times every frame of the first second
-/// after Continue and then five seconds of play. Printed: the longest frame of that first second
-/// (and which frame it was) against the median steady frame of the same run, headless and in the
-/// game's own window (multisampled, HUD, minimap), with Mesa's thread count (LP_NUM_THREADS).
+/// after Continue and then five seconds of play; then it restarts the level (the restart button)
+/// (warm: the same process) and does the same. Printed: the longest frame of that first second (and
+/// which frame it was) against the median steady frame of the same run, and beside it the longest
+/// frame of a steady second (what the machine's own stalls give), headless and in the game's own
+/// window (its HUD, minimap and the anti-aliasing it chooses), with Mesa's thread count.
 /// Not a BenchmarkDotNet run: the figure is one frame of a process's life, not a repeatable call.
 /// Headless frames are 1/60 s of game time each; the window's follow real time, as a player's do.
 /// </summary>
@@ -29,8 +31,7 @@ internal static class LevelStartReport
         try
         {
             string bench = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
-            var threads = Environment.GetEnvironmentVariable("LP_NUM_THREADS");
-            Console.WriteLine($"// level {level}, {runs} runs each; LP_NUM_THREADS={(string.IsNullOrEmpty(threads) ? $"unset (Mesa's default, one per core: {Environment.ProcessorCount})" : threads)}");
+            Console.WriteLine($"// level {level}, {runs} runs each; {HudBenchmarks.GlThreads()}");
             foreach (var mode in new[] { "headless", "window" })
             {
                 var results = new List<Result[]>();
@@ -41,21 +42,22 @@ internal static class LevelStartReport
                     {
                         var r = results[^1][k];
                         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                            $"// {mode} run {i + 1}, {Starts[k]}: longest frame of the first second {r.Longest:0.0} ms (frame {r.At} after Continue), steady frame {r.Steady:0.00} ms ({r.Longest / r.Steady:0.0}x); first five: {string.Join(" ", r.FirstFrames.Select(f => f.ToString("0.0", CultureInfo.InvariantCulture)))}"));
+                            $"// {mode} run {i + 1}, {Starts[k]}: longest frame of the first second {r.Longest:0.0} ms (frame {r.At} after Continue), steady frame {r.Steady:0.00} ms ({r.Longest / r.Steady:0.0}x), a steady second's longest {r.SteadySecond:0.0} ms; first five: {string.Join(" ", r.FirstFrames.Select(f => f.ToString("0.0", CultureInfo.InvariantCulture)))}"));
                     }
                 }
                 for (int k = 0; k < 2; k++)
                 {
                     var rs = results.Select(r => r[k]).ToList();
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"{mode}, {Starts[k]}: longest frame in the first second after Continue {Median(rs.Select(r => r.Longest)):0.0} ms, steady frame {Median(rs.Select(r => r.Steady)):0.00} ms, ratio {Median(rs.Select(r => r.Longest / r.Steady)):0.0}x (medians of {runs})"));
+                        $"{mode}, {Starts[k]}: longest frame in the first second after Continue {Median(rs.Select(r => r.Longest)):0.0} ms, steady frame {Median(rs.Select(r => r.Steady)):0.00} ms, ratio {Median(rs.Select(r => r.Longest / r.Steady)):0.0}x; a steady second's longest frame {Median(rs.Select(r => r.SteadySecond)):0.0} ms (medians of {runs})"));
                 }
             }
         }
         finally { HudBenchmarks.StopDisplay(xvfb); }
     }
 
-    private sealed record Result(double Longest, int At, double Steady, double[] FirstFrames);
+    /// <summary>One start: the longest frame of its first second and where, the median steady frame, the longest frame of a steady second (the median of five), its first five frames.</summary>
+    private sealed record Result(double Longest, int At, double Steady, double SteadySecond, double[] FirstFrames);
 
     private static readonly string[] Starts = { "from the menu (cold)", "restarted (warm)" };
 
@@ -76,8 +78,9 @@ internal static class LevelStartReport
             var ms = line[ResultMark.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(s => double.Parse(s, CultureInfo.InvariantCulture)).ToArray();
             var first = ms[..FirstSecondFrames];
             int at = Array.IndexOf(first, first.Max());
-            var steady = ms[FirstSecondFrames..].Order().ToArray();
-            return new Result(first[at], at, steady[steady.Length / 2], first[..5]);
+            var steady = ms[FirstSecondFrames..];
+            var seconds = steady.Chunk(FirstSecondFrames).Select(c => c.Max());
+            return new Result(first[at], at, Median(steady), Median(seconds), first[..5]);
         }).ToArray();
     }
 

@@ -1,8 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Jitter2;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Shadowline.Engine;
 using Shadowline.Kit;
@@ -20,18 +18,11 @@ namespace Shadowline.Bench;
 public class LightMeasureBench
 {
     private const int Soldiers = 30;
+    private static readonly WallYard Walls = new();
     private GameEngine _engine = null!;
     private PlayerBody _body = null!;
     private World _world = null!;
     private readonly List<(JVector Origin, JVector Direction, float Length)> _rays = new();
-
-    private static IEnumerable<(Vector3 Centre, Vector3 Size)> Walls()
-    {
-        var rng = new Random(9);
-        for (int i = 0; i < 40; i++)
-            yield return (new Vector3(rng.NextSingle() * 50 - 25, 1.5f, rng.NextSingle() * 50 - 25),
-                rng.Next(2) == 0 ? new Vector3(4, 3, 0.4f) : new Vector3(0.4f, 3, 4));
-    }
 
     private static readonly Vector3 PlayerAt = new(20, 0.05f, 20);
 
@@ -42,15 +33,7 @@ public class LightMeasureBench
         var soldiers = new List<SoldierBrain>();
         _engine.Scenes.Register("Yard", scene =>
         {
-            var floor = scene.CreateObject("Floor");
-            floor.Transform.Position = new Vector3(0, -0.5f, 0);
-            floor.AddComponent(new BoxCollider { Size = new Vector3(60, 1, 60) });
-            foreach (var (centre, size) in Walls())
-            {
-                var w = scene.CreateObject("Wall");
-                w.Transform.Position = centre;
-                w.AddComponent(new BoxCollider { Size = size });
-            }
+            Walls.Build(scene);
             var moon = scene.CreateObject("Moon");
             moon.Transform.EulerAngles = new Vector3(-40, 20, 0);
             moon.AddComponent(new Light { Kind = LightKind.Directional, Color = new Color(120, 130, 190), Intensity = 0.4f });
@@ -75,18 +58,7 @@ public class LightMeasureBench
         foreach (var s in soldiers) s.Object.FindChild("MuzzleFlash")!.SetActive(true);
         _engine.RunFrame(1 / 60f);
 
-        _world = new World();
-        var bare = _world.CreateRigidBody();
-        bare.AddShape(new BoxShape(60, 1, 60));
-        bare.Position = new JVector(0, -0.5f, 0);
-        bare.MotionType = MotionType.Static;
-        foreach (var (centre, size) in Walls())
-        {
-            var b = _world.CreateRigidBody();
-            b.AddShape(new BoxShape(size.X, size.Y, size.Z));
-            b.Position = centre;
-            b.MotionType = MotionType.Static;
-        }
+        _world = Walls.Bare();
         _world.Step(Clock.PhysicsStepLength, false);
         CollectRays();
     }

@@ -19,6 +19,9 @@ public static class Program
         else if (args is ["level-start-run", var mode, var started]) LevelStartReport.RunOne(mode, int.Parse(started));
         else if (args is ["render-profile", ..] rest)
             RenderProfile.Run(rest.Length > 1 && int.TryParse(rest[1], out int level) ? level : 12, rest.Length > 2 && int.TryParse(rest[2], out int f) ? f : 60);
+        // Nor this: the size of recordings per minute of play, from the runs the tests keep.
+        else if (args is ["replay-sizes", ..] sizes)
+            ReplaySizeReport.Run(sizes.Length > 1 ? sizes[1] : Path.Combine("tests", "Shadowline.Tests", "replays"));
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

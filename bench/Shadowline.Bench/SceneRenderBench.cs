@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
@@ -9,7 +8,6 @@ using Shadowline.Rendering;
 using Camera = Shadowline.Engine.Camera;
 using EColor = Shadowline.Engine.Color;
 using EMaterial = Shadowline.Engine.Material;
-using RColor = Raylib_cs.Color;
 using Transform = Shadowline.Engine.Transform;
 
 namespace Shadowline.Bench;

@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 using Shadowline.Engine;
 using Shadowline.Kit;
 using Shadowline.Kit.Navigation;
@@ -21,30 +20,11 @@ namespace Shadowline.Bench;
 public class SoldierBrainBench
 {
     private const int Patrolling = 50, Hunting = 10;
+    private static readonly WallYard Walls = new();
     private GameEngine _brains = null!, _agents = null!;
     private World _world = null!;
     private RigidBody[] _capsules = null!;
     private int _frame;
-
-    private sealed class Wander : Component, IEveryFrame
-    {
-        public NavAgent Agent = null!;
-
-        public void EveryFrame()
-        {
-            if (Agent.HasPath) return;
-            var r = Engine!.Random;
-            Agent.MoveTo(new Vector3(r.Range(-28f, 28f), 0, r.Range(-28f, 28f)));
-        }
-    }
-
-    private static IEnumerable<(Vector3 Centre, Vector3 Size)> Walls()
-    {
-        var rng = new Random(9);
-        for (int i = 0; i < 40; i++)
-            yield return (new Vector3(rng.NextSingle() * 50 - 25, 1.5f, rng.NextSingle() * 50 - 25),
-                rng.Next(2) == 0 ? new Vector3(4, 3, 0.4f) : new Vector3(0.4f, 3, 4));
-    }
 
     private static Vector3 Spot(int i) => new(-27 + i % 10 * 6, 0, -27 + i / 10 * 9);
 
@@ -53,15 +33,7 @@ public class SoldierBrainBench
         var engine = new GameEngine(new EngineOptions { Seed = 4 });
         engine.Scenes.Register("Yard", scene =>
         {
-            var floor = scene.CreateObject("Floor");
-            floor.Transform.Position = new Vector3(0, -0.5f, 0);
-            floor.AddComponent(new BoxCollider { Size = new Vector3(60, 1, 60) });
-            foreach (var (centre, size) in Walls())
-            {
-                var w = scene.CreateObject("Wall");
-                w.Transform.Position = centre;
-                w.AddComponent(new BoxCollider { Size = size });
-            }
+            Walls.Build(scene);
             scene.CreateObject("Sun").AddComponent(new Light { Kind = LightKind.Directional });
             scene.CreateObject("Navigation").AddComponent<NavigationArea>();
             scene.CreateObject("ObjectPool").AddComponent<ObjectPool>();
@@ -73,7 +45,7 @@ public class SoldierBrainBench
                 if (!brains)
                 {
                     brain.Enabled = false;
-                    brain.Object.AddComponent(new Wander { Agent = brain.Agent! });
+                    brain.Object.AddComponent(new Wander { Agent = brain.Object.GetComponent<NavAgent>()! });
                     continue;
                 }
                 if (i >= Patrolling)
@@ -105,18 +77,7 @@ public class SoldierBrainBench
             _agents.RunFrame(1 / 60f);
         }
 
-        _world = new World();
-        var floor = _world.CreateRigidBody();
-        floor.AddShape(new BoxShape(60, 1, 60));
-        floor.Position = new JVector(0, -0.5f, 0);
-        floor.MotionType = MotionType.Static;
-        foreach (var (centre, size) in Walls())
-        {
-            var b = _world.CreateRigidBody();
-            b.AddShape(new BoxShape(size.X, size.Y, size.Z));
-            b.Position = centre;
-            b.MotionType = MotionType.Static;
-        }
+        _world = Walls.Bare();
         _capsules = new RigidBody[Patrolling + Hunting];
         for (int i = 0; i < _capsules.Length; i++)
         {

@@ -3,7 +3,6 @@ using BenchmarkDotNet.Attributes;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 using Shadowline.Engine;
 using Shadowline.Kit.Navigation;
 using Shadowline.Kit.Soldiers;
@@ -21,46 +20,18 @@ namespace Shadowline.Bench;
 public class SoldierWalkBench
 {
     private const int Soldiers = 60;
+    private static readonly WallYard Walls = new();
     private GameEngine _walking = null!, _standing = null!;
     private World _world = null!;
     private RigidBody[] _capsules = null!;
     private int _frame;
-
-    /// <summary>Sends its agent to a new random point each time it has arrived.</summary>
-    private sealed class Wander : Component, IEveryFrame
-    {
-        public NavAgent Agent = null!;
-
-        public void EveryFrame()
-        {
-            if (Agent.HasPath) return;
-            var r = Engine!.Random;
-            Agent.MoveTo(new Vector3(r.Range(-28f, 28f), 0, r.Range(-28f, 28f)));
-        }
-    }
-
-    private static IEnumerable<(Vector3 Centre, Vector3 Size)> Walls()
-    {
-        var rng = new Random(9);
-        for (int i = 0; i < 40; i++)
-            yield return (new Vector3(rng.NextSingle() * 50 - 25, 1.5f, rng.NextSingle() * 50 - 25),
-                rng.Next(2) == 0 ? new Vector3(4, 3, 0.4f) : new Vector3(0.4f, 3, 4));
-    }
 
     private static GameEngine Yard(bool walk)
     {
         var engine = new GameEngine(new EngineOptions { Seed = 4 });
         engine.Scenes.Register("Yard", scene =>
         {
-            var floor = scene.CreateObject("Floor");
-            floor.Transform.Position = new Vector3(0, -0.5f, 0);
-            floor.AddComponent(new BoxCollider { Size = new Vector3(60, 1, 60) });
-            foreach (var (centre, size) in Walls())
-            {
-                var w = scene.CreateObject("Wall");
-                w.Transform.Position = centre;
-                w.AddComponent(new BoxCollider { Size = size });
-            }
+            Walls.Build(scene);
             scene.CreateObject("Navigation").AddComponent<NavigationArea>();
             for (int i = 0; i < Soldiers; i++)
             {
@@ -90,18 +61,7 @@ public class SoldierWalkBench
             _standing.RunFrame(1 / 60f);
         }
 
-        _world = new World();
-        var floor = _world.CreateRigidBody();
-        floor.AddShape(new BoxShape(60, 1, 60));
-        floor.Position = new JVector(0, -0.5f, 0);
-        floor.MotionType = MotionType.Static;
-        foreach (var (centre, size) in Walls())
-        {
-            var b = _world.CreateRigidBody();
-            b.AddShape(new BoxShape(size.X, size.Y, size.Z));
-            b.Position = centre;
-            b.MotionType = MotionType.Static;
-        }
+        _world = Walls.Bare();
         _capsules = new RigidBody[Soldiers];
         for (int i = 0; i < Soldiers; i++)
         {

@@ -30,6 +30,9 @@ internal sealed class BotControls
 
     public double Now => _engine.Clock.GameTime;
 
+    /// <summary>Game seconds the last frame took.</summary>
+    public double FrameSeconds => _engine.Clock.FrameTime;
+
     public Vector3 Feet => _body.Transform.Position;
 
     /// <summary>Whether the bot means to go crouched (the crouch key may be let go meanwhile, as when fleeing).</summary>

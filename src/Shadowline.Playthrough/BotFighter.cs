@@ -29,9 +29,11 @@ internal sealed class BotFighter
     private readonly Watchers _watchers;
     private readonly PlayerBody _body;
     private readonly bool _mayKill;
+    private readonly BotCover _cover;
 
-    public BotFighter(BotControls controls, BotStatus status, BotWalker walker, BotGrenadier grenadier, Watchers watchers, PlayerBody body, TaskManager tm)
+    public BotFighter(BotControls controls, BotStatus status, BotWalker walker, BotGrenadier grenadier, BotCover cover, Watchers watchers, PlayerBody body, TaskManager tm)
     {
+        _cover = cover;
         _controls = controls;
         _status = status;
         _walker = walker;
@@ -58,8 +60,7 @@ internal sealed class BotFighter
         {
             if (!ai.soldierLive || ai.Object.IsDestroyed || !ai.Object.ActiveInHierarchy) continue;
             if (ai.State is SoldierState.Attacking or SoldierState.Hunting) continue;
-            var eye = ai.Transform.Position + new Vector3(0, Watchers.EyeHeight, 0);
-            float beyond = Flat(eye - chest).Length() - _watchers.ReachOf(ai, chest, crouching: false);
+            float beyond = Flat(ai.EyePoint - chest).Length() - _watchers.ReachOf(ai, Feet, crouching: false);
             if (beyond < nearest) nearest = beyond;
         }
         bool crouch = AvoidWatchers && (_controls.Crouched ? nearest < StandBeyond : nearest < CrouchWithin);
@@ -76,38 +77,113 @@ internal sealed class BotFighter
         return true;
     }
 
-    /// <summary>Shoots the nearest soldier that is fighting the player and can be hit from here; false when there is none.</summary>
+    /// <summary>
+    /// Under fire: shoots back at the nearest soldier fighting the player that can be hit from here
+    /// while at most one has him in sight (or one comes within close range); in the sight of two or
+    /// more, runs for cover and crouches there until that has not been so for a while, and the
+    /// soldiers, hunting him, come round it one at a time. False when there is no fight to answer.
+    /// </summary>
     public bool FightBack()
     {
-        if (!AvoidWatchers || !_mayKill) return false;
-        AI? nearest = null;
+        if (!AvoidWatchers) return false;
+        AI? target = null;
+        var targetAim = Vector3.Zero;
         float best = ShootRange;
+        int shooters = 0;
         var eye = _body.EyePosition;
         foreach (var ai in _watchers.Soldiers)
         {
             if (!ai.soldierLive || ai.Object.IsDestroyed || !ai.Object.ActiveInHierarchy) continue;
-            if (ai.State is not (SoldierState.Attacking or SoldierState.Hunting) && !ai.TargetVisible) continue;
-            var aim = AimPointOf(ai.Object);
-            float distance = Vector3.Distance(aim, eye);
-            if (distance < best && _watchers.ClearLine(eye, aim, 0.5f))
+            bool fighting = ai.State is SoldierState.Attacking or SoldierState.Hunting;
+            if (fighting && ai.TargetVisible && Flat(ai.Transform.Position - Feet).Length() < CoverFrom) shooters++;
+            if (!_mayKill || (!fighting && !ai.TargetVisible)) continue;
+            float distance = Vector3.Distance(ai.Transform.Position, Feet);
+            if (distance < best && ClearAimAt(ai.Object, eye) is { } aim)
             {
                 best = distance;
-                nearest = ai;
+                target = ai;
+                targetAim = aim;
             }
         }
-        if (nearest == null) return false;
+        double now = _controls.Now;
+        if (shooters > 1) _crossfireAt = now;
+        if (target != null && (shooters <= 1 || best < CloseRange)) return ShootBack(target, targetAim, best);
+        // Two or more that never come out (soldiers held to their posts) would keep the bot in
+        // cover for good: it takes cover for so long in a while, then fights it out.
+        if (now - _crossfireAt < CoverLinger && _coverSpent.Spent(now) < CoverBudget && _cover.Take())
+        {
+            _coverSpent.Add(now, _controls.FrameSeconds);
+            return true;
+        }
+        _cover.Leave();
+        return target != null && ShootBack(target, targetAim, best);
+    }
+
+    /// <summary>Seconds of cover the bot takes within <see cref="CoverWindow"/> seconds.</summary>
+    private const double CoverBudget = 20, CoverWindow = 60;
+
+    private readonly Spending _coverSpent = new(CoverWindow);
+
+    /// <summary>Seconds spent on something within a sliding window of time, a slot a second.</summary>
+    private sealed class Spending(double window)
+    {
+        private readonly double[] _slots = new double[(int)window];
+        private readonly long[] _slotSecond = new long[(int)window];
+
+        public void Add(double now, double seconds)
+        {
+            long second = (long)now;
+            int i = (int)(second % _slots.Length);
+            if (_slotSecond[i] != second)
+            {
+                _slotSecond[i] = second;
+                _slots[i] = 0;
+            }
+            _slots[i] += seconds;
+        }
+
+        public double Spent(double now)
+        {
+            long second = (long)now;
+            double spent = 0;
+            for (int i = 0; i < _slots.Length; i++)
+                if (second - _slotSecond[i] < _slots.Length) spent += _slots[i];
+            return spent;
+        }
+    }
+
+    /// <summary>Metres within which a soldier shooting at the player counts for going into cover.</summary>
+    private const float CoverFrom = 20f;
+
+    /// <summary>Seconds without two soldiers in sight after which the bot leaves its cover.</summary>
+    private const double CoverLinger = 2.5;
+
+    private double _crossfireAt = double.NegativeInfinity;
+
+    private bool ShootBack(AI target, Vector3 aim, float distance)
+    {
+        _cover.Leave();
         if (!HasLoadedFirearm())
         {
             _status.Say("fighting back with grenades");
-            return _grenadier.GrenadeAt(nearest.Object);
+            return _grenadier.GrenadeAt(target.Object);
         }
         _status.Say("fighting back");
-        _status.Shooting = nearest.Object;
+        _status.Shooting = target.Object;
         _controls.SetKey(Key.W, false);
         if (!ArmFirearm()) return true;
-        if (best > CloseRange) _controls.AimDownSights();
-        if (_controls.TurnTowards(AimPointOf(nearest.Object))) _controls.PullTrigger();
+        if (distance > CloseRange) _controls.AimDownSights();
+        if (_controls.TurnTowards(aim)) _controls.PullTrigger();
         return true;
+    }
+
+    /// <summary>The point of a soldier to aim at from the eye: his chest, or his head where something low hides the chest; null when neither can be hit.</summary>
+    private Vector3? ClearAimAt(SceneObject soldier, Vector3 eye)
+    {
+        var chest = AimPointOf(soldier);
+        if (_watchers.ClearLine(eye, chest, 0.5f)) return chest;
+        var head = soldier.Transform.Position + new Vector3(0, 1.6f, 0);
+        return _watchers.ClearLine(eye, head, 0.3f) ? head : null;
     }
 
     /// <summary>Walks until the nearest target is in range with a clear line, then aims at it and fires.</summary>
@@ -130,7 +206,10 @@ internal sealed class BotFighter
         }
         if (Vector3.Distance(aimPoint, eye) > ShootRange || !_watchers.ClearLine(eye, aimPoint, 0.5f))
         {
-            _walker.WalkTo(new Vector3(aimPoint.X, Feet.Y, aimPoint.Z), 1f);
+            // One who fights the player already is gone after, not hidden from.
+            var at = new Vector3(aimPoint.X, Feet.Y, aimPoint.Z);
+            if (nearest.GetComponent<AI>() is { State: SoldierState.Attacking or SoldierState.Hunting }) _walker.RunTo(at, 1f);
+            else _walker.WalkTo(at, 1f);
             return;
         }
         _controls.SetKey(Key.W, false);

@@ -176,7 +176,7 @@ internal sealed class BotGrenadier
             if (d > farthest) { farthest = d; to = p; }
         }
         _controls.SetKey(Key.C, false);
-        if (Flat(to - Feet).Length() > 0.5f) _walker.WalkTo(to, 0.4f);
+        if (Flat(to - Feet).Length() > 0.5f) _walker.RunTo(to, 0.4f);
         else _controls.Hold();
         return true;
     }

@@ -26,6 +26,9 @@ public sealed record LevelRun(int Level, bool Completed, double GameSeconds, int
     /// <summary>How many of the level's soldiers were dead at the end.</summary>
     public int SoldiersKilled { get; init; }
 
+    /// <summary>How many of the level's health pickups the player took.</summary>
+    public int HealthTaken { get; init; }
+
     /// <summary>The ERROR lines the game wrote during the run.</summary>
     public IReadOnlyList<string> Errors { get; init; } = Array.Empty<string>();
 }
@@ -173,6 +176,7 @@ public sealed class LevelPlaythrough
             Route = route,
             RouteTimes = times,
             SoldiersKilled = watchers.Soldiers.Count(s => !s.soldierLive),
+            HealthTaken = bot.HealthTaken,
             AlertPoints = alarms.Points,
             Errors = engine.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Message).ToList(),
         };
@@ -180,14 +184,23 @@ public sealed class LevelPlaythrough
         return run;
     }
 
-    /// <summary>The soldiers attacking the player, with how far they stand, for the trace.</summary>
+    /// <summary>
+    /// For the trace: the soldiers attacking the player, or hunting with him in sight, and those
+    /// with him in view but not yet noticed (with their awareness), with how far they stand.
+    /// </summary>
     private static string Attackers(Watchers watchers, Vector3 player)
     {
-        var text = "";
+        string attacked = "", noticing = "";
         foreach (var ai in watchers.Soldiers)
-            if (ai.soldierLive && ai.State == Kit.Soldiers.SoldierState.Attacking)
-                text += string.Create(CultureInfo.InvariantCulture, $"{(text.Length == 0 ? "  [attacked by " : ", ")}{ai.Object.Name} {Vector3.Distance(ai.Transform.Position, player):0} m");
-        return text.Length == 0 ? text : text + "]";
+        {
+            if (!ai.soldierLive) continue;
+            float distance = Vector3.Distance(ai.Transform.Position, player);
+            if (ai.State == Kit.Soldiers.SoldierState.Attacking || ai.State == Kit.Soldiers.SoldierState.Hunting && ai.TargetVisible)
+                attacked += string.Create(CultureInfo.InvariantCulture, $"{(attacked.Length == 0 ? "  [attacked by " : ", ")}{ai.Object.Name} {distance:0} m");
+            else if (ai.State != Kit.Soldiers.SoldierState.Hunting && (ai.Senses.PlayerInView || ai.Awareness > 0))
+                noticing += string.Create(CultureInfo.InvariantCulture, $"{(noticing.Length == 0 ? "  [in view of " : ", ")}{ai.Object.Name} {distance:0} m {ai.Awareness:0.00}");
+        }
+        return (attacked.Length == 0 ? "" : attacked + "]") + (noticing.Length == 0 ? "" : noticing + "]");
     }
 
     private static string? RefusalOf(GameEngine engine)

@@ -54,9 +54,9 @@ public sealed class PlayerBot
         _watchers = watchers;
         _level = level;
         _controls = new BotControls(engine, body);
-        _walker = new BotWalker(_controls, _status, navigation, watchers);
+        _walker = new BotWalker(_controls, _status, navigation, watchers) { FailsOnAlert = tm.gameOverOnAlert };
         _grenadier = new BotGrenadier(engine, _controls, _status, _walker, watchers, body);
-        _fighter = new BotFighter(_controls, _status, _walker, _grenadier, watchers, body, tm);
+        _fighter = new BotFighter(_controls, _status, _walker, _grenadier, new BotCover(_controls, _status, _walker, watchers, body), watchers, body, tm);
         FindHealth();
     }
 
@@ -67,6 +67,18 @@ public sealed class PlayerBot
         init => _walker.AvoidWatchers = _fighter.AvoidWatchers = value;
     }
 
+    /// <summary>How many of the level's health pickups have been taken.</summary>
+    public int HealthTaken
+    {
+        get
+        {
+            int taken = 0;
+            foreach (var h in _healths)
+                if (h.Taken) taken++;
+            return taken;
+        }
+    }
+
     /// <summary>What the bot is about now, for the report of a level it could not finish.</summary>
     public string Doing => _status.Doing;
 
@@ -74,7 +86,7 @@ public sealed class PlayerBot
 
     public void BeforeFrame()
     {
-        if (PressContinue()) return;
+        if (PressContinue() || SwitchOffAutoFire()) return;
         if (_engine.Clock.TimeScale == 0 || !_body.IsAlive)
         {
             _controls.ReleaseAll();
@@ -156,6 +168,19 @@ public sealed class PlayerBot
             return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Presses the HUD's AUTO button while it shows automatic fire on: a crosshair swept over a
+    /// soldier on the way would fire at him. The bot fires when it means to.
+    /// </summary>
+    private bool SwitchOffAutoFire()
+    {
+        if (_gm.autoFireButton is not { ActiveInHierarchy: true } button || !_gm.AutoFireIsOn) return false;
+        _controls.ReleaseAll();
+        _status.Say("switching automatic fire off");
+        _engine.UI.Click(button);
+        return true;
     }
 
     private PlayerStartingTransform? StartZoneComponent() =>

@@ -13,8 +13,6 @@ namespace Shadowline.Playthrough;
 /// </summary>
 public sealed partial class Watchers
 {
-    public const float EyeHeight = 1.6f;
-
     /// <summary>A camera's view volume is tested at the chest and low on the body too: a tilted one catches a crouching player's body below the chest.</summary>
     public const float KneeHeight = 0.4f;
 
@@ -34,19 +32,42 @@ public sealed partial class Watchers
         _soldiers.AddRange(spawned);
         foreach (var ai in _soldiers) _guards.Add(new Guard(ai));
         foreach (var view in _views) _sweeps.Add(new Sweep(view));
-        var mines = level.FindChild("Objects")?.FindChild("MineExplosive");
-        for (int i = 0; mines != null && i < mines.ChildCount; i++) _mines.Add(mines.GetChild(i).Transform.Position);
+        for (int i = 0; i < _sweeps.Count; i++)
+        {
+            Cameras |= Bit(i);
+            CameraAlarmSeconds = MathF.Min(CameraAlarmSeconds, _sweeps[i].AlarmSeconds);
+        }
+        FindMines(level);
     }
 
     /// <summary>How near a mine the player keeps from: its trigger's reach and a little more.</summary>
     public const float MineClearance = 3f;
 
-    private readonly List<Vector3> _mines = new();
+    /// <summary>Each mine where it lies, with the lamp that shows whether it is armed (null: counted armed).</summary>
+    private readonly List<(Vector3 At, MineLamp? Lamp)> _mines = new();
 
-    private bool NearMine(Vector3 feet)
+    // The mines the level spawned at its markers, found by their lamps; the markers themselves where there are none.
+    private void FindMines(SceneObject level)
+    {
+        var lamps = new List<MineLamp>();
+        if (_engine.Scenes.GetOpenScene(Game.Scenes.GameplayScene.Name) is { } scene)
+            foreach (var root in scene.Roots) root.GetComponentsInChildren(lamps);
+        foreach (var lamp in lamps) _mines.Add((lamp.Object.Parent?.Transform.Position ?? lamp.Transform.Position, lamp));
+        if (_mines.Count > 0) return;
+        var markers = level.FindChild("Objects")?.FindChild("MineExplosive");
+        for (int i = 0; markers != null && i < markers.ChildCount; i++) _mines.Add((markers.GetChild(i).Transform.Position, null));
+    }
+
+    /// <summary>A mine goes off when walked into again once the player has stepped off it; its lamp blinks from then on.</summary>
+    private static bool Armed((Vector3 At, MineLamp? Lamp) mine) => mine.Lamp == null || mine.Lamp.Armed;
+
+    private bool NearMine(Vector3 feet) => NearMine(feet, MineClearance, armedOnly: true);
+
+    /// <summary>Whether a mine (an armed one, with <paramref name="armedOnly"/>) lies within <paramref name="metres"/> of the point.</summary>
+    public bool NearMine(Vector3 feet, float metres, bool armedOnly)
     {
         foreach (var mine in _mines)
-            if (Vector3.DistanceSquared(mine, feet) < MineClearance * MineClearance) return true;
+            if (Vector3.DistanceSquared(mine.At, feet) < metres * metres && (!armedOnly || Armed(mine))) return true;
         return false;
     }
 
@@ -64,24 +85,67 @@ public sealed partial class Watchers
     /// <summary>
     /// Whether a player standing with feet at <paramref name="feet"/> would be in sight of a watcher
     /// <paramref name="inSeconds"/> from now: cameras where their sweep will have turned them,
-    /// soldiers as they stand now.
+    /// soldiers where their watch turns or their rounds will have taken them; or near a mine.
     /// </summary>
-    public bool Sees(Vector3 feet, float inSeconds = 0)
+    public bool Sees(Vector3 feet, float inSeconds = 0) => SeenBy(feet, inSeconds) != 0;
+
+    /// <summary>
+    /// The watchers that would see a player standing at <paramref name="feet"/> <paramref name="inSeconds"/>
+    /// from now, a bit each (cameras first, then soldiers; past the 63rd they share the last but
+    /// one); the ground by a mine is <see cref="MineBit"/>.
+    /// </summary>
+    public ulong SeenBy(Vector3 feet, float inSeconds = 0)
     {
-        if (NearMine(feet)) return true;
+        ulong seen = NearMine(feet) ? MineBit : 0;
         var chest = feet + new Vector3(0, 1.2f, 0);
         var knee = feet + new Vector3(0, KneeHeight, 0);
-        foreach (var sweep in _sweeps)
+        for (int i = 0; i < _sweeps.Count; i++)
         {
-            if (!IsLive(sweep.View.Object)) continue;
+            var sweep = _sweeps[i];
+            if (!IsLive(sweep.View.Object) || !LightEnough(sweep, feet)) continue;
             float angle = sweep.AngleIn(inSeconds);
-            if (sweep.Covers(chest, angle) && ClearLine(sweep.View.Transform.Position, chest)) return true;
-            if (sweep.Covers(knee, angle) && ClearLine(sweep.View.Transform.Position, knee)) return true;
+            if ((sweep.Covers(chest, angle) && ClearLine(sweep.View.Transform.Position, chest))
+                || (sweep.Covers(knee, angle) && ClearLine(sweep.View.Transform.Position, knee))) seen |= Bit(i);
         }
-        foreach (var guard in _guards)
-            if (SoldierSees(guard, chest, inSeconds, anyTurn: false)) return true;
-        return false;
+        for (int i = 0; i < _guards.Count; i++)
+            if (SoldierSees(_guards[i], feet, inSeconds, anyTurn: false)) seen |= Bit(_sweeps.Count + i);
+        return seen;
     }
+
+    /// <summary>
+    /// The watchers giving away that they have noticed something, their bits as in <see cref="SeenBy"/>:
+    /// a camera sounding its alarm (its lamp red), a soldier whose marker has filled past half
+    /// noticing, or who fights the player.
+    /// </summary>
+    public ulong Noticing()
+    {
+        ulong noticing = 0;
+        for (int i = 0; i < _sweeps.Count; i++)
+            if (_sweeps[i].View.audioPlayed) noticing |= Bit(i);
+        for (int i = 0; i < _guards.Count; i++)
+            if (_guards[i].Ai is { soldierLive: true } ai && (ai.Senses.Suspicious || ai.State is Kit.Soldiers.SoldierState.Attacking or Kit.Soldiers.SoldierState.Hunting)) noticing |= Bit(_sweeps.Count + i);
+        return noticing;
+    }
+
+    /// <summary>The cameras' bits, as in <see cref="SeenBy"/>.</summary>
+    public ulong Cameras { get; private set; }
+
+    /// <summary>The shortest camera alarm, seconds: a camera catches the player only once he has been in its sight all that long.</summary>
+    public float CameraAlarmSeconds { get; private set; } = float.PositiveInfinity;
+
+    /// <summary>The soldiers fighting the player, their bits as in <see cref="SeenBy"/>.</summary>
+    public ulong Fighting()
+    {
+        ulong fighting = 0;
+        for (int i = 0; i < _guards.Count; i++)
+            if (_guards[i].Ai is { soldierLive: true, State: Kit.Soldiers.SoldierState.Attacking or Kit.Soldiers.SoldierState.Hunting }) fighting |= Bit(_sweeps.Count + i);
+        return fighting;
+    }
+
+    /// <summary>The ground by an armed mine, in <see cref="SeenBy"/>: a watcher that never looks away.</summary>
+    public const ulong MineBit = 1UL << 63;
+
+    private static ulong Bit(int watcher) => 1UL << Math.Min(watcher, 62);
 
     /// <summary>Whether the point lies anywhere a camera's sweep or a soldier's cone can reach with a clear line.</summary>
     public bool InWatchedGround(Vector3 feet)
@@ -91,7 +155,7 @@ public sealed partial class Watchers
         var knee = feet + new Vector3(0, KneeHeight, 0);
         foreach (var sweep in _sweeps)
         {
-            if (!IsLive(sweep.View.Object)) continue;
+            if (!IsLive(sweep.View.Object) || !LightEnough(sweep, feet)) continue;
             float reach = sweep.Head?.rotateAmount ?? 0;
             for (float a = -reach; a <= reach + 0.01f; a += 5f)
                 if (sweep.Covers(chest, sweep.Head == null ? sweep.Angle : a) || sweep.Covers(knee, sweep.Head == null ? sweep.Angle : a))
@@ -101,8 +165,23 @@ public sealed partial class Watchers
                 }
         }
         foreach (var guard in _guards)
-            if (SoldierSees(guard, chest, 0, anyTurn: true)) return true;
+            if (SoldierSees(guard, feet, 0, anyTurn: true)) return true;
         return false;
+    }
+
+    /// <summary>
+    /// In the dark a camera sees only its share of its volume's length for the step of the light
+    /// on the player, as a soldier does: whether the light on a body standing at the point lets it
+    /// see that far, with the bot's margin.
+    /// </summary>
+    private bool LightEnough(Sweep sweep, Vector3 feet)
+    {
+        if (sweep.View.GetComponent<ConeCollider>() is not { } cone) return true;
+        var shares = PlayerExposure.DefaultSightShares;
+        float distance = Vector3.Distance(sweep.View.Transform.Position, feet);
+        if (distance <= cone.Length * shares[0]) return true;
+        float reach = cone.Length * shares[PlayerExposure.StepOf(LightAt(feet, PlayerCrouching))];
+        return distance <= reach * ReachStretch + ReachMargin;
     }
 
     /// <summary>One camera: its view volume and where its head points now, with the phase of its sine sweep.</summary>
@@ -119,7 +198,11 @@ public sealed partial class Watchers
             View = view;
             Head = view.rortator?.GetComponent<scr_camera>();
             Angle = HeadAngle();
+            AlarmSeconds = (float)Math.Max(0.5, view.aSource?.Clip?.Length ?? 2);
         }
+
+        /// <summary>How long its alarm sounds: the player in its sight for all of it is caught.</summary>
+        public readonly float AlarmSeconds;
 
         private float HeadAngle()
         {
@@ -138,7 +221,8 @@ public sealed partial class Watchers
         /// <summary>The head's angle after <paramref name="seconds"/>: the sweep is amplitude times the sine of a phase that grows at its speed.</summary>
         public float AngleIn(float seconds)
         {
-            if (Head == null || seconds <= 0 || Head.speed == 0 || Head.rotateAmount <= 0) return Angle;
+            // A head with the player in sight holds still.
+            if (Head == null || seconds <= 0 || Head.speed == 0 || Head.rotateAmount <= 0 || View.temStatus) return Angle;
             float r = Head.rotateAmount;
             float phase = MathF.Asin(Math.Clamp(Angle / r, -1f, 1f));
             if (_rate < 0) phase = MathF.PI - phase;

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Shadowline.Engine;
 using Shadowline.Engine.Scripting;
 using Shadowline.Game;
@@ -133,7 +134,8 @@ public static class Program
             {
                 Folder = new ReplayFolder(Path.Combine(options.DataDirectory, "replays")),
                 FirstFile = options.RecordPath,
-                Source = window == null ? "headless" : "window",
+                // A script may move the game by other means than input (warp, aim): its runs are told apart.
+                Source = script != null ? "script" : window == null ? "headless" : "window",
                 FixedFrames = window == null || options.FixedFrames,
             });
             if (!(level is { } n ? game.StartLevel(engine, n) : engine.Scenes.Load(options.Scene)))
@@ -144,6 +146,9 @@ public static class Program
             var runner = script == null ? null : new ScriptRunner(engine, script, window);
             var loop = new HostLoop(engine, new RunLimits(options.Frames, options.Seconds), runner, fixedFrames: window == null || options.FixedFrames);
 
+            // Told to stop (a shutdown, Ctrl+C), the run ends as if it had quit: its settings and its recording are finished.
+            using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; loop.RequestStop("terminated"); });
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; loop.RequestStop("interrupted"); });
             string reason = window == null ? loop.Run() : window.Run(engine, loop, options.DataDirectory);
             log.Info($"run ended: {reason} after {engine.Clock.FrameCount} frames");
             recording.Quit();

@@ -88,16 +88,30 @@ internal sealed class ReplayViewer : IWindowViewer
     public void Frame(InputState keys, float realSeconds)
     {
         if (keys.WasPressed(Key.Escape)) Done = true;
-        if (keys.WasPressed(Key.Space)) _paused = !_paused;
+        if (keys.WasPressed(Key.Space))
+        {
+            _paused = !_paused;
+            Say(_paused ? $"paused at frame {_session.Frame}" : $"playing on from frame {_session.Frame}");
+        }
+        int speed = _speed;
         if (keys.WasPressed(Key.Up) || keys.WasPressed(Key.Equal)) _speed = Math.Min(Speeds.Length - 1, _speed + 1);
         if (keys.WasPressed(Key.Down) || keys.WasPressed(Key.Minus)) _speed = Math.Max(0, _speed - 1);
-        if (keys.WasPressed(Key.F)) _free.Toggle();
+        if (_speed != speed) Say(string.Create(CultureInfo.InvariantCulture, $"speed {Speeds[_speed]:0.##}x"));
+        if (keys.WasPressed(Key.F))
+        {
+            _free.Toggle();
+            Say($"free camera {(_free.On ? "on" : "off")} at {_free.Where}");
+        }
         _free.Fly(keys, realSeconds);
         if (_ended) return;
         if (_paused)
         {
             _owed = 0;
-            if (keys.WasPressed(Key.Right) || keys.WasPressed(Key.Period)) Advance();
+            if (keys.WasPressed(Key.Right) || keys.WasPressed(Key.Period))
+            {
+                Advance();
+                Say($"stepped to frame {_session.Frame}");
+            }
             return;
         }
         _owed += realSeconds * Speeds[_speed];
@@ -107,6 +121,9 @@ internal sealed class ReplayViewer : IWindowViewer
             Advance();
         }
     }
+
+    /// <summary>What the viewer did, on its output, for whoever drives it.</summary>
+    private void Say(string what) => _out.WriteLine($"replay: {what}");
 
     private void Advance()
     {
@@ -172,6 +189,10 @@ internal sealed class FreeCamera(GameEngine engine) : IDisposable
     private float _yaw, _pitch;
 
     public bool On { get; private set; }
+
+    /// <summary>Where the camera stands, "(x, y, z)" to a tenth of a metre; "nowhere" before its first use.</summary>
+    public string Where => _object == null ? "nowhere"
+        : string.Create(CultureInfo.InvariantCulture, $"({_object.Transform.Position.X:0.0}, {_object.Transform.Position.Y:0.0}, {_object.Transform.Position.Z:0.0})");
 
     public void Toggle()
     {

@@ -70,4 +70,37 @@ public class HostLoopTests
         loop.RunFrame();
         Assert.InRange(real.Clock.RealTime - 1 / 60.0, 0.029, Clock.MaxFrameTime + 1e-6);
     }
+
+    [Fact]
+    public void A_stop_asked_from_another_thread_ends_the_run_before_its_next_frame_with_its_reason()
+    {
+        using var engine = new GameEngine();
+        var loop = new HostLoop(engine);
+        var frameSeen = new ManualResetEventSlim();
+        var stopped = new ManualResetEventSlim();
+        engine.Scenes.Register("S", s => s.CreateObject("A").AddComponent(new Signal { Seen = frameSeen, Stopped = stopped }));
+        engine.Scenes.Load("S");
+        var asker = new Thread(() =>
+        {
+            frameSeen.Wait();
+            loop.RequestStop("terminated");
+            loop.RequestStop("interrupted"); // the first reason stands
+            stopped.Set();
+        });
+        asker.Start();
+        Assert.Equal("terminated", loop.Run());
+        asker.Join();
+    }
+
+    /// <summary>Tells another thread a frame has run, and waits each frame until it has asked its stop.</summary>
+    private sealed class Signal : Component, IEveryFrame
+    {
+        public ManualResetEventSlim Seen = null!, Stopped = null!;
+
+        public void EveryFrame()
+        {
+            Seen.Set();
+            Stopped.Wait(TimeSpan.FromSeconds(30));
+        }
+    }
 }

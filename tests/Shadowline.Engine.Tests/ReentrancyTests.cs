@@ -1,5 +1,3 @@
-using Shadowline.Engine;
-
 namespace Shadowline.Engine.Tests;
 
 /// <summary>Callbacks that switch objects, load scenes or start routines while the engine is walking them.</summary>

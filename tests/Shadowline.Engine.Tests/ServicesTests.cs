@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Shadowline.Engine;
 
 namespace Shadowline.Engine.Tests;
 

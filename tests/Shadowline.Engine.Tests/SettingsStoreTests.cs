@@ -1,14 +1,16 @@
-using Shadowline.Engine;
-
 namespace Shadowline.Engine.Tests;
 
-public sealed class SettingsStoreTests : IDisposable
+/// <summary>A folder of the test's own, with the settings file's place in it.</summary>
+public abstract class SettingsFolderTest : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("shadowline-store-").FullName;
-    private string FilePath => Path.Combine(_dir, "settings.json");
+    protected string Folder { get; } = Directory.CreateTempSubdirectory("shadowline-store-").FullName;
+    protected string FilePath => Path.Combine(Folder, "settings.json");
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => Directory.Delete(Folder, recursive: true);
+}
 
+public sealed class SettingsStoreTests : SettingsFolderTest
+{
     [Fact]
     public void Values_round_trip_through_the_file_and_defaults_cover_missing_or_mistyped_keys()
     {
@@ -39,7 +41,7 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void The_engine_writes_changes_within_the_frame_they_happen()
     {
-        using (var engine = new GameEngine(new EngineOptions { DataDirectory = _dir }))
+        using (var engine = new GameEngine(new EngineOptions { DataDirectory = Folder }))
         {
             engine.Store.SetInt("GameRunCount", 1);
             Assert.False(File.Exists(FilePath));
@@ -100,7 +102,7 @@ public sealed class SettingsStoreTests : IDisposable
     public void A_store_that_cannot_be_written_says_so_once_per_change_not_every_frame()
     {
         Directory.CreateDirectory(FilePath); // something has taken the file's place
-        using (var engine = new GameEngine(new EngineOptions { DataDirectory = _dir }))
+        using (var engine = new GameEngine(new EngineOptions { DataDirectory = Folder }))
         {
             var host = new HeadlessHost(engine);
             engine.Store.SetInt("LevelCompleteByUser", 1);
@@ -119,7 +121,7 @@ public sealed class SettingsStoreTests : IDisposable
     public void A_change_that_failed_to_save_is_written_on_exit()
     {
         Directory.CreateDirectory(FilePath);
-        var engine = new GameEngine(new EngineOptions { DataDirectory = _dir });
+        var engine = new GameEngine(new EngineOptions { DataDirectory = Folder });
         engine.Store.SetInt("GameRunCount", 4);
         engine.RunFrame(1f / 60);
         Directory.Delete(FilePath);
@@ -140,13 +142,8 @@ public sealed class SettingsStoreTests : IDisposable
 }
 
 /// <summary>Files that a crash, another program or a second writer can leave behind.</summary>
-public sealed class SettingsFileDamageTests : IDisposable
+public sealed class SettingsFileDamageTests : SettingsFolderTest
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("shadowline-store-").FullName;
-    private string FilePath => Path.Combine(_dir, "settings.json");
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
-
     public static TheoryData<byte[], string> Unreadable => new()
     {
         { [.. "{\"Name\": \"Ren"u8, 0xE9, .. "\"}"u8], "not UTF-8 text (byte 0xE9)" }, // saved as Latin-1
@@ -204,7 +201,7 @@ public sealed class SettingsFileDamageTests : IDisposable
         File.WriteAllText(FilePath + ".tmp2-b", "{\"Level\": 2}");
         File.SetLastWriteTimeUtc(FilePath + ".tmp1-a", DateTime.UtcNow.AddMinutes(-5));
         Assert.Equal(2, new SettingsStore(FilePath).GetInt("Level"));
-        Assert.Empty(Directory.GetFiles(_dir, "settings.json.tmp*"));
+        Assert.Empty(Directory.GetFiles(Folder, "settings.json.tmp*"));
     }
 
     [Fact]
@@ -222,18 +219,13 @@ public sealed class SettingsFileDamageTests : IDisposable
         Assert.False(second.IsDirty);
         Assert.Equal(1, new SettingsStore(FilePath, log).GetInt("From"));
         Assert.Empty(log.Lines);
-        Assert.Empty(Directory.GetFiles(_dir, "settings.json.tmp*"));
+        Assert.Empty(Directory.GetFiles(Folder, "settings.json.tmp*"));
     }
 }
 
 /// <summary>One value of another kind in an otherwise good file, as a hand edit or another program leaves it.</summary>
-public sealed class SettingsValueTests : IDisposable
+public sealed class SettingsValueTests : SettingsFolderTest
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("shadowline-store-").FullName;
-    private string FilePath => Path.Combine(_dir, "settings.json");
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
-
     /// <summary>Progress and settings, with <paramref name="line"/> as the file's line 6.</summary>
     private static string FileWith(string line) => $$"""
         {
@@ -319,19 +311,14 @@ public sealed class SettingsValueTests : IDisposable
 }
 
 /// <summary>A disk that refuses writes (full, say): the old file stays, the game can tell the player, and space freed is used.</summary>
-public sealed class SettingsSaveFailureTests : IDisposable
+public sealed class SettingsSaveFailureTests : SettingsFolderTest
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("shadowline-store-").FullName;
-    private string FilePath => Path.Combine(_dir, "settings.json");
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
-
     [Fact]
     public void A_refused_write_keeps_the_old_file_says_so_and_is_retried_until_it_gets_through()
     {
         File.WriteAllText(FilePath, "{\"LevelCompleteByUser\": 4}");
         var before = File.ReadAllBytes(FilePath);
-        using var engine = new GameEngine(new EngineOptions { DataDirectory = _dir });
+        using var engine = new GameEngine(new EngineOptions { DataDirectory = Folder });
         var host = new HeadlessHost(engine);
         var store = engine.Store;
         int attempts = 0, changes = 0;
@@ -344,7 +331,7 @@ public sealed class SettingsSaveFailureTests : IDisposable
         Assert.True(store.SaveFailing);
         Assert.Equal(1, changes);
         Assert.Equal(before, File.ReadAllBytes(FilePath));
-        Assert.Empty(Directory.GetFiles(_dir, "settings.json.tmp*"));
+        Assert.Empty(Directory.GetFiles(Folder, "settings.json.tmp*"));
         var error = Assert.Single(engine.Log.Lines, l => l.Level == LogLevel.Error).Message;
         Assert.Contains("No space left on device", error);
 

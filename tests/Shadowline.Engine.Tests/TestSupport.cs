@@ -1,5 +1,3 @@
-using Shadowline.Engine;
-
 namespace Shadowline.Engine.Tests;
 
 /// <summary>A fresh in-memory engine with one open scene built by the given action.</summary>

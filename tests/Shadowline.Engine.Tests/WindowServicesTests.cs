@@ -1,5 +1,3 @@
-using Shadowline.Engine;
-
 namespace Shadowline.Engine.Tests;
 
 public class WindowServicesTests

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Game.Showcase;
 using Shadowline.Kit;

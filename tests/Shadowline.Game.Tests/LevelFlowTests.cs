@@ -1,9 +1,7 @@
 using Shadowline.Engine.UI;
 using Shadowline.Engine;
 using Shadowline.Game.Core;
-using Shadowline.Game.Frontend;
 using Shadowline.Game.Mission;
-using Shadowline.Game.World;
 using TaskManagment;
 using static TaskManagment.TaskType;
 

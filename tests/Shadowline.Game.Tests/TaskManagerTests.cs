@@ -1,7 +1,3 @@
-using Shadowline.Game.Core;
-using Shadowline.Game.Frontend;
-using Shadowline.Game.Mission;
-using Shadowline.Game.World;
 using TaskManagment;
 using static TaskManagment.TaskType;
 

@@ -2,10 +2,6 @@ using Shadowline.Testing;
 using System.Numerics;
 using Shadowline.Engine.UI;
 using Shadowline.Engine;
-using Shadowline.Game.Core;
-using Shadowline.Game.Frontend;
-using Shadowline.Game.Mission;
-using Shadowline.Game.World;
 using TaskManagment;
 using static TaskManagment.TaskType;
 

@@ -1,9 +1,6 @@
 using System.Numerics;
 using Shadowline.Engine.UI;
 using Shadowline.Engine;
-using Shadowline.Game.Core;
-using Shadowline.Game.Frontend;
-using Shadowline.Game.Mission;
 using Shadowline.Game.World;
 using Shadowline.Testing;
 

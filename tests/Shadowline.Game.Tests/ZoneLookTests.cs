@@ -1,4 +1,3 @@
-using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Kit;
 using Shadowline.Testing;

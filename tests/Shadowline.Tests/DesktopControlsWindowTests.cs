@@ -1,14 +1,13 @@
 using System.Numerics;
-using Raylib_cs;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
 using Shadowline.Game.Core;
 using Shadowline.Game.Frontend;
 using Shadowline.Game.Levels;
-using Shadowline.Game.Mission;
 using Shadowline.Game.Scenes;
 using Shadowline.Game.Screens;
 using Shadowline.Tests.Support;
+using static Shadowline.Tests.Support.PictureFile;
 
 namespace Shadowline.Tests;
 
@@ -23,14 +22,6 @@ public sealed class DesktopControlsWindowTests : ScratchFolderTest
     private readonly VirtualDisplay _display;
 
     public DesktopControlsWindowTests(VirtualDisplay display) => _display = display;
-
-    private (string Display, string Xdotool) Devices_()
-    {
-        if (_display.Display == null) Devices.SkipOrFail(_display.Problem ?? "no display");
-        var xdotool = Devices.FindOnPath("xdotool");
-        if (xdotool == null) Devices.SkipOrFail("xdotool is not installed (apt-get install xdotool)");
-        return (_display.Display!, xdotool!);
-    }
 
     /// <summary>
     /// A bare yard: the player facing -Z with a silenced rifle and automatic fire, grenades lying
@@ -108,7 +99,7 @@ public sealed class DesktopControlsWindowTests : ScratchFolderTest
     [SkippableFact]
     public void With_the_pointer_held_for_looking_every_hud_action_is_reached_by_its_key_and_walking_into_a_pickup_takes_it()
     {
-        var (display, xdotool) = Devices_();
+        var (display, xdotool) = _display.WithXdotool();
         var level = WriteYard();
         using var layout = new HudLayout(level);
         using var game = new GameWindow(display, xdotool, Data, Root, "--level-file", level);
@@ -121,7 +112,7 @@ public sealed class DesktopControlsWindowTests : ScratchFolderTest
         var briefing = layout.Rect("GameUI/Objective");
         Near(Pixel(game.Picture(), new Vector2(briefing.X + 8, briefing.Y + briefing.Height - 8)), MenuWidgets.PanelColor, "the briefing opened by its key");
         game.Key("Tab", "ObjectiveHide");
-        Assert.Equal(2, Count(game.RunLog, "ObjectiveHide"));
+        Assert.Equal(2, GameWindow.Count(game.RunLog, "ObjectiveHide"));
 
         // AUTO: the level has automatic fire; its key switches it.
         game.Key("f", "automatic fire off");
@@ -152,7 +143,7 @@ public sealed class DesktopControlsWindowTests : ScratchFolderTest
     [SkippableFact]
     public void A_key_rebound_on_the_controls_page_from_the_pause_screen_works_in_the_level_at_once()
     {
-        var (display, xdotool) = Devices_();
+        var (display, xdotool) = _display.WithXdotool();
         var level = WriteYard();
         using var layout = new HudLayout(level);
         using var game = new GameWindow(display, xdotool, Data, Root, "--level-file", level);
@@ -171,10 +162,10 @@ public sealed class DesktopControlsWindowTests : ScratchFolderTest
         game.Frames(10);
 
         // The briefing now opens and closes with B, and no longer with Tab.
-        int before = Count(game.RunLog, "ObjectiveHide");
+        int before = GameWindow.Count(game.RunLog, "ObjectiveHide");
         game.Xdotool("key", "Tab");
         game.Frames(20);
-        Assert.Equal(before, Count(game.RunLog, "ObjectiveHide"));
+        Assert.Equal(before, GameWindow.Count(game.RunLog, "ObjectiveHide"));
         game.Xdotool("key", "b");
         game.Frames(20);
         game.Key("b", "ObjectiveHide");
@@ -191,7 +182,7 @@ public sealed class DesktopControlsWindowTests : ScratchFolderTest
     [SkippableFact]
     public void Tab_takes_the_privacy_question_and_the_main_menu_in_order_and_shift_tab_takes_the_menu_back()
     {
-        var (display, xdotool) = Devices_();
+        var (display, xdotool) = _display.WithXdotool();
         using var game = new GameWindow(display, xdotool, Data, Root);
         game.WaitForWindow();
         game.WaitForLog("scene '01-Boot' loaded");
@@ -220,12 +211,12 @@ public sealed class DesktopControlsWindowTests : ScratchFolderTest
     /// <summary>Enter on the focused control must open the exit question (the <paramref name="times"/>-th time); No closes it.</summary>
     private void LandOnExitAndSayNo(GameWindow game, int times)
     {
-        int shown = Count(game.RunLog, "ads: interstitial shown");
+        int shown = GameWindow.Count(game.RunLog, "ads: interstitial shown");
         game.Key("Return", "Banner Hide");
         game.Frames(20);
-        Assert.Equal(times, Count(File.ReadAllText(Path.Combine(Data, "analytics.jsonl")), "\"ExitScreen\""));
+        Assert.Equal(times, GameWindow.Count(File.ReadAllText(Path.Combine(Data, "analytics.jsonl")), "\"ExitScreen\""));
         // The question asks for an interstitial; one shown is closed first, as a player would.
-        if (Count(game.RunLog, "ads: interstitial shown") > shown) game.Key("Return", "ads: interstitial closed");
+        if (GameWindow.Count(game.RunLog, "ads: interstitial shown") > shown) game.Key("Return", "ads: interstitial closed");
         game.Key("Return", "Banner Show");
         game.Frames(10);
     }
@@ -233,7 +224,7 @@ public sealed class DesktopControlsWindowTests : ScratchFolderTest
     [SkippableFact]
     public void F11_makes_the_window_fullscreen_and_the_next_start_keeps_it()
     {
-        var (display, xdotool) = Devices_();
+        var (display, xdotool) = _display.WithXdotool();
         Directory.CreateDirectory(Data);
         File.WriteAllText(Path.Combine(Data, "settings.json"),
             $"{{ \"{Shadowline.Kit.Ads.AdMediation.ConsentKey}\": 1, \"{GameSettings.ResolutionKey}\": \"960x540\" }}");
@@ -254,30 +245,5 @@ public sealed class DesktopControlsWindowTests : ScratchFolderTest
             game.WaitForLog("scene '02-Menu' loaded", thisRun: true);
             Assert.Equal(screen, SizeOf(game.Picture()));
         }
-    }
-
-    private static Raylib_cs.Color Pixel(string picture, Vector2 at)
-    {
-        var image = Raylib.LoadImage(picture);
-        try { return Raylib.GetImageColor(image, (int)at.X, (int)at.Y); }
-        finally { Raylib.UnloadImage(image); }
-    }
-
-    private static void Near(Raylib_cs.Color got, Shadowline.Engine.Color expected, string what, int tolerance = 14) =>
-        Assert.True(Math.Abs(got.R - expected.R) <= tolerance && Math.Abs(got.G - expected.G) <= tolerance && Math.Abs(got.B - expected.B) <= tolerance,
-            $"{what}: ({got.R}, {got.G}, {got.B}), expected {expected}");
-
-    private static (int Width, int Height) SizeOf(string picture)
-    {
-        var image = Raylib.LoadImage(picture);
-        try { return (image.Width, image.Height); }
-        finally { Raylib.UnloadImage(image); }
-    }
-
-    private static int Count(string log, string text)
-    {
-        int n = 0;
-        for (int i = log.IndexOf(text, StringComparison.Ordinal); i >= 0; i = log.IndexOf(text, i + 1, StringComparison.Ordinal)) n++;
-        return n;
     }
 }

@@ -1,6 +1,5 @@
 using Shadowline.Game;
 using System.Numerics;
-using Raylib_cs;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
 using Shadowline.Game.Scenes;
@@ -9,6 +8,7 @@ using Shadowline.Game.Core;
 using Shadowline.Game.Frontend;
 using Shadowline.Game.Mission;
 using Shadowline.Tests.Support;
+using static Shadowline.Tests.Support.PictureFile;
 
 namespace Shadowline.Tests;
 
@@ -22,14 +22,6 @@ public sealed class FirstLevelWindowTests : ScratchFolderTest
     private readonly VirtualDisplay _display;
 
     public FirstLevelWindowTests(VirtualDisplay display) => _display = display;
-
-    private (string Display, string Xdotool) Devices_()
-    {
-        if (_display.Display == null) Devices.SkipOrFail(_display.Problem ?? "no display");
-        var xdotool = Devices.FindOnPath("xdotool");
-        if (xdotool == null) Devices.SkipOrFail("xdotool is not installed (apt-get install xdotool)");
-        return (_display.Display!, xdotool!);
-    }
 
     /// <summary>Where widgets sit in a 1280 x 720 window, read from the game's scenes laid out headless.</summary>
     private sealed class Layout : IDisposable
@@ -65,36 +57,10 @@ public sealed class FirstLevelWindowTests : ScratchFolderTest
         public void Dispose() => _engine.Dispose();
     }
 
-    private static void Keep(string picture, string name)
-    {
-        var keep = Environment.GetEnvironmentVariable("SHADOWLINE_TEST_SHOTS");
-        if (string.IsNullOrEmpty(keep)) return;
-        Directory.CreateDirectory(keep);
-        File.Copy(picture, Path.Combine(keep, name + ".png"), overwrite: true);
-    }
-
-    private static Raylib_cs.Color Pixel(string picture, Vector2 at)
-    {
-        var image = Raylib.LoadImage(picture);
-        try { return Raylib.GetImageColor(image, (int)at.X, (int)at.Y); }
-        finally { Raylib.UnloadImage(image); }
-    }
-
-    private static (int Width, int Height) SizeOf(string picture)
-    {
-        var image = Raylib.LoadImage(picture);
-        try { return (image.Width, image.Height); }
-        finally { Raylib.UnloadImage(image); }
-    }
-
-    private static void Near(Raylib_cs.Color got, Shadowline.Engine.Color expected, string what, int tolerance = 14) =>
-        Assert.True(Math.Abs(got.R - expected.R) <= tolerance && Math.Abs(got.G - expected.G) <= tolerance && Math.Abs(got.B - expected.B) <= tolerance,
-            $"{what}: ({got.R}, {got.G}, {got.B}), expected {expected}");
-
     [SkippableFact]
     public void A_first_run_goes_through_consent_menu_and_level_select_into_level_one_pauses_on_escape_and_returns_to_the_menu()
     {
-        var (display, xdotool) = Devices_();
+        var (display, xdotool) = _display.WithXdotool();
         using var layout = new Layout();
         const string boot = BootScene.CanvasName + "/";
         const string menu = MenuScene.CanvasName + "/";
@@ -150,7 +116,7 @@ public sealed class FirstLevelWindowTests : ScratchFolderTest
     [SkippableFact]
     public void The_stored_window_size_and_fullscreen_take_effect_at_the_next_start()
     {
-        var (display, xdotool) = Devices_();
+        var (display, xdotool) = _display.WithXdotool();
         Directory.CreateDirectory(Data);
         File.WriteAllText(Path.Combine(Data, "settings.json"),
             $"{{ \"{GameSettings.ResolutionKey}\": \"960x540\", \"{AdMediationConsent}\": 1 }}");

@@ -6,6 +6,7 @@ using Shadowline.Game.Scenes;
 using Shadowline.Game.Screens;
 using Shadowline.Game.Frontend;
 using Shadowline.Tests.Support;
+using static Shadowline.Tests.Support.PictureFile;
 using EColor = Shadowline.Engine.Color;
 
 namespace Shadowline.Tests;
@@ -17,14 +18,6 @@ public sealed class FrontendWindowTests : ScratchFolderTest
     private readonly VirtualDisplay _display;
 
     public FrontendWindowTests(VirtualDisplay display) => _display = display;
-
-    private (string Display, string Xdotool) Devices_()
-    {
-        if (_display.Display == null) Devices.SkipOrFail(_display.Problem ?? "no display");
-        var xdotool = Devices.FindOnPath("xdotool");
-        if (xdotool == null) Devices.SkipOrFail("xdotool is not installed (apt-get install xdotool)");
-        return (_display.Display!, xdotool!);
-    }
 
     /// <summary>Where the widgets at these paths sit in a 1280 x 720 window, read from the scenes laid out headless.</summary>
     private sealed class Layout : IDisposable
@@ -58,16 +51,6 @@ public sealed class FrontendWindowTests : ScratchFolderTest
         public void Dispose() => _engine.Dispose();
     }
 
-    private string? Keep(string picture, string name)
-    {
-        var keep = Environment.GetEnvironmentVariable("SHADOWLINE_TEST_SHOTS");
-        if (string.IsNullOrEmpty(keep)) return null;
-        Directory.CreateDirectory(keep);
-        var to = Path.Combine(keep, name + ".png");
-        File.Copy(picture, to, overwrite: true);
-        return to;
-    }
-
     private static void Expect(string picture, LayoutRect where, float fx, float fy, EColor expected, string what, int tolerance = 12)
     {
         var image = Raylib.LoadImage(picture);
@@ -85,7 +68,7 @@ public sealed class FrontendWindowTests : ScratchFolderTest
     [SkippableFact]
     public void A_first_run_clicked_through_consent_menu_and_level_select_and_a_settings_change_that_survives_a_restart()
     {
-        var (display, xdotool) = Devices_();
+        var (display, xdotool) = _display.WithXdotool();
         using var layout = new Layout();
         const string boot = BootScene.CanvasName + "/";
         const string menu = MenuScene.CanvasName + "/";

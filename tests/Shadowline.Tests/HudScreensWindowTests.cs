@@ -5,7 +5,6 @@ using Shadowline.Game.Core;
 using Shadowline.Game.Levels;
 using Shadowline.Game.Mission;
 using Shadowline.Game.Scenes;
-using Shadowline.Game.Screens;
 using Shadowline.Kit.Minimap;
 using Shadowline.Rendering;
 using Shadowline.Tests.Support;

@@ -31,7 +31,7 @@ public sealed class ReplayCommandTests : ScratchFolderTest
         var (replayed, output, err) = Replay("--headless", saved);
         Assert.True(replayed == 0, err);
         Assert.Contains("no outcome, as recorded", output);
-        Assert.Contains("(headless, fixed frames)", output);
+        Assert.Contains("(script, fixed frames)", output);
     }
 
     [Fact]

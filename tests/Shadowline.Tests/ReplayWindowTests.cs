@@ -117,4 +117,60 @@ public sealed class ReplayWindowTests : ScratchFolderTest
         Assert.Equal(2, code);
         Assert.Contains("has changed since this replay was recorded", output);
     }
+
+    [SkippableFact]
+    public void A_replay_in_the_window_pauses_steps_a_frame_at_a_time_changes_speed_and_frees_its_camera_then_reaches_its_recorded_end()
+    {
+        var (display, xdotool) = Devices_();
+        var file = Path.Combine(AppContext.BaseDirectory, "replays", "bot", "level01.slreplay");
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var viewer = Devices.StartGame(display, Root, new[] { "replay", "--fixed-frames", file }, output: lines.Enqueue);
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display };
+        string Said(string pattern)
+        {
+            var deadline = DateTime.UtcNow + Devices.Patience;
+            while (DateTime.UtcNow < deadline && !viewer.HasExited)
+            {
+                if (lines.FirstOrDefault(l => Regex.IsMatch(l, pattern)) is { } line) return line;
+                Thread.Sleep(20);
+            }
+            return lines.FirstOrDefault(l => Regex.IsMatch(l, pattern)) ?? throw new Xunit.Sdk.XunitException($"the viewer never said /{pattern}/:\n{string.Join("\n", lines)}");
+        }
+        void Key(string key, string pattern, int times = 1)
+        {
+            int before = lines.Count(l => Regex.IsMatch(l, pattern));
+            for (int attempt = 0; attempt < 3 && lines.Count(l => Regex.IsMatch(l, pattern)) < before + times; attempt++)
+            {
+                Devices.Run(xdotool, new[] { "key", key }, env);
+                var until = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+                while (lines.Count(l => Regex.IsMatch(l, pattern)) < before + times && DateTime.UtcNow < until) Thread.Sleep(20);
+            }
+        }
+
+        Said("level 1 \\(level01.yaml\\)");
+        var (_, found) = Devices.Run(xdotool, new[] { "search", "--sync", "--onlyvisible", "--pid", viewer.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Shadowline$" }, env);
+        var window = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).First(l => l.All(char.IsDigit));
+        Devices.Run(xdotool, new[] { "windowfocus", "--sync", window }, env);
+
+        Key("space", "paused at frame");
+        int paused = int.Parse(Regex.Match(Said("paused at frame"), @"frame (\d+)").Groups[1].Value, CultureInfo.InvariantCulture);
+        for (int i = 1; i <= 3; i++) Key("Right", $"stepped to frame {paused + i}$");
+        Key("f", "free camera on at");
+        Devices.Run(xdotool, new[] { "keydown", "w" }, env);
+        Thread.Sleep(1500);
+        Devices.Run(xdotool, new[] { "keyup", "w" }, env);
+        Key("f", "free camera off at");
+        string from = Regex.Match(Said("free camera on at"), @"at (.*)$").Groups[1].Value, to = Regex.Match(Said("free camera off at"), @"at (.*)$").Groups[1].Value;
+        Assert.NotEqual(from, to); // it flew, leaving the player's body
+        Key("Up", "speed 2x");
+        Key("Up", "speed 4x");
+        Key("Up", "speed 8x");
+        Key("space", $"playing on from frame {paused + 3}$");
+        var end = Said(@"slreplay: .*(as recorded|NOT as recorded)");
+        Assert.Contains("completed at frame", end);
+        Assert.DoesNotContain("NOT", end);
+        Key("Escape", "replay: viewer closed");
+        Assert.True(viewer.WaitForExit(Devices.Patience));
+        Assert.Equal(0, viewer.ExitCode);
+    }
 }

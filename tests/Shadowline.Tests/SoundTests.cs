@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Shadowline.Engine;
 using Shadowline.Tests.Support;
 
 namespace Shadowline.Tests;

@@ -272,18 +272,10 @@ public sealed class WindowTests : ScratchFolderTest
         Assert.Equal(Text(shots[0]), Text(shots[2]));
     }
 
-    private (string Display, string Xdotool) WithXdotool()
-    {
-        var display = Display;
-        var xdotool = Devices.FindOnPath("xdotool");
-        if (xdotool == null) Devices.SkipOrFail("xdotool is not installed (apt-get install xdotool)");
-        return (display, xdotool!);
-    }
-
     [SkippableFact]
     public void A_real_mouse_click_on_the_demo_button_reaches_it_through_the_whole_input_chain()
     {
-        var (display, xdotool) = WithXdotool();
+        var (display, xdotool) = _display.WithXdotool();
         using var game = new GameWindow(display, xdotool, Data, Root, "--scene", "Demo");
         game.WaitForWindow();
         // The button's centre in the reference layout, which a 1280x720 window shows unscaled.
@@ -296,7 +288,7 @@ public sealed class WindowTests : ScratchFolderTest
     [SkippableFact]
     public void Instant_clicks_inside_one_frame_each_reach_the_button()
     {
-        var (display, xdotool) = WithXdotool();
+        var (display, xdotool) = _display.WithXdotool();
         using var game = new GameWindow(display, xdotool, Data, Root, "--scene", "Demo");
         game.WaitForWindow();
         game.MoveTo(new System.Numerics.Vector2(140, 120));
@@ -311,7 +303,7 @@ public sealed class WindowTests : ScratchFolderTest
     [SkippableFact]
     public void A_real_F12_key_press_saves_a_picture_in_the_data_folder()
     {
-        var (display, xdotool) = WithXdotool();
+        var (display, xdotool) = _display.WithXdotool();
         using var game = new GameWindow(display, xdotool, Data, Root, "--scene", "Demo");
         game.WaitForWindow();
         var saved = game.Picture();

@@ -58,10 +58,16 @@ public sealed class HostLoop
     /// <summary>When set, the length of each frame, asked once a frame before it runs; it overrides <see cref="FixedFrames"/>.</summary>
     public Func<float>? FrameLengths { get; init; }
 
+    private volatile string? _stopAsked;
+
+    /// <summary>Ends the run before its next frame, for <paramref name="reason"/>; safe from any thread (a signal's).</summary>
+    public void RequestStop(string reason) => _stopAsked ??= reason;
+
     /// <summary>Null while the run goes on; otherwise why it ends. Steps the script when it goes on.</summary>
     public string? BeforeFrame(IFrameHost? host = null)
     {
         var clock = _engine.Clock;
+        if (_stopAsked is { } asked) return asked;
         if (host?.StopReason is { } closed) return closed;
         if (_engine.App.QuitRequested) return "quit";
         if (_limits.Frames is { } frames && clock.FrameCount >= frames) return $"{frames} frames run";

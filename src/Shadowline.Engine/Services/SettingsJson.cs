@@ -48,7 +48,7 @@ internal static class SettingsJson
                 var key = TextOf(ref reader);
                 reader.Read();
                 long valueAt = reader.TokenStartIndex;
-                var (value, why) = ValueOf(ref reader, bytes);
+                var (value, why) = ValueOf(ref reader);
                 if (key == null) why = "a key that is not valid Unicode (a lone surrogate)";
                 if (why == null) into[key!] = value!;
                 else leftOut?.Add($"line {LineOf(bytes, key == null ? keyAt : valueAt)}: {(key == null ? why : $"\"{TextEscape.Escape(key)}\" holds {why}")}");
@@ -62,7 +62,7 @@ internal static class SettingsJson
     }
 
     /// <summary>The value under the reader (skipped past when it is a list or an object), or why it is left out.</summary>
-    private static (object? Value, string? Why) ValueOf(ref Utf8JsonReader reader, ReadOnlySpan<byte> bytes)
+    private static (object? Value, string? Why) ValueOf(ref Utf8JsonReader reader)
     {
         switch (reader.TokenType)
         {

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
-using Shadowline.Kit;
 
 namespace Shadowline.Game.Frontend;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Shadowline.Engine;
 using Shadowline.Engine.UI;
 using Shadowline.Game.Core;
 

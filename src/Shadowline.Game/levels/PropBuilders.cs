@@ -19,7 +19,6 @@ internal static class PropBuilders
     private static readonly Engine.Material Sacking = new(Color.White) { Surface = Surfaces.Sand };
     private static readonly Color Steel = new(118, 124, 130);
     private static readonly Color DarkSteel = new(54, 58, 62);
-    private static readonly Color Wood = new(150, 112, 70);
     private static readonly Color Glass = new(38, 52, 64);
     private static readonly Color Rubber = new(28, 28, 30);
     private static readonly Color Hazard = new(232, 188, 40);
@@ -287,20 +286,20 @@ internal static class PropBuilders
         var size = item.Vector("size");
         var mesh = Shared(Key("woodCrate", size), m =>
         {
-            var Wood = new Color(250, 240, 226); // tints the planks' own colour
-            m.Box(new Vector3(0, size.Y / 2, 0), size - new Vector3(0.04f), Shade(Wood, 0.85f));
+            var wood = new Color(250, 240, 226); // tints the planks' own colour
+            m.Box(new Vector3(0, size.Y / 2, 0), size - new Vector3(0.04f), Shade(wood, 0.85f));
             // Planks on every face: boards across, with a gap of shadow between them.
             int boards = Math.Max(2, (int)MathF.Round(size.Y / 0.2f));
             float boardH = size.Y / boards;
             for (int i = 0; i < boards; i++)
             {
-                var c = Shade(Wood, 0.92f + 0.16f * ((i * 5) % 3) / 2f);
+                var c = Shade(wood, 0.92f + 0.16f * ((i * 5) % 3) / 2f);
                 float y = boardH * (i + 0.5f);
                 m.Box(new Vector3(0, y, 0), new Vector3(size.X, boardH - 0.02f, size.Z - 0.01f), c);
                 m.Box(new Vector3(0, y, 0), new Vector3(size.X - 0.01f, boardH - 0.02f, size.Z), c);
             }
             // The frame: battens round each face's edges and a brace across the front and back.
-            var batten = Shade(Wood, 0.75f);
+            var batten = Shade(wood, 0.75f);
             const float t = 0.08f;
             foreach (float sx in new[] { -1f, 1f })
                 foreach (float sz in new[] { -1f, 1f })
@@ -314,7 +313,7 @@ internal static class PropBuilders
             float run = MathF.Sqrt(MathF.Pow(size.Y - 2 * t, 2) + MathF.Pow(size.X - 2 * t, 2));
             foreach (float sz in new[] { -1f, 1f })
                 m.Box(new Vector3(0, size.Y / 2, sz * (size.Z / 2 + 0.012f)), new Vector3(run, t, 0.02f), batten, new Vector3(0, 0, sz * diag));
-            m.Box(new Vector3(0, size.Y + 0.001f, 0), new Vector3(size.X - 0.2f, 0.002f, size.Z - 0.2f), Shade(Wood, 0.95f)); // the lid
+            m.Box(new Vector3(0, size.Y + 0.001f, 0), new Vector3(size.X - 0.2f, 0.002f, size.Z - 0.2f), Shade(wood, 0.95f)); // the lid
             return m;
         });
         return Dressed(item, ctx, mesh, Planks, (new Vector3(0, size.Y / 2, 0), size));

@@ -1,4 +1,3 @@
-using Shadowline.Engine;
 using Shadowline.Kit;
 using Shadowline.Kit.Minimap;
 using TaskManagment;

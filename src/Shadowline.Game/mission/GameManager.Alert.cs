@@ -2,14 +2,11 @@ using Shadowline.Game.Frontend;
 using System.Globalization;
 using Shadowline.Engine;
 using TaskManagment;
-using Shadowline.Game.Core;
 
 namespace Shadowline.Game.Mission;
 
 public sealed partial class GameManager
 {
-    private readonly List<AI> _alertScratch = new();
-
     public void playerCaughtByCctv() => TaskManager.instance?.NpcOnAlertState(true);
 
     /// <summary>The camera's view volume or the soldier whose sighting first raised this attempt's alert; null before one did.</summary>

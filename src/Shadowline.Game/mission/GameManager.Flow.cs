@@ -1,4 +1,3 @@
-using TaskManagment;
 using Shadowline.Game.Frontend;
 using System.Globalization;
 using Shadowline.Engine;

@@ -16,7 +16,7 @@ public sealed record RecordingOptions
     /// <summary>The run's first attempt goes to this file instead (replacing it); later ones to <see cref="Folder"/>.</summary>
     public string? FirstFile { get; init; }
 
-    /// <summary>"window", "headless" or "bot".</summary>
+    /// <summary>"window", "headless", "script" or "bot".</summary>
     public string Source { get; init; } = "headless";
 
     public bool FixedFrames { get; init; } = true;
@@ -134,6 +134,7 @@ public sealed class AttemptRecording : IInputObserver
             FixedFrames = _options.FixedFrames,
             Start = new ReplayStart(clock.FrameCount, clock.GameTime, clock.RealTime, clock.TimeScale),
             DigestEvery = 30,
+            Ads = engine.Instances.Get<Kit.Ads.AdMediation>()?.State,
             Settings = SettingsOf(engine.Store),
         };
         var watch = new AttemptWatch(engine);

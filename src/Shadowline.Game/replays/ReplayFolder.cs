@@ -17,12 +17,16 @@ public sealed class ReplayFolder(string folder)
 
     public string Folder { get; } = Path.GetFullPath(folder);
 
-    /// <summary>A new file's path: "20250131-184502-level03.slreplay", with "-2", "-3"... when taken.</summary>
+    /// <summary>
+    /// A new file's path: "20250131-184502-level03.slreplay", or "20250131-184502.2-level03.slreplay"
+    /// (".3" and on) when that second's is taken: the names sort in the order the attempts began.
+    /// </summary>
     public string NewPath(ReplayHeader header, DateTime now)
     {
-        var stem = string.Create(CultureInfo.InvariantCulture, $"{now:yyyyMMdd-HHmmss}-{LevelName(header)}");
-        var path = Path.Combine(Folder, stem + Extension);
-        for (int n = 2; File.Exists(path); n++) path = Path.Combine(Folder, string.Create(CultureInfo.InvariantCulture, $"{stem}-{n}{Extension}"));
+        var time = now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var level = LevelName(header);
+        var path = Path.Combine(Folder, $"{time}-{level}{Extension}");
+        for (int n = 2; File.Exists(path); n++) path = Path.Combine(Folder, string.Create(CultureInfo.InvariantCulture, $"{time}.{n}-{level}{Extension}"));
         return path;
     }
 

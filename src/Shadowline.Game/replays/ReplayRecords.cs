@@ -25,11 +25,14 @@ public sealed record ReplayHeader
     public int Seed { get; init; }
     /// <summary>When it was recorded (UTC, ISO 8601); shown, never played.</summary>
     public string Recorded { get; init; } = "";
-    /// <summary>What drove the attempt: "window", "headless", "bot".</summary>
+    /// <summary>What drove the attempt: "window" (a player at the window), "headless", "script" (a run's script), "bot".</summary>
     public string Source { get; init; } = "";
     public bool FixedFrames { get; init; }
     public ReplayStart Start { get; init; } = new(0, 0, 0, 1);
     public int DigestEvery { get; init; }
+    /// <summary>The ads package as the attempt began, when one had been made (an attempt started from the menu); null for none.</summary>
+    public Kit.Ads.AdState? Ads { get; init; }
+
     /// <summary>The settings store as the attempt began: each key's whole number or text.</summary>
     public IReadOnlyDictionary<string, object> Settings { get; init; } = new Dictionary<string, object>();
 
@@ -56,6 +59,21 @@ public sealed record ReplayHeader
             w.WriteNumber("timeScale", Start.TimeScale);
             w.WriteEndObject();
             w.WriteNumber("digestEvery", DigestEvery);
+            if (Ads is { } ads)
+            {
+                w.WriteStartObject("ads");
+                w.WriteBoolean("started", ads.Started);
+                w.WriteBoolean("interstitialReady", ads.InterstitialReady);
+                w.WriteBoolean("rewardedReady", ads.RewardedReady);
+                w.WriteNumber("interstitialLoad", ads.InterstitialLoad);
+                w.WriteNumber("rewardedLoad", ads.RewardedLoad);
+                w.WriteNumber("bannerLoad", ads.BannerLoad);
+                w.WriteBoolean("bannerLoaded", ads.BannerLoaded);
+                w.WriteBoolean("bannerWanted", ads.BannerWanted);
+                w.WriteBoolean("bannerShown", ads.BannerShown);
+                w.WriteNumber("nextPromo", ads.NextPromo);
+                w.WriteEndObject();
+            }
             w.WriteStartObject("settings");
             foreach (var (key, value) in Settings.OrderBy(p => p.Key, StringComparer.Ordinal))
             {
@@ -99,9 +117,15 @@ public sealed record ReplayHeader
             FixedFrames = ReplayJson.Bool(r, "fixedFrames"),
             Start = new ReplayStart(ReplayJson.Long(start, "frame"), ReplayJson.Double(start, "gameTime"), ReplayJson.Double(start, "realTime"), (float)ReplayJson.Double(start, "timeScale")),
             DigestEvery = ReplayJson.Int(r, "digestEvery"),
+            Ads = r.TryGetProperty("ads", out var a) ? AdsOf(a) : null,
             Settings = settings,
         };
     }
+
+    private static Kit.Ads.AdState AdsOf(JsonElement a) => new(
+        ReplayJson.Bool(a, "started"), ReplayJson.Bool(a, "interstitialReady"), ReplayJson.Bool(a, "rewardedReady"),
+        (float)ReplayJson.Double(a, "interstitialLoad"), (float)ReplayJson.Double(a, "rewardedLoad"), (float)ReplayJson.Double(a, "bannerLoad"),
+        ReplayJson.Bool(a, "bannerLoaded"), ReplayJson.Bool(a, "bannerWanted"), ReplayJson.Bool(a, "bannerShown"), ReplayJson.Int(a, "nextPromo"));
 
     internal static JsonDocument Parse(ReadOnlySpan<byte> json, string what)
     {

@@ -88,6 +88,8 @@ public sealed class ReplaySession : IInputObserver, IDisposable
             engine.InputObserver = session;
             if (!new GameModule(library).StartLevel(engine, h.Level))
                 throw new ReplayRefused($"{name}: level {h.Level} did not load: {engine.Scenes.LastBuildFailure}");
+            // An attempt begun from the menu found the ads started, and maybe a promo loaded.
+            if (h.Ads is { } ads) Kit.Ads.AdMediation.Of(engine).Restore(ads);
             return session;
         }
         catch

@@ -53,8 +53,7 @@ public static class BootScene
 
     private static SceneObject BuildConsent(SceneObject root, LoadingManager manager)
     {
-        var panel = Screen(root, "GDPR", new Color(0, 0, 0, 200));
-        var card = Panel(panel, "Card", new Vector2(0.5f, 0.5f), -380, -220, 760, 440).Object;
+        var (panel, card) = CardScreen(root, "GDPR", 200, 760, 440);
         Label(card, "Heading", Vector2.Zero, 40, 28, 680, 44, "Your privacy", 38, HorizontalAlign.Left, AccentColor);
         string[] lines =
         {
@@ -68,7 +67,7 @@ public static class BootScene
         var personal = Button(card, "Personal", Vector2.Zero, 40, 290, 330, 64, "Personalised", manager.Personal, 28, new Color(40, 110, 70));
         Button(card, "Random", Vector2.Zero, 390, 290, 330, 64, "Non-personalised", manager.Random, 28);
         Button(card, "Privacy Policy", Vector2.Zero, 250, 374, 260, 44, "Privacy policy", manager.PrivacyPolicy, 22, PanelColor);
-        panel.GetComponent<NavigationScreen>()!.First = personal;
+        Navigate(panel, personal);
         panel.SetActive(false);
         return panel;
     }

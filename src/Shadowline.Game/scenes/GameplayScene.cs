@@ -1,6 +1,5 @@
 using System.Numerics;
 using Shadowline.Engine;
-using Shadowline.Game.Core;
 using Shadowline.Game.Levels;
 using Shadowline.Game.Mission;
 using Shadowline.Kit;

@@ -83,9 +83,7 @@ public static class ControlsScreen
         Label(screen, "Fixed", TopLeft, 40, bottom + 86, 1200, 30,
             "Look: mouse or right stick.   F11 fullscreen.   F12 screenshot.   F2 frame time.   Menus: arrows, Tab, Enter, Esc.", 19, color: DimTextColor);
 
-        var nav = screen.GetComponent<NavigationScreen>()!;
-        nav.Back = backButton;
-        nav.First = first;
+        Navigate(screen, first, backButton);
         screen.SetActive(false);
         return (screen, keys);
     }

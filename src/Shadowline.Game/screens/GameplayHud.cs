@@ -5,7 +5,6 @@ using Shadowline.Kit;
 using Shadowline.Game.Core;
 using Shadowline.Game.Levels;
 using Shadowline.Game.Mission;
-using TaskManagment;
 using static Shadowline.Game.Screens.MenuWidgets;
 using Shadowline.Game.Sound;
 
@@ -102,19 +101,7 @@ public static class GameplayHud
         // with the rest of the play's interface while the game is paused.
         GameplayScreens.Objective(ui, gm);
         var cctvScreen = LayoutRect.CreateFilling(ui, "CctvScreen").Object;
-        foreach (var (name, min, max, size) in new[]
-        {
-            ("Top", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 10)), ("Bottom", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 10)),
-            ("Left", new Vector2(0, 0), new Vector2(0, 1), new Vector2(10, 0)), ("Right", new Vector2(1, 0), new Vector2(1, 1), new Vector2(10, 0)),
-        })
-        {
-            var edge = cctvScreen.CreateChild(name).AddComponent<LayoutRect>();
-            edge.AnchorMin = min;
-            edge.AnchorMax = max;
-            edge.Pivot = min;
-            edge.Size = size;
-            edge.Object.AddComponent(new Image { Color = CctvColor, BlocksPointer = false });
-        }
+        Edges(cctvScreen, 10, CctvColor);
         // On a dark backing of its own, so that it reads over the red of a wound and the briefing alike.
         var warning = Panel(cctvScreen, "Warning", new Vector2(0.5f, 0), -290, 232, 580, 48, WarningBacking);
         warning.BlocksPointer = false;

@@ -57,9 +57,7 @@ public static class LevelScreen
         menu.RVLevelUnlockedCounter = Label(screen, "Views Left", TopLeft, 90, 544, 360, 34, "", 22, HorizontalAlign.Center, DimTextColor);
         var start = Button(screen, "Start", new Vector2(1, 0), -450, 476, 360, 68, "Start mission", menu.StartGame, 32, new Color(40, 110, 70));
 
-        var nav = screen.GetComponent<NavigationScreen>()!;
-        nav.Back = back;
-        nav.First = start;
+        Navigate(screen, start, back);
         screen.SetActive(false);
     }
 

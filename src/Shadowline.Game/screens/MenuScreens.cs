@@ -10,7 +10,6 @@ namespace Shadowline.Game.Screens;
 public static class MenuScreens
 {
     private static readonly Vector2 TopLeft = Vector2.Zero;
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 TopCentre = new(0.5f, 0);
 
     public static void BuildMain(SceneObject root, Menu menu)
@@ -26,9 +25,7 @@ public static class MenuScreens
         var exit = Button(screen, "Exit", TopCentre, -180, 464, 360, 60, "Exit", menu.ExitScreen, 28, DangerColor);
         Button(screen, "More Games", new Vector2(0, 1), 32, -136, 220, 48, "More games", menu.MoreGame, 22, PanelColor);
         Button(screen, "Privacy Policy", new Vector2(1, 1), -252, -136, 220, 48, "Privacy policy", menu.PrivacyPolicy, 22, PanelColor);
-        var nav = screen.GetComponent<NavigationScreen>()!;
-        nav.First = play;
-        nav.Back = exit;
+        Navigate(screen, play, exit);
     }
 
     public static void BuildMultiplayer(SceneObject root, Menu menu)
@@ -38,54 +35,43 @@ public static class MenuScreens
         Label(screen, "Heading", TopCentre, -450, 90, 900, 70, "Multiplayer", 60, HorizontalAlign.Center, AccentColor);
         Label(screen, "Note", TopCentre, -450, 260, 900, 44, "Squads are still in training. Check back after the next mission.", 28, HorizontalAlign.Center);
         var back = Button(screen, "Back", TopLeft, 24, 24, 150, 52, "Back", menu.Back, 26);
-        var nav = screen.GetComponent<NavigationScreen>()!;
-        nav.Back = back;
-        nav.First = back;
+        Navigate(screen, back, back);
         screen.SetActive(false);
     }
 
     public static void BuildExit(SceneObject root, Menu menu)
     {
-        var screen = Screen(root, "Exit Screen", new Color(0, 0, 0, 160));
+        var (screen, card) = CardScreen(root, "Exit Screen", 160, 600, 280);
         menu.exitScreen = screen;
-        var card = Panel(screen, "Card", Centre, -300, -140, 600, 280).Object;
         Label(card, "Question", TopLeft, 0, 40, 600, 50, "Leave Shadowline?", 40, HorizontalAlign.Center);
         Button(card, "Yes", TopLeft, 60, 170, 220, 64, "Yes", menu.Yes, 30, DangerColor);
         var no = Button(card, "No", TopLeft, 320, 170, 220, 64, "No", menu.No, 30);
-        var nav = screen.GetComponent<NavigationScreen>()!;
-        nav.Back = no;
-        nav.First = no;
+        Navigate(screen, no, no);
         screen.SetActive(false);
     }
 
     public static void BuildReward(SceneObject root, Menu menu)
     {
-        var screen = Screen(root, "Reward Screen", new Color(0, 0, 0, 170));
+        var (screen, card) = CardScreen(root, "Reward Screen", 170, 640, 300);
         menu.rVLevelScreen = screen;
-        var card = Panel(screen, "Card", Centre, -320, -150, 640, 300).Object;
         Label(card, "Heading", TopLeft, 0, 40, 640, 50, "New level unlocked!", 42, HorizontalAlign.Center, AccentColor);
         Label(card, "Note", TopLeft, 0, 104, 640, 36, "Thanks for watching. The next mission is open.", 24, HorizontalAlign.Center);
         var ok = Button(card, "Confirm", TopLeft, 200, 190, 240, 64, "Play it", menu.RVLevelUnlockReward, 30, new Color(40, 110, 70));
-        var nav = screen.GetComponent<NavigationScreen>()!;
-        nav.Back = ok;
-        nav.First = ok;
+        Navigate(screen, ok, ok);
         screen.SetActive(false);
     }
 
     public static void BuildRate(SceneObject root, Menu menu)
     {
-        var screen = Screen(root, "Rate Screen", new Color(0, 0, 0, 170));
+        var (screen, card) = CardScreen(root, "Rate Screen", 170, 640, 320);
         menu.rateGameScreen = screen;
-        var card = Panel(screen, "Card", Centre, -320, -160, 640, 320).Object;
         Label(card, "Heading", TopLeft, 0, 36, 640, 50, "Enjoying Shadowline?", 40, HorizontalAlign.Center, AccentColor);
         Label(card, "Note", TopLeft, 0, 100, 640, 36, "A rating helps other agents find the game.", 24, HorizontalAlign.Center);
         menu.rateGameButtom = Button(card, "Rate", TopLeft, 60, 190, 260, 64, "Rate the game", menu.RateGame, 28, new Color(40, 110, 70));
         menu.rateDoneButtom = Button(card, "Rated", TopLeft, 60, 190, 260, 64, "Thank you!", menu.RateGameClose, 28);
         menu.rateDoneButtom.Object.SetActive(false);
         var close = Button(card, "Close", TopLeft, 340, 190, 240, 64, "Not now", menu.RateGameClose, 28);
-        var nav = screen.GetComponent<NavigationScreen>()!;
-        nav.Back = close;
-        nav.First = menu.rateGameButtom;
+        Navigate(screen, menu.rateGameButtom, close);
         screen.SetActive(false);
     }
 
@@ -109,17 +95,15 @@ public static class MenuScreens
         menu.slider = slider;
         menu.progressText = Label(screen, "Progress", TopCentre, -100, 360, 200, 40, "0 %", 28, HorizontalAlign.Center);
 
-        var tips = Screen(screen, "Tips Screen", new Color(0, 0, 0, 190));
+        var (tips, card) = CardScreen(screen, "Tips Screen", 190, 760, 340);
         menu.goTipsScreen = tips;
-        var card = Panel(tips, "Card", Centre, -380, -170, 760, 340).Object;
         Label(card, "Heading", TopLeft, 0, 32, 760, 50, "Field tip", 40, HorizontalAlign.Center, AccentColor);
         Label(card, "Tip", TopLeft, 0, 110, 760, 36, "Cameras sound the alarm only after watching you for a while:", 24, HorizontalAlign.Center);
         Label(card, "Tip 2", TopLeft, 0, 146, 760, 36, "keep moving, and break their line of sight.", 24, HorizontalAlign.Center);
         var go = Button(card, "Continue", TopLeft, 250, 230, 260, 64, "Continue", menu.StartSceneActivation, 30, new Color(40, 110, 70));
         var blink = Panel(card, "Ready", TopLeft, 250, 300, 260, 4, AccentColor);
         blink.Object.AddComponent(new ImageFade { useThisImage = true, fadeIn = false, fadeOnStart = true, timeMultiplier = 0.7f });
-        var nav = tips.GetComponent<NavigationScreen>()!;
-        nav.First = go;
+        Navigate(tips, go);
         tips.SetActive(false);
         screen.SetActive(false);
     }

@@ -35,6 +35,21 @@ public static class MenuWidgets
         return rect.Object;
     }
 
+    /// <summary>A screen that dims what lies beneath it by <paramref name="dim"/> and holds a card of <paramref name="w"/> x <paramref name="h"/> in its middle.</summary>
+    public static (SceneObject Screen, SceneObject Card) CardScreen(SceneObject canvas, string name, byte dim, float w, float h)
+    {
+        var screen = Screen(canvas, name, new Color(0, 0, 0, dim));
+        return (screen, Panel(screen, "Card", new Vector2(0.5f, 0.5f), -w / 2, -h / 2, w, h).Object);
+    }
+
+    /// <summary>Where a screen's focus starts when it comes up, and the button Escape presses on it.</summary>
+    public static void Navigate(SceneObject screen, Control? first, Button? back = null)
+    {
+        var nav = screen.GetComponent<Frontend.NavigationScreen>()!;
+        nav.First = first;
+        nav.Back = back;
+    }
+
     public static Image Panel(SceneObject parent, string name, Vector2 anchor, float x, float y, float w, float h, Color? color = null)
     {
         var rect = Rect(parent, name, anchor, x, y, w, h);
@@ -100,21 +115,27 @@ public static class MenuWidgets
     public static LayoutRect FocusFrame(SceneObject canvas)
     {
         var frame = LayoutRect.Create(canvas, "Focus", Vector2.Zero, Vector2.Zero, new Vector2(10, 10), Vector2.Zero);
-        Bar(frame.Object, "Top", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 3), new Vector2(0.5f, 0));
-        Bar(frame.Object, "Bottom", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 3), new Vector2(0.5f, 1));
-        Bar(frame.Object, "Left", new Vector2(0, 0), new Vector2(0, 1), new Vector2(3, 0), new Vector2(0, 0.5f));
-        Bar(frame.Object, "Right", new Vector2(1, 0), new Vector2(1, 1), new Vector2(3, 0), new Vector2(1, 0.5f));
+        Edges(frame.Object, 3, HighlightColor);
         frame.Object.SetActive(false);
         return frame;
     }
 
-    private static void Bar(SceneObject parent, string name, Vector2 min, Vector2 max, Vector2 size, Vector2 pivot)
+    /// <summary>Four bars <paramref name="thickness"/> wide along the inside of <paramref name="frame"/>'s edges (Top, Bottom, Left, Right), taking no pointer.</summary>
+    public static void Edges(SceneObject frame, float thickness, Color color)
+    {
+        Bar(frame, "Top", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, thickness), new Vector2(0.5f, 0), color);
+        Bar(frame, "Bottom", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, thickness), new Vector2(0.5f, 1), color);
+        Bar(frame, "Left", new Vector2(0, 0), new Vector2(0, 1), new Vector2(thickness, 0), new Vector2(0, 0.5f), color);
+        Bar(frame, "Right", new Vector2(1, 0), new Vector2(1, 1), new Vector2(thickness, 0), new Vector2(1, 0.5f), color);
+    }
+
+    private static void Bar(SceneObject parent, string name, Vector2 min, Vector2 max, Vector2 size, Vector2 pivot, Color color)
     {
         var bar = parent.CreateChild(name).AddComponent<LayoutRect>();
         bar.AnchorMin = min;
         bar.AnchorMax = max;
         bar.Size = size;
         bar.Pivot = pivot;
-        bar.Object.AddComponent(new Image { Color = HighlightColor, BlocksPointer = false });
+        bar.Object.AddComponent(new Image { Color = color, BlocksPointer = false });
     }
 }

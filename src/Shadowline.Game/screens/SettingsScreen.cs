@@ -33,8 +33,6 @@ public static class SettingsScreen
         Label(screen, "Heading", new Vector2(0.5f, 0), -450, 24, 900, 60, "Settings", 50, HorizontalAlign.Center, AccentColor);
         var backButton = Button(screen, "Back", TopLeft, 24, 24, 150, 52, "Back", back, 26);
         var options = screen.AddComponent<DesktopOptions>();
-        var nav = screen.GetComponent<NavigationScreen>()!;
-        nav.Back = backButton;
 
         var sound = Column(screen, "Sound", 40, 400);
         float y = 50;
@@ -82,7 +80,7 @@ public static class SettingsScreen
             controls.SetActive(true);
         };
 
-        nav.First = menu?.MenuMusicToggleBtn ?? (Control?)options.MasterVolume;
+        Navigate(screen, menu?.MenuMusicToggleBtn ?? (Control?)options.MasterVolume, backButton);
         screen.SetActive(false);
         return new Built(screen, controls, options, keys);
     }

@@ -1,8 +1,5 @@
-using Shadowline.Game.Mission;
-using Shadowline.Game.Frontend;
 using System.Numerics;
 using Shadowline.Engine;
-using Shadowline.Game.Core;
 
 namespace TaskManagment;
 

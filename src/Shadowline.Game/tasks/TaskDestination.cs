@@ -1,8 +1,5 @@
-using Shadowline.Game.Mission;
-using Shadowline.Game.Frontend;
 using Shadowline.Engine;
 using Shadowline.Kit.Minimap;
-using Shadowline.Game.Core;
 
 namespace TaskManagment;
 

@@ -1,5 +1,4 @@
 using Shadowline.Game.Mission;
-using Shadowline.Game.Frontend;
 using System.Globalization;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;

@@ -1,9 +1,6 @@
-using Shadowline.Game.Mission;
-using Shadowline.Game.Frontend;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
 using Shadowline.Kit.Minimap;
-using Shadowline.Game.Core;
 
 namespace TaskManagment;
 

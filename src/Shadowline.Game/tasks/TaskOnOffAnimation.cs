@@ -1,8 +1,5 @@
-using Shadowline.Game.Mission;
-using Shadowline.Game.Frontend;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
-using Shadowline.Game.Core;
 
 namespace TaskManagment;
 

@@ -1,5 +1,3 @@
-using Shadowline.Game.Mission;
-using Shadowline.Game.Frontend;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
 using Shadowline.Game.Core;

@@ -1,8 +1,4 @@
-using TaskManagment;
-using Shadowline.Game.Mission;
-using Shadowline.Game.Frontend;
 using Shadowline.Engine;
-using Shadowline.Game.Core;
 
 namespace Shadowline.Game.World;
 

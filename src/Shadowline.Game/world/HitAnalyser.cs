@@ -1,10 +1,6 @@
-using TaskManagment;
-using Shadowline.Game.Mission;
-using Shadowline.Game.Frontend;
 using System.Globalization;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
-using Shadowline.Game.Core;
 
 namespace Shadowline.Game.World;
 

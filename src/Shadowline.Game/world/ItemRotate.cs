@@ -1,9 +1,5 @@
-using TaskManagment;
-using Shadowline.Game.Mission;
-using Shadowline.Game.Frontend;
 using System.Numerics;
 using Shadowline.Engine;
-using Shadowline.Game.Core;
 
 namespace Shadowline.Game.World;
 

@@ -1,9 +1,5 @@
-using TaskManagment;
-using Shadowline.Game.Mission;
-using Shadowline.Game.Frontend;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
-using Shadowline.Game.Core;
 
 namespace Shadowline.Game.World;
 

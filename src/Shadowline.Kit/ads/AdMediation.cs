@@ -220,6 +220,35 @@ public sealed class AdMediation : Component, IEveryFrame
         return promo;
     }
 
+    // ---- kept and given back (a replay begins where its recording began) ----------------------------
+
+    /// <summary>What the package holds between promos: whether it started, what is loaded or loading, the banner, the next promo.</summary>
+    public AdState State => new(IsStarted, IsInterstitialReady, IsRewardedVideoReady, _interstitialLoad, _rewardedLoad, _bannerLoad,
+        _bannerLoaded, _bannerWanted, IsBannerShown, _nextPromo);
+
+    /// <summary>
+    /// Takes <paramref name="state"/> as its own, as if it had got there itself, with no promo
+    /// showing (a replay of an attempt that began so; its banner shown at the bottom).
+    /// </summary>
+    public void Restore(AdState state)
+    {
+        IsStarted = state.Started;
+        IsInterstitialReady = state.InterstitialReady;
+        IsRewardedVideoReady = state.RewardedReady;
+        (_interstitialLoad, _rewardedLoad, _bannerLoad) = (state.InterstitialLoad, state.RewardedLoad, state.BannerLoad);
+        (_bannerLoaded, _bannerWanted) = (state.BannerLoaded, state.BannerWanted);
+        int promos = Math.Max(1, Promos?.Count ?? 1);
+        Screens.Banner.Object.SetActive(false);
+        if (state.BannerShown)
+        {
+            // The banner shows the promo before the next.
+            _nextPromo = ((state.NextPromo - 1) % promos + promos) % promos;
+            Screens.PlaceBanner(BannerPosition.Bottom, BannerSize.Smart);
+            RevealBanner();
+        }
+        _nextPromo = state.NextPromo;
+    }
+
     // ---- every frame ----------------------------------------------------------------------------
 
     public void EveryFrame()
@@ -272,3 +301,8 @@ public sealed class AdMediation : Component, IEveryFrame
         Screens.Countdown.Content = left > 0 ? $"Reward in {left} s - closing now gives no reward" : "Reward earned - close to collect it";
     }
 }
+
+/// <summary>The ads package's state between promos (<see cref="AdMediation.State"/>); loads in seconds left, below 0 when not loading.</summary>
+public readonly record struct AdState(
+    bool Started, bool InterstitialReady, bool RewardedReady, float InterstitialLoad, float RewardedLoad, float BannerLoad,
+    bool BannerLoaded, bool BannerWanted, bool BannerShown, int NextPromo);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Shadowline.Engine;
 
 namespace Shadowline.Kit;

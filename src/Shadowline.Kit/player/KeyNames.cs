@@ -64,7 +64,7 @@ public static class KeyNames
         _ => button.ToString(),
     };
 
-    public static string Of(GamepadAxis axis, bool positive) => axis switch
+    public static string Of(GamepadAxis axis) => axis switch
     {
         GamepadAxis.LeftTrigger => "LT",
         GamepadAxis.RightTrigger => "RT",
@@ -79,7 +79,7 @@ public static class KeyNames
         InputSource.MouseButton => Of((MouseButton)b.Code),
         InputSource.MouseWheel => b.Code > 0 ? "Wheel up" : b.Code < 0 ? "Wheel down" : "Wheel",
         InputSource.GamepadButton => Of((GamepadButton)b.Code),
-        InputSource.GamepadAxis => Of((GamepadAxis)b.Code, b.Direction.X >= 0),
+        InputSource.GamepadAxis => Of((GamepadAxis)b.Code),
         _ => null,
     };
 

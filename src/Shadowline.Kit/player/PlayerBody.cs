@@ -1,6 +1,5 @@
 using System.Numerics;
 using Shadowline.Engine;
-using Shadowline.Engine.UI;
 
 namespace Shadowline.Kit;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Shadowline.Engine;
-
 namespace Shadowline.Kit;
 
 /// <summary>The sounds of the player's feet: a step each half of the head's bob, and the thud of a landing.</summary>

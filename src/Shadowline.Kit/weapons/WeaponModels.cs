@@ -55,7 +55,7 @@ public static class WeaponModels
                 Crossbow(view, model);
                 break;
         }
-        if (kind == WeaponKind.Firearm) Shells(weapon, model, kind, automatic: weapon.GetComponent<Weapon>()?.Automatic == true);
+        if (kind == WeaponKind.Firearm) Shells(weapon, model, automatic: weapon.GetComponent<Weapon>()?.Automatic == true);
         return model;
     }
 
@@ -188,7 +188,7 @@ public static class WeaponModels
     }
 
     /// <summary>The spent cases a firearm throws out, beside the weapon (not under its view, so they fly free of its kick).</summary>
-    private static void Shells(SceneObject weapon, WeaponViewModel model, WeaponKind kind, bool automatic)
+    private static void Shells(SceneObject weapon, WeaponViewModel model, bool automatic)
     {
         var size = automatic ? new Vector3(0.009f, 0.04f, 0.009f) : new Vector3(0.009f, 0.022f, 0.009f);
         var shells = new Transform[WeaponViewModel.ShellCount];

@@ -2,7 +2,6 @@ using System.Numerics;
 using Raylib_cs;
 using Shadowline.Engine;
 using Camera = Shadowline.Engine.Camera;
-using EMaterial = Shadowline.Engine.Material;
 using RColor = Raylib_cs.Color;
 using Mesh = Shadowline.Engine.Mesh;
 

@@ -1,5 +1,3 @@
-using Shadowline.Engine;
-
 namespace Shadowline.Engine.Tests.Audio;
 
 public class SoundBankTests
@@ -30,17 +28,23 @@ public class SoundBankTests
     public void A_clip_started_in_the_background_is_waited_for_not_made_twice()
     {
         int made = 0;
+        using var inside = new ManualResetEventSlim();
+        using var finish = new ManualResetEventSlim();
         var music = new SoundBank().Add("music", () =>
         {
             Interlocked.Increment(ref made);
-            Thread.Sleep(50);
+            inside.Set();
+            finish.Wait();
             return new float[1000];
         });
         music.MakeInBackground();
-        Thread.Sleep(10); // the worker is now inside the maker
-        Assert.Equal(1000, music.Clip.SampleCount);
+        Assert.True(inside.Wait(TimeSpan.FromMinutes(1)), "the worker never began the clip");
+        // Asked for while the worker is making it: the reader waits for that clip.
+        var read = Task.Run(() => music.Clip);
+        finish.Set();
+        Assert.Equal(1000, read.Result.SampleCount);
         music.MakeInBackground(); // already made: nothing to do
-        Thread.Sleep(20);
+        Assert.Same(read.Result, music.Clip);
         Assert.Equal(1, made);
     }
 

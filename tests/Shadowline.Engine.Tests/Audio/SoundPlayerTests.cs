@@ -1,6 +1,5 @@
 using Shadowline.Testing;
 using System.Numerics;
-using Shadowline.Engine;
 
 namespace Shadowline.Engine.Tests.Audio;
 

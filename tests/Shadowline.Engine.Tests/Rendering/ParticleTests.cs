@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shadowline.Engine;
 
 namespace Shadowline.Engine.Tests;
 

@@ -124,6 +124,8 @@ public class StaticBatchingTests
             }
         });
         var batcher = engine.Rendering.StaticBatches;
+        // 125 balls on one spot would each be shaded against all the others (17 s): the split is what is checked here.
+        batcher.ShadesContacts = false;
         batcher.Update();
         var live = Live(batcher);
         int perSphere = Engine.Primitives.Of(Shape.Sphere)!.VertexCount;

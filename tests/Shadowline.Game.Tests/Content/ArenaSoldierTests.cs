@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shadowline.Engine;
 using Shadowline.Game.Showcase;
 using Shadowline.Kit.Soldiers;
 using Shadowline.Testing;

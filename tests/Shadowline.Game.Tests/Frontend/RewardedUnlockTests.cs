@@ -1,4 +1,3 @@
-using Shadowline.Engine;
 using Shadowline.Engine.UI;
 using Shadowline.Game.Core;
 using Shadowline.Game.Frontend;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Shadowline.Engine;
-using Shadowline.Engine.UI;
 using Shadowline.Game.Screens;
 
 namespace Shadowline.Game.Tests.Frontend;

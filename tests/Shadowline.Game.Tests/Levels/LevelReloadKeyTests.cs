@@ -1,4 +1,3 @@
-using Shadowline.Game;
 using System.Numerics;
 using Shadowline.Engine;
 using Shadowline.Game.Levels;

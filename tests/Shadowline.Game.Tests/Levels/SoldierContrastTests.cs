@@ -21,13 +21,6 @@ public class SoldierContrastTests
         return new Color((byte)(m.Color.R * mean.R / 255), (byte)(m.Color.G * mean.G / 255), (byte)(m.Color.B * mean.B / 255));
     }
 
-    /// <summary>The colour a material shows on the whole: its tint over its surface's average.</summary>
-    private static Color Seen(Material m)
-    {
-        var average = m.Surface?.Average ?? Color.White;
-        return new Color((byte)(m.Color.R * average.R / 255), (byte)(m.Color.G * average.G / 255), (byte)(m.Color.B * average.B / 255));
-    }
-
     [Fact]
     public void Every_soldier_has_a_large_part_that_stands_out_from_every_ground_a_shipped_level_lays()
     {

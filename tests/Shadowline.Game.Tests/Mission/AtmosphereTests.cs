@@ -1,4 +1,3 @@
-using Shadowline.Game;
 using Shadowline.Engine;
 using Shadowline.Game.Scenes;
 using Shadowline.Game.Sound;

@@ -1,7 +1,6 @@
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
 using Shadowline.Game.Core;
-using Shadowline.Game.Levels;
 using Shadowline.Game.Mission;
 using Shadowline.Game.Scenes;
 using Shadowline.Game.Screens;

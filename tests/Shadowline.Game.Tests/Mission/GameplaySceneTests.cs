@@ -1,6 +1,4 @@
-using Shadowline.Game;
 using System.Numerics;
-using Shadowline.Engine;
 using Shadowline.Game.Scenes;
 using Shadowline.Game.Core;
 using Shadowline.Game.Levels;

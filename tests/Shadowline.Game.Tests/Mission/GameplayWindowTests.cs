@@ -1,6 +1,4 @@
-using Shadowline.Game;
 using Shadowline.Engine;
-using Shadowline.Game.Scenes;
 using Shadowline.Game.Frontend;
 using Shadowline.Game.Levels;
 using Shadowline.Game.Mission;

@@ -66,7 +66,8 @@ public class PlaythroughTests
 
         Assert.True(run.Completed, run.Outcome);
         Assert.Equal(0, run.Alerts);
-        var alongTheWalls = run.Route.Where(p => p.Z > -8 && p.Z < 6).ToList();
+        // The lane from 4 m north of the camera on, where its cone comes down to a body's height.
+        var alongTheWalls = run.Route.Where(p => p.Z > -8 && p.Z < 4).ToList();
         Assert.NotEmpty(alongTheWalls);
         Assert.All(alongTheWalls, p => Assert.True(p.X > 0.7f, $"in the watched lane at {p}"));
         Assert.Contains(run.Route, p => p.Z < -12); // it did get to the north end
@@ -98,6 +99,29 @@ public class PlaythroughTests
         Assert.Contains(Enumerable.Range(4, run.Route.Count - 4), i => Vector3.Distance(run.Route[i], run.Route[i - 4]) < 0.1f && MathF.Abs(run.Route[i].Z) < 7);
     }
 
+    /// <summary>The corner fixture, with automatic fire on or not: its crosshair sweeps over the patroller as he crosses the doors.</summary>
+    private static LevelLibrary PatrolCorner(bool autoFire) =>
+        autoFire
+            ? Fixtures.LibraryOf(Fixtures.Text("patrol-corner.yaml").Replace("  alertGameOver: true", "  alertGameOver: true\n  autoFireMode: true"))
+            : Load("patrol-corner.yaml");
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the AUTO button shown and on
+    public void A_patroller_about_to_come_round_a_corner_is_waited_for_where_his_round_takes_him_and_never_fired_at(bool autoFire)
+    {
+        var run = new LevelPlaythrough { GameSecondsLimit = 120 }.Play(PatrolCorner(autoFire), 1);
+
+        // Taken as standing where he was, out of sight in his passage, he would come round the
+        // corner while the player crosses the corridor in front of him, and give the alarm.
+        Assert.True(run.Completed, run.Outcome);
+        Assert.Equal(0, run.Alerts);
+        Assert.Equal(0, run.SoldiersKilled);
+        Assert.Contains(run.Route, p => p.Z < -8); // it did get to the north end
+        // It waited south of the corridor first.
+        Assert.Contains(Enumerable.Range(8, run.Route.Count - 8), i => run.Route[i].Z > 2.5f && Vector3.Distance(run.Route[i], run.Route[i - 8]) < 0.1f);
+    }
+
     [Fact]
     public void Seen_where_the_level_does_not_fail_on_alert_the_player_shoots_the_soldier_and_goes_on()
     {
@@ -127,11 +151,13 @@ public class PlaythroughTests
         var hurt = new LevelPlaythrough { GameSecondsLimit = 120 }.Play(CrowdedHall(), 1);
         Assert.True(hurt.Completed, hurt.Outcome);
         Assert.Equal(4, hurt.SoldiersKilled);
+        Assert.Equal(1, hurt.HealthTaken);
         Assert.Contains(hurt.Route, p => Vector3.Distance(p, healthPack) < 1.5f);
 
+        // Unhurt, it may pass by the pack (the corner behind the start is out of the guard's sight) but leaves it.
         var unhurt = new LevelPlaythrough { GameSecondsLimit = 120 }.Play(Load("open-fight.yaml"), 1);
         Assert.True(unhurt.Completed, unhurt.Outcome);
-        Assert.All(unhurt.Route, p => Assert.True(Vector3.Distance(p, healthPack) > 2.5f, $"went for the pack at {p}"));
+        Assert.Equal(0, unhurt.HealthTaken);
     }
 
     /// <summary>The hall fixture with grenades instead of the pistol, and a crate across the hall just in front of the start or not.</summary>

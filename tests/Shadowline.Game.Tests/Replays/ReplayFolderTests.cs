@@ -31,8 +31,10 @@ public class ReplayFolderTests
         var left = Directory.GetFiles(folder.Folder, "*.slreplay").Order().ToList();
         Assert.Equal(paths.Skip(3), left);
         Assert.Equal("20300101-122200-level03.slreplay", Path.GetFileName(left[^1]));
-        // Two attempts begun in the same second keep both.
-        Assert.EndsWith("-level03-2.slreplay", folder.NewPath(Level3, start.AddMinutes(22)), StringComparison.Ordinal);
+        // Two attempts begun in the same second keep both, in the order they began.
+        var second = Save(folder, Level3, new ReplayEnd { Ended = "quit" }, start.AddMinutes(22), log);
+        Assert.Equal("20300101-122200.2-level03.slreplay", Path.GetFileName(second));
+        Assert.Equal(new[] { left[^1], second }, Directory.GetFiles(folder.Folder, "*.slreplay").Order(StringComparer.Ordinal).TakeLast(2));
     }
 
     [Fact]

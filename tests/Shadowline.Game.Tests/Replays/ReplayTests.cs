@@ -273,4 +273,42 @@ public class ReplayTests
         // What it added is drawn only: the replay is still the recording.
         Assert.Null(cam.Session.Parted);
     }
+
+    [Fact]
+    public void An_attempt_begun_with_the_ads_started_replays_with_the_interstitial_its_pause_showed()
+    {
+        using var scratch = new Scratch();
+        var level = scratch.Level(Fixtures.Text("watched-yard.yaml"));
+        var file = scratch.PathOf("ads.slreplay");
+        using (var engine = new GameEngine(new EngineOptions { Seed = 2 }))
+        {
+            var recording = AttemptRecording.Enable(engine, new RecordingOptions { FirstFile = file });
+            // As after the boot scene: the package started, an interstitial loading.
+            var ads = Kit.Ads.AdMediation.Of(engine);
+            ads.Start();
+            engine.RunFrame(0.5f / 60);
+            Assert.True(new GameModule(LevelLibrary.Load(new[] { level }, wholeSet: false)).StartLevel(engine, 1));
+            var loop = new HostLoop(engine);
+            for (int i = 0; i < 120; i++) loop.RunFrame();
+            Assert.True(ads.IsInterstitialReady);
+            engine.Input.TapKey(Key.Escape);
+            loop.RunFrame();
+            Assert.True(ads.IsShowingPromo, "the pause showed the interstitial");
+            // Closed with the pointer, as a player does: the replay's pointer must find the promo's button.
+            engine.UI.ForceLayoutUpdate();
+            var close = ads.Screens.Close.Object.GetComponent<Engine.UI.LayoutRect>()!.ScreenCenter;
+            engine.Input.SetMousePosition(close.X, close.Y);
+            engine.Input.TapMouseButton(MouseButton.Left);
+            loop.RunFrame();
+            Assert.False(ads.IsShowingPromo);
+            Assert.True(engine.UI.Click(engine.FindByPath("GameplayHUD/PauseScreen/Continue")!));
+            engine.Input.SetKey(Key.W, true);
+            for (int i = 0; i < 120; i++) loop.RunFrame();
+            recording.Quit();
+        }
+
+        Assert.NotNull(ReplayFile.Read(file).Header.Ads);
+        var (verdict, session) = Replay(file);
+        using (session) Assert.Null(verdict);
+    }
 }

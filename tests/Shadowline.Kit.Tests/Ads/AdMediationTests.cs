@@ -8,8 +8,6 @@ namespace Shadowline.Kit.Tests.Ads;
 
 public class AdMediationTests
 {
-    private const double Frame = 1.0 / 60;
-
     /// <summary>A scene with one full-window button, to see whether a promo covers the game's interface.</summary>
     private static void BuildMenu(Scene s)
     {

@@ -65,7 +65,7 @@ public class GridReuseTests
             Assert.Equal(Cells(firstArea.Grid!), Cells(againArea.Grid));
             Assert.False(movedArea.Grid!.Reused);
             Assert.Equal(Probed(moved), Cells(movedArea.Grid));
-            Assert.NotEqual(Cells(firstArea.Grid), Cells(movedArea.Grid));
+            Assert.NotEqual(Cells(firstArea.Grid!), Cells(movedArea.Grid));
         }
     }
 

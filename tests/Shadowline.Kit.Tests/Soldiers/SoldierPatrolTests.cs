@@ -1,5 +1,4 @@
 using System.Numerics;
-using Shadowline.Engine;
 using Shadowline.Kit.Soldiers;
 
 namespace Shadowline.Kit.Tests.Soldiers;

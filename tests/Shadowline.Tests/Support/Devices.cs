@@ -32,7 +32,8 @@ internal static class Devices
     /// however that ends: its parent-death signal fires when the thread that started it ends, and
     /// the test thread lives until the test is over.
     /// </summary>
-    public static Process StartGame(string display, string workingDirectory, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null)
+    /// <param name="output">Given each line of the game's standard output, when set.</param>
+    public static Process StartGame(string display, string workingDirectory, IEnumerable<string> args, IReadOnlyDictionary<string, string>? env = null, Action<string>? output = null)
     {
         var setpriv = FindOnPath("setpriv");
         var psi = new ProcessStartInfo(setpriv ?? GameExecutable)
@@ -47,7 +48,7 @@ internal static class Devices
         if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
         psi.Environment["DISPLAY"] = display;
         var game = Process.Start(psi)!;
-        game.OutputDataReceived += (_, _) => { };
+        game.OutputDataReceived += (_, e) => { if (e.Data != null) output?.Invoke(e.Data); };
         game.BeginOutputReadLine();
         return game;
     }
@@ -128,6 +129,15 @@ public sealed class VirtualDisplay : IDisposable
     private static extern int XCloseDisplay(IntPtr display);
 
     public string? Display { get; }
+
+    /// <summary>The display and xdotool, for a test that sends real X input; skips or fails the test without either.</summary>
+    public (string Display, string Xdotool) WithXdotool()
+    {
+        if (Display == null) Devices.SkipOrFail(Problem ?? "no display");
+        var xdotool = Devices.FindOnPath("xdotool");
+        if (xdotool == null) Devices.SkipOrFail("xdotool is not installed (apt-get install xdotool)");
+        return (Display!, xdotool!);
+    }
 
     [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
     private static extern int setenv(string name, string value, int overwrite);

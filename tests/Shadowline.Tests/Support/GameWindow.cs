@@ -104,7 +104,8 @@ internal sealed class GameWindow : IDisposable
         Assert.True(Count(Text(), text) >= times, $"the log never said '{text}' ({times}x):\n{Log}");
     }
 
-    private static int Count(string log, string text)
+    /// <summary>How many times <paramref name="text"/> stands in <paramref name="log"/>.</summary>
+    public static int Count(string log, string text)
     {
         int n = 0;
         for (int i = log.IndexOf(text, StringComparison.Ordinal); i >= 0; i = log.IndexOf(text, i + 1, StringComparison.Ordinal)) n++;
