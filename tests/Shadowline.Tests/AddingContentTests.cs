@@ -115,6 +115,8 @@ public sealed class AddingContentTests : ScratchFolderTest
             Assert.Equal(1.66f * t.Look.Height, ai.eyeHeight, 4);
             Assert.Equal(SoldierTemplates.Rifleman.Health, built.FindPath("Enemies/StaticEnemies/Rifleman")!.GetComponent<EnemyBody>()!.MaxHealth);
         }
+        using (var showcase = new StrictWorld(SoldierShowcase.Build, SoldierShowcase.Name))
+            Assert.Same(Sapper.Row.Look, showcase.Scene.FindRoot("Sapper (Standing)")?.GetComponent<SoldierFigure>()?.Look);
 
         var play = Run("--headless", "--seed", "7", "--frames", "2000", "--data-dir", Data, "--level-file", level, "--script", Fixture("sapper.script"));
         string log = File.ReadAllText(Path.Combine(Data, "shadowline.log"));
