@@ -40,6 +40,7 @@ internal sealed unsafe class LitPass : IDisposable
     private int _viewStamp;
     private bool _shadowOn, _fogOn, _flat, _twoSided;
     private Vector3 _eye;
+    private Vector3 _ambientFloor;
     private RenderSettings _settings = null!;
 
     private readonly RenderCosts _costs;
@@ -115,6 +116,17 @@ internal sealed unsafe class LitPass : IDisposable
         }
         // Programs hold uniforms sent once a view: this run sent none, so the next view sends them all.
         v.ViewStamp = -1;
+    }
+
+    /// <summary>
+    /// Raises the ambient light of what is drawn next to at least <paramref name="floor"/>, until
+    /// called again with zero: the weapon in hand reads in the dark without the world lit.
+    /// </summary>
+    public void SetAmbientFloor(Vector3 floor)
+    {
+        if (floor == _ambientFloor) return;
+        _ambientFloor = floor;
+        _viewStamp++; // every program sends its view's uniforms again, the ambient with them
     }
 
     /// <summary>Drops what the view held (lights are components of scenes that may go).</summary>
@@ -235,7 +247,7 @@ internal sealed unsafe class LitPass : IDisposable
             Raylib.SetShaderValue(shader, v.FogRange, &range, ShaderUniformDataType.Vec2);
             if (v.Ambient >= 0)
             {
-                var ambient = _settings.Ambient;
+                var ambient = Vector3.Max(_settings.Ambient, _ambientFloor);
                 var sunColour = _sun == 0 ? new Vector3(_colour[0].X, _colour[0].Y, _colour[0].Z) : Vector3.Zero;
                 Raylib.SetShaderValue(shader, v.Ambient, &ambient, ShaderUniformDataType.Vec3);
                 Raylib.SetShaderValue(shader, v.SunColor, &sunColour, ShaderUniformDataType.Vec3);

@@ -264,8 +264,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.DisableColorBlend();
             Rlgl.SetMatrixProjection(Projection(cam, cam.OverlayFieldOfView, aspect));
             GlCalls.DepthRange(0, OverlayDepth);
+            _lit.SetAmbientFloor(OverlayAmbientFloor);
             foreach (var s in overlay)
                 if (!s.Material.IsTransparent) DrawShape(s);
+            _lit.SetAmbientFloor(Vector3.Zero);
             GlCalls.DepthRange(OverlayDepth, 1);
             Rlgl.SetMatrixProjection(Projection(cam, cam.FieldOfView, aspect));
         }
@@ -336,6 +338,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.ColorMask(true, true, true, true);
             Rlgl.SetMatrixProjection(Projection(cam, cam.OverlayFieldOfView, aspect));
             Rlgl.DisableColorBlend();
+            _lit.SetAmbientFloor(OverlayAmbientFloor);
             foreach (var s in overlay)
             {
                 bool clear = s.Material.IsTransparent;
@@ -347,6 +350,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 DrawShape(s);
                 if (clear) Rlgl.EnableDepthMask();
             }
+            _lit.SetAmbientFloor(Vector3.Zero);
             Rlgl.EnableColorBlend();
         }
         if (flat) Rlgl.EnableBackfaceCulling();
@@ -357,6 +361,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     /// <summary>The share of the depth buffer, at its near end, the overlay's shapes are drawn into.</summary>
     private const double OverlayDepth = 0.002;
+
+    /// <summary>The least ambient light the overlay (the weapon in hand) is drawn in: at night it would be a black shape.</summary>
+    private static readonly Vector3 OverlayAmbientFloor = new(0.5f, 0.5f, 0.52f);
 
     private bool _skyReported;
 
