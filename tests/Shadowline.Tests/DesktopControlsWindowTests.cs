@@ -108,7 +108,7 @@ public sealed class DesktopControlsWindowTests : ScratchFolderTest
 
         // BRIEFING: the briefing that opens the level closes with its key, opens again, closes again.
         game.Key("Tab", "ObjectiveHide");
-        game.Xdotool("key", "Tab");
+        game.Key("Tab", "ObjectiveShow");
         var briefing = layout.Rect("GameUI/Objective");
         Near(Pixel(game.Picture(), new Vector2(briefing.X + 8, briefing.Y + briefing.Height - 8)), MenuWidgets.PanelColor, "the briefing opened by its key");
         game.Key("Tab", "ObjectiveHide");

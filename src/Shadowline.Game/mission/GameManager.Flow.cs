@@ -18,6 +18,7 @@ public sealed partial class GameManager
         levelTitle = levelNo.ToString(CultureInfo.InvariantCulture) + " - " + (LevelInfo?.levelTitle ?? "");
         if (printTextCoroutine.IsValid) StopRoutine(printTextCoroutine);
         printTextCoroutine = StartRoutine(typeObjectiveTitle(levelTitle));
+        Engine!.Log.Info("ObjectiveShow");
     }
 
     public IEnumerator<Wait> typeObjectiveTitle(string _message)
