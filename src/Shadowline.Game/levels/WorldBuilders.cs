@@ -156,26 +156,14 @@ internal static class WorldBuilders
         return Bulb(o, item);
     }
 
-    /// <summary>
-    /// With <c>bulb</c>, the lamp itself shows: a small shape glowing in the light's colour, under a
-    /// shade on a pole down to the ground (a glowing ball alone floats in the air).
-    /// </summary>
+    /// <summary>With <c>bulb</c>, the lamp itself shows: a small shape glowing in the light's colour.</summary>
     private static SceneObject Bulb(SceneObject o, LevelItem item)
     {
         if (!item.Bool("bulb")) return o;
         var c = item.Color("color");
         BuildContext.Shape(o, "Bulb", Shape.Sphere, Vector3.Zero, new Vector3(0.22f), Engine.Material.Emissive(c), solid: false);
-        BuildContext.Shape(o, "Bulb Shade", Shape.Cylinder, new Vector3(0, 0.16f, 0), new Vector3(0.4f, 0.1f, 0.4f), BulbFixture, solid: false);
-        float h = o.Transform.Position.Y;
-        if (h > 0.4f)
-        {
-            BuildContext.Shape(o, "Bulb Pole", Shape.Cylinder, new Vector3(0, 0.21f - (h + 0.21f) / 2, 0), new Vector3(0.07f, h + 0.21f, 0.07f), BulbFixture, solid: false);
-            BuildContext.Shape(o, "Bulb Foot", Shape.Cylinder, new Vector3(0, 0.04f - h, 0), new Vector3(0.45f, 0.08f, 0.45f), BulbFixture, solid: false);
-        }
         return o;
     }
-
-    private static readonly Color BulbFixture = new(54, 58, 62);
 
     /// <summary>The start zone that keeps the continue button shut until the player has stood in it long enough.</summary>
     public static readonly ContentKind StartZone = new()
