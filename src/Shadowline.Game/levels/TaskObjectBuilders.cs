@@ -28,17 +28,22 @@ public static class TaskObjectBuilders
         {
             // Children 0 and 1 are both indicators, hidden while the player works; the device stays.
             BuildContext.Shape(o, "Sign", Shape.Sphere, new Vector3(0, 2.2f, 0), new Vector3(0.25f), new Color(90, 230, 140), solid: false);
-            BuildContext.Shape(o, "Device", Shape.Box, new Vector3(0, 0.6f, 0), new Vector3(0.5f, 1.2f, 0.35f), new Color(50, 60, 70), solid: true);
+            var device = BuildContext.Shape(o, "Device", Shape.Box, new Vector3(0, 0.6f, 0), new Vector3(0.5f, 1.2f, 0.35f), new Color(50, 60, 70), solid: true);
+            DressDevice(device, o.Name);
         }, response: 0.05f, servesAnyTask: true);
 
     public static readonly ContentKind StopRadioTower = Timed<TaskStopRadioTower>("TaskStopRadioTower", "Radio Tower", new Color(250, 150, 40, 140),
-        o => BuildContext.Shape(o, "Console", Shape.Box, new Vector3(0, 0.5f, 0), new Vector3(0.8f, 1f, 0.4f), new Color(70, 70, 76), solid: true),
+        o => Console(BuildContext.Shape(o, "Console", Shape.Box, new Vector3(0, 0.5f, 0), new Vector3(0.8f, 1f, 0.4f), new Color(70, 70, 76), solid: true)),
         response: 0.05f, servesAnyTask: true);
 
     public static readonly ContentKind SetBomb = Timed<TaskSetBomb>("TaskSetBomb", "Bomb Site", new Color(240, 70, 50, 140),
         o =>
         {
-            BuildContext.Shape(o, "Target", Shape.Box, new Vector3(0, 0.3f, 0), new Vector3(0.6f), new Color(120, 120, 110), solid: true);
+            var target = BuildContext.Shape(o, "Target", Shape.Box, new Vector3(0, 0.3f, 0), new Vector3(0.6f), new Color(104, 110, 70), solid: true);
+            // A crate with a hazard band and a red cross on its faces: where the charge goes.
+            Both(target, "Band", new Vector3(1.02f, 0.16f, 1.02f), 0.18f, 0, HazardYellow);
+            Both(target, "Cross", new Vector3(0.5f, 0.08f, 0.02f), -0.12f, 0.5f, MarkingRed);
+            Both(target, "Cross Bar", new Vector3(0.08f, 0.5f, 0.02f), -0.12f, 0.5f, MarkingRed);
             BuildContext.Shape(o, "Bomb", Shape.Box, new Vector3(0, 0.7f, 0), new Vector3(0.3f, 0.2f, 0.2f), new Color(200, 30, 30), solid: false).SetActive(false);
         });
 
@@ -142,8 +147,76 @@ public static class TaskObjectBuilders
         return (gate?.FindChild("LeftLeaf"), gate?.FindChild("RightLeaf"));
     }
 
-    private static void Keypad(SceneObject o) =>
-        BuildContext.Shape(o, "Keypad", Shape.Box, new Vector3(0, 1.2f, 0), new Vector3(0.3f, 0.4f, 0.08f), new Color(40, 44, 50), solid: true);
+    private static void Keypad(SceneObject o)
+    {
+        // Drawn in the keypad's own frame, a unit box scaled to 0.3 x 0.4 x 0.08 m: a lit key
+        // plate on each face, a lamp over it, and a post down to the ground (it stands clear of
+        // any wall, where the player keys it in).
+        var pad = BuildContext.Shape(o, "Keypad", Shape.Box, new Vector3(0, 1.2f, 0), new Vector3(0.3f, 0.4f, 0.08f), new Color(40, 44, 50), solid: true);
+        Around(pad, "Keys", new Vector3(0.7f, 0.5f, 0.02f), -0.1f, Engine.Material.Emissive(new Color(170, 200, 150)));
+        Around(pad, "Lamp", new Vector3(0.2f, 0.1f, 0.02f), 0.32f, Engine.Material.Emissive(new Color(240, 60, 40)));
+        BuildContext.Shape(pad, "Post", Shape.Cylinder, new Vector3(0, -2, 0), new Vector3(0.3f, 3, 1), Fixture, solid: false);
+    }
+
+    private static readonly Engine.Material Fixture = Engine.Material.Lit(new Color(54, 58, 62));
+    private static readonly Engine.Material HazardYellow = Engine.Material.Lit(new Color(230, 190, 40));
+    private static readonly Engine.Material MarkingRed = Engine.Material.Lit(new Color(190, 36, 30));
+
+    /// <summary>
+    /// Gives a hacking device the look its name calls for: a safe's door and dial, a panel's lamps
+    /// and switches, or else a terminal's lit screen over a keyboard. The shapes are the device's
+    /// children, in its unit frame, drawn only: the device box stays what soldiers and the player
+    /// bump into.
+    /// </summary>
+    private static void DressDevice(SceneObject device, string name)
+    {
+        var n = name.ToLowerInvariant();
+        if (n.Contains("safe"))
+        {
+            device.GetComponent<ShapeRenderer>()!.Color = new Color(46, 70, 58);
+            Around(device, "Door", new Vector3(0.84f, 0.7f, 0.03f), -0.05f, Engine.Material.Lit(new Color(150, 156, 150)));
+            Around(device, "Dial", new Vector3(0.44f, 0.16f, 0.1f), 0.1f, Engine.Material.Lit(new Color(220, 184, 80)));
+            Around(device, "Handle", new Vector3(0.1f, 0.2f, 0.14f), -0.14f, Engine.Material.Lit(new Color(220, 184, 80)));
+        }
+        else if (n.Contains("panel") || n.Contains("fuse") || n.Contains("box"))
+        {
+            device.GetComponent<ShapeRenderer>()!.Color = new Color(120, 128, 120);
+            Both(device, "Lamps", new Vector3(0.6f, 0.05f, 0.02f), 0.3f, 0.5f, Engine.Material.Emissive(new Color(90, 230, 140)));
+            Both(device, "Switches", new Vector3(0.6f, 0.1f, 0.12f), 0.12f, 0.5f, Engine.Material.Lit(new Color(40, 40, 44)));
+            Both(device, "Warning", new Vector3(0.5f, 0.08f, 0.02f), -0.2f, 0.5f, HazardYellow);
+        }
+        else
+        {
+            Around(device, "Screen", new Vector3(0.78f, 0.24f, 0.02f), 0.28f, Engine.Material.Emissive(new Color(110, 200, 240)));
+            Both(device, "Keyboard", new Vector3(0.9f, 0.03f, 0.5f), 0.05f, 0.6f, Engine.Material.Lit(new Color(34, 36, 40)));
+        }
+    }
+
+    /// <summary>A radio console: a sloped desk of coloured buttons, a lit dial strip and a handset.</summary>
+    private static SceneObject Console(SceneObject console)
+    {
+        Both(console, "Buttons", new Vector3(0.7f, 0.06f, 0.1f), 0.38f, 0.52f, Engine.Material.Emissive(new Color(250, 170, 60)));
+        Both(console, "Dials", new Vector3(0.5f, 0.1f, 0.02f), 0.2f, 0.5f, Engine.Material.Emissive(new Color(120, 230, 160)));
+        BuildContext.Shape(console, "Keys", Shape.Box, new Vector3(0, 0.52f, 0), new Vector3(0.8f, 0.04f, 0.5f), Engine.Material.Lit(new Color(150, 40, 36)), solid: false);
+        BuildContext.Shape(console, "Handset", Shape.Box, new Vector3(0.32f, 0.55f, 0.1f), new Vector3(0.12f, 0.06f, 0.4f), Engine.Material.Lit(new Color(30, 30, 32)), solid: false);
+        return console;
+    }
+
+    /// <summary>A flat shape on all four sides of a unit box, at height <paramref name="y"/>: it is seen from wherever the player comes.</summary>
+    private static void Around(SceneObject parent, string name, Vector3 size, float y, Engine.Material material)
+    {
+        Both(parent, name, size, y, 0.5f, material);
+        var side = new Vector3(size.Z, size.Y, size.X);
+        BuildContext.Shape(parent, name + " Left", Shape.Box, new Vector3(-0.5f, y, 0), side, material, solid: false);
+        BuildContext.Shape(parent, name + " Right", Shape.Box, new Vector3(0.5f, y, 0), side, material, solid: false);
+    }
+
+    /// <summary>A flat shape on both broad faces of a unit box (±z), at height <paramref name="y"/>, standing <paramref name="z"/> out from its centre.</summary>
+    private static void Both(SceneObject parent, string name, Vector3 size, float y, float z, Engine.Material material)
+    {
+        BuildContext.Shape(parent, name, Shape.Box, new Vector3(0, y, z), size, material, solid: false);
+        if (z > 0) BuildContext.Shape(parent, name + " Back", Shape.Box, new Vector3(0, y, -z), size, material, solid: false);
+    }
 
     /// <summary>An open-gate object with no gate to swing: the game logs it when the countdown ends, and it never reports.</summary>
     private static void NeedsGate(LevelItem item, Action<int, string> warn)
