@@ -45,7 +45,8 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
     /// <param name="verbose">Let the window library report what it does.</param>
     /// <param name="vsync">Wait for the display's refresh between frames; off draws as fast as possible.</param>
     /// <param name="problem">Why no window could be opened.</param>
-    public static DesktopHost? TryOpen(bool verbose, bool vsync, out string problem)
+    /// <param name="background">What the window shows at once, until the first scene's first frame is drawn.</param>
+    public static DesktopHost? TryOpen(bool verbose, bool vsync, out string problem, Shadowline.Engine.Color? background = null)
     {
         if (DisplayCheck.Problem() is { } missing)
         {
@@ -63,11 +64,31 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
             problem = "cannot open a window";
             return null;
         }
+        AudioOutput.BeginOpening(holdComplaints: !verbose);
+        // Shown at once: the rest of the start (the renderer, the engine, the first scene) follows behind it.
+        var fill = background ?? Shadowline.Engine.Color.Black;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(fill.R, fill.G, fill.B, (byte)255));
+        Raylib.EndDrawing();
+        var shown = DateTime.Now;
         Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         problem = "";
-        return new DesktopHost(verbose);
+        return new DesktopHost(verbose) { _shown = shown };
+    }
+
+    private DateTime _shown;
+    private bool _drawn;
+
+    /// <summary>Once, after the first scene's first frame: how long the start took, window and scene.</summary>
+    private void LogStart()
+    {
+        _drawn = true;
+        if (_engine == null) return;
+        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"start: the window shown {(_shown - started).TotalMilliseconds:0} ms and the first scene drawn {(DateTime.Now - started).TotalMilliseconds:0} ms after the process started"));
     }
 
     /// <summary>
@@ -247,6 +268,7 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
             (shown ?? _engine)!.Failures.Report("drawing", ex);
         }
         Raylib.EndDrawing();
+        if (!_drawn) LogStart();
     }
 
     /// <summary>Saves the frame just drawn, before it is shown, while the back buffer still holds it.</summary>
