@@ -6,9 +6,10 @@ namespace Shadowline.Bench;
 
 /// <summary>
 /// Not a BenchmarkDotNet run (each case is a whole process): how long a cold process takes to show
-/// its first frame, bare Raylib-cs against the game, and how long the game takes to load its menu,
-/// in alternating runs on one display, medians and ratios printed. The game runs with a data folder
-/// whose consent question is answered, so the boot scene goes straight on to the menu.
+/// its first frame, bare Raylib-cs against the game (its window's first fill, then its boot scene's
+/// first frame), and how long the game takes to load its menu, in alternating runs on one display,
+/// medians and ratios printed. The game runs with a data folder whose consent question is answered,
+/// so the boot scene goes straight on to the menu.
 /// </summary>
 internal static class StartupReport
 {
@@ -27,13 +28,24 @@ internal static class StartupReport
         Raylib.CloseWindow();
     }
 
-    public static void Run(int runs)
+    /// <param name="runs">Runs of each case.</param>
+    /// <param name="gamePath">
+    /// The game's executable (a published build), or "dotnet-run" for the README's
+    /// <c>dotnet run --project src/Shadowline</c> from the repository; null: the one built beside this bench.
+    /// </param>
+    public static void Run(int runs, string? gamePath = null)
     {
         var xvfb = HudBenchmarks.EnsureDisplay();
         try
         {
             string bench = Environment.ProcessPath ?? throw new InvalidOperationException("no process path");
-            string game = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Shadowline.exe" : "Shadowline");
+            string[] game = gamePath switch
+            {
+                null => new[] { Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Shadowline.exe" : "Shadowline") },
+                // The bench runs from bench/Shadowline.Bench/bin/<configuration>/<framework>/.
+                "dotnet-run" => new[] { "dotnet", "run", "--project", Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "../../../../../src/Shadowline")), "--" },
+                _ => new[] { gamePath },
+            };
             var bare = new List<double>();
             var shown = new List<double>();
             var first = new List<double>();
@@ -70,7 +82,7 @@ internal static class StartupReport
     /// The game's window first shown and its boot scene's first frame drawn (a one-frame run) and, in
     /// a second run, its menu loaded, all from its log.
     /// </summary>
-    private static (double Shown, double FirstFrame, double Menu) Game(string game)
+    private static (double Shown, double FirstFrame, double Menu) Game(string[] game)
     {
         var data = Directory.CreateTempSubdirectory("shadowline-startup-").FullName;
         try
@@ -103,9 +115,10 @@ internal static class StartupReport
         return Parse(parts[0] + " " + parts[1]);
     }
 
-    private static void RunGame(string game, string data, params string[] args)
+    private static void RunGame(string[] game, string data, params string[] args)
     {
-        var psi = new ProcessStartInfo(game) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(game[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in game.Skip(1)) psi.ArgumentList.Add(a);
         foreach (var a in new[] { "--data-dir", data }.Concat(args)) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         p.StandardOutput.ReadToEnd();
