@@ -23,45 +23,11 @@ public sealed class FirstLevelWindowTests : ScratchFolderTest
 
     public FirstLevelWindowTests(VirtualDisplay display) => _display = display;
 
-    /// <summary>Where widgets sit in a 1280 x 720 window, read from the game's scenes laid out headless.</summary>
-    private sealed class Layout : IDisposable
-    {
-        private readonly GameEngine _engine = new(new EngineOptions { Seed = 1 });
-        private readonly HeadlessHost _host;
-
-        public Layout()
-        {
-            _host = new HeadlessHost(_engine);
-            GameModule.Shipped.Register(_engine);
-            _engine.Store.SetString(StaticKey.LevelToPlay, "1");
-        }
-
-        public GameEngine Engine => _engine;
-
-        public LayoutRect Rect(string path)
-        {
-            _engine.UI.ForceLayoutUpdate();
-            return (_engine.FindByPath(path) ?? throw new InvalidOperationException(path)).GetComponent<LayoutRect>()!;
-        }
-
-        public Vector2 At(string path) => Rect(path).ScreenCenter;
-
-        public void Show(string scene, Action<GameEngine>? then = null)
-        {
-            _engine.Scenes.Load(scene);
-            _host.RunFrames(2);
-            then?.Invoke(_engine);
-            _host.RunFrames(1);
-        }
-
-        public void Dispose() => _engine.Dispose();
-    }
-
     [SkippableFact]
     public void A_first_run_goes_through_consent_menu_and_level_select_into_level_one_pauses_on_escape_and_returns_to_the_menu()
     {
         var (display, xdotool) = _display.WithXdotool();
-        using var layout = new Layout();
+        using var layout = new SceneLayout();
         const string boot = BootScene.CanvasName + "/";
         const string menu = MenuScene.CanvasName + "/";
         const string hud = GameplayHud.CanvasName + "/";

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Shadowline.Engine;
 using Shadowline.Engine.UI;
 using Shadowline.Game.Scenes;
@@ -19,57 +18,18 @@ public sealed class FrontendWindowTests : ScratchFolderTest
 
     public FrontendWindowTests(VirtualDisplay display) => _display = display;
 
-    /// <summary>Where the widgets at these paths sit in a 1280 x 720 window, read from the scenes laid out headless.</summary>
-    private sealed class Layout : IDisposable
-    {
-        private readonly GameEngine _engine = new(new EngineOptions { Seed = 1 });
-        private readonly HeadlessHost _host;
-
-        public Layout()
-        {
-            _host = new HeadlessHost(_engine);
-            BootScene.Register(_engine);
-            MenuScene.Register(_engine);
-        }
-
-        public Vector2 At(string path) => Rect(path).ScreenCenter;
-
-        public LayoutRect Rect(string path)
-        {
-            _engine.UI.ForceLayoutUpdate();
-            return (_engine.FindByPath(path) ?? throw new InvalidOperationException(path)).GetComponent<LayoutRect>()!;
-        }
-
-        public void Show(string scene, Action<GameEngine>? then = null)
-        {
-            _engine.Scenes.Load(scene);
-            _host.RunFrames(2);
-            then?.Invoke(_engine);
-            _host.RunFrames(1);
-        }
-
-        public void Dispose() => _engine.Dispose();
-    }
-
     private static void Expect(string picture, LayoutRect where, float fx, float fy, EColor expected, string what, int tolerance = 12)
     {
-        var image = Raylib.LoadImage(picture);
-        try
-        {
-            var b = where.ScreenBounds;
-            int x = (int)(b.X + b.Width * fx), y = (int)(b.Y + b.Height * fy);
-            var got = Raylib.GetImageColor(image, x, y);
-            bool near = Math.Abs(got.R - expected.R) <= tolerance && Math.Abs(got.G - expected.G) <= tolerance && Math.Abs(got.B - expected.B) <= tolerance;
-            Assert.True(near, $"{what}: pixel ({x}, {y}) of {picture} is ({got.R}, {got.G}, {got.B}), expected {expected}");
-        }
-        finally { Raylib.UnloadImage(image); }
+        var b = where.ScreenBounds;
+        var at = new Vector2((int)(b.X + b.Width * fx), (int)(b.Y + b.Height * fy));
+        Near(Pixel(picture, at), expected, $"{what}: pixel ({at.X}, {at.Y}) of {picture}", tolerance);
     }
 
     [SkippableFact]
     public void A_first_run_clicked_through_consent_menu_and_level_select_and_a_settings_change_that_survives_a_restart()
     {
         var (display, xdotool) = _display.WithXdotool();
-        using var layout = new Layout();
+        using var layout = new SceneLayout();
         const string boot = BootScene.CanvasName + "/";
         const string menu = MenuScene.CanvasName + "/";
 
