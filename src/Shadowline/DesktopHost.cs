@@ -58,6 +58,7 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        UiRenderer.BeginLoadingFont();
         InitWindowAwayFromWorkingDirectory();
         if (!Raylib.IsWindowReady())
         {
