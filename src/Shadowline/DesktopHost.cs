@@ -90,6 +90,8 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
         _engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"start: the window shown {(_shown - started).TotalMilliseconds:0} ms and the first scene drawn {(DateTime.Now - started).TotalMilliseconds:0} ms after the process started"));
+        // Asked only now: asking compiles the program, which the first frame need not wait for.
+        if (!_renderer.ShaderReady) _engine.Log.Info("lit shader unavailable: shapes are drawn unlit");
     }
 
     /// <summary>
@@ -151,7 +153,7 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         engine.Window.Device = new DesktopWindowServices();
         var gpu = GlCalls.RendererName();
         engine.Rendering.Settings.DefaultAntiAliasing = SceneRenderer.DefaultAntiAliasing(gpu);
-        engine.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open on {(gpu.Length > 0 ? gpu : "an unnamed GPU")}, anti-aliasing {engine.Rendering.Settings.DefaultAntiAliasing} unless set{(_renderer.ShaderReady ? "" : ", lit shader unavailable")}");
+        engine.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open on {(gpu.Length > 0 ? gpu : "an unnamed GPU")}, anti-aliasing {engine.Rendering.Settings.DefaultAntiAliasing} unless set");
         _fixedFrames = loop.FixedFrames;
         return loop.Run(this);
     }
