@@ -87,7 +87,8 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
     {
         _drawn = true;
         if (_engine == null) return;
-        var started = System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        var started = self.StartTime;
         _engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
             $"start: the window shown {(_shown - started).TotalMilliseconds:0} ms and the first scene drawn {(DateTime.Now - started).TotalMilliseconds:0} ms after the process started"));
         // Asked only now: asking compiles the program, which the first frame need not wait for.
