@@ -76,7 +76,11 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         // Escape belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         problem = "";
-        return new DesktopHost(verbose) { _shown = shown };
+        var host = new DesktopHost(verbose) { _shown = shown };
+        // While the engine is still being made on its worker, most often.
+        host._ui = new UiRenderer { Targets = host._renderer.Targets };
+        host._ui.WarmUp(Raylib.GetScreenHeight());
+        return host;
     }
 
     private DateTime _shown;
@@ -146,7 +150,8 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         _engine = engine;
         _screenshotFolder = Path.Combine(dataDirectory, "screenshots");
         _renderer.Log = engine.Log;
-        _ui ??= new UiRenderer(engine.Log) { Targets = _renderer.Targets };
+        if (_ui == null) _ui = new UiRenderer(engine.Log) { Targets = _renderer.Targets };
+        else _ui.SayFont(engine.Log);
         // A verbose run copies the log to the terminal, which then says it already.
         _audio ??= new AudioOutput(engine, _verbose ? null : Console.Error);
         WorldPass ??= () => _colliders.Draw(engine);
@@ -167,7 +172,8 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
     internal string RunViewer(IWindowViewer viewer, bool fixedFrames)
     {
         _renderer.Log = viewer.Shown.Log;
-        _ui ??= new UiRenderer(viewer.Shown.Log) { Targets = _renderer.Targets };
+        if (_ui == null) _ui = new UiRenderer(viewer.Shown.Log) { Targets = _renderer.Targets };
+        else _ui.SayFont(viewer.Shown.Log);
         _audio ??= new AudioOutput(viewer.Shown);
         viewer.Shown.Rendering.Settings.DefaultAntiAliasing = SceneRenderer.DefaultAntiAliasing(GlCalls.RendererName());
         _fixedFrames = fixedFrames;

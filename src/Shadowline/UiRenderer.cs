@@ -62,7 +62,25 @@ public sealed unsafe class UiRenderer : IDisposable
             // The built-in font is a small bitmap font that wants a gap between letters.
             _spacingPerPixel = 0.1f;
         }
-        log?.Info(FontPath != null ? $"ui font: {FontPath}" : "ui font: no system font found, using the built-in one");
+        if (log != null) SayFont(log);
+    }
+
+    /// <summary>Writes which font is in use to <paramref name="log"/>.</summary>
+    public void SayFont(Log log) => log.Info(FontPath != null ? $"ui font: {FontPath}" : "ui font: no system font found, using the built-in one");
+
+    /// <summary>
+    /// Draws a panel and a letter into the bottom-left pixel and flushes them: a software GL driver
+    /// builds its machine code for the interface's draws then (tens of milliseconds), so that the
+    /// first frame does not. The pixel goes back to black.
+    /// </summary>
+    public void WarmUp(int height)
+    {
+        Raylib.BeginScissorMode(0, height - 1, 1, 1);
+        Raylib.DrawRectangle(0, height - 1, 1, 1, RColor.White);
+        Raylib.DrawTextEx(_font, "A", new Vector2(0, height - 1), 16, 0, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(RColor.Black);
+        Raylib.EndScissorMode();
     }
 
     /// <summary>A font's glyphs and their atlas, all of loading it but the upload, which needs the window.</summary>
