@@ -23,6 +23,11 @@ public static class Program
         // Nor this: the size of recordings per minute of play, from the runs the tests keep.
         else if (args is ["replay-sizes", ..] sizes)
             ReplaySizeReport.Run(sizes.Length > 1 ? sizes[1] : Path.Combine("tests", "Shadowline.Tests", "replays"));
+        // Nor this: a headless level's frames in a loop, for a sampling profiler.
+        else if (args is ["headless-loop", var lv, var fr] && int.TryParse(lv, out int loopLevel) && int.TryParse(fr, out int loopFrames) && loopFrames > 0)
+            HeadlessLoop.Run(loopLevel, loopFrames);
+        else if (args is ["soldier-loop", var sc, var sf] && int.TryParse(sc, out int soldiers) && int.TryParse(sf, out int soldierFrames) && soldierFrames > 0)
+            HeadlessLoop.RunSoldiers(soldiers, soldierFrames);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
