@@ -12,6 +12,7 @@ public static class Program
         // Nor these: whole processes started cold, timed to their first frame and the menu.
         else if (args is ["startup"]) StartupReport.Run(9);
         else if (args is ["startup", var r] && int.TryParse(r, out int runs) && runs > 0) StartupReport.Run(runs);
+        else if (args is ["startup", var r2, var game] && int.TryParse(r2, out int runs2) && runs2 > 0) StartupReport.Run(runs2, game);
         else if (args is ["bare-window"]) StartupReport.BareWindow();
         // Nor this: a level started from the menu, its frames after Continue timed in a cold process.
         else if (args is ["level-start", .. var counts] && counts.Length <= 2 && counts.All(a => int.TryParse(a, out int v) && v > 0))
