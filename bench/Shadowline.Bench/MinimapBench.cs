@@ -7,7 +7,8 @@ namespace Shadowline.Bench;
 
 /// <summary>
 /// A headless frame of a walled yard with 50 moving minimap items and a walking, turning player,
-/// with the HUD minimap against the same frame without it: what the minimap adds to a frame.
+/// with the HUD minimap against the same frame without it: what the minimap adds to a frame in a
+/// window (both engines count as drawn, as a window's do; with no drawer the map waits for one).
 /// </summary>
 [MemoryDiagnoser]
 public class MinimapBench
@@ -52,6 +53,8 @@ public class MinimapBench
             if (minimap) scene.CreateObject("Minimap").AddComponent(new MinimapView { Target = player });
         });
         engine.Scenes.Load("Yard");
+        engine.Rendering.Preview.Take();
+        engine.Rendering.Preview.Drawn();
         var host = new HeadlessHost(engine);
         host.RunFrames(2);
         return (engine, host, player, items);

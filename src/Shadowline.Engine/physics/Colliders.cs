@@ -363,7 +363,7 @@ public class ConvexCollider : Collider
         if (points.Length < 4) throw new InvalidOperationException($"a convex collider needs at least 4 points, not {points.Length}");
         var scaled = new JVector[points.Length];
         for (int i = 0; i < points.Length; i++) scaled[i] = points[i] * scale;
-        return new PointCloudShape(scaled);
+        return HullShapes.Of(scaled);
     }
 
     internal override void LocalExtent(Vector3 scale, out Vector3 low, out Vector3 high)

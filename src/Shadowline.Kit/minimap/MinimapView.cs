@@ -18,6 +18,8 @@ public enum MinimapCorner { TopLeft, TopRight, BottomLeft, BottomRight }
 /// <item>the settings store's minimap keys are read again if the store changed;</item>
 /// <item>switched off (<see cref="Shown"/>, the store, or the component disabled) or covered (one
 /// of <see cref="CoveringScreens"/> shown), the parts are hidden and nothing more is done;</item>
+/// <item>where nothing draws the engine (no window), nothing more is done: the parts stay as they
+/// were placed when the map last started;</item>
 /// <item>the camera is put above the target looking down, <see cref="MetresAcross"/> wide;</item>
 /// <item>the arrow is put on the target, and one icon on each shown item, in item order, each a
 /// little above the one before so that none flickers where two overlap.</item>
@@ -154,14 +156,14 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate, IDes
         _iconRoot = Object.CreateChild("Minimap Icons");
         _arrow = NewShape(_iconRoot, "Player Arrow", MinimapShapes.Arrow, ArrowColor);
         NewOutline(_arrow);
-        Update();
+        Update(always: true);
     }
 
     public void OnActivated()
     {
         if (_texture == null) return;
         _routine = StartRoutine(EveryFrameAfterTheRest());
-        Update();
+        Update(always: true);
     }
 
     public void OnDeactivated()
@@ -181,11 +183,14 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate, IDes
         }
     }
 
-    private void Update()
+    private void Update(bool always = false)
     {
         bool on = Shown && IsActiveAndEnabled && !Covered();
         ShowParts(on);
         if (!on || _camera == null || _arrow == null) return;
+        // The camera and icons are only ever drawn: where nothing draws the engine (headless
+        // play, a bench) they are placed when the map starts and wait for a drawer after that.
+        if (!always && !Engine!.Rendering.Preview.HasDrawer) return;
 
         var target = Target ?? Engine!.Rendering.MainCamera?.Transform;
         var centre = target?.Position ?? Transform.Position;

@@ -151,6 +151,29 @@ public class StaticQueryTests
     }
 
     [Fact]
+    public void Cones_alike_share_a_built_hull_yet_each_answers_for_its_own_size_and_place()
+    {
+        ConeCollider? first = null, second = null;
+        var (engine, _) = TestWorld.Create(scene =>
+        {
+            first = scene.CreateObject("First").AddComponent(new ConeCollider { Radius = 1, Length = 4 });
+            second = scene.CreateObject("Second").AddComponent(new ConeCollider { Radius = 1, Length = 4 });
+            second.Transform.Position = new Vector3(10, 0, 0);
+        });
+        using var _e = engine;
+        Steps.Run(engine);
+        // A ray down the -Z axis of each from beyond its base meets the base 4 m from the tip.
+        float BaseAt(float x) => engine.Physics.Raycast(new Vector3(x, 0, -20), Vector3.UnitZ, out var hit) ? 20 - hit.Distance : float.NaN;
+        Assert.Equal(4f, BaseAt(0), 2);
+        Assert.Equal(4f, BaseAt(10), 2);
+
+        second!.Length = 8;
+        Steps.Run(engine);
+        Assert.Equal(4f, BaseAt(0), 2);
+        Assert.Equal(8f, BaseAt(10), 2);
+    }
+
+    [Fact]
     public void A_convex_collider_of_too_few_points_stays_out_of_the_world_with_an_error()
     {
         ConvexCollider? flat = null;

@@ -17,7 +17,7 @@ public class MinimapTests
         public SceneObject Player = null!;
         public MinimapView View = null!;
 
-        public Fixture(Action<Scene>? more = null)
+        public Fixture(Action<Scene>? more = null, bool drawn = true)
         {
             World = new StrictWorld(s =>
             {
@@ -31,7 +31,15 @@ public class MinimapTests
                 wall.Transform.LocalScale = new Vector3(10, 3, 0.5f);
                 more?.Invoke(s);
             });
+            if (drawn) StandInForAWindow(World.Engine);
             World.RunFrames(1);
+        }
+
+        /// <summary>What a window's drawing does each frame, once: the engine has a drawer from then on.</summary>
+        public static void StandInForAWindow(GameEngine engine)
+        {
+            engine.Rendering.Preview.Take();
+            engine.Rendering.Preview.Drawn();
         }
 
         public GameEngine Engine => World.Engine;
@@ -439,6 +447,24 @@ public class MinimapTests
         }
         Assert.True(least == 0, $"{least} bytes allocated over 330 frames");
         Assert.Equal(16 - removed, f.View.IconCount);
+    }
+
+    [Fact]
+    public void With_nothing_drawing_the_engine_the_map_is_placed_when_it_starts_and_again_once_something_draws()
+    {
+        using var f = new Fixture(drawn: false);
+        var card = f.AddItem("Card", new Vector3(5, 0, -5));
+        f.Player.Transform.Position = new Vector3(3, 0, 0);
+        f.World.RunFrames(2);
+        Assert.True(f.View.IsShowing);
+        Assert.Equal(0, f.View.IconCount);
+        AssertNear(new Vector3(0, 2, 0), f.View.MapCamera!.Transform.Position);
+
+        Fixture.StandInForAWindow(f.Engine);
+        f.World.RunFrames(1);
+        AssertNear(new Vector3(3, 2, 0), f.View.MapCamera.Transform.Position);
+        Assert.NotNull(f.IconOf(card));
+        AssertNear(new Vector2(5 - 3, -5) / 60 + new Vector2(0.5f), f.View.ToMap(card.Transform.Position));
     }
 
     [Fact]
