@@ -100,12 +100,17 @@ public sealed class GameModule
     /// <summary>Frames of the level a rehearsal plays: its start and the first second after it.</summary>
     public const int RehearsalFrames = 60;
 
+    /// <summary>How long a rehearsal waits for the window to take its world for drawing.</summary>
+    private static readonly TimeSpan PreviewWaitLimit = TimeSpan.FromSeconds(2);
+
     /// <summary>
     /// The gameplay scene's preparation, while its loading screen shows: a worker starts the chosen
     /// level in a private engine of its own (in memory, so it writes nothing) and plays its first
     /// second. That compiles the code a level's start and first frames run, merges the level's
     /// static batches and probes its walkable grid, which the real start then takes over
-    /// (<see cref="StaticBatcher.MergeForAnother"/>, <see cref="NavGrid.BuildOrReuse"/>). Nothing
+    /// (<see cref="StaticBatcher.MergeForAnother"/>, <see cref="NavGrid.BuildOrReuse"/>). Where a
+    /// window draws the engine, it then draws the rehearsal's world once off-screen
+    /// (<see cref="ScenePreview"/>), so the level's first frame compiles and uploads little. Nothing
     /// else of it is kept, so the real start plays exactly as it would without it.
     /// </summary>
     private Action<CancellationToken> Rehearsal(GameEngine engine)
@@ -121,6 +126,9 @@ public sealed class GameModule
             // As the real start's first drawing finds them: loaded, before any frame.
             rehearsal.Rendering.StaticBatches.MergeForAnother();
             for (int i = 0; i < RehearsalFrames && !stop.IsCancellationRequested; i++) rehearsal.RunFrame(HeadlessHost.FrameLength);
+            // Drawn once by the window, if there is one, while it holds still here.
+            if (engine.Rendering.Preview.HasDrawer && !stop.IsCancellationRequested)
+                engine.Rendering.Preview.Offer(rehearsal.Rendering, PreviewWaitLimit, stop);
         };
     }
 

@@ -23,6 +23,9 @@ public sealed class RenderWorld
 
     public RenderSettings Settings { get; } = new();
 
+    /// <summary>A world to draw once off-screen ahead of this one's next scene (a rehearsal's).</summary>
+    public ScenePreview Preview { get; } = new();
+
     /// <summary>The camera drawn to the screen: the earliest activated one still active that has no target texture.</summary>
     public Camera? MainCamera
     {

@@ -32,10 +32,12 @@ public static class GameplayScreens
     {
         var pause = Screen(canvas, "PauseScreen", Shade);
         Label(pause, "Title", new Vector2(0.5f, 0.3f), -300, -40, 600, 70, "PAUSED", 56, HorizontalAlign.Center);
-        Button(pause, "Continue", new Vector2(0.5f, 0.5f), -140, -30, 280, 56, "CONTINUE", gm.ContinueGame);
+        var continueButton = Button(pause, "Continue", new Vector2(0.5f, 0.5f), -140, -30, 280, 56, "CONTINUE", gm.ContinueGame);
         var settingsButton = Button(pause, "Settings", new Vector2(0.5f, 0.5f), -140, 40, 280, 56, "SETTINGS", null);
         Button(pause, "Restart", new Vector2(0.5f, 0.5f), -140, 110, 280, 56, "RESTART", gm.LevelRestart);
         Button(pause, "Menu", new Vector2(0.5f, 0.5f), -140, 180, 280, 56, "MAIN MENU", gm.GoToMainMenu);
+        // The key that paused takes the player back: Escape on the pause screen continues.
+        Navigate(pause, continueButton, back: continueButton);
         pause.SetActive(false);
         gm.pauseScreen = pause;
 

@@ -24,7 +24,7 @@ public sealed record SoldierLook(
     float Height = 1f,
     float Build = 1f);
 
-/// <summary>The six soldier templates' looks, in template order.</summary>
+/// <summary>The looks of the six shipped soldier types, in template order.</summary>
 public static class SoldierLooks
 {
     public static readonly SoldierLook Rifleman = new("Rifleman",

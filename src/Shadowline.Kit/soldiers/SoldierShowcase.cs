@@ -4,7 +4,7 @@ using Shadowline.Engine;
 namespace Shadowline.Kit.Soldiers;
 
 /// <summary>
-/// A scene to look at the soldiers by (<c>--scene Soldiers</c>): the six looks in a row on a
+/// A scene to look at the soldiers by (<c>--scene Soldiers</c>): every type's look in a row on a
 /// floor, standing, walking, running, aiming, hit again and again (from the front, then the
 /// side), and falling dead every few seconds; and a rifleman at 30 m behind them, hit and
 /// falling in turn, to judge what reads from afar.
@@ -30,23 +30,27 @@ public static class SoldierShowcase
         floor.Transform.LocalScale = new Vector3(80, 1, 80);
         floor.AddComponent(new BoxCollider { Size = new Vector3(1, 0.1f, 1), Center = new Vector3(0, -0.05f, 0) });
 
-        var looks = SoldierLooks.Templates;
+        // Every type in the table, so an added one shows too: past the sixth, a row further back.
+        var types = SoldierTemplates.All;
         string[] poses = { "Standing", "Walking", "Running", "Aiming", "Flinching", "Fallen" };
-        for (int i = 0; i < looks.Length; i++)
+        for (int i = 0; i < types.Count; i++)
         {
-            var soldier = scene.CreateObject($"{looks[i].Name} ({poses[i]})");
+            var look = types[i].Look;
+            int pose = i % poses.Length;
+            float back = -2.5f * (i / poses.Length);
+            var soldier = scene.CreateObject($"{look.Name} ({poses[pose]})");
             soldier.Layer = KitLayers.Enemy;
-            // The fallen one lies across the view in front of the row; the others stand in three-quarter view.
-            soldier.Transform.Position = i == 5 ? new Vector3(0.2f, 0, 2f) : new Vector3(-4.2f + i * 1.9f, 0, 0);
-            float turn = i switch { 3 => -150, 5 => 90, _ => -140 };
+            // The fallen one lies across the view in front of its row; the others stand in three-quarter view.
+            soldier.Transform.Position = pose == 5 ? new Vector3(0.2f, 0, 2f + back) : new Vector3(-4.2f + pose * 1.9f, 0, back);
+            float turn = pose switch { 3 => -150, 5 => 90, _ => -140 };
             soldier.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn * Euler.Deg2Rad);
-            var figure = SoldierFigure.Create(soldier, looks[i]);
-            soldier.AddComponent(new Pose { Figure = figure, Kind = i });
+            var figure = SoldierFigure.Create(soldier, look);
+            soldier.AddComponent(new Pose { Figure = figure, Kind = pose });
         }
         var far = scene.CreateObject("Rifleman (30 m)");
         far.Layer = KitLayers.Enemy;
         far.Transform.Position = new Vector3(0.6f, 0, 7.2f - 30f);
-        far.AddComponent(new Pose { Figure = SoldierFigure.Create(far, looks[0]), Kind = 6 });
+        far.AddComponent(new Pose { Figure = SoldierFigure.Create(far, SoldierLooks.Rifleman), Kind = 6 });
     }
 
     /// <summary>Holds one figure in one of the showcase's poses.</summary>

@@ -20,8 +20,9 @@ public sealed record SoldierTemplate(
     float RunSpeed = 4.2f);
 
 /// <summary>
-/// The six soldier templates, in the order of <see cref="SoldierLooks.Templates"/>, and the one
-/// factory that builds a soldier from them:
+/// The table of soldier types, the one a level's <c>template: N</c> and the checker's bound read:
+/// the six shipped rows, in the order of <see cref="SoldierLooks.Templates"/>, then any added by
+/// <see cref="Register"/>; and the one factory that builds a soldier from a row:
 /// <code>
 /// Soldier (Enemy layer): CapsuleCollider, CharacterMover, NavAgent, EnemyBody, SoldierFigure,
 ///                        SoldierWeapon, BodyRemoval (off), the brain
@@ -40,9 +41,32 @@ public static class SoldierTemplates
     public static readonly SoldierTemplate Marksman = new(SoldierLooks.Marksman, 80, 18, 0.8f, 1, 0.6f, 40, 70, 1.0f, 25);
     public static readonly SoldierTemplate Commando = new(SoldierLooks.Commando, 120, 10, 0.1f, 3, 2f, 28, 110, 0.45f, 25, WalkSpeed: 1.7f, RunSpeed: 4.6f);
 
-    public static readonly SoldierTemplate[] All = { Rifleman, Scout, Heavy, Officer, Marksman, Commando };
+    private static readonly Lock Changing = new();
 
-    public static int Count => All.Length;
+    // Replaced whole by Register, so a reader on another thread always sees one table.
+    private static volatile SoldierTemplate[] _rows = { Rifleman, Scout, Heavy, Officer, Marksman, Commando };
+
+    /// <summary>Every row, the shipped six first, in table order: a row's index is its <c>template</c> number.</summary>
+    public static IReadOnlyList<SoldierTemplate> All => _rows;
+
+    public static int Count => _rows.Length;
+
+    /// <summary>
+    /// Adds a row after the others (a test's own type) and gives its number; its look's name must be
+    /// new. Levels may place it from then on, and the checker accepts its number.
+    /// </summary>
+    public static int Register(SoldierTemplate row)
+    {
+        ArgumentNullException.ThrowIfNull(row);
+        lock (Changing)
+        {
+            var rows = _rows;
+            if (Array.Exists(rows, r => r.Look.Name == row.Look.Name))
+                throw new ArgumentException($"a soldier type named {row.Look.Name} is already in the table", nameof(row));
+            _rows = [.. rows, row];
+            return rows.Length;
+        }
+    }
 
     /// <summary>A soldier of template <paramref name="index"/> standing in <paramref name="scene"/> with its feet at <paramref name="feet"/>, facing along <paramref name="yaw"/> degrees.</summary>
     public static SoldierBrain Create(Scene scene, int index, string name, Vector3 feet, float yaw = 0f) =>
@@ -68,7 +92,7 @@ public static class SoldierTemplates
     /// <summary>
     /// Makes <paramref name="soldier"/> a soldier of template <paramref name="index"/> with the brain
     /// <typeparamref name="TBrain"/> (the game's own subclass, or the kit's). An index outside the
-    /// six is logged and the first template used.
+    /// table is logged and the first template used.
     /// </summary>
     public static TBrain Build<TBrain>(SceneObject soldier, int index, GameEngine? engine) where TBrain : SoldierBrain, new()
     {
@@ -108,8 +132,9 @@ public static class SoldierTemplates
 
     private static SoldierTemplate TemplateAt(int index, GameEngine? engine)
     {
-        if ((uint)index < (uint)All.Length) return All[index];
-        engine?.Log.Error($"soldier template {index} does not exist (0 to {All.Length - 1}); the first is used");
-        return All[0];
+        var rows = _rows;
+        if ((uint)index < (uint)rows.Length) return rows[index];
+        engine?.Log.Error($"soldier template {index} does not exist (0 to {rows.Length - 1}); the first is used");
+        return rows[0];
     }
 }

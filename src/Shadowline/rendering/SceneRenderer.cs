@@ -32,7 +32,7 @@ namespace Shadowline.Rendering;
 /// The UI is drawn after this by the host. Everything is made once or while the window opens; a
 /// steady frame allocates nothing.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     /// <summary>Frames between sweeps for meshes and targets whose owners are gone.</summary>
     private const int SweepFrames = 300;
@@ -140,10 +140,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _preparedSeen = StaticBatcher.PreparedVersion;
             StaticBatcher.ForEachPrepared(_uploadPrepared);
         }
+        if (world.Preview.Take() is { } preview) DrawPreview(preview, world, width, height);
         world.StaticBatches.Update();
         ReleaseOldBatchMeshes(world.StaticBatches);
         if (++_frames % SweepFrames == 0) FreeUnused();
+        DrawViews(world, width, height, worldPass);
+    }
 
+    /// <summary>The shadow map, the target views, then the screen's views into the frame target and onto the screen.</summary>
+    private void DrawViews(RenderWorld world, int width, int height, Action? worldPass)
+    {
         Costs.Done(0);
         int views = CollectViews(world);
         var main = world.MainCamera;

@@ -10,8 +10,10 @@ namespace Shadowline.Rendering;
 /// The depth of the scene seen from the shadow-casting directional light, over a square of
 /// ground around the camera. The static batches' depth is kept in a map of its own and drawn
 /// again only when the square moves on (in steps of a few metres), the light turns or a batch
-/// is merged anew; each frame copies it and adds the moving shapes. Made on first use; the lit
-/// shader compares against it.
+/// is merged anew; each frame copies it and adds the moving shapes. Two such maps are kept, the
+/// last used: a level's rehearsal, drawn behind the loading screen while the old level still
+/// shows, leaves the new level's first frame the static depth it needs. Made on first use; the
+/// lit shader compares against it.
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
@@ -23,11 +25,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     private const float StepFraction = 0.125f;
 
     private uint _framebuffer, _depth;
-    private uint _staticFramebuffer, _staticDepth;
-    private Vector3 _staticCentre, _staticDirection;
-    private float _staticHalf;
-    private int _staticMerges = -1;
-    private StaticBatcher? _staticBatcher;
+    private readonly StaticDepth[] _statics = { new(), new() };
+    private long _staticUses;
     private Shader _depthShader, _instancedShader;
     private Raylib_cs.Material _material, _instanced;
     private long[] _keys = new long[64];
@@ -79,16 +78,14 @@ internal sealed unsafe class ShadowMap : IDisposable
         queue.Build(world, frustum, eye, Layers.All & ~((1 << Layers.Overlay) | (1 << Layers.Minimap)), shadowCasters: true);
 
         Rlgl.DrawRenderBatchActive();
-        int merges = world.StaticBatches.MergesDone;
-        // Another world (an engine of its own) may have merged as many times: its batches are not these.
-        if (merges != _staticMerges || !ReferenceEquals(world.StaticBatches, _staticBatcher) || centre != _staticCentre || dir != _staticDirection || half != _staticHalf)
+        var batches = queue.Batches;
+        var statics = _statics[0].Holds(world.StaticBatches, batches, centre, dir, half) ? _statics[0]
+            : _statics[1].Holds(world.StaticBatches, batches, centre, dir, half) ? _statics[1] : null;
+        if (statics == null)
         {
-            _staticMerges = merges;
-            _staticBatcher = world.StaticBatches;
-            _staticCentre = centre;
-            _staticDirection = dir;
-            _staticHalf = half;
-            Begin(_staticFramebuffer, lightView, lightProjection);
+            statics = _statics[0].Used <= _statics[1].Used ? _statics[0] : _statics[1];
+            statics.Keep(world.StaticBatches, batches, centre, dir, half);
+            Begin(statics.Framebuffer, lightView, lightProjection);
             Rlgl.ClearScreenBuffers();
             foreach (var b in queue.Batches)
             {
@@ -97,13 +94,14 @@ internal sealed unsafe class ShadowMap : IDisposable
             }
             End();
         }
+        statics.Used = ++_staticUses;
         if (queue.Opaque.Length == 0)
         {
-            Texture = _staticDepth;
+            Texture = statics.Depth;
             return true;
         }
         Texture = _depth;
-        Rlgl.BindFramebuffer(ReadFramebuffer, _staticFramebuffer);
+        Rlgl.BindFramebuffer(ReadFramebuffer, statics.Framebuffer);
         Rlgl.BindFramebuffer(DrawFramebuffer, _framebuffer);
         BlitFramebuffer(0, 0, Size, Size, 0, 0, Size, Size, (int)DepthBufferBit);
         Rlgl.DisableFramebuffer();
@@ -120,7 +118,8 @@ internal sealed unsafe class ShadowMap : IDisposable
         if (!Ready) return;
         var view = Raymath.MatrixLookAt(new Vector3(0, 0, 5), Vector3.Zero, Vector3.UnitY);
         var projection = Raymath.MatrixOrtho(-1, 1, -1, 1, 0.1, 10);
-        Begin(_staticFramebuffer, view, projection);
+        var statics = _statics[0];
+        Begin(statics.Framebuffer, view, projection);
         var gpu = meshes.Get(mesh);
         Raylib.DrawMesh(gpu, _material, Matrix4x4.Identity);
         if (Raylib.IsShaderValid(_instancedShader))
@@ -129,7 +128,53 @@ internal sealed unsafe class ShadowMap : IDisposable
             GpuMeshes.DrawInstanced(gpu, _instanced, &m, 1);
         }
         End();
-        _staticMerges = -1;
+        statics.Count = -1;
+    }
+
+    /// <summary>A map of the static batches' depth, and what it was drawn from.</summary>
+    private sealed class StaticDepth
+    {
+        public uint Framebuffer, Depth;
+        public long Used;
+        public int Count = -1;
+        private Vector3 _centre, _direction;
+        private float _half;
+        private int _merges;
+        private StaticBatcher? _batcher;
+        // The merged meshes drawn, in order, and their versions then: another world's batches (a
+        // rehearsal's) give the same depth where they are the very meshes this world took over.
+        private Engine.Mesh?[] _meshes = new Engine.Mesh?[64];
+        private int[] _versions = new int[64];
+
+        public bool Holds(StaticBatcher batcher, ReadOnlySpan<StaticBatch> batches, Vector3 centre, Vector3 direction, float half)
+        {
+            if (batches.Length != Count || centre != _centre || direction != _direction || half != _half) return false;
+            if (ReferenceEquals(batcher, _batcher) && batcher.MergesDone != _merges) return false;
+            for (int i = 0; i < batches.Length; i++)
+                if (!ReferenceEquals(batches[i].Merged, _meshes[i]) || (batches[i].Merged?.Version ?? 0) != _versions[i]) return false;
+            return true;
+        }
+
+        public void Keep(StaticBatcher batcher, ReadOnlySpan<StaticBatch> batches, Vector3 centre, Vector3 direction, float half)
+        {
+            _batcher = batcher;
+            _merges = batcher.MergesDone;
+            _centre = centre;
+            _direction = direction;
+            _half = half;
+            if (_meshes.Length < batches.Length)
+            {
+                _meshes = new Engine.Mesh?[Math.Max(batches.Length, _meshes.Length * 2)];
+                _versions = new int[_meshes.Length];
+            }
+            else Array.Clear(_meshes, batches.Length, _meshes.Length - batches.Length);
+            for (int i = 0; i < batches.Length; i++)
+            {
+                _meshes[i] = batches[i].Merged;
+                _versions[i] = batches[i].Merged?.Version ?? 0;
+            }
+            Count = batches.Length;
+        }
     }
 
     /// <summary>The moving casters, those sharing a mesh in one instanced call (depth needs no material).</summary>
@@ -232,8 +277,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     {
         _made = true;
         (_framebuffer, _depth) = DepthTarget();
-        (_staticFramebuffer, _staticDepth) = DepthTarget();
-        _failed = !GlCalls.HasTextureParameters || !Rlgl.FramebufferComplete(_framebuffer) || !Rlgl.FramebufferComplete(_staticFramebuffer);
+        foreach (var statics in _statics) (statics.Framebuffer, statics.Depth) = DepthTarget();
+        _failed = !GlCalls.HasTextureParameters || !Rlgl.FramebufferComplete(_framebuffer) || Array.Exists(_statics, m => !Rlgl.FramebufferComplete(m.Framebuffer));
         _depthShader = Raylib.LoadShaderFromMemory(
             "#version 330\nin vec3 vertexPosition;\nuniform mat4 mvp;\nvoid main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }\n",
             "#version 330\nout vec4 finalColor;\nvoid main() { finalColor = vec4(1.0); }\n");
@@ -272,7 +317,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     {
         if (!_made) return;
         Rlgl.UnloadFramebuffer(_framebuffer); // and its attached depth texture
-        Rlgl.UnloadFramebuffer(_staticFramebuffer);
+        foreach (var statics in _statics) Rlgl.UnloadFramebuffer(statics.Framebuffer);
         Raylib.UnloadMaterial(_instanced);
         Raylib.UnloadMaterial(_material);
     }

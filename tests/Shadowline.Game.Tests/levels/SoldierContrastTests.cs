@@ -29,7 +29,7 @@ public class SoldierContrastTests
             .ToList();
         Assert.NotEmpty(grounds);
         var dull = new List<string>();
-        foreach (var look in SoldierLooks.Templates)
+        foreach (var look in SoldierTemplates.All.Select(t => t.Look))
             foreach (var (level, floor) in grounds)
             {
                 var ground = SeenFromAfar(floor.Material("material"));

@@ -168,6 +168,32 @@ public class GameplayWindowTests
     }
 
     [Fact]
+    public void Escape_pauses_and_escape_again_continues_while_over_the_pauses_settings_it_goes_back_to_the_pause_screen()
+    {
+        using var w = Play();
+        var gm = Gm(w);
+        w.Engine.Input.TapKey(Key.Escape);
+        w.RunFrames(2);
+        Assert.True(gm.pauseScreen!.ActiveSelf);
+        w.Engine.Input.TapKey(Key.Escape);
+        w.RunFrames(2);
+        Assert.False(gm.pauseScreen.ActiveSelf);
+        Assert.Equal((false, 1f), (gm.TimeScaleHardStop, w.Engine.Clock.TimeScale));
+        Assert.True(Device(w).CursorLocked);
+
+        w.Engine.Input.TapKey(Key.Escape);
+        w.RunFrames(2);
+        w.Engine.Input.TapKey(Key.Down);
+        w.RunFrames(1);
+        w.Engine.Input.TapKey(Key.Enter);
+        w.RunFrames(2);
+        w.Engine.Input.TapKey(Key.Escape);
+        w.RunFrames(2);
+        Assert.True(gm.pauseScreen.ActiveSelf);
+        Assert.True(gm.TimeScaleHardStop);
+    }
+
+    [Fact]
     public void The_pause_key_that_opens_an_interstitial_does_not_also_close_it_and_enter_then_closes_it()
     {
         using var w = Play(withAds: true);
