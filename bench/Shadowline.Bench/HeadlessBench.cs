@@ -56,9 +56,10 @@ public class HeadlessBench
 
 /// <summary>
 /// What a patrolling soldier costs a frame as their number grows: a 100 m yard of 60 walls with
-/// 0, 10, 30 or 100 soldiers walking three-point routes (brains, sight, paths, figures), the
-/// player out of everyone's sight. A soldier's cost is the row's time less the 0 row's, over the
-/// count; bare Jitter2 stepping an empty world is the run's yardstick.
+/// 0, 10, 30 or 100 soldiers walking three-point routes (brains, sight, paths, figures), spread
+/// over the whole yard whatever their number, the player out of everyone's sight. A soldier's cost
+/// is the row's time less the 0 row's, over the count; bare Jitter2 stepping an empty world is the
+/// run's yardstick.
 /// </summary>
 [MemoryDiagnoser]
 public class SoldierScaleBench
@@ -70,7 +71,11 @@ public class SoldierScaleBench
     [Params(0, 10, 30, 100)]
     public int Soldiers { get; set; }
 
+    // A grid of 100 spots over the yard; fewer soldiers take spots spread over all of it, so that
+    // each count stands among walls as dense as the others (the first row alone is the yard's edge).
     private static Vector3 Spot(int i) => new(-45 + i % 10 * 10, 0, -45 + i / 10 * 9);
+
+    private Vector3 SpotOf(int soldier) => Spot((int)((soldier + 0.5f) * 100 / Soldiers));
 
     [GlobalSetup]
     public void Setup()
@@ -94,9 +99,9 @@ public class SoldierScaleBench
             }
             for (int i = 0; i < count; i++)
             {
-                var brain = SoldierTemplates.Create(scene, i % 6, $"Soldier {i}", Spot(i));
+                var at = SpotOf(i);
+                var brain = SoldierTemplates.Create(scene, i % 6, $"Soldier {i}", at);
                 var route = scene.CreateObject($"Route {i}");
-                var at = Spot(i);
                 route.CreateChild("A").Transform.Position = at;
                 route.CreateChild("B").Transform.Position = at + new Vector3(6, 0, 0);
                 route.CreateChild("C").Transform.Position = at + new Vector3(6, 0, 6);

@@ -12,6 +12,7 @@ public static class Program
         // Nor these: whole processes started cold, timed to their first frame and the menu.
         else if (args is ["startup"]) StartupReport.Run(9);
         else if (args is ["startup", var r] && int.TryParse(r, out int runs) && runs > 0) StartupReport.Run(runs);
+        else if (args is ["startup", var r2, var game] && int.TryParse(r2, out int runs2) && runs2 > 0) StartupReport.Run(runs2, game);
         else if (args is ["bare-window"]) StartupReport.BareWindow();
         // Nor this: a level started from the menu, its frames after Continue timed in a cold process.
         else if (args is ["level-start", .. var counts] && counts.Length <= 2 && counts.All(a => int.TryParse(a, out int v) && v > 0))
@@ -22,6 +23,11 @@ public static class Program
         // Nor this: the size of recordings per minute of play, from the runs the tests keep.
         else if (args is ["replay-sizes", ..] sizes)
             ReplaySizeReport.Run(sizes.Length > 1 ? sizes[1] : Path.Combine("tests", "Shadowline.Tests", "replays"));
+        // Nor this: a headless level's frames in a loop, for a sampling profiler.
+        else if (args is ["headless-loop", var lv, var fr] && int.TryParse(lv, out int loopLevel) && int.TryParse(fr, out int loopFrames) && loopFrames > 0)
+            HeadlessLoop.Run(loopLevel, loopFrames);
+        else if (args is ["soldier-loop", var sc, var sf] && int.TryParse(sc, out int soldiers) && int.TryParse(sf, out int soldierFrames) && soldierFrames > 0)
+            HeadlessLoop.RunSoldiers(soldiers, soldierFrames);
         else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

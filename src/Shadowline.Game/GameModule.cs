@@ -100,6 +100,9 @@ public sealed class GameModule
     /// <summary>Frames of the level a rehearsal plays: its start and the first second after it.</summary>
     public const int RehearsalFrames = 60;
 
+    /// <summary>The empty scene a rehearsal ends in.</summary>
+    private const string RehearsalEnd = "(rehearsal end)";
+
     /// <summary>How long a rehearsal waits for the window to take its world for drawing.</summary>
     private static readonly TimeSpan PreviewWaitLimit = TimeSpan.FromSeconds(2);
 
@@ -129,6 +132,10 @@ public sealed class GameModule
             // Drawn once by the window, if there is one, while it holds still here.
             if (engine.Rendering.Preview.HasDrawer && !stop.IsCancellationRequested)
                 engine.Rendering.Preview.Offer(rehearsal.Rendering, PreviewWaitLimit, stop);
+            // Taken down as the next scene change takes the real level down: that code is compiled too.
+            if (stop.IsCancellationRequested) return;
+            rehearsal.Scenes.Register(RehearsalEnd, static _ => { });
+            rehearsal.Scenes.Load(RehearsalEnd);
         };
     }
 

@@ -79,7 +79,8 @@ internal sealed class BotFighter
 
     /// <summary>
     /// Under fire: shoots back at the nearest soldier fighting the player that can be hit from here
-    /// while at most one has him in sight (or one comes within close range); in the sight of two or
+    /// while at most one has him in sight (or one comes within close range while at most two have:
+    /// under a wider crossfire the rest shoot a body standing in the open); in the sight of two or
     /// more, runs for cover and crouches there until that has not been so for a while, and the
     /// soldiers, hunting him, come round it one at a time. False when there is no fight to answer.
     /// </summary>
@@ -107,7 +108,7 @@ internal sealed class BotFighter
         }
         double now = _controls.Now;
         if (shooters > 1) _crossfireAt = now;
-        if (target != null && (shooters <= 1 || best < CloseRange)) return ShootBack(target, targetAim, best);
+        if (target != null && (shooters <= 1 || best < CloseRange && shooters <= 2)) return ShootBack(target, targetAim, best);
         // Two or more that never come out (soldiers held to their posts) would keep the bot in
         // cover for good: it takes cover for so long in a while, then fights it out.
         if (now - _crossfireAt < CoverLinger && _coverSpent.Spent(now) < CoverBudget && _cover.Take())

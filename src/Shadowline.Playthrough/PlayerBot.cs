@@ -6,6 +6,7 @@ using Shadowline.Game.Scenes;
 using Shadowline.Game.World;
 using Shadowline.Kit;
 using Shadowline.Kit.Navigation;
+using Shadowline.Kit.Soldiers;
 using TaskManagment;
 using static Shadowline.Playthrough.BotControls;
 
@@ -278,7 +279,9 @@ public sealed class PlayerBot
         var at = item.Transform.Position;
         if (Flat(at - Feet).Length() > 1.3f)
         {
-            _walker.WalkTo(at, 1.1f);
+            // Under fire there is nobody left to hide from: waiting for watchers to look away only holds it there.
+            if (UnderFire()) _walker.RunTo(at, 1.1f);
+            else _walker.WalkTo(at, 1.1f);
             return;
         }
         _controls.SetKey(Key.W, false);
@@ -287,6 +290,15 @@ public sealed class PlayerBot
             _status.Step = "taking it";
             _controls.PressUse();
         }
+    }
+
+    /// <summary>Whether a soldier fighting the player has him in sight.</summary>
+    private bool UnderFire()
+    {
+        foreach (var ai in _watchers.Soldiers)
+            if (ai.soldierLive && !ai.Object.IsDestroyed && ai.Object.ActiveInHierarchy && ai.TargetVisible
+                && ai.State is SoldierState.Attacking or SoldierState.Hunting) return true;
+        return false;
     }
 
     private bool IsUseTarget(SceneObject item)

@@ -11,9 +11,10 @@ namespace Shadowline;
 /// its own so that the device never waits for the game thread: a frame that is late (a scene being
 /// built) leaves the feed to mix what the device needs from the voices as they stand
 /// (<see cref="AudioSystem.MixAhead"/>). When no device opens, the game goes on silent after one
-/// line saying why; the engine's audio clocks run the same either way. Construct it with the
-/// engine, call <see cref="Update"/> once per frame after the engine's frame (it writes what the
-/// feed saw to the log), and dispose it on exit.
+/// line saying why; the engine's audio clocks run the same either way. The device opens on a
+/// worker, and the game is silent until it has. Construct it with the engine, call
+/// <see cref="Update"/> once per frame after the engine's frame (it takes the device once open and
+/// writes what the feed saw to the log), and dispose it on exit.
 /// </summary>
 public sealed class AudioOutput : IDisposable
 {
@@ -46,54 +47,88 @@ public sealed class AudioOutput : IDisposable
     private long _aheadFrames;
     private long _lastDryLine;
 
+    /// <summary>What opening the device came to, on the worker that opened it.</summary>
+    private sealed record Opening(bool DeviceOpen, AudioStream Stream, bool StreamOpen, string Problem = "", string Why = "");
+
+    // Opened ahead of the output that takes it: while the window opens (see BeginOpening).
+    private static Task<Opening>? _ahead;
+    private Task<Opening>? _opening;
+    private readonly TextWriter? _terminal;
+
+    /// <summary>
+    /// Starts opening the sound device on a worker, for the next output made to take over: some
+    /// sound servers take a good part of a second to answer, and the game's first scene is made
+    /// meanwhile. <paramref name="holdComplaints"/> keeps the sound library's own lines off the
+    /// terminal; a verbose run shows them, with what the game thread writes meanwhile.
+    /// </summary>
+    public static void BeginOpening(bool holdComplaints) => _ahead ??= StartOpening(holdComplaints);
+
+    private static Task<Opening> StartOpening(bool holdComplaints) =>
+        Task.Factory.StartNew(() => OpenDevice(holdComplaints), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
     /// <param name="engine">The engine whose mix is played.</param>
     /// <param name="terminal">Where one line says that sound is off, and why, when no device opens (null: the log only).</param>
     public AudioOutput(GameEngine engine, TextWriter? terminal = null)
     {
         _engine = engine;
+        _terminal = terminal;
+        // Silent until the device is open: the engine's clocks run the same either way.
+        _opening = Interlocked.Exchange(ref _ahead, null) ?? StartOpening(holdComplaints: true);
+        if (_opening.IsCompleted) TakeOver(startFeed: true);
+    }
+
+    /// <summary>Opens the device and a stream on it: on a worker, touching nothing of the engine's.</summary>
+    private static Opening OpenDevice(bool holdComplaints)
+    {
         try
         {
-            string said;
+            string said = "";
             // The sound library's own complaints (some thirty lines from ALSA with no sound card)
             // are kept off the terminal; the first of them says why.
-            using (var quiet = QuietStderr.Begin())
+            if (!holdComplaints) Raylib.InitAudioDevice();
+            else
             {
+                using var quiet = QuietStderr.Begin();
                 Raylib.InitAudioDevice();
                 said = quiet.End();
             }
             if (!Raylib.IsAudioDeviceReady())
             {
                 // Raylib has already released a device that failed to open.
-                engine.Audio.OutputEnabled = false;
                 var why = QuietStderr.FirstReason(said);
-                engine.Log.Info("audio: no sound device could be opened; playing silent" + (why.Length > 0 ? $" ({why})" : ""));
-                terminal?.WriteLine("shadowline: sound is off: no sound device could be opened" + (why.Length > 0 ? $" ({why})" : ""));
-                return;
+                return new Opening(false, default, false, "no sound device could be opened", why.Length > 0 ? $" ({why})" : "");
             }
-            _deviceOpen = true;
             Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
-            _stream = Raylib.LoadAudioStream(AudioSystem.SampleRate, 16, 2);
-            if (!Raylib.IsAudioStreamValid(_stream))
-            {
-                Close();
-                engine.Log.Info("audio: the sound device would not take a stream; playing silent");
-                terminal?.WriteLine("shadowline: sound is off: the sound device would not take a stream");
-                return;
-            }
-            _streamOpen = true;
-            Raylib.PlayAudioStream(_stream);
-            engine.Audio.OutputEnabled = true;
-            engine.Log.Info($"audio: playing on the sound device at {AudioSystem.SampleRate} Hz");
-            OpenCopy();
-            _feed = new Thread(Feed) { Name = "Shadowline sound feed", IsBackground = true, Priority = ThreadPriority.Highest };
-            _feed.Start();
+            var stream = Raylib.LoadAudioStream(AudioSystem.SampleRate, 16, 2);
+            if (!Raylib.IsAudioStreamValid(stream)) return new Opening(true, default, false, "the sound device would not take a stream");
+            Raylib.PlayAudioStream(stream);
+            return new Opening(true, stream, true);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            _deviceOpen = false;
-            engine.Log.Info($"audio: the sound library could not be loaded ({ex.Message}); playing silent");
-            terminal?.WriteLine($"shadowline: sound is off: the sound library could not be loaded ({ex.Message})");
+            return new Opening(false, default, false, "the sound library could not be loaded", $" ({ex.Message})");
         }
+    }
+
+    /// <summary>On the game thread, once the device is open or has failed: says which, and starts the feed.</summary>
+    private void TakeOver(bool startFeed)
+    {
+        var opened = _opening!.Result;
+        _opening = null;
+        (_deviceOpen, _stream, _streamOpen) = (opened.DeviceOpen, opened.Stream, opened.StreamOpen);
+        if (!_streamOpen)
+        {
+            Close();
+            _engine.Log.Info($"audio: {opened.Problem}; playing silent{opened.Why}");
+            _terminal?.WriteLine($"shadowline: sound is off: {opened.Problem}{opened.Why}");
+            return;
+        }
+        _engine.Audio.OutputEnabled = true;
+        _engine.Log.Info($"audio: playing on the sound device at {AudioSystem.SampleRate} Hz");
+        if (!startFeed) return;
+        OpenCopy();
+        _feed = new Thread(Feed) { Name = "Shadowline sound feed", IsBackground = true, Priority = ThreadPriority.Highest };
+        _feed.Start();
     }
 
     /// <summary>True while the mix is going to a sound device.</summary>
@@ -113,6 +148,11 @@ public sealed class AudioOutput : IDisposable
     /// </summary>
     public void Update()
     {
+        if (_opening != null)
+        {
+            if (!_opening.IsCompleted) return;
+            TakeOver(startFeed: true);
+        }
         if (!_streamOpen) return;
         long now = Stopwatch.GetTimestamp();
         int dry, byCollection;
@@ -232,5 +272,14 @@ public sealed class AudioOutput : IDisposable
         _deviceOpen = false;
     }
 
-    public void Dispose() => Close();
+    public void Dispose()
+    {
+        // A device still opening is waited for, said, and closed.
+        if (_opening != null)
+        {
+            _opening.Wait();
+            TakeOver(startFeed: false);
+        }
+        Close();
+    }
 }

@@ -45,7 +45,8 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
     /// <param name="verbose">Let the window library report what it does.</param>
     /// <param name="vsync">Wait for the display's refresh between frames; off draws as fast as possible.</param>
     /// <param name="problem">Why no window could be opened.</param>
-    public static DesktopHost? TryOpen(bool verbose, bool vsync, out string problem)
+    /// <param name="background">What the window shows at once, until the first scene's first frame is drawn.</param>
+    public static DesktopHost? TryOpen(bool verbose, bool vsync, out string problem, Shadowline.Engine.Color? background = null)
     {
         if (DisplayCheck.Problem() is { } missing)
         {
@@ -57,17 +58,45 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         var flags = ConfigFlags.ResizableWindow;
         if (vsync) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
+        UiRenderer.BeginLoadingFont();
         InitWindowAwayFromWorkingDirectory();
         if (!Raylib.IsWindowReady())
         {
             problem = "cannot open a window";
             return null;
         }
+        AudioOutput.BeginOpening(holdComplaints: !verbose);
+        // Shown at once: the rest of the start (the renderer, the engine, the first scene) follows behind it.
+        var fill = background ?? Shadowline.Engine.Color.Black;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(fill.R, fill.G, fill.B, (byte)255));
+        Raylib.EndDrawing();
+        var shown = DateTime.Now;
         Raylib.SetWindowMinSize(320, 180);
         // Escape belongs to the game, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         problem = "";
-        return new DesktopHost(verbose);
+        var host = new DesktopHost(verbose) { _shown = shown };
+        // While the engine is still being made on its worker, most often.
+        host._ui = new UiRenderer { Targets = host._renderer.Targets };
+        host._ui.WarmUp(Raylib.GetScreenHeight());
+        return host;
+    }
+
+    private DateTime _shown;
+    private bool _drawn;
+
+    /// <summary>Once, after the first scene's first frame: how long the start took, window and scene.</summary>
+    private void LogStart()
+    {
+        _drawn = true;
+        if (_engine == null) return;
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        var started = self.StartTime;
+        _engine.Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"start: the window shown {(_shown - started).TotalMilliseconds:0} ms and the first scene drawn {(DateTime.Now - started).TotalMilliseconds:0} ms after the process started"));
+        // Asked only now: asking compiles the program, which the first frame need not wait for.
+        if (!_renderer.ShaderReady) _engine.Log.Info("lit shader unavailable: shapes are drawn unlit");
     }
 
     /// <summary>
@@ -121,7 +150,8 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         _engine = engine;
         _screenshotFolder = Path.Combine(dataDirectory, "screenshots");
         _renderer.Log = engine.Log;
-        _ui ??= new UiRenderer(engine.Log) { Targets = _renderer.Targets };
+        if (_ui == null) _ui = new UiRenderer(engine.Log) { Targets = _renderer.Targets };
+        else _ui.SayFont(engine.Log);
         // A verbose run copies the log to the terminal, which then says it already.
         _audio ??= new AudioOutput(engine, _verbose ? null : Console.Error);
         WorldPass ??= () => _colliders.Draw(engine);
@@ -129,7 +159,7 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
         engine.Window.Device = new DesktopWindowServices();
         var gpu = GlCalls.RendererName();
         engine.Rendering.Settings.DefaultAntiAliasing = SceneRenderer.DefaultAntiAliasing(gpu);
-        engine.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open on {(gpu.Length > 0 ? gpu : "an unnamed GPU")}, anti-aliasing {engine.Rendering.Settings.DefaultAntiAliasing} unless set{(_renderer.ShaderReady ? "" : ", lit shader unavailable")}");
+        engine.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} open on {(gpu.Length > 0 ? gpu : "an unnamed GPU")}, anti-aliasing {engine.Rendering.Settings.DefaultAntiAliasing} unless set");
         _fixedFrames = loop.FixedFrames;
         return loop.Run(this);
     }
@@ -142,7 +172,8 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
     internal string RunViewer(IWindowViewer viewer, bool fixedFrames)
     {
         _renderer.Log = viewer.Shown.Log;
-        _ui ??= new UiRenderer(viewer.Shown.Log) { Targets = _renderer.Targets };
+        if (_ui == null) _ui = new UiRenderer(viewer.Shown.Log) { Targets = _renderer.Targets };
+        else _ui.SayFont(viewer.Shown.Log);
         _audio ??= new AudioOutput(viewer.Shown);
         viewer.Shown.Rendering.Settings.DefaultAntiAliasing = SceneRenderer.DefaultAntiAliasing(GlCalls.RendererName());
         _fixedFrames = fixedFrames;
@@ -247,6 +278,7 @@ public sealed class DesktopHost : IScriptScreen, IFrameHost, IDisposable
             (shown ?? _engine)!.Failures.Report("drawing", ex);
         }
         Raylib.EndDrawing();
+        if (!_drawn) LogStart();
     }
 
     /// <summary>Saves the frame just drawn, before it is shown, while the back buffer still holds it.</summary>

@@ -18,7 +18,7 @@ internal sealed class DetectionCamViewer : IWindowViewer
     private readonly DetectionCamPlay _play;
     private readonly Log _log;
     private double _owed;
-    private bool _held;
+    private bool _held, _begun;
 
     private DetectionCamViewer(DetectionCamPlay play, Log log)
     {
@@ -53,7 +53,11 @@ internal sealed class DetectionCamViewer : IWindowViewer
 
     public void Frame(InputState keys, float realSeconds)
     {
-        if (keys.WasPressed(Key.Escape) || keys.WasPressed(Key.Enter) || keys.WasPressed(Key.Space) || keys.WasPressed(EMouseButton.Left))
+        // The keys handed to the first frame were read before the cam came up: the press that
+        // opened it, or the one that closed the cam shown before. Neither may close this one.
+        bool fresh = !_begun;
+        _begun = true;
+        if (!fresh && (keys.WasPressed(Key.Escape) || keys.WasPressed(Key.Enter) || keys.WasPressed(Key.Space) || keys.WasPressed(EMouseButton.Left)))
         {
             Done = true;
             _log.Info("detection cam: closed");

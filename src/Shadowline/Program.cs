@@ -5,6 +5,7 @@ using Shadowline.Game;
 using Shadowline.Game.Levels;
 using Shadowline.Game.Replays;
 using Shadowline.Game.Scenes;
+using Shadowline.Game.Screens;
 
 namespace Shadowline;
 
@@ -90,19 +91,24 @@ public static class Program
         using (folderLock)
         {
             game.Prepare(options.Scene);
-            DesktopHost? window = null;
-            if (!options.Headless)
+            var start = new EngineStart(options, game, level, script != null, !options.Headless);
+            if (options.Headless) return RunEngine(start.Run(windowOpened: null), options, script, null, stderr);
+            // Opening the window is most of a cold start, spent in the window library and the GL
+            // driver, and it must be done on this thread: a worker makes the engine meanwhile.
+            var opened = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var starting = Task.Factory.StartNew(() => start.Run(opened.Task), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            var window = DesktopHost.TryOpen(options.Verbose, vsync: !options.NoVsync, out var problem, background: MenuWidgets.Backdrop);
+            opened.SetResult(window != null);
+            try
             {
-                window = DesktopHost.TryOpen(options.Verbose, vsync: !options.NoVsync, out var problem);
+                var started = starting.GetAwaiter().GetResult();
                 if (window == null)
                 {
+                    started.Engine?.Dispose();
                     stderr.WriteLine($"shadowline: {problem}; --headless runs without one");
                     return ExitBadInput;
                 }
-            }
-            try
-            {
-                return RunEngine(options, script, window, stderr, game, level);
+                return RunEngine(started, options, script, window, stderr);
             }
             finally
             {
@@ -111,38 +117,98 @@ public static class Program
         }
     }
 
-    private static int RunEngine(RunOptions options, Script? script, DesktopHost? window, TextWriter stderr, GameModule game, int? level)
+    /// <summary>The engine made and its first scene loaded, or why not, with the exit code to give.</summary>
+    private sealed record StartedEngine(GameEngine? Engine, AttemptRecording? Recording, int Code, string? Problem);
+
+    /// <summary>
+    /// Makes the run's engine and loads its first scene: on the thread it is called on, which need
+    /// not be the one that then runs the frames (the engine is handed over whole, before its first frame).
+    /// </summary>
+    private sealed class EngineStart(RunOptions options, GameModule game, int? level, bool scripted, bool windowed)
     {
-        int seed = options.Seed ?? Environment.TickCount;
-        GameEngine engine;
-        try
+        private readonly int _seed = options.Seed ?? Environment.TickCount;
+
+        /// <param name="windowOpened">
+        /// Null for a run without a window; else whether the window opened, awaited before the first
+        /// scene loads, so that a run whose window fails counts no run and starts nothing.
+        /// </param>
+        public StartedEngine Run(Task<bool>? windowOpened)
         {
-            engine = new GameEngine(new EngineOptions { DataDirectory = options.DataDirectory, Seed = seed, Verbose = options.Verbose });
+            if (windowOpened != null)
+            {
+                if (level == null) new Thread(WarmUp) { Name = "Shadowline warm-up", IsBackground = true, Priority = ThreadPriority.BelowNormal }.Start();
+                Analytics.WarmUp();
+            }
+            GameEngine engine;
+            try
+            {
+                engine = new GameEngine(new EngineOptions { DataDirectory = options.DataDirectory, Seed = _seed, Verbose = options.Verbose });
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return new StartedEngine(null, null, ExitBadInput, $"{options.DataDirectory}: cannot use the data folder: {ex.Message}");
+            }
+            try
+            {
+                engine.Log.Info($"run: scene {options.Scene}, {(windowed ? "window" : "headless")}, seed {_seed}, data {options.DataDirectory}");
+                game.Register(engine);
+                // Every attempt at a level is recorded: into --record's file, else the data folder's replays/.
+                var recording = AttemptRecording.Enable(engine, new RecordingOptions
+                {
+                    Folder = new ReplayFolder(Path.Combine(options.DataDirectory, "replays")),
+                    FirstFile = options.RecordPath,
+                    // A script may move the game by other means than input (warp, aim): its runs are told apart.
+                    Source = scripted ? "script" : windowed ? "window" : "headless",
+                    FixedFrames = !windowed || options.FixedFrames,
+                });
+                if (windowOpened != null && !windowOpened.GetAwaiter().GetResult()) return new StartedEngine(engine, recording, ExitBadInput, null);
+                if (!(level is { } n ? game.StartLevel(engine, n) : engine.Scenes.Load(options.Scene)))
+                    return new StartedEngine(engine, recording, ExitExpectationFailed, engine.Scenes.LastBuildFailure ?? $"scene '{options.Scene}' could not be loaded");
+                return new StartedEngine(engine, recording, ExitDone, null);
+            }
+            catch
+            {
+                engine.Dispose();
+                throw;
+            }
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+
+        /// <summary>
+        /// Plays the first scene's first frame in a private engine that writes nothing, so the code the
+        /// real one runs is compiled by the time it runs it; the window is still opening meanwhile.
+        /// Nothing of it is kept.
+        /// </summary>
+        private void WarmUp()
         {
-            stderr.WriteLine($"{options.DataDirectory}: cannot use the data folder: {ex.Message}");
-            return ExitBadInput;
+            try
+            {
+                using var engine = new GameEngine(new EngineOptions { Seed = 1 });
+                game.Register(engine);
+                if (engine.Scenes.Load(options.Scene)) engine.RunFrame(HeadlessHost.FrameLength);
+            }
+            catch (Exception)
+            {
+                // Only a warm-up: the real engine meets and reports whatever went wrong here.
+            }
+        }
+    }
+
+    private static int RunEngine(StartedEngine started, RunOptions options, Script? script, DesktopHost? window, TextWriter stderr)
+    {
+        if (started.Engine is not { } engine)
+        {
+            stderr.WriteLine(started.Problem);
+            return started.Code;
         }
         using (engine)
         {
-            var log = engine.Log;
-            log.Info($"run: scene {options.Scene}, {(window == null ? "headless" : "window")}, seed {seed}, data {options.DataDirectory}");
-            game.Register(engine);
-            // Every attempt at a level is recorded: into --record's file, else the data folder's replays/.
-            var recording = AttemptRecording.Enable(engine, new RecordingOptions
+            if (started.Problem != null)
             {
-                Folder = new ReplayFolder(Path.Combine(options.DataDirectory, "replays")),
-                FirstFile = options.RecordPath,
-                // A script may move the game by other means than input (warp, aim): its runs are told apart.
-                Source = script != null ? "script" : window == null ? "headless" : "window",
-                FixedFrames = window == null || options.FixedFrames,
-            });
-            if (!(level is { } n ? game.StartLevel(engine, n) : engine.Scenes.Load(options.Scene)))
-            {
-                stderr.WriteLine(engine.Scenes.LastBuildFailure ?? $"scene '{options.Scene}' could not be loaded");
-                return ExitExpectationFailed;
+                stderr.WriteLine(started.Problem);
+                return started.Code;
             }
+            var log = engine.Log;
+            var recording = started.Recording!;
             var runner = script == null ? null : new ScriptRunner(engine, script, window);
             var loop = new HostLoop(engine, new RunLimits(options.Frames, options.Seconds), runner, fixedFrames: window == null || options.FixedFrames);
 

@@ -37,23 +37,24 @@ public sealed unsafe class UiRenderer : IDisposable
     private readonly bool _ownsFont;
     private readonly float _spacingPerPixel;
 
-    /// <summary>Opens the font; <paramref name="log"/> hears which one.</summary>
+    /// <summary>Opens the font (rasterised ahead by <see cref="BeginLoadingFont"/>, or now); <paramref name="log"/> hears which one.</summary>
     public UiRenderer(Log? log = null)
     {
-        var path = FindSystemFont();
         var fallback = Raylib.GetFontDefault();
-        if (path != null)
+        var rasterised = (Interlocked.Exchange(ref _ahead, null) ?? Task.Run(Rasterise)).GetAwaiter().GetResult();
+        if (rasterised != null)
         {
-            var codepoints = new int[256 - 32];
-            for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
-            var font = Raylib.LoadFontEx(path, FontBasePixels, codepoints, codepoints.Length);
-            if (font.Texture.Id != 0 && font.Texture.Id != fallback.Texture.Id && font.GlyphCount > 0)
+            var font = rasterised.Font;
+            font.Texture = Raylib.LoadTextureFromImage(rasterised.Atlas);
+            Raylib.UnloadImage(rasterised.Atlas);
+            if (font.Texture.Id != 0)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 _font = font;
                 _ownsFont = true;
-                FontPath = path;
+                FontPath = rasterised.Path;
             }
+            else Raylib.UnloadFont(font);
         }
         if (!_ownsFont)
         {
@@ -61,7 +62,64 @@ public sealed unsafe class UiRenderer : IDisposable
             // The built-in font is a small bitmap font that wants a gap between letters.
             _spacingPerPixel = 0.1f;
         }
-        log?.Info(FontPath != null ? $"ui font: {FontPath}" : "ui font: no system font found, using the built-in one");
+        if (log != null) SayFont(log);
+    }
+
+    /// <summary>Writes which font is in use to <paramref name="log"/>.</summary>
+    public void SayFont(Log log) => log.Info(FontPath != null ? $"ui font: {FontPath}" : "ui font: no system font found, using the built-in one");
+
+    /// <summary>
+    /// Draws a panel and a letter into the bottom-left pixel and flushes them: a software GL driver
+    /// builds its machine code for the interface's draws then (tens of milliseconds), so that the
+    /// first frame does not. The pixel goes back to black.
+    /// </summary>
+    public void WarmUp(int height)
+    {
+        Raylib.BeginScissorMode(0, height - 1, 1, 1);
+        Raylib.DrawRectangle(0, height - 1, 1, 1, RColor.White);
+        Raylib.DrawTextEx(_font, "A", new Vector2(0, height - 1), 16, 0, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(RColor.Black);
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>A font's glyphs and their atlas, all of loading it but the upload, which needs the window.</summary>
+    private sealed record RasterisedFont(string Path, Font Font, Raylib_cs.Image Atlas);
+
+    private static Task<RasterisedFont?>? _ahead;
+
+    /// <summary>
+    /// Starts finding the system font and rasterising its glyphs on a worker, for the next renderer
+    /// made: tens of milliseconds that the window's opening hides.
+    /// </summary>
+    public static void BeginLoadingFont() => _ahead ??= Task.Run(Rasterise);
+
+    /// <summary>The system font's glyphs as the library's own loading makes them (its padding and packing), or null.</summary>
+    private static RasterisedFont? Rasterise()
+    {
+        var path = FindSystemFont();
+        if (path == null) return null;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+        const int padding = 4;
+        var codepoints = new int[256 - 32];
+        for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* wanted = codepoints)
+            glyphs = Raylib.LoadFontData(data, bytes.Length, FontBasePixels, wanted, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, FontBasePixels, padding, 0);
+        // Each glyph's own picture is cut from the atlas, as the library does for drawing into images.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        var font = new Font { BaseSize = FontBasePixels, GlyphCount = codepoints.Length, GlyphPadding = padding, Recs = recs, Glyphs = glyphs };
+        return new RasterisedFont(path, font, atlas);
     }
 
     /// <summary>The system font file in use, or null for Raylib's built-in font.</summary>

@@ -99,6 +99,10 @@ public sealed class ReplayWindowTests : ScratchFolderTest
             finally { Raylib.UnloadImage(image); }
 
             game.Key("Escape", "detection cam: closed");
+            // Shown again, it plays again: the Escape that closed it the first time does not close it now.
+            game.Click(seenButton, "detection cam: showing frames");
+            game.WaitForLog("detection cam: at the catch frame", times: 2);
+            game.Key("Escape", "detection cam: closed");
             game.Click(menuButton, "replay: level 1 saved to");
         }
 

@@ -39,6 +39,22 @@ public class StoredRunTests
             $"replays/{run} no longer plays as it was recorded: {verdict}\nIf the level or the game changed on purpose, record the stored runs again: {RecordAgain}");
     }
 
+    /// <summary>The players' runs that play their level to its end (the record command's sessions for these levels); the others play a while and quit.</summary>
+    public static readonly int[] PlayedThrough = { 1, 2 };
+
+    [Fact]
+    public void The_bots_runs_and_the_players_runs_of_the_levels_played_through_end_completed()
+    {
+        var runs = Enumerable.Range(1, LevelLibrary.Shipped.LevelCount).Select(n => $"bot/level{n:00}")
+            .Concat(PlayedThrough.Select(n => $"human/level{n:00}"));
+        foreach (var run in runs)
+        {
+            var end = ReplayFile.Read(Path.Combine(Folder, run + ReplayFolder.Extension)).End;
+            Assert.True(end?.Outcome == ReplayOutcome.Completed,
+                $"replays/{run} was recorded as {end?.Outcome.ToString() ?? "unfinished"}, not completed: {RecordAgain}");
+        }
+    }
+
     [Fact]
     public void Every_shipped_level_has_a_stored_run_of_the_bot_and_one_of_a_player_at_the_window()
     {

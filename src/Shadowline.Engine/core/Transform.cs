@@ -40,21 +40,33 @@ public sealed class Transform
 
     /// <summary>
     /// Grows whenever this transform's world pose may have changed (its own or an ancestor's
-    /// move); cheap to compare for caches such as physics bodies.
+    /// move); cheap to compare for caches such as physics bodies. Setting a local value to what
+    /// it already is moves nothing and leaves it alone.
     /// </summary>
     public int ChangeStamp { get; private set; }
 
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            if (value == _localPosition) return;
+            _localPosition = value;
+            MarkDirty();
+        }
     }
 
     /// <summary>Normalized when set; the all-zero quaternion (<c>default</c>) is taken as no rotation.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(OrIdentity(value)); MarkDirty(); }
+        set
+        {
+            var q = Quaternion.Normalize(OrIdentity(value));
+            if (q == _localRotation) return;
+            _localRotation = q;
+            MarkDirty();
+        }
     }
 
     // Normalizing the zero quaternion gives NaN, which would spread to children and physics.
@@ -63,7 +75,12 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            if (value == _localScale) return;
+            _localScale = value;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalEulerAngles

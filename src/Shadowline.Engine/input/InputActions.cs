@@ -151,6 +151,7 @@ public sealed class InputActions<TAction> where TAction : struct, Enum
     /// <summary>Some binding of the action went down since the previous frame.</summary>
     public bool WasPressed(TAction action)
     {
+        if (_input.NoEdges) return false;
         for (int i = 0; i < _bindings.Count; i++)
         {
             var b = _bindings[i];
@@ -169,6 +170,7 @@ public sealed class InputActions<TAction> where TAction : struct, Enum
 
     public bool WasReleased(TAction action)
     {
+        if (_input.NoEdges) return false;
         for (int i = 0; i < _bindings.Count; i++)
         {
             var b = _bindings[i];

@@ -129,7 +129,15 @@ public sealed class InputState
         Array.Copy(_axes, _previousAxes, GamepadAxisCount);
         Array.Copy(_pendingAxes, _axes, GamepadAxisCount);
         GamepadConnected = _pendingConnected;
+        NoEdges = !_keys.AnyEdge && !_mouse.AnyEdge && !_pad.AnyEdge && Wheel == 0
+            && _axes.AsSpan().SequenceEqual(_previousAxes);
     }
+
+    /// <summary>
+    /// Nothing went down or came up this frame, no wheel turned and no axis moved: no binding can
+    /// have been pressed or released, which most frames are, so a table need not be walked.
+    /// </summary>
+    internal bool NoEdges { get; private set; }
 
     // ---- reading (this frame) ----------------------------------------------------------------
 
@@ -190,6 +198,7 @@ public sealed class InputState
     {
         axes.CopyTo(_axes);
         axes.CopyTo(_pendingAxes);
+        NoEdges = false;
         GamepadConnected = connected;
         _pendingConnected = connected;
     }
@@ -246,8 +255,12 @@ public sealed class InputState
             _pendingDown[i] = down;
         }
 
+        /// <summary>Some button went down or came up at the last sample (or may have: cleared edges leave it set).</summary>
+        public bool AnyEdge { get; private set; }
+
         public void Sample()
         {
+            AnyEdge = _pendingPressed.AsSpan().Contains(true) || _pendingReleased.AsSpan().Contains(true);
             Array.Copy(_pendingDown, _down, _down.Length);
             Array.Copy(_pendingPressed, _pressed, _down.Length);
             Array.Copy(_pendingReleased, _released, _down.Length);

@@ -135,6 +135,10 @@ public sealed class CharacterMover : Component, IActivate, IDeactivate
     private CapsuleCollider _capsule = null!;
     private float _radius, _half, _skin, _minNormalY, _dt;
     private Quaternion _rot;
+    // The ground a downward slide stopped on, measured from where it stopped: what the ground
+    // probe would find from there, since it looks down the same line from that point on.
+    private bool _landedOn;
+    private CharacterSweeps.SweepHit _landing;
 
     private MoveContacts Move(Vector3 displacement, float dt)
     {
@@ -189,6 +193,7 @@ public sealed class CharacterMover : Component, IActivate, IDeactivate
             }
         }
 
+        _landedOn = false;
         if (MathF.Abs(vertical) > 1e-7f)
         {
             pos = Slide(pos, Vector3.UnitY * vertical, horizontalPass: false, ref flags, out _);
@@ -203,7 +208,8 @@ public sealed class CharacterMover : Component, IActivate, IDeactivate
         // Ground probe.
         IsGrounded = false;
         bool fixedGround = false;
-        if (vertical <= 1e-4f && Sweep(pos, -Vector3.UnitY, _skin * 3 + 0.01f, out var floor) && IsGround(floor, pos))
+        CharacterSweeps.SweepHit floor = _landing;
+        if (vertical <= 1e-4f && (_landedOn || Sweep(pos, -Vector3.UnitY, _skin * 3 + 0.01f, out floor) && IsGround(floor, pos)))
         {
             IsGrounded = true;
             GroundNormal = floor.Normal.Y >= _minNormalY ? floor.Normal : Vector3.UnitY;
@@ -273,6 +279,12 @@ public sealed class CharacterMover : Component, IActivate, IDeactivate
             {
                 // Landed on something to stand on: stop here rather than slide off an edge.
                 flags |= MoveContacts.Below;
+                if (dir.X == 0 && dir.Z == 0)
+                {
+                    _landedOn = true;
+                    _landing = hit;
+                    _landing.Distance -= travel;
+                }
                 break;
             }
             else flags |= MoveContacts.Sides;

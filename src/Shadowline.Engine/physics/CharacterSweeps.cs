@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Shadowline.Engine;
@@ -22,8 +23,6 @@ internal sealed class CharacterSweeps
     private readonly Simulation _simulation;
     private readonly LayerMatrix _matrix;
     private readonly List<IDynamicTreeProxy> _candidates = new();
-    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
-    private readonly DynamicTree.SweepCastFilterPost _sweepPost;
     private readonly DynamicTree.RayCastFilterPre _solidRayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private Collider? _self;
@@ -32,16 +31,12 @@ internal sealed class CharacterSweeps
     {
         _simulation = simulation;
         _matrix = matrix;
-        _sweepPre = SweepPre;
-        _sweepPost = SweepPost;
-        _solidRayPre = SweepPre;
+        _solidRayPre = SolidPre;
         _rayPost = PhysicsQueries.RayPost;
     }
 
-    private bool SweepPre(IDynamicTreeProxy proxy) =>
+    private bool SolidPre(IDynamicTreeProxy proxy) =>
         PhysicsWorld.ColliderOf(proxy) is { } c && c != _self && !c.IsTrigger && _matrix.Interacts(_self!, c);
-
-    private static bool SweepPost(DynamicTree.SweepCastResult result) => true;
 
     /// <summary>A ray against what <paramref name="self"/> collides with (for characters feeling for ground).</summary>
     public bool SolidRay(Collider self, Vector3 origin, Vector3 direction, float maxDistance, out Vector3 normal, out float distance)
@@ -58,26 +53,55 @@ internal sealed class CharacterSweeps
         return found;
     }
 
-    /// <summary>Sweeps <paramref name="self"/>'s capsule from <paramref name="position"/> (its centre) along a unit direction.</summary>
+    /// <summary>
+    /// Sweeps <paramref name="self"/>'s capsule from <paramref name="position"/> (its centre) along a
+    /// unit direction: the nearest hit of the colliders it collides with, the earlier registered
+    /// at the same distance. Boxes its axis lies along (level geometry, upright characters) are
+    /// met exactly, the rest by Jitter2's support-mapped sweep.
+    /// </summary>
     public bool SweepCapsule(Collider self, float radius, float halfSegment, Quaternion rotation, Vector3 position,
         Vector3 direction, float maxDistance, out SweepHit hit)
     {
         hit = default;
         var world = _simulation.Existing;
         if (world == null) return false;
-        _self = self;
+        var axis = Vector3.Transform(Vector3.UnitY, rotation);
+        var reach = Vector3.Abs(axis) * halfSegment + new Vector3(radius + 1e-3f);
+        var end = position + direction * maxDistance;
+        var box = new JBoundingBox(Vector3.Min(position, end) - reach, Vector3.Max(position, end) + reach);
+        _candidates.Clear();
+        var sink = new ProxySink(_candidates);
+        world.DynamicTree.Query(ref sink, in box);
+        var support = SupportPrimitives.CreateCapsule(radius, halfSegment);
         JQuaternion q = rotation;
         JVector p = position, d = direction;
-        bool found = world.DynamicTree.SweepCastCapsule(radius, halfSegment, in q, in p, in d, maxDistance, _sweepPre, _sweepPost,
-            out var proxy, out _, out var pointB, out var normal, out float lambda);
-        _self = null;
-        if (!found || PhysicsWorld.ColliderOf(proxy) is not { } c) return false;
-        Vector3 n = normal;
-        if (Vector3.Dot(n, direction) > 0) n = -n;
-        float len = n.Length();
-        n = len > 1e-6f ? n / len : -direction;
-        hit = new SweepHit { Collider = c, Distance = lambda, Point = pointB, Normal = n };
-        return true;
+        Collider? best = null;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            if (PhysicsWorld.ColliderOf(_candidates[i]) is not { } c || c == self || c.IsTrigger || !_matrix.Interacts(self, c)) continue;
+            var shape = c.JShape!;
+            if (JBoundingBox.Disjoint(shape.WorldBoundingBox, in box)) continue;
+            var body = c.Body!;
+            bool found;
+            float distance;
+            Vector3 point, normal;
+            if (shape is not BoxShape boxShape || !CapsuleBoxSweep.TrySweep(body.Position, body.Orientation, boxShape.Size * 0.5f,
+                    position, axis, radius, halfSegment, direction, maxDistance, out found, out distance, out point, out normal))
+            {
+                found = ((ISweepTestable)shape).Sweep(in support, in q, in p, in d, out _, out var pointB, out var n, out distance);
+                point = pointB;
+                normal = n;
+                // Jitter2's normal runs from the capsule to the other shape, and is zero for an overlap.
+                if (Vector3.Dot(normal, direction) > 0) normal = -normal;
+                float len = normal.Length();
+                normal = len > 1e-6f ? normal / len : -direction;
+            }
+            if (!found || !(distance <= maxDistance)) continue;
+            if (best != null && (distance > hit.Distance || (distance == hit.Distance && c.Id > best.Id))) continue;
+            hit = new SweepHit { Collider = c, Distance = distance, Point = point, Normal = normal };
+            best = c;
+        }
+        return best != null;
     }
 
     /// <summary>Pushes a capsule centred at <paramref name="position"/> out of the solid colliders it overlaps.</summary>

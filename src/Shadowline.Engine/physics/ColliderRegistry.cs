@@ -30,6 +30,9 @@ internal sealed class ColliderRegistry
     public SlotList<Collider> Triggers { get; } = new(static c => ref c.TriggerSlot);
     public SlotList<PhysicsBody> Dynamic { get; } = new(static b => ref b.BodySlot);
     public SlotList<CharacterMover> Movers { get; } = new(static m => ref m.MoverSlot);
+
+    /// <summary>The colliders in the simulation that move: dynamic and kinematic bodies, characters' capsules.</summary>
+    public SlotList<Collider> Moving { get; } = new(static c => ref c.MovingSlot);
     public QueryOnlyShapes QueryOnly { get; }
 
     /// <summary>Whether the collider stays out of the simulation: asked to, and nothing on its object drives a body.</summary>
@@ -98,6 +101,7 @@ internal sealed class ColliderRegistry
         }
         Colliders.Remove(c);
         Triggers.Remove(c);
+        Moving.Remove(c);
         c.Object.LayerChanged -= _layerChanged;
         _moved.Unwatch(c);
         c.Body = null;
@@ -130,6 +134,7 @@ internal sealed class ColliderRegistry
         Triggers.Clear();
         Dynamic.Clear();
         Movers.Clear();
+        Moving.Clear();
         _moved.Clear();
         _contacts.Clear();
     }
@@ -186,6 +191,8 @@ internal sealed class ColliderRegistry
         var was = c.Kind;
         if (was == ColliderMotion.Dynamic && kind != ColliderMotion.Dynamic && c.Driver != null) c.Driver.KeepVelocity(body);
         c.Kind = kind;
+        if (kind == ColliderMotion.Static) Moving.Remove(c);
+        else Moving.Add(c);
         try
         {
             Simulation.SetMotion(body, kind);

@@ -48,6 +48,7 @@ public abstract class Collider : Component, IActivate, IDeactivate, IDestroyed
     internal bool ShapeDirty = true;
     internal int ListSlot = -1;
     internal int TriggerSlot = -1;
+    internal int MovingSlot = -1;
     internal ColliderMotion Kind;
     internal PhysicsBody? Driver;
     internal CharacterMover? Mover;
@@ -189,7 +190,7 @@ public abstract class Collider : Component, IActivate, IDeactivate, IDestroyed
         JShape = null;
         SyncedStamp = -1;
         ShapeDirty = true;
-        ListSlot = TriggerSlot = QuerySlot = -1;
+        ListSlot = TriggerSlot = QuerySlot = MovingSlot = -1;
         Driver = null;
         Mover = null;
         Kind = ColliderMotion.Static;

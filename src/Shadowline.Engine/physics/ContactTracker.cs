@@ -46,8 +46,11 @@ internal sealed class ContactTracker
     /// <summary>The colliders kept out of the simulation, which the tree does not hold.</summary>
     public QueryOnlyShapes QueryOnly { get; set; } = null!;
 
-    /// <summary>Queues the step's trigger entries, stays and exits.</summary>
-    public void FindTriggerPairs(ReadOnlySpan<Collider> triggers, int step)
+    /// <summary>
+    /// Queues the step's trigger entries, stays and exits. A trigger that stays put can only
+    /// report what moves (<paramref name="moving"/>), so only those are looked at for it.
+    /// </summary>
+    public void FindTriggerPairs(ReadOnlySpan<Collider> triggers, ReadOnlySpan<Collider> moving, int step)
     {
         for (int i = 0; i < triggers.Length; i++)
         {
@@ -59,19 +62,28 @@ internal sealed class ContactTracker
                 box = trigger.QueryBox;
             }
             else box = trigger.JShape!.WorldBoundingBox;
+            if (!trigger.CanMove)
+            {
+                for (int k = 0; k < moving.Length; k++)
+                {
+                    var other = moving[k];
+                    if (!JBoundingBox.Disjoint(other.JShape!.WorldBoundingBox, in box)) Overlapping(trigger, other, step);
+                }
+                continue;
+            }
             _candidates.Clear();
             Queries.CollectCandidates(in box, _candidates);
             for (int k = 0; k < _candidates.Count; k++)
                 if (PhysicsWorld.ColliderOf(_candidates[k]) is { } other) Overlapping(trigger, other, step);
             // Query-only colliders never move by themselves, so only a moving trigger can report one.
-            if (!trigger.CanMove) continue;
+            var balls = new QueryOnlyShapes.BallMemo();
             for (uint layers = (uint)QueryOnly.Layers; layers != 0; layers &= layers - 1)
             {
                 var onLayer = QueryOnly.OnLayer(System.Numerics.BitOperations.TrailingZeroCount(layers));
                 for (int k = 0; k < onLayer.Length; k++)
                 {
                     var other = onLayer[k];
-                    if (!QueryOnlyShapes.MayMeetBox(other, in box)) continue;
+                    if (!balls.MayMeetBox(other, in box)) continue;
                     QueryOnlyShapes.Refresh(other);
                     if (!JBoundingBox.Disjoint(in other.QueryBox, in box)) Overlapping(trigger, other, step);
                 }

@@ -61,6 +61,12 @@ internal sealed class PhysicsQueries
 
     private bool RayPre(IDynamicTreeProxy proxy) => PhysicsWorld.ColliderOf(proxy) is { } c && Accepts(c);
 
+    /// <summary>Whether the query looks at the query-only colliders on <paramref name="layer"/>, one of its mask's.</summary>
+    private bool LooksAtLayer(int layer) => !(_queryIsRay && layer == Layers.IgnoreRaycast);
+
+    /// <summary><see cref="Accepts"/> for a query-only collider on a layer the query looks at.</summary>
+    private bool AcceptsOnLayer(Collider c) => (!c.IsTrigger || _queryTriggers) && (!_queryStaticOnly || PhysicsWorld.IsStatic(c));
+
     /// <summary>A zero hit with no normal means the ray started inside the shape.</summary>
     public static bool RayPost(DynamicTree.RayCastResult result) => !(result.Lambda <= 0 && result.Normal.LengthSquared() == 0);
 
@@ -90,13 +96,16 @@ internal sealed class PhysicsQueries
             if (found) c = PhysicsWorld.ColliderOf(proxy);
             normal = treeNormal;
         }
+        var balls = new QueryOnlyShapes.BallMemo();
         for (uint layers = (uint)(_queryOnly.Layers & layerMask); layers != 0; layers &= layers - 1)
         {
-            var onLayer = _queryOnly.OnLayer(BitOperations.TrailingZeroCount(layers));
+            int layer = BitOperations.TrailingZeroCount(layers);
+            if (!LooksAtLayer(layer)) continue;
+            var onLayer = _queryOnly.OnLayer(layer);
             for (int i = 0; i < onLayer.Length; i++)
             {
                 var q = onLayer[i];
-                if (!Accepts(q) || !QueryOnlyShapes.MayMeetRay(q, origin, dir, c == null ? maxDistance : MathF.Min(lambda, maxDistance))) continue;
+                if (!AcceptsOnLayer(q) || !balls.MayMeetRay(q, origin, dir, c == null ? maxDistance : MathF.Min(lambda, maxDistance))) continue;
                 QueryOnlyShapes.Refresh(q);
                 if (!QueryOnlyShapes.RayCast(q, origin, dir, out var n, out float l) || l > maxDistance) continue;
                 // The nearest wins; at the same distance, the earlier registered.
@@ -145,13 +154,16 @@ internal sealed class PhysicsQueries
             if (lambda >= maxDistance) continue;
             Insert(results, ref count, PhysicsWorld.ColliderOf(proxy)!, origin, dir, normal, lambda);
         }
+        var balls = new QueryOnlyShapes.BallMemo();
         for (uint layers = (uint)(_queryOnly.Layers & layerMask); layers != 0; layers &= layers - 1)
         {
-            var onLayer = _queryOnly.OnLayer(BitOperations.TrailingZeroCount(layers));
+            int layer = BitOperations.TrailingZeroCount(layers);
+            if (!LooksAtLayer(layer)) continue;
+            var onLayer = _queryOnly.OnLayer(layer);
             for (int i = 0; i < onLayer.Length; i++)
             {
                 var q = onLayer[i];
-                if (!Accepts(q) || !QueryOnlyShapes.MayMeetRay(q, origin, dir, maxDistance)) continue;
+                if (!AcceptsOnLayer(q) || !balls.MayMeetRay(q, origin, dir, maxDistance)) continue;
                 QueryOnlyShapes.Refresh(q);
                 if (!QueryOnlyShapes.RayCast(q, origin, dir, out var n, out float l) || l >= maxDistance) continue;
                 Insert(results, ref count, q, origin, dir, n, l);
@@ -178,7 +190,7 @@ internal sealed class PhysicsQueries
         SetQuery(layerMask, hitTriggers, isRay: false, staticOnly);
         var box = new JBoundingBox(centre - new Vector3(radius), centre + new Vector3(radius));
         var sphere = SupportPrimitives.CreateSphere(radius);
-        return OverlapShape(in sphere, JQuaternion.Identity, centre, in box, results);
+        return OverlapShape(in sphere, JQuaternion.Identity, centre, in box, results, radius);
     }
 
     public int OverlapBox(Vector3 centre, Vector3 halfExtents, Quaternion rotation, Span<Collider> results, int layerMask, bool hitTriggers, bool staticOnly)
@@ -257,7 +269,25 @@ internal sealed class PhysicsQueries
         world.DynamicTree.Query(ref sink, in box);
     }
 
-    private int OverlapShape<T>(in T support, Quaternion rotation, Vector3 centre, in JBoundingBox box, Span<Collider> results)
+    /// <summary>A ball against a box, exactly: whether the box's point nearest the centre lies within the radius.</summary>
+    private static bool BallMeetsBox(Vector3 centre, float radius, BoxShape shape, in JVector position, in JQuaternion orientation)
+    {
+        Quaternion rot = orientation;
+        var local = Vector3.Transform(centre - (Vector3)position, Quaternion.Conjugate(rot));
+        var half = (Vector3)shape.Size * 0.5f;
+        return Vector3.DistanceSquared(local, Vector3.Clamp(local, -half, half)) <= radius * radius;
+    }
+
+    private bool Overlaps<T>(in T support, Collider c, in JQuaternion qa, in JVector at, in JQuaternion qb, in JVector pb, float ballRadius)
+        where T : ISupportMappable
+    {
+        var shape = c.JShape!;
+        if (ballRadius > 0 && shape is BoxShape boxShape) return BallMeetsBox(at, ballRadius, boxShape, in pb, in qb);
+        return NarrowPhase.Overlap(in support, in shape, in qa, in qb, in at, in pb);
+    }
+
+    // ballRadius: the radius when the shape is a ball (met exactly against boxes), otherwise 0.
+    private int OverlapShape<T>(in T support, Quaternion rotation, Vector3 centre, in JBoundingBox box, Span<Collider> results, float ballRadius = 0)
         where T : ISupportMappable
     {
         _candidates.Clear();
@@ -268,22 +298,22 @@ internal sealed class PhysicsQueries
         for (int i = 0; i < _candidates.Count; i++)
         {
             if (PhysicsWorld.ColliderOf(_candidates[i]) is not { } c || !Accepts(c)) continue;
-            var shape = c.JShape!;
+            if (JBoundingBox.Disjoint(c.JShape!.WorldBoundingBox, in box)) continue;
             JQuaternion qb = c.Body!.Orientation;
             JVector p = c.Body.Position;
-            if (NarrowPhase.Overlap(in support, in shape, in qa, in qb, in at, in p)) _overlapScratch.Add(c);
+            if (Overlaps(in support, c, in qa, in at, in qb, in p, ballRadius)) _overlapScratch.Add(c);
         }
+        var balls = new QueryOnlyShapes.BallMemo();
         for (uint layers = (uint)(_queryOnly.Layers & _queryMask); layers != 0; layers &= layers - 1)
         {
             var onLayer = _queryOnly.OnLayer(BitOperations.TrailingZeroCount(layers));
             for (int i = 0; i < onLayer.Length; i++)
             {
                 var c = onLayer[i];
-                if (!Accepts(c) || !QueryOnlyShapes.MayMeetBox(c, in box)) continue;
+                if (!AcceptsOnLayer(c) || !balls.MayMeetBox(c, in box)) continue;
                 QueryOnlyShapes.Refresh(c);
                 if (JBoundingBox.Disjoint(in c.QueryBox, in box)) continue;
-                var shape = c.JShape!;
-                if (NarrowPhase.Overlap(in support, in shape, in qa, in c.QueryOrientation, in at, in c.QueryPosition)) _overlapScratch.Add(c);
+                if (Overlaps(in support, c, in qa, in at, in c.QueryOrientation, in c.QueryPosition, ballRadius)) _overlapScratch.Add(c);
             }
         }
         CollectionsMarshal.AsSpan(_overlapScratch).Sort(ById);

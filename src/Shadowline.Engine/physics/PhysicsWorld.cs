@@ -306,7 +306,7 @@ public sealed class PhysicsWorld
         {
             _moved.SyncAll();
             _simulation.Advance(seconds, _registry.Dynamic.Packed());
-            _contacts.FindTriggerPairs(_registry.Triggers.Packed(), _step);
+            _contacts.FindTriggerPairs(_registry.Triggers.Packed(), _registry.Moving.Packed(), _step);
             _contacts.FindTouches(_registry.Dynamic.Packed(), _registry.Movers.Packed(), _step);
         }
         catch (Exception ex)

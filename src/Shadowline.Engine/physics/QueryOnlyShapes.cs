@@ -110,6 +110,42 @@ internal sealed class QueryOnlyShapes
         return nearest.LengthSquared() <= r * r;
     }
 
+    /// <summary>
+    /// The ball a query last looked at and whether it may be met: a soldier's parts share theirs
+    /// and sit one after another, so one look serves them all. (A ray that then finds a nearer hit
+    /// may be told a ball it no longer reaches is met: the exact test turns it down.)
+    /// </summary>
+    public struct BallMemo
+    {
+        private Transform? _anchor;
+        private float _reach;
+        private bool _met;
+
+        public bool MayMeetRay(Collider c, Vector3 origin, Vector3 direction, float maxDistance)
+        {
+            if (c.QueryAnchor is not { } anchor) return true;
+            if (anchor != _anchor || c.QueryReach != _reach)
+            {
+                _anchor = anchor;
+                _reach = c.QueryReach;
+                _met = QueryOnlyShapes.MayMeetRay(c, origin, direction, maxDistance);
+            }
+            return _met;
+        }
+
+        public bool MayMeetBox(Collider c, in JBoundingBox box)
+        {
+            if (c.QueryAnchor is not { } anchor) return true;
+            if (anchor != _anchor || c.QueryReach != _reach)
+            {
+                _anchor = anchor;
+                _reach = c.QueryReach;
+                _met = QueryOnlyShapes.MayMeetBox(c, in box);
+            }
+            return _met;
+        }
+    }
+
     /// <summary>Whether a box may meet the collider: false only when it misses the ball it promised to keep within.</summary>
     public static bool MayMeetBox(Collider c, in JBoundingBox box)
     {

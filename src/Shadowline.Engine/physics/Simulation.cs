@@ -147,8 +147,26 @@ internal sealed class Simulation
             c.ShapeDirty = false;
             if (c.Kind == ColliderMotion.Dynamic) c.Driver!.ApplyTo(body, c.Kind);
         }
-        body.Position = c.WorldCenter;
-        body.Orientation = t.Rotation;
+        // Each of these moves the body in the tree: set only what changed.
+        JVector centre = c.WorldCenter;
+        JQuaternion rotation = t.Rotation;
+        if (body.Position != centre) body.Position = centre;
+        if (body.Orientation != rotation && !TurnsInPlace(c, body.Orientation, rotation)) body.Orientation = rotation;
+    }
+
+    /// <summary>
+    /// Whether a turn leaves the collider's shape where it was (a ball, a capsule turned about its
+    /// own axis: a character facing another way), so its body need not turn. Dynamic bodies always
+    /// turn: the solver carries their orientation on.
+    /// </summary>
+    private static bool TurnsInPlace(Collider c, Quaternion from, Quaternion to)
+    {
+        if (c.Kind == ColliderMotion.Dynamic) return false;
+        if (c is SphereCollider) return true;
+        if (c is not CapsuleCollider) return false;
+        var was = Vector3.Transform(Vector3.UnitY, from);
+        var now = Vector3.Transform(Vector3.UnitY, to);
+        return Vector3.DistanceSquared(was, now) < 1e-12f;
     }
 
     /// <summary>

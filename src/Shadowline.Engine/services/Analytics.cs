@@ -72,6 +72,18 @@ public sealed class Analytics : IDisposable
         return AnalyticsResult.Ok;
     }
 
+    /// <summary>
+    /// Writes an event's shape to nothing: the serializer's first use costs tens of milliseconds of
+    /// compiling, which a start-up worker pays instead of the first scene.
+    /// </summary>
+    public static void WarmUp() => _ = JsonSerializer.Serialize(new Dictionary<string, object?>
+    {
+        ["name"] = "warm-up",
+        ["params"] = new Dictionary<string, object?> { ["Count"] = 1, ["Text"] = "", ["Ratio"] = 0.5f },
+        ["time"] = "",
+        ["gameTime"] = 0.0,
+    }, JsonOptions);
+
     // A NaN or infinite measurement is still worth a line; JSON has no number for it, so it goes as "NaN".
     private static readonly JsonSerializerOptions JsonOptions = new()
     {

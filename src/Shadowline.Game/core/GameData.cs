@@ -10,8 +10,37 @@ namespace Shadowline.Game.Core;
 /// </summary>
 public sealed class GameData : Component, ILoad, IDestroyed
 {
+    private LevelInformation[]? _records;
+    private Func<LevelInformation[]>? _read;
+
     /// <summary>Entry k belongs to level k + 1.</summary>
-    public LevelInformation[] allLevelInformation = Array.Empty<LevelInformation>();
+    public LevelInformation[] allLevelInformation
+    {
+        get
+        {
+            if (_records == null && _read is { } read)
+            {
+                _read = null;
+                _records = read();
+            }
+            return _records ??= Array.Empty<LevelInformation>();
+        }
+        set
+        {
+            _records = value;
+            _read = null;
+        }
+    }
+
+    /// <summary>
+    /// The records are made by <paramref name="read"/> when first asked for, on the thread asking:
+    /// the boot screen shows while the level files are still being read.
+    /// </summary>
+    public void ReadWhenAsked(Func<LevelInformation[]> read)
+    {
+        _records = null;
+        _read = read;
+    }
 
     /// <summary>The registered holder of the engine running on this thread, or null.</summary>
     public static GameData? instance => GameEngine.Current?.Instances.Get<GameData>();

@@ -74,16 +74,25 @@ public sealed class MenuNavigation : Component, IEveryFrame
             PlaceHighlight();
             return;
         }
+        // Only a press or a slider's new value can change what is on screen before the end.
+        bool pressed = false;
         var dir = Direction(input);
         if (dir != Vector2.Zero)
         {
-            if (Focused is Slider s && dir.Y == 0) s.Value += dir.X * SliderStep;
+            if (Focused is Slider s && dir.Y == 0)
+            {
+                s.Value += dir.X * SliderStep;
+                pressed = true;
+            }
             else Move(dir);
         }
         int step = TabStep(input);
         if (step != 0) Step(step);
         if (Focused != null && (input.WasPressed(Key.Enter) || input.WasPressed(GamepadButton.FaceDown)) && Focused is not Slider)
+        {
             engine.UI.Click(Focused.Object);
+            pressed = true;
+        }
         if (input.WasPressed(Key.Escape) || input.WasPressed(GamepadButton.FaceRight))
         {
             if (_scope?.GetComponent<NavigationScreen>() is { } screen)
@@ -92,9 +101,11 @@ public sealed class MenuNavigation : Component, IEveryFrame
             }
             // An ad's panel has one way out, its close button, which it offers first.
             else if (Focused != null) engine.UI.Click(Focused.Object);
+            pressed = true;
         }
         // A press may have changed the screen; the new one takes the focus in this same frame.
-        FollowScope(engine);
+        if (pressed) FollowScope(engine);
+        else if (Focused != null) _focusedAt = Centre(Focused);
         PlaceHighlight();
     }
 

@@ -18,7 +18,11 @@ public static class FrontendObjects
     public static void Build(Scene scene, LevelInformation[]? catalogue = null)
     {
         var data = scene.CreateObject("GameData").AddComponent<GameData>();
-        data.allLevelInformation = catalogue ?? Catalogue(scene.Engine);
+        var engine = scene.Engine;
+        if (catalogue != null) data.allLevelInformation = catalogue;
+        else if (GameData.instance is { } live && live.Engine == engine) data.allLevelInformation = live.allLevelInformation;
+        // The first screens need no records: the boot scene does not wait for every level file to be read.
+        else data.ReadWhenAsked(() => ShippedCatalogue(engine));
         scene.CreateObject("AdvertisementManager").AddComponent<AdvertisementManager>();
         BuildSoundController(scene);
         scene.CreateObject("GameSettings").AddComponent<GameSettingsApplier>();
@@ -28,6 +32,11 @@ public static class FrontendObjects
     public static LevelInformation[] Catalogue(GameEngine engine)
     {
         if (GameData.instance is { } live && live.Engine == engine) return live.allLevelInformation;
+        return ShippedCatalogue(engine);
+    }
+
+    private static LevelInformation[] ShippedCatalogue(GameEngine engine)
+    {
         var library = LevelLibrary.Shipped;
         library.WriteProblemsTo(engine.Log);
         return library.Catalogue();

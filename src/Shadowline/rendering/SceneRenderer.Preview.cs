@@ -18,8 +18,8 @@ internal sealed partial class SceneRenderer
         try
         {
             preview.Settings.DefaultAntiAliasing = shown.Settings.DefaultAntiAliasing;
-            preview.StaticBatches.Update();
-            // No time passes in it: the shown sky does not drift on for it.
+            // Its batches are drawn as they are, not merged again (a merge here could take one left
+            // for the level itself); no time passes in it, so the shown sky does not drift on.
             float seconds = _frameSeconds;
             _frameSeconds = 1e-6f;
             try { DrawViews(preview, width, height, null); }

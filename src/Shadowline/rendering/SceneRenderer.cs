@@ -168,7 +168,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         Costs.Done(2);
         // Into the window itself, where software GL (which is what pays for it) draws with no anti-aliasing.
-        if (!_warmup.Done) _warmup.Step(2, width, height);
+        // Not in the first frame: the window shows its first picture at once, the programs follow.
+        if (!_warmup.Done && _frames > 1) _warmup.Step(2, width, height);
         _frame.Begin(world.Settings.AntiAliasing, width, height);
         if (views == 0 || main == null) Raylib.ClearBackground(RColor.Black);
         for (int i = 0; i < views; i++)

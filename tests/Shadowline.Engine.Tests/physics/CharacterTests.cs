@@ -148,6 +148,12 @@ public class CharacterTests
     [Theory]
     [InlineData(0.3f, true)]
     [InlineData(0.6f, false)]
+    // Lips about the gap the character keeps over the floor: one floor laid over another, a
+    // runway's edge on an apron.
+    [InlineData(0.005f, true)]
+    [InlineData(0.02f, true)]
+    [InlineData(0.021f, true)]
+    [InlineData(0.06f, true)]
     public void It_climbs_a_low_step_but_not_a_high_one(float height, bool climbs)
     {
         var (engine, mover, _) = World(s => Build.Box(s, "Step", new Vector3(0, height / 2, -3), new Vector3(4, height, 2)), Vector3.Zero,

@@ -176,6 +176,27 @@ public class QueryTests
         Assert.Equal(new[] { "First", "Second" }, Names(physics.OverlapSphere(Vector3.Zero, 2f, found.AsSpan(0, 2))));
         Assert.Equal(0, physics.OverlapSphere(new Vector3(50, 0, 0), 2f, found));
     }
+
+    public static TheoryData<string, Vector3, bool> BallsByATurnedBox => new()
+    {
+        // A 2 m cube turned 45 degrees about Y: its vertical edges at 1.414 m along X and Z, its faces 1 m out along the diagonals.
+        { "just over the edge", new(1.4142f + 0.29f, 0, 0), true },
+        { "just short of the edge", new(1.4142f + 0.31f, 0, 0), false },
+        { "just over a face", new Vector3(0.7071f, 0, 0.7071f) * 1.29f, true },
+        { "just short of a face", new Vector3(0.7071f, 0, 0.7071f) * 1.31f, false },
+        { "over the top corner", new(1.4142f + 0.2f, 1.2f, 0), true },
+        { "beside the top corner", new(1.4142f + 0.25f, 1.25f, 0), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(BallsByATurnedBox))]
+    public void A_ball_meets_a_turned_box_only_where_it_reaches_the_box_itself(string name, Vector3 centre, bool meets)
+    {
+        var (engine, _) = TestWorld.Create(scene =>
+            Build.Box(scene, "Cube", Vector3.Zero, new Vector3(2, 2, 2)).Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4));
+        var found = new Collider[2];
+        Assert.True(meets == (engine.Physics.OverlapSphere(centre, 0.3f, found) == 1), name);
+    }
 }
 
 internal sealed class Vec3Tolerance(float tolerance) : IEqualityComparer<Vector3>
