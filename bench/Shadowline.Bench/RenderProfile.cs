@@ -13,6 +13,19 @@ namespace Shadowline.Bench;
 /// </summary>
 internal static class RenderProfile
 {
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>This thread's CPU time in milliseconds: what the GL renderer's calling thread (vertices, set-up, binning) spends, which no other thread takes over.</summary>
+    private static double ThreadMilliseconds()
+    {
+        ClockGetTime(3 /* CLOCK_THREAD_CPUTIME_ID */, out var t);
+        return t.Seconds * 1e3 + t.Nanoseconds / 1e6;
+    }
+
     private static int MapMask;
 
     private static Camera? MapCam(GameEngine engine)
@@ -119,6 +132,7 @@ internal static class RenderProfile
             Console.WriteLine($"  {(p < RenderCosts.Parts.Length ? RenderCosts.Parts[p] : p == parts.Length - 2 ? "HUD" : "swap"),-30} {parts[p] / frames,7:0.00} ms");
         var wall = new double[cases.Length];
         var cpu = new double[cases.Length];
+        var own = new double[cases.Length];
         var process = Process.GetCurrentProcess();
         // Rounds taking each case in turn, so that the load of a shared machine falls on all alike.
         int rounds = Math.Max(1, frames / 10);
@@ -130,16 +144,18 @@ internal static class RenderProfile
                 for (int i = 0; i < 3; i++) { if (empty) Empty(); else Frame(); }
                 process.Refresh();
                 var cpuBefore = process.TotalProcessorTime;
+                double ownBefore = ThreadMilliseconds();
                 var clock = Stopwatch.StartNew();
                 for (int i = 0; i < 10; i++) { if (empty) Empty(); else Frame(); }
                 wall[c] += clock.Elapsed.TotalMilliseconds;
+                own[c] += ThreadMilliseconds() - ownBefore;
                 process.Refresh();
                 cpu[c] += (process.TotalProcessorTime - cpuBefore).TotalMilliseconds;
                 cases[c].Off();
             }
         int n = rounds * 10;
         for (int c = 0; c < cases.Length; c++)
-            Console.WriteLine($"{cases[c].Name,-34} {wall[c] / n,7:0.00} ms wall ({wall[c] / wall[0],4:0.00}x)   {cpu[c] / n,7:0.00} ms CPU ({cpu[c] / cpu[0],4:0.00}x)");
+            Console.WriteLine($"{cases[c].Name,-34} {wall[c] / n,7:0.00} ms wall ({wall[c] / wall[0],4:0.00}x)   {cpu[c] / n,7:0.00} ms CPU ({cpu[c] / cpu[0],4:0.00}x)   {own[c] / n,7:0.00} ms main thread ({own[c] / own[0],4:0.00}x)");
         Console.WriteLine($"draws {renderer.Counters.Draws}, shadow draws {renderer.Counters.ShadowDraws}, culled {renderer.Counters.Culled}, lights {renderer.Counters.Lights}");
         Raylib.CloseWindow();
         HudBenchmarks.StopDisplay(xvfb);

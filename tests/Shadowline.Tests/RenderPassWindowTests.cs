@@ -183,6 +183,22 @@ public class RenderPassWindowTests
             var moved = Region(Shoot(renderer, engine, "minimap-2", ui));
             int changed = first.Zip(moved).Count(p => Math.Abs(p.First.R - p.Second.R) + Math.Abs(p.First.G - p.Second.G) > 30);
             Assert.True(changed > first.Length / 10, $"only {changed} of {first.Length} minimap pixels changed when its camera moved");
+
+            // Drawn every other frame, the picture holds in between.
+            top.DrawEvery = 2;
+            int drawn = texture.DrawnFrames;
+            var held = new List<RColor[]>();
+            for (int i = 0; i < 4; i++)
+            {
+                top.Transform.Position = new Vector3(3.5f - i, 12, 1.5f);
+                held.Add(Region(Shoot(renderer, engine, $"minimap-every-other-{i}", ui)));
+            }
+            Assert.Equal(drawn + 2, texture.DrawnFrames);
+            int same = 0;
+            for (int i = 0; i + 1 < 4; i++)
+                if (held[i].SequenceEqual(held[i + 1])) same++;
+            Assert.True(same >= 1, "the picture was drawn anew on every frame");
+            Assert.False(held[0].SequenceEqual(held[3]), "the picture never followed the camera");
         });
     }
 

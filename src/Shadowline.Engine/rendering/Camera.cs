@@ -49,6 +49,18 @@ public sealed class Camera : Component, IActivate, IDeactivate
     /// <summary>Draw into this texture instead of the screen; a UI image can show it.</summary>
     public RenderTexture? Target { get; set; }
 
+    /// <summary>
+    /// With a target: drawn every this many frames (at least 1), the picture kept between; a map
+    /// that moves little from one frame to the next need not cost a view every frame.
+    /// </summary>
+    public int DrawEvery
+    {
+        get => _drawEvery;
+        set => _drawEvery = Math.Max(1, value);
+    }
+
+    private int _drawEvery = 1;
+
     /// <summary>Vertical field of view of the first-person overlay pass, in degrees.</summary>
     public float OverlayFieldOfView { get; set; } = 50f;
 

@@ -38,7 +38,9 @@ public static class GameplayScene
         var rig = PlayerRig.Build(scene, Vector3.Zero);
         // Bumping into a usable item takes it, as the use action does.
         rig.Body.Object.AddComponent<World.PickUpItems>();
-        var minimap = scene.CreateObject("Minimap").AddComponent(new Kit.Minimap.MinimapView { Target = rig.Body.Transform });
+        // The map at half the frame rate: between two frames it turns a few pixels at its rim, and it
+        // costs the software renderer a tenth of a frame.
+        var minimap = scene.CreateObject("Minimap").AddComponent(new Kit.Minimap.MinimapView { Target = rig.Body.Transform, DrawEvery = 2 });
         // The screens laid over the play hide the map, so no old map shows through them or after them.
         foreach (var screen in new[] { gm.pauseScreen, gm.levelCompleteScreen, gm.levelFaildScreen, gm.rateGameScreen, gm.loadingScreen, gm.goTipsScreen })
             if (screen != null) minimap.CoveringScreens.Add(screen);

@@ -82,6 +82,9 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate, IDes
     /// <summary>The map's side in canvas units (1280 x 720 reference), frame included; read when it loads.</summary>
     public float ScreenSize { get; set; } = 230f;
 
+    /// <summary>The map is drawn anew every this many frames (<see cref="Camera.DrawEvery"/>); read when it loads.</summary>
+    public int DrawEvery { get; set; } = 1;
+
     /// <summary>Read when it loads.</summary>
     public MinimapCorner Corner { get; set; } = MinimapCorner.TopRight;
 
@@ -340,6 +343,7 @@ public sealed class MinimapView : Component, ILoad, IActivate, IDeactivate, IDes
         {
             Target = _texture,
             Flat = true,
+            DrawEvery = DrawEvery,
             ParallelHeight = _metresAcross,
             LayerMask = MapLayers | (1 << Layers.Minimap),
             Background = Background,

@@ -159,6 +159,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             var cam = _views[i];
             if (cam.Target is not { } target || !Costs.TargetViews) continue;
+            if (target.DrawnFrames > 0 && _frames % cam.DrawEvery != 0) continue;
             var rt = Targets.Get(target);
             Raylib.BeginTextureMode(rt);
             DrawView(world, cam, target.Width, target.Height, shadow, null, effects: false);

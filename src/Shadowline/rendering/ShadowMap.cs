@@ -191,7 +191,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         int k = 0;
         foreach (var s in shapes)
         {
-            var mesh = SceneRenderer.MeshToDraw(s);
+            var mesh = CasterMesh(s);
             if (mesh == null) continue;
             meshes.Get(mesh);
             _keys[k] = mesh.HostSlot;
@@ -201,9 +201,9 @@ internal sealed unsafe class ShadowMap : IDisposable
         bool instancing = Raylib.IsShaderValid(_instancedShader);
         for (int a = 0; a < k;)
         {
-            var mesh = SceneRenderer.MeshToDraw(_grouped[a])!;
+            var mesh = CasterMesh(_grouped[a])!;
             int b = a + 1;
-            while (b < k && ReferenceEquals(SceneRenderer.MeshToDraw(_grouped[b]), mesh)) b++;
+            while (b < k && ReferenceEquals(CasterMesh(_grouped[b]), mesh)) b++;
             var gpu = meshes.Get(mesh);
             if (b - a == 1 || !instancing)
             {
@@ -220,6 +220,17 @@ internal sealed unsafe class ShadowMap : IDisposable
         }
         Array.Clear(_grouped, 0, k);
     }
+
+    /// <summary>
+    /// The mesh a moving shape casts its shadow with: depth needs no light at vertices, so a box or
+    /// plane casts with its plain mesh, never the finer one it is lit with, and a round shape with
+    /// its coarse mesh, whose outline the map's soft edge hides.
+    /// </summary>
+    private static Engine.Mesh? CasterMesh(ShapeRenderer s) => s.Shape switch
+    {
+        Shape.Mesh or Shape.Box or Shape.Plane => s.DrawnMesh,
+        _ => Primitives.Coarse(s.Shape),
+    };
 
     private static void Begin(uint framebuffer, Matrix4x4 lightView, Matrix4x4 lightProjection)
     {
