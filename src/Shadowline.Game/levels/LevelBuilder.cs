@@ -21,6 +21,7 @@ public static class LevelBuilder
         foreach (var (item, obj) in built) Link(item, obj, ctx);
         foreach (var (item, obj) in built) item.Kind.Wire?.Invoke(item, obj, ctx);
         root.FindChild("Tasks")?.AddComponent<TaskManagment.TaskAnalyzer>();
+        BulbFixtures.Attach(root);
         return root;
     }
 

@@ -161,7 +161,8 @@ internal static class WorldBuilders
     {
         if (!item.Bool("bulb")) return o;
         var c = item.Color("color");
-        BuildContext.Shape(o, "Bulb", Shape.Sphere, Vector3.Zero, new Vector3(0.22f), Engine.Material.Emissive(c), solid: false);
+        // What holds it up is added once the walls stand (BulbFixtures).
+        BuildContext.Shape(o, BulbFixtures.BulbName, Shape.Sphere, Vector3.Zero, new Vector3(0.22f), Engine.Material.Emissive(c), solid: false);
         return o;
     }
 
