@@ -16,6 +16,9 @@ public static class BulbFixtures
     /// <summary>How far across a wall may be for an arm to reach it.</summary>
     public const float ArmReach = 3f;
 
+    /// <summary>How far below the bulb a wall's top may be for an arm to reach over it, on a post down to the top.</summary>
+    public const float OverWall = 1f;
+
     private const float ShortCable = 0.5f;
     private const float Thin = 0.035f;
     private static readonly Color Metal = new(54, 58, 62);
@@ -61,14 +64,14 @@ public static class BulbFixtures
             fastening = new Vector3(at.X, roof, at.Z);
             return Hold.Roof;
         }
-        // A wall: a box standing at the bulb's height, the nearest across.
+        // A wall: a box standing at the bulb's height or a little below it, the nearest across.
         float best = ArmReach;
         fastening = at + new Vector3(0, ShortCable, 0);
         var hold = Hold.Cable;
         foreach (var (min, max) in solids)
         {
-            if (at.Y < min.Y || at.Y > max.Y) continue;
-            var near = new Vector3(Math.Clamp(at.X, min.X, max.X), at.Y, Math.Clamp(at.Z, min.Z, max.Z));
+            if (at.Y < min.Y || at.Y > max.Y + OverWall) continue;
+            var near = new Vector3(Math.Clamp(at.X, min.X, max.X), MathF.Min(at.Y, max.Y), Math.Clamp(at.Z, min.Z, max.Z));
             float d = Vector2.Distance(new Vector2(near.X, near.Z), new Vector2(at.X, at.Z));
             if (d <= 0.05f || d > best) continue;
             best = d;
@@ -93,10 +96,18 @@ public static class BulbFixtures
         if (hold == Hold.Wall)
         {
             var across = end - at;
+            across.Y = 0;
             float length = across.Length();
             float top = r * 1.6f;
             var arm = Part(fixture, "Bulb Arm", Shape.Box, new Vector3(across.X / 2, top, across.Z / 2), new Vector3(length, Thin * 1.4f, Thin * 1.4f));
             arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(-across.Z, across.X));
+            float drop = top - (end.Y - at.Y);
+            if (drop > 0.05f)
+            {
+                // The wall's top is below the arm: a post down onto it.
+                Part(fixture, "Bulb Post", Shape.Cylinder, new Vector3(across.X, top - drop / 2, across.Z), new Vector3(Thin * 1.4f, drop, Thin * 1.4f));
+                return;
+            }
             var plate = Part(fixture, "Bulb Plate", Shape.Box, new Vector3(across.X, top, across.Z), new Vector3(0.04f, 0.22f, 0.16f));
             plate.Transform.LocalRotation = arm.Transform.LocalRotation;
             return;

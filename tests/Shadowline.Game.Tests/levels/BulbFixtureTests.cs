@@ -8,15 +8,17 @@ namespace Shadowline.Game.Tests.Levels;
 /// <summary>What holds a bulb up is found from the walls and roofs around it, and is drawing only.</summary>
 public class BulbFixtureTests
 {
-    // A wall whose near face is at x = 1.8, a roof slab over (0, -6) underside at y = 4.1.
+    // A wall whose near face is at x = 1.8, a low wall (top 2, face at x = -5.8) a little below a bulb, a roof slab over (0, -6) underside at y = 4.1.
     private const string Around = """
           - { type: wall, name: Side Wall, position: [2, 2, 8], size: [0.4, 4, 6] }
+          - { type: wall, name: Low Wall, position: [-6, 1, -14], size: [0.4, 2, 6] }
           - { type: floor, name: Roof, position: [0, 4.2, -6], size: [4, 0.2, 4] }
         Lights:
           - { type: directional }
           - { type: point, name: Wall Lamp, position: [0, 3, 8], bulb: {bulb} }
           - { type: spot, name: Wall Spot, position: [0.5, 3, 10], bulb: {bulb} }
           - { type: point, name: Roof Lamp, position: [0, 3.2, -6], bulb: {bulb} }
+          - { type: point, name: Over Lamp, position: [-4, 2.6, -14], bulb: {bulb} }
           - { type: point, name: Open Lamp, position: [-5, 3, 12], bulb: {bulb} }
         """;
 
@@ -48,6 +50,18 @@ public class BulbFixtureTests
             Assert.True(MathF.Abs(far.X - wallX) < 0.02f && MathF.Abs(far.Z - z) < 0.02f, $"the arm ends at {far}, not on the wall at x = {wallX}");
             Assert.True(MathF.Abs(near.X - bulbAt.X) < 0.02f && near.Y > bulbAt.Y && near.Y < bulbAt.Y + 0.3f, $"the arm starts at {near}, not over the bulb at {bulbAt}");
             Assert.Null(root.FindPath("Lights/" + lamp + "/Bulb Fixture/Bulb Cable"));
+        }
+    }
+
+    [Fact]
+    public void A_bulb_a_little_above_a_walls_top_reaches_over_it_on_a_post_down_to_the_top()
+    {
+        var root = Build(true, out var world);
+        using (world)
+        {
+            var post = Part(root, "Over Lamp", "Bulb Post").Transform;
+            var foot = post.TransformPoint(new Vector3(0, -0.5f, 0));
+            Assert.True(Vector3.Distance(new Vector3(-5.8f, 2f, -14f), foot) < 0.02f, $"the post stands at {foot}, not on the low wall's top");
         }
     }
 
