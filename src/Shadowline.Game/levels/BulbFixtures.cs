@@ -51,7 +51,7 @@ public static class BulbFixtures
 
     internal const string BulbName = "Bulb";
 
-    /// <summary>Picks the holder for a bulb at <paramref name="at"/> among boxes (world bounds), and where it fastens.</summary>
+    /// <summary>Picks the holder for a bulb at <paramref name="at"/> among boxes (world bounds), and where it fastens: under the roof, on the wall's top nearest across, or atop the short cable.</summary>
     public static Hold Choose(Vector3 at, IReadOnlyList<(Vector3 Min, Vector3 Max)> solids, out Vector3 fastening)
     {
         // A roof: a box over the bulb whose underside is within reach.
@@ -71,7 +71,8 @@ public static class BulbFixtures
         foreach (var (min, max) in solids)
         {
             if (at.Y < min.Y || at.Y > max.Y + OverWall) continue;
-            var near = new Vector3(Math.Clamp(at.X, min.X, max.X), MathF.Min(at.Y, max.Y), Math.Clamp(at.Z, min.Z, max.Z));
+            // Fastened at the wall's top: the arm goes over a low wall, or into a tall one.
+            var near = new Vector3(Math.Clamp(at.X, min.X, max.X), max.Y, Math.Clamp(at.Z, min.Z, max.Z));
             float d = Vector2.Distance(new Vector2(near.X, near.Z), new Vector2(at.X, at.Z));
             if (d <= 0.05f || d > best) continue;
             best = d;

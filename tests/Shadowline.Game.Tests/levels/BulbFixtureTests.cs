@@ -50,6 +50,9 @@ public class BulbFixtureTests
             Assert.True(MathF.Abs(far.X - wallX) < 0.02f && MathF.Abs(far.Z - z) < 0.02f, $"the arm ends at {far}, not on the wall at x = {wallX}");
             Assert.True(MathF.Abs(near.X - bulbAt.X) < 0.02f && near.Y > bulbAt.Y && near.Y < bulbAt.Y + 0.3f, $"the arm starts at {near}, not over the bulb at {bulbAt}");
             Assert.Null(root.FindPath("Lights/" + lamp + "/Bulb Fixture/Bulb Cable"));
+            // The wall stands above the arm: fastened to its face, no post.
+            Part(root, lamp, "Bulb Plate");
+            Assert.Null(root.FindPath("Lights/" + lamp + "/Bulb Fixture/Bulb Post"));
         }
     }
 
