@@ -32,6 +32,13 @@ public class GameplayWindowTests
 
     private static HeadlessWindow Device(StrictWorld w) => (HeadlessWindow)w.Engine.Window.Device;
 
+    /// <summary>Taps a key and lets the game run the frames it takes to answer.</summary>
+    private static void Tap(StrictWorld w, Key key, int frames)
+    {
+        w.Engine.Input.TapKey(key);
+        w.RunFrames(frames);
+    }
+
     [Fact]
     public void The_window_cursor_is_held_in_play_freed_by_the_pause_key_and_held_again_on_continue()
     {
@@ -40,8 +47,7 @@ public class GameplayWindowTests
         Assert.True(window.CursorLocked);
         Assert.True(w.Engine.Window.CursorLocked);
 
-        w.Engine.Input.TapKey(Key.Escape);
-        w.RunFrames(2);
+        Tap(w, Key.Escape, 2);
         Assert.True(Gm(w).pauseScreen!.ActiveSelf);
         Assert.False(window.CursorLocked);
 
@@ -125,11 +131,9 @@ public class GameplayWindowTests
 
         GameSettings.For(w.Engine).CrouchToggle.Value = true;
         w.RunFrames(1);
-        w.Engine.Input.TapKey(Key.C);
-        w.RunFrames(40);
+        Tap(w, Key.C, 40);
         Assert.True(body.IsCrouching);
-        w.Engine.Input.TapKey(Key.C);
-        w.RunFrames(40);
+        Tap(w, Key.C, 40);
         Assert.False(body.IsCrouching);
     }
 
@@ -138,32 +142,24 @@ public class GameplayWindowTests
     {
         using var w = Play();
         var gm = Gm(w);
-        w.Engine.Input.TapKey(Key.Escape);
-        w.RunFrames(2);
+        Tap(w, Key.Escape, 2);
         Assert.True(gm.pauseScreen!.ActiveSelf);
-        w.Engine.Input.TapKey(Key.Enter);
-        w.RunFrames(2);
+        Tap(w, Key.Enter, 2);
         Assert.False(gm.pauseScreen.ActiveSelf);
         Assert.False(gm.TimeScaleHardStop);
 
-        w.Engine.Input.TapKey(Key.Escape);
-        w.RunFrames(2);
-        w.Engine.Input.TapKey(Key.Down);
-        w.RunFrames(1);
-        w.Engine.Input.TapKey(Key.Enter);
-        w.RunFrames(2);
+        Tap(w, Key.Escape, 2);
+        Tap(w, Key.Down, 1);
+        Tap(w, Key.Enter, 2);
         var settings = gm.pauseScreen.Parent!.FindChild("Settings Screen")!;
         Assert.True(settings.ActiveInHierarchy);
         Assert.True(gm.TimeScaleHardStop);
-        w.Engine.Input.TapKey(Key.Escape);
-        w.RunFrames(2);
+        Tap(w, Key.Escape, 2);
         Assert.False(settings.ActiveSelf);
         Assert.True(gm.pauseScreen.ActiveSelf);
 
-        w.Engine.Input.TapKey(Key.Down);
-        w.RunFrames(1);
-        w.Engine.Input.TapKey(Key.Enter);
-        w.RunFrames(2);
+        Tap(w, Key.Down, 1);
+        Tap(w, Key.Enter, 2);
         Assert.True(gm.loadingScreen!.ActiveSelf);
     }
 
@@ -172,23 +168,17 @@ public class GameplayWindowTests
     {
         using var w = Play();
         var gm = Gm(w);
-        w.Engine.Input.TapKey(Key.Escape);
-        w.RunFrames(2);
+        Tap(w, Key.Escape, 2);
         Assert.True(gm.pauseScreen!.ActiveSelf);
-        w.Engine.Input.TapKey(Key.Escape);
-        w.RunFrames(2);
+        Tap(w, Key.Escape, 2);
         Assert.False(gm.pauseScreen.ActiveSelf);
         Assert.Equal((false, 1f), (gm.TimeScaleHardStop, w.Engine.Clock.TimeScale));
         Assert.True(Device(w).CursorLocked);
 
-        w.Engine.Input.TapKey(Key.Escape);
-        w.RunFrames(2);
-        w.Engine.Input.TapKey(Key.Down);
-        w.RunFrames(1);
-        w.Engine.Input.TapKey(Key.Enter);
-        w.RunFrames(2);
-        w.Engine.Input.TapKey(Key.Escape);
-        w.RunFrames(2);
+        Tap(w, Key.Escape, 2);
+        Tap(w, Key.Down, 1);
+        Tap(w, Key.Enter, 2);
+        Tap(w, Key.Escape, 2);
         Assert.True(gm.pauseScreen.ActiveSelf);
         Assert.True(gm.TimeScaleHardStop);
     }
@@ -199,12 +189,10 @@ public class GameplayWindowTests
         using var w = Play(withAds: true);
         var package = Kit.Ads.AdMediation.Of(w.Engine);
         Assert.True(package.IsInterstitialReady);
-        w.Engine.Input.TapKey(Key.Escape);
-        w.RunFrames(3);
+        Tap(w, Key.Escape, 3);
         Assert.True(package.IsShowingPromo);
         Assert.True(Gm(w).pauseScreen!.ActiveSelf);
-        w.Engine.Input.TapKey(Key.Enter);
-        w.RunFrames(2);
+        Tap(w, Key.Enter, 2);
         Assert.False(package.IsShowingPromo);
         Assert.True(Gm(w).pauseScreen!.ActiveSelf);
     }
@@ -216,8 +204,7 @@ public class GameplayWindowTests
         var gm = Gm(w);
         Assert.True(gm.levelObjective!.ActiveSelf);
         Assert.True(Device(w).CursorLocked);
-        w.Engine.Input.TapKey(Key.Enter);
-        w.RunFrames(2);
+        Tap(w, Key.Enter, 2);
         Assert.False(gm.levelObjective.ActiveSelf);
         Assert.True(Device(w).CursorLocked);
         Assert.Equal(1, w.Engine.Clock.TimeScale);
