@@ -19,6 +19,8 @@ public static class BulbFixtures
     /// <summary>How far below the bulb a wall's top may be for an arm to reach over it, on a post down to the top.</summary>
     public const float OverWall = 1f;
 
+    internal const string BulbName = "Bulb";
+
     private const float ShortCable = 0.5f;
     private const float Thin = 0.035f;
     private static readonly Color Metal = new(54, 58, 62);
@@ -48,8 +50,6 @@ public static class BulbFixtures
                 }
         foreach (var child in o.Children) Collect(child, inStatic, bulbs, solids);
     }
-
-    internal const string BulbName = "Bulb";
 
     /// <summary>Picks the holder for a bulb at <paramref name="at"/> among boxes (world bounds), and where it fastens: under the roof, on the wall's top nearest across, or atop the short cable.</summary>
     public static Hold Choose(Vector3 at, IReadOnlyList<(Vector3 Min, Vector3 Max)> solids, out Vector3 fastening)
@@ -90,8 +90,6 @@ public static class BulbFixtures
         var fixture = bulb.Parent!.CreateChild("Bulb Fixture");
         fixture.Transform.Position = at;
         fixture.Transform.Rotation = Quaternion.Identity;
-        var scale = fixture.Transform.LossyScale;
-        if (MathF.Abs(scale.X - 1) > 0.001f || MathF.Abs(scale.Y - 1) > 0.001f || MathF.Abs(scale.Z - 1) > 0.001f) return;
         float r = bulb.Transform.LossyScale.X / 2;
         Part(fixture, "Bulb Shade", Shape.Cone, new Vector3(0, r * 0.9f, 0), new Vector3(r * 3.2f, r * 1.4f, r * 3.2f));
         if (hold == Hold.Wall)
